@@ -1,0 +1,28 @@
+namespace Contrail.Framework;
+
+/// <summary>
+/// Base of every view event a rule attaches to a Frame. Records are pooled per type by the game's factories;
+/// a Frame keeps its events as a singly linked list, newest first, through <see cref="Next"/>.
+/// </summary>
+public abstract class SimulationEvent
+{
+    /// <summary>The next (older) event of the same Frame, or null at the end of the list.</summary>
+    public SimulationEvent? Next;
+
+    /// <summary>True while the record sits in its free list.</summary>
+    public bool IsPooled;
+
+    public abstract int Id { get; }
+
+    /// <summary>A synced event is delivered only from a verified tick.</summary>
+    public abstract bool Synced { get; }
+
+    /// <summary>
+    /// Notifies the runner's listeners of all events, then the listeners of this event's base classes, then
+    /// this class's own listeners. Called by the runner when it delivers the event.
+    /// </summary>
+    public abstract void Raise(IEventSource game);
+
+    /// <summary>Returns the record to its free list.</summary>
+    public abstract void Release();
+}

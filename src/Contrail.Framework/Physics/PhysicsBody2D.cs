@@ -1,0 +1,26 @@
+namespace Contrail.Framework;
+
+/// <summary>
+/// The dynamic body of an entity: plain data stored inside the entity record, integrated and tested for
+/// contacts by <c>PhysicsScene2D</c>.
+/// </summary>
+public struct PhysicsBody2D
+{
+    public FPVector2 Velocity;
+
+    /// <summary>Radians per second.</summary>
+    public FP AngularVelocity;
+
+    public FP Mass;
+
+    /// <summary>Index of the body's named layer in the simulation configuration.</summary>
+    public int Layer;
+
+    public Shape2D Shape;
+
+    /// <summary>A trigger reports overlaps but is never treated as a solid contact.</summary>
+    public bool IsTrigger;
+
+    /// <summary>False until the body has been given a shape; a disabled body takes no part in the scene.</summary>
+    public bool Enabled;
+}

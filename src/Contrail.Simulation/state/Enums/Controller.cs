@@ -1,0 +1,7 @@
+namespace Contrail.Simulation;
+
+public enum Controller
+{
+    Human = 0,
+    AI = 1,
+}

@@ -1,0 +1,12 @@
+namespace Contrail.Simulation;
+
+public enum EntityTypes
+{
+    None = 0,
+    Base = 1,
+    Bullet = 2,
+    Mine = 3,
+    Plane = 4,
+    PowerUp = 5,
+    Turret = 6,
+}
