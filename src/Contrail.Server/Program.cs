@@ -1,20 +1,31 @@
-using Contrail.Server;
+namespace Contrail.Server;
 
-if (args is ["admin", .. var adminArgs])
+/// <summary>
+/// The standalone server: <c>admin …</c> runs an operator command against the configured database;
+/// anything else is ASP.NET configuration for the server itself. Internal, so that projects which
+/// reference the server keep their own <c>Program</c>.
+/// </summary>
+internal static class Program
 {
-    return await AdminCommand.RunAsync(adminArgs, Console.Out, Console.Error);
-}
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["admin", .. var adminArgs])
+        {
+            return await AdminCommand.RunAsync(adminArgs, Console.Out, Console.Error);
+        }
 
-WebApplication app;
-try
-{
-    app = ServerApp.Build(args);
+        WebApplication app;
+        try
+        {
+            app = ServerApp.Build(args);
+        }
+        catch (ServerConfigurationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+        await ServerApp.PrepareAsync(app, CancellationToken.None);
+        await app.RunAsync();
+        return 0;
+    }
 }
-catch (ServerConfigurationException e)
-{
-    await Console.Error.WriteLineAsync(e.Message);
-    return 2;
-}
-await ServerApp.PrepareAsync(app, CancellationToken.None);
-await app.RunAsync();
-return 0;

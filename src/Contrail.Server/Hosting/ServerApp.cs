@@ -23,6 +23,9 @@ public static class ServerApp
     public static WebApplication Build(ServerOptions options)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Configured in code only: files and environment variables meant for a standalone server must not
+        // move an embedded one to another port or database.
+        builder.Configuration.Sources.Clear();
         if (options.ConfigureLogging is { } configure)
         {
             builder.Logging.ClearProviders();

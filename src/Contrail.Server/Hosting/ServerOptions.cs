@@ -34,7 +34,7 @@ public sealed class ServerOptions
             var waitTimes = backend.GetSection(nameof(BackendOptions.RoomWaitTimes));
             backend.Bind(options.Backend, o => o.ErrorOnUnknownConfiguration = false);
             options.Backend.RoomWaitTimes = waitTimes.Exists()
-                ? waitTimes.GetChildren().Select(c => int.Parse(c.Value ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray()
+                ? waitTimes.GetChildren().Select(ReadWaitTime).ToArray()
                 : [10, 14];
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
@@ -43,6 +43,11 @@ public sealed class ServerOptions
         }
         return options;
     }
+
+    private static int ReadWaitTime(IConfigurationSection section) =>
+        int.TryParse(section.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
+            ? seconds
+            : throw new ServerConfigurationException($"{section.Path} must be a whole number of seconds.");
 
     /// <summary>Throws <see cref="ServerConfigurationException"/> naming the first value that cannot work.</summary>
     public void Validate()
