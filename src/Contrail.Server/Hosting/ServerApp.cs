@@ -48,7 +48,7 @@ public static class ServerApp
             kestrel.Listen(IPAddress.Parse(options.HttpAddress), options.HttpPort);
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
         builder.Services.AddPlayers();

@@ -19,6 +19,9 @@ public sealed class ServerOptions
 
     public BackendOptions Backend { get; set; } = new();
 
+    /// <summary>The clock for session lifetimes and caches; null is the system clock. Tests move it by hand.</summary>
+    public TimeProvider? Clock { get; set; }
+
     /// <summary>Replaces the host's logging set-up (in-process hosts and tests); null keeps the defaults.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

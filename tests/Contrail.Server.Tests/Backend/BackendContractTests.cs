@@ -162,6 +162,30 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
     }
 
     [SkippableFact]
+    public async Task TicketsExpireAfterTheirLifetimeUnlessUseRenewsThem()
+    {
+        var clock = new ManualClock();
+        var (_, client) = await StartAsync(o =>
+        {
+            o.Clock = clock;
+            o.Backend.SessionLifetimeHours = 24;
+        });
+        var idle = await client.LoginAsync("idle");
+        var busy = await client.LoginAsync("busy");
+
+        clock.Advance(TimeSpan.FromHours(13));
+        await busy.CallAsync(BackendNames.GET_INITIAL_DATA);
+        clock.Advance(TimeSpan.FromHours(12));
+
+        AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated",
+            await idle.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.GET_INITIAL_DATA), ""));
+        await busy.CallAsync(BackendNames.GET_INITIAL_DATA);
+        var fresh = await client.LoginAsync("idle");
+        Assert.Equal(idle.PlayerId, fresh.PlayerId);
+        await fresh.CallAsync(BackendNames.GET_INITIAL_DATA);
+    }
+
+    [SkippableFact]
     public async Task HealthAndUnknownPathsAnswerJson()
     {
         var (_, client) = await StartAsync();
