@@ -24,7 +24,16 @@ internal static class Program
             await Console.Error.WriteLineAsync(e.Message);
             return 2;
         }
-        await ServerApp.PrepareAsync(app, CancellationToken.None);
+        try
+        {
+            await ServerApp.PrepareAsync(app, CancellationToken.None);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+            or InvalidOperationException)
+        {
+            await Console.Error.WriteLineAsync("The database could not be opened or brought up to date: " + e.Message);
+            return 1;
+        }
         await app.RunAsync();
         return 0;
     }

@@ -74,13 +74,23 @@ public static class AdminCommand
             return 2;
         }
 
-        await using var store = PlayerStoreFactory.Create(options.Database);
-        await store.MigrateAsync(cancellationToken);
-        if (name is not null)
+        ServerStatus status;
+        try
         {
-            await store.WriteSettingAsync(name, stored, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken);
+            await using var store = PlayerStoreFactory.Create(options.Database);
+            await store.MigrateAsync(cancellationToken);
+            if (name is not null)
+            {
+                await store.WriteSettingAsync(name, stored, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancellationToken);
+            }
+            status = ServerStatusRules.Apply(options.Backend, await store.ReadSettingsAsync(cancellationToken));
         }
-        var status = ServerStatusRules.Apply(options.Backend, await store.ReadSettingsAsync(cancellationToken));
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+            or InvalidOperationException)
+        {
+            await errors.WriteLineAsync("The database could not be opened or written: " + e.Message);
+            return 1;
+        }
         await output.WriteLineAsync(
             $"version {ServerStatusRules.FormatVersion(status.Version)}, maintenance {(status.Maintenance ? "on" : "off")}, " +
             $"url \"{status.UpdateUrl}\"");

@@ -67,6 +67,17 @@ public sealed class ServerOptions
         {
             throw new ServerConfigurationException("Database:SqlitePath must name a file when no PostgreSQL connection string is given.");
         }
+        if (!string.IsNullOrWhiteSpace(Database.PostgresConnectionString))
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(Database.PostgresConnectionString);
+            }
+            catch (ArgumentException)
+            {
+                throw new ServerConfigurationException("Database:PostgresConnectionString is not a valid PostgreSQL connection string.");
+            }
+        }
         if (!ServerStatusRules.IsValidVersion(Backend.Version))
         {
             throw new ServerConfigurationException($"Backend:Version must be a number from 0 to {ServerStatusRules.MAX_VERSION}.");

@@ -18,7 +18,7 @@ public sealed class LeaderboardService(IPlayerStore store, ServerOptions options
     public async Task<IReadOnlyList<LeaderboardRow>> ReadAsync(string statistic, int start, int max,
         CancellationToken cancellationToken)
     {
-        if (start + max > BackendNames.MAX_LEADERBOARD_PLACES || options.Backend.LeaderboardCacheSeconds <= 0)
+        if ((long)start + max > BackendNames.MAX_LEADERBOARD_PLACES || options.Backend.LeaderboardCacheSeconds <= 0)
         {
             return await store.ReadLeaderboardAsync(statistic, start, max, cancellationToken);
         }
