@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Contrail.Bench;
+
+// Load generators run as named modes; everything else goes to BenchmarkDotNet.
+if (args is ["backend", .. var backendArgs])
+{
+    return await BackendLoad.RunAsync(backendArgs);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
