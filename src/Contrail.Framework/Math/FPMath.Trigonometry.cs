@@ -140,26 +140,16 @@ public static partial class FPMath
         var xs = shift >= 0 ? x << shift : x >> -shift;
         var ys = shift >= 0 ? y << shift : y >> -shift;
         long angle = 0;
-        for (var i = 0; i < CORDIC_STEPS; i++)
+        var angles = sCordicAngles;
+        for (var i = 0; i < angles.Length; i++)
         {
+            // Rotate towards the X axis: clockwise while y ≥ 0, counterclockwise while y < 0 (branch-free).
             var dx = xs >> i;
             var dy = ys >> i;
-            if (ys > 0)
-            {
-                xs += dy;
-                ys -= dx;
-                angle += sCordicAngles[i];
-            }
-            else if (ys < 0)
-            {
-                xs -= dy;
-                ys += dx;
-                angle -= sCordicAngles[i];
-            }
-            else
-            {
-                break;
-            }
+            var negative = ys >> 63;
+            xs += (dy ^ negative) - negative;
+            ys -= (dx ^ negative) - negative;
+            angle += (angles[i] ^ negative) - negative;
         }
         return angle + offset;
     }
