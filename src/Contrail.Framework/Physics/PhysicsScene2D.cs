@@ -86,7 +86,6 @@ public sealed partial class PhysicsScene2D
     {
         Integrate(bodies, deltaTime);
         var proxyCount = BuildProxies(bodies);
-        // Static contacts first: the proxies are still in body order, which the sweep below changes.
         FindStaticContacts(bodies, proxyCount, settings);
         FindDynamicContacts(bodies, proxyCount, settings);
 
