@@ -185,6 +185,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
             return;
         }
         mVerifiedAdvanced = false;
+        AdvanceVerified(false);
         AdvanceClock(delta);
         AdvanceVerified(false);
         AdvancePredicted();

@@ -31,7 +31,7 @@ public sealed class RunnerSettings
     /// When the runner is this many ticks behind its time-sync target it simulates the missing ticks at once
     /// rather than warping (a late start or a long stall).
     /// </summary>
-    public int CatchUpThresholdTicks { get; init; } = 20;
+    public int CatchUpThresholdTicks { get; init; } = 3;
 
     /// <summary>Most clock ticks one <see cref="MatchRunner{TFrame}.Update"/> advances; the rest waits for the next.</summary>
     public int MaxTicksPerUpdate { get; init; } = 30;
