@@ -139,4 +139,26 @@ public class LocalRunnerTests
 
         Assert.Equal(new[] { 10, 20, 30, 40, 50 }, ticks);
     }
+
+    [Fact]
+    public void AMatchStartedFromASnapshotContinuesAfterItsTickWithoutInitializing()
+    {
+        var simulation = new ToySimulation(2);
+        var source = simulation.CreateFrame();
+        source.Number = 500;
+        source.Positions[0] = 40;
+        var transport = new LocalTransport(2, new[] { 0 }, Array.Empty<byte>(), snapshot: source.Serialize());
+        var runner = new MatchRunner<ToyFrame>(simulation, transport, new ScriptedInput());
+        var synced = new List<int>();
+        runner.AddEventListener(e => synced.Add(e is ToyMilestone m ? m.Tick : -1));
+        runner.Update(0);
+        Assert.Equal(500, runner.VerifiedFrame!.Number);
+        Assert.Empty(synced);
+
+        RunFor(runner, 0, 0.55);
+        Assert.InRange(runner.VerifiedFrame.Number, 532, 533);
+        Assert.Equal(40 + Enumerable.Range(501, runner.VerifiedFrame.Number - 500).Sum(t => ScriptedInput.VelocityOf(0, t)),
+            runner.VerifiedFrame.Positions[0]);
+        Assert.Equal(new[] { 510 }, synced.Where(t => t >= 0));
+    }
 }
