@@ -150,6 +150,7 @@ public sealed partial class MatchRunner<TFrame>
             predicted.IsVerified = true;
         }
         mMispredicted = false;
+        mVerifiedAdvanced = false;
         var target = mClockTick;
         while (predicted.Number < target)
         {

@@ -94,6 +94,9 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
 
     public IReadOnlyList<int> LocalPlayers => mStart?.LocalPlayers ?? Array.Empty<int>();
 
+    /// <summary>True when the match started from a snapshot (joining a running match) rather than fresh.</summary>
+    public bool StartedFromSnapshot => mStart?.Snapshot != null;
+
     /// <summary>The start message the match was started from, or null before the start.</summary>
     public MatchStartInfo? StartInfo => mStart;
 
@@ -184,7 +187,6 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
         {
             return;
         }
-        mVerifiedAdvanced = false;
         AdvanceVerified(false);
         AdvanceClock(delta);
         AdvanceVerified(false);
