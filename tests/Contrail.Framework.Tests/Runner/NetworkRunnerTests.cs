@@ -43,6 +43,9 @@ public class NetworkRunnerTests
         public List<Dictionary<int, ulong>> Checksums { get; } = new();
         public double Now { get; private set; }
 
+        /// <summary>Clients whose machine stands still: neither the runner nor the link does anything.</summary>
+        public HashSet<int> Frozen { get; } = new();
+
         public void RunFor(double seconds, Action? eachStep = null)
         {
             // Clients render at different rates, as real machines do.
@@ -52,11 +55,11 @@ public class NetworkRunnerTests
             {
                 Network.Update(Now);
                 var frameIndex = (int)(Now / step);
-                if (frameIndex % 2 == 0)
+                if (frameIndex % 2 == 0 && !Frozen.Contains(0))
                 {
                     Runners[0].Update(Now);
                 }
-                if (frameIndex % 3 == 0)
+                if (frameIndex % 3 == 0 && !Frozen.Contains(1))
                 {
                     Runners[1].Update(Now);
                 }
@@ -198,5 +201,49 @@ public class NetworkRunnerTests
 
         Assert.All(match.Runners, r => Assert.Equal(new[] { 5, 6 }, r.VerifiedFrame!.Data));
         Assert.All(match.Runners, r => Assert.Equal(new[] { 5, 6 }, r.PredictedFrame!.Data));
+    }
+
+    [Fact]
+    public void AClientFrozenForSecondsCatchesUpWithoutSkippingTicksAndStillAgrees()
+    {
+        var match = new Match(BAD_NETWORK, seed: 3);
+        match.RunFor(2);
+        var frozen = match.Runners[1];
+        var newestSimulated = frozen.VerifiedFrame!.Number;
+        var skipped = 0;
+        frozen.TickSimulated += f =>
+        {
+            skipped += f.Number > newestSimulated + 1 ? 1 : 0;
+            newestSimulated = f.Number > newestSimulated ? f.Number : newestSimulated;
+        };
+        match.Links[1].Suspended = true;
+        match.Frozen.Add(1);
+        match.RunFor(4);
+        match.Frozen.Clear();
+        match.Links[1].Suspended = false;
+        match.RunFor(4);
+
+        Assert.Equal(0, skipped);
+        Assert.InRange(match.Network.ConfirmedTick - frozen.VerifiedFrame.Number, 0, 20);
+        var a = match.Checksums[0];
+        var b = match.Checksums[1];
+        Assert.All(a.Keys.Intersect(b.Keys), tick => Assert.Equal(a[tick], b[tick]));
+        Assert.True(b.Count > 550);
+        Assert.Equal(0, frozen.DroppedConfirmedTicks);
+    }
+
+    [Fact]
+    public void ConfirmedTicksOfAnotherMatchSizeAndRepeatedStartsAreIgnored()
+    {
+        var transport = new ManualTransport(new MatchStartInfo(2, new[] { 0 }, Array.Empty<byte>()));
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(2), transport, new ScriptedInput());
+        runner.Update(0);
+        transport.Confirm(1, (1, InputFlags.Repeatable), (1, InputFlags.Repeatable), (1, InputFlags.Repeatable));
+        ((IMatchTransportListener)runner).OnMatchStart(new MatchStartInfo(3, new[] { 1 }, new byte[] { 1 }));
+        runner.Update(0.1);
+
+        Assert.Equal(0, runner.VerifiedFrame!.Number);
+        Assert.Equal(2, runner.PlayerCount);
+        Assert.Equal(new[] { 0 }, runner.LocalPlayers);
     }
 }
