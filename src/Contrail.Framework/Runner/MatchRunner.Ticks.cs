@@ -18,10 +18,21 @@ public sealed partial class MatchRunner<TFrame>
             ticks++;
             StepClock();
         }
-        // A runner far behind its target (late start, long stall) simulates the missing ticks now.
-        while (ClockErrorTicks() > mSettings.CatchUpThresholdTicks && mClockTick < PredictionLimit)
+        // A runner far behind (late start, long stall) simulates the missing ticks now, the verified Frame
+        // following the clock so that the prediction window does not hold the catch-up back.
+        var catchUp = 0;
+        while (ClockErrorTicks() > mSettings.CatchUpThresholdTicks && catchUp < mSettings.MaxCatchUpTicksPerUpdate)
         {
+            if (mClockTick >= PredictionLimit)
+            {
+                AdvanceVerified(false);
+                if (mClockTick >= PredictionLimit)
+                {
+                    break;
+                }
+            }
             StepClock();
+            catchUp++;
         }
         if (mClockTick >= PredictionLimit && mAccumulator >= tickLength)
         {
