@@ -161,4 +161,22 @@ public class LocalRunnerTests
             runner.VerifiedFrame.Positions[0]);
         Assert.Equal(new[] { 510 }, synced.Where(t => t >= 0));
     }
+
+    public static TheoryData<string, RunnerSettings> BadSettings => new()
+    {
+        { nameof(RunnerSettings.InputDelay), new RunnerSettings { InputDelay = -1 } },
+        { nameof(RunnerSettings.MaxPredictionTicks), new RunnerSettings { MaxPredictionTicks = 0 } },
+        { nameof(RunnerSettings.InputBufferTicks), new RunnerSettings { InputBufferTicks = 1000 } },
+        { nameof(RunnerSettings.InputBufferTicks), new RunnerSettings { MaxPredictionTicks = 240, InputBufferTicks = 256 } },
+        { nameof(RunnerSettings.MaxTimeWarp), new RunnerSettings { MaxTimeWarp = 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void SettingsOutOfRangeAreRejectedByName(string name, RunnerSettings settings)
+    {
+        var transport = new LocalTransport(1, new[] { 0 }, Array.Empty<byte>());
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new MatchRunner<ToyFrame>(new ToySimulation(1), transport, null, settings));
+        Assert.Equal(name, error.ParamName);
+    }
 }

@@ -150,4 +150,19 @@ public class ReplayTests
             _ = Verify(damaged);
         }, iter: 300);
     }
+
+    [Fact]
+    public void ASnapshotTheRulesCannotReadGivesAnErrorNotAnException()
+    {
+        using var stream = new MemoryStream();
+        using (var recorder = new ReplayRecorder(stream, leaveOpen: true))
+        {
+            recorder.WriteHeader(PLAYERS, 10, CONFIG, new byte[] { 1, 2, 3 }, crossPlatformChecksums: false);
+            recorder.Complete();
+        }
+
+        var result = Verify(stream.ToArray());
+
+        Assert.StartsWith("Starting from the snapshot failed", result.Error);
+    }
 }
