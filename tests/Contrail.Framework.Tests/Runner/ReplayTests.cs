@@ -165,4 +165,23 @@ public class ReplayTests
 
         Assert.StartsWith("Starting from the snapshot failed", result.Error);
     }
+
+    [Fact]
+    public void AReplayWatchedThroughARunnerReachesTheRecordedChecksums()
+    {
+        var (file, ticks) = Record();
+        var replay = Replay.Read(new MemoryStream(file));
+        var transport = new ReplayTransport(replay) { Speed = 4 };
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(PLAYERS), transport, null, new RunnerSettings { ChecksumInterval = 1 });
+        var checksums = new Dictionary<int, ulong>();
+        runner.ChecksumComputed += (tick, checksum) => checksums[tick] = checksum;
+        for (var t = 0.0; !transport.Finished || runner.VerifiedFrame?.Number < ticks; t += 1.0 / 60)
+        {
+            runner.Update(t);
+            Assert.True(t < 10, "the replay did not finish");
+        }
+
+        Assert.Equal(ticks, runner.VerifiedFrame!.Number);
+        Assert.All(replay.Checksums, c => Assert.Equal(c.Checksum, checksums[c.Tick]));
+    }
 }
