@@ -134,6 +134,20 @@ public class RollbackTests
         AssertSameState(Reference(ticks, _ => 1, _ => REPEAT), runner.VerifiedFrame);
     }
 
+    [Fact]
+    public void ConfirmedTicksThatOvertakeTheStartMessageAreKept()
+    {
+        // Regression: ticks that arrived before the start message were dropped, and the match never verified tick 1.
+        var transport = new ManualTransport(new MatchStartInfo(2, new[] { 0 }, Array.Empty<byte>()));
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(2), transport, new ScriptedInput());
+        Confirm(transport, 1, 3, 1);
+        runner.Update(0);
+        runner.Update(0.1);
+
+        Assert.Equal(3, runner.VerifiedFrame!.Number);
+        AssertSameState(Reference(3, _ => 1, _ => REPEAT), runner.VerifiedFrame);
+    }
+
     private static void AssertSameState(ToyFrame expected, ToyFrame actual)
     {
         Assert.Equal(expected.Number, actual.Number);
