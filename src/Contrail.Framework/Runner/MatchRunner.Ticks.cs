@@ -112,6 +112,7 @@ public sealed partial class MatchRunner<TFrame>
                 // The predicted Frame will become a copy of this one; keep the tick before it for interpolation.
                 mPrevious!.ReleaseEvents();
                 mPrevious.CopyFrom(verified);
+                mPrevious.Number = verified.Number;
                 mPrevious.IsVerified = true;
             }
             buffer.FillConfirmed(tick, inputs);
@@ -158,6 +159,7 @@ public sealed partial class MatchRunner<TFrame>
             }
             predicted.ReleaseEvents();
             predicted.CopyFrom(verified);
+            predicted.Number = verified.Number;
             predicted.IsVerified = true;
         }
         mMispredicted = false;
@@ -170,6 +172,7 @@ public sealed partial class MatchRunner<TFrame>
             {
                 mPrevious!.ReleaseEvents();
                 mPrevious.CopyFrom(predicted);
+                mPrevious.Number = predicted.Number;
                 mPrevious.IsVerified = predicted.IsVerified;
             }
             var inputs = mPredictedInputs!;

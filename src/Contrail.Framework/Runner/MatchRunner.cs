@@ -251,6 +251,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
         mPrevious = simulation.CreateFrame();
         mPredicted.CopyFrom(verified);
         mPrevious.CopyFrom(verified);
+        mPredicted.Number = mPrevious.Number = verified.Number;
         mClockTick = verified.Number;
         mHighestConfirmedTick = verified.Number;
         mLastInputTickSent = verified.Number;
