@@ -39,8 +39,8 @@ python3 "$HERE/sfx.py" "$OUT/sfx" "$WORK"
 # Radio voice: telephone band, a little overdrive and squashing, static underneath,
 # a squelch click at each end.
 VOICE_RATE=22050
-sox -R "$WORK/squelch_open.wav" -r $VOICE_RATE "$WORK/sq_open.wav"
-sox -R "$WORK/squelch_close.wav" -r $VOICE_RATE "$WORK/sq_close.wav"
+sox -R "$WORK/squelch_open.wav" -r $VOICE_RATE "$WORK/sq_open.wav" sinc 250-3800 gain -3
+sox -R "$WORK/squelch_close.wav" -r $VOICE_RATE "$WORK/sq_close.wav" sinc 250-3800 gain -3
 radio() {
   local name="$1" text="$2"
   espeak-ng -v en-us+m3 -s 165 -p 45 -a 180 -w "$WORK/r_raw.wav" "$text"
