@@ -49,7 +49,7 @@ radio() {
     gain -8 sinc 300-3000 overdrive 10 20 compand 0.005,0.12 -70,-70,-40,-22,0,-8 -4 sinc 300-3000 gain -n -4 pad 0.03 0.05
   local dur
   dur="$(soxi -D "$WORK/r_voice.wav")"
-  sox -R -n -r $VOICE_RATE -c 1 "$WORK/r_static.wav" synth "$dur" pinknoise sinc 400-3000 gain -n -34
+  sox -R -n -r $VOICE_RATE -c 1 "$WORK/r_static.wav" synth "$dur" pinknoise sinc 400-3000 gain -n -34 fade q 0.02 -0 0.02
   sox -R -m -v 1 "$WORK/r_voice.wav" -v 1 "$WORK/r_static.wav" "$WORK/r_mixed.wav"
   sox -R "$WORK/sq_open.wav" "$WORK/r_mixed.wav" "$WORK/sq_close.wav" -b 16 "$OUT/radio/$name.wav" gain -n -3
 }
