@@ -17,7 +17,7 @@ public sealed unsafe partial class PlaneSystem
     public static void UpdateAIPlane(Frame f, Plane* p)
     {
         var dt = f.DeltaTime;
-        var spec = p->PlaneSpec;
+        var spec = SpecOf(f, p);
         var aiSpec = PlaneHelperMethods.GetAIPlaneSpec(f);
 
         var speedStep = FPMath.Clamp(FP.FromInt(p->Player / 6), FP.Zero, FP.One);

@@ -8,7 +8,7 @@ public sealed unsafe partial class PlaneSystem
     private static void UpdateHumanPlane(Frame f, Plane* p)
     {
         var dt = f.DeltaTime;
-        var spec = p->PlaneSpec;
+        var spec = SpecOf(f, p);
         var input = f.GetPlayerInput(p->Player);
         var heading = p->Transform.Rotation;
         var stalled = p->IsStalling;

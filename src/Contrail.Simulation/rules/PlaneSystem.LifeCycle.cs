@@ -26,15 +26,15 @@ public sealed unsafe partial class PlaneSystem
             if (p == null)
             {
                 // More players than plane slots: the players beyond the store fly no plane.
-                f.LogError("No free plane slot in init");
+                f.Log.Error("No free plane slot in init");
                 break;
             }
-            p->PlaneSpec = planeSpec;
+            p->PlaneSpec = AssetRefPlaneSpec.From(planeSpec);
             p->PhysicsBody = new PhysicsBody2D
             {
                 Shape = Shape2D.Box(planeSpec.ColliderSize),
                 Mass = PLANE_MASS,
-                Layer = f.GetPhysicsLayer(PLANE_LAYER),
+                Layer = f.SimulationConfig.GetRequiredLayerIndex(PLANE_LAYER),
                 Enabled = true,
             };
             p->Player = i;
@@ -55,7 +55,7 @@ public sealed unsafe partial class PlaneSystem
                 var data = f.GetPlayerData(i);
                 if (data == null)
                 {
-                    f.LogError("Player data null in init");
+                    f.Log.Error("Player data null in init");
                     team = Team.Blue;
                 }
                 else
@@ -88,18 +88,18 @@ public sealed unsafe partial class PlaneSystem
     {
         var spec = GameHelperMethods.GetGameSpec(f);
         var points = t == Team.Blue ? spec.SpawnPointsBlue : spec.SpawnPointsRed;
-        if (points == null || points.Length == 0)
+        if (points == null || points.Count == 0)
         {
-            f.LogError("Spawn point list empty!!");
+            f.Log.Error("Spawn point list empty!!");
             return FPVector2.Zero;
         }
-        return points[index % points.Length];
+        return points[index % points.Count];
     }
 
     /// <summary>Brings a destroyed plane back at its spawn point, level, at full health and shielded.</summary>
     public static void RespawnPlane(Frame f, Plane* p)
     {
-        var spec = p->PlaneSpec;
+        var spec = SpecOf(f, p);
         p->Alive = true;
         p->HP = spec.HP;
         p->Transform.Position = GetSpawnPoint(f, p->Team, p->Player);
@@ -110,7 +110,7 @@ public sealed unsafe partial class PlaneSystem
         p->CurrentPowerUpType = PowerUpType.Shield;
         p->PhysicsBody.Shape = Shape2D.Circle(PowerUpHelperMethods.GetPowerUpSpec(f).ShieldRadius);
         p->CurrentPowerUpTimer = spec.InitialShieldTime;
-        f.Events.OnPlaneRespawn(p->EntityRefPlane);
+        f.Events.OnPlaneRespawn(p->Ref);
     }
 
     public void OnPlaneHit(Frame f, EntityRefPlane target, FP damage, EntityRefPlane source)
@@ -138,7 +138,7 @@ public sealed unsafe partial class PlaneSystem
     public static void DestroyPlane(Frame f, Plane* p, EntityRef killerOrNone)
     {
         var state = f.Global->GameController.State;
-        var self = p->EntityRefPlane;
+        var self = p->Ref;
         var killerRef = killerOrNone.Type == EntityTypes.Plane ? (EntityRefPlane)killerOrNone : EntityRefPlane.None;
         f.Events.OnPlaneDestroy(self, p->Transform.Position, killerRef);
         f.Signals.OnPlaneDestroyed(self);
@@ -168,7 +168,7 @@ public sealed unsafe partial class PlaneSystem
 
     public void OnCollisionStatic(Frame f, StaticCollisionInfo info)
     {
-        var p = f.CastToPlane(info.Entity);
+        var p = Entity.CastToPlane(info.Entity);
         if (p != null && p->Alive)
         {
             DestroyPlane(f, p, EntityRef.None);
@@ -181,8 +181,8 @@ public sealed unsafe partial class PlaneSystem
     /// </summary>
     public void OnCollisionDynamic(Frame f, DynamicCollisionInfo info)
     {
-        var a = f.CastToPlane(info.EntityA);
-        var b = f.CastToPlane(info.EntityB);
+        var a = Entity.CastToPlane(info.EntityA);
+        var b = Entity.CastToPlane(info.EntityB);
         var p = a != null ? a : b;
         if (p == null || !p->Alive)
         {

@@ -51,7 +51,7 @@ public sealed unsafe partial class PlaneSystem
         }
         if (message != RadioMessage.Empty)
         {
-            f.Events.OnRadioMessage(message, p->EntityRefPlane);
+            f.Events.OnRadioMessage(message, p->Ref);
         }
     }
 
@@ -61,7 +61,7 @@ public sealed unsafe partial class PlaneSystem
     /// </summary>
     private static void ScheduleBotReaction(Frame f, Plane* destroyed, Plane* killer)
     {
-        var spec = destroyed->PlaneSpec;
+        var spec = SpecOf(f, destroyed);
         var rng = f.RNG;
         if (rng->Next() >= spec.FakeRadioMessageBotOdds01)
         {

@@ -82,6 +82,10 @@ public sealed unsafe partial class PlaneSystem : SystemBase,
         return FPMath.Acos(dot) * 180 / Pi;
     }
 
+    /// <summary>The plane's own settings record; a plane without one is a set-up error.</summary>
+    internal static PlaneSpec SpecOf(Frame f, Plane* p) =>
+        p->PlaneSpec.Asset(f) ?? throw new InvalidOperationException("plane has no PlaneSpec");
+
     /// <summary>The unit flight direction of a heading: (cos, sin), normalized.</summary>
     internal static FPVector2 FlightDirection(FP heading) =>
         new FPVector2(FPMath.Cos(heading), FPMath.Sin(heading)).Normalized;

@@ -1,0 +1,118 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>
+/// The game's rules as the match runner drives them: makes Frames with the authored content and the fixed
+/// system list, initializes a fresh match and simulates one tick in the fixed order of work.
+/// </summary>
+public sealed unsafe class GameSimulation : ISimulation<Frame>
+{
+    public const string DEFAULT_MAP = "Arena01";
+    public const int TICK_RATE = 60;
+
+    private readonly RuntimeConfig mConfig;
+    private readonly int mPlayerCount;
+    private readonly GameContent mContent;
+    private readonly SystemBase[] mSystems;
+    private readonly byte[] mInputBuffer = new byte[TickInputs.INPUT_SIZE];
+
+    /// <summary>A simulation of one match for <paramref name="playerCount"/> players with the built-in content.</summary>
+    public GameSimulation(RuntimeConfig config, int playerCount)
+        : this(config, playerCount, GameContent.Default)
+    {
+    }
+
+    public GameSimulation(RuntimeConfig config, int playerCount, GameContent content)
+    {
+        mConfig = config;
+        mPlayerCount = playerCount;
+        mContent = content;
+        mSystems = SystemSetup.CreateSystems(config, content.SimulationConfig);
+    }
+
+    public IReadOnlyList<SystemBase> Systems => mSystems;
+
+    public Frame CreateFrame() => new(mContent, mSystems, mConfig, mPlayerCount, TICK_RATE);
+
+    /// <summary>A fresh match: every system's set-up hook in list order, then the enabled systems' enable hook.</summary>
+    public void Initialize(Frame frame)
+    {
+        foreach (var system in mSystems)
+        {
+            system.OnInit(frame);
+        }
+        foreach (var system in mSystems)
+        {
+            if (frame.IsSystemEnabled(system))
+            {
+                system.OnEnabled(frame);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One tick: the players' inputs and flags, a cleared destroy queue, the player data of the tick, every
+    /// enabled system in order (a failing system is logged and the next one runs), then the destroy queue.
+    /// </summary>
+    public void Simulate(Frame frame, TickInputs inputs)
+    {
+        for (var player = 0; player < frame.PlayerCount; player++)
+        {
+            var present = player < inputs.PlayerCount;
+            frame.SetPlayerInput(player, present ? DecodeInput(frame, inputs, player) : default);
+            frame.SetPlayerInputFlags(player, present ? inputs.GetFlags(player) : InputFlags.PlayerNotPresent);
+        }
+        frame.ClearDestroyQueue();
+        for (var player = 0; player < frame.PlayerCount && player < inputs.PlayerCount; player++)
+        {
+            var data = inputs.GetPlayerData(player);
+            if (data != null)
+            {
+                frame.StorePlayerData(player, data);
+            }
+        }
+        frame.RaisePlayerDataSet();
+        foreach (var system in mSystems)
+        {
+            if (!frame.IsSystemEnabled(system))
+            {
+                continue;
+            }
+            try
+            {
+                system.Update(frame);
+            }
+            catch (Exception e)
+            {
+                frame.LogError($"{system.GetType().Name} failed in tick {frame.Number}: {e}");
+            }
+        }
+        frame.DrainDestroyQueue();
+    }
+
+    /// <summary>The player's input of the tick, or the all-zero input when it is missing or unreadable.</summary>
+    private Input DecodeInput(Frame frame, TickInputs inputs, int player)
+    {
+        var bytes = inputs.GetInput(player);
+        if (bytes.IsEmpty)
+        {
+            return default;
+        }
+        if (bytes.Length < TickInputs.INPUT_SIZE)
+        {
+            frame.LogError($"Input of player {player} in tick {frame.Number} is {bytes.Length} bytes; using no input");
+            return default;
+        }
+        bytes.CopyTo(mInputBuffer);
+        try
+        {
+            return Input.Read(new ByteStream(mInputBuffer));
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+        {
+            frame.LogError($"Input of player {player} in tick {frame.Number} could not be read: {e.Message}");
+            return default;
+        }
+    }
+}
