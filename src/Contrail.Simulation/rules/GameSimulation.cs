@@ -11,42 +11,41 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
     public const string DEFAULT_MAP = "Arena01";
     public const int TICK_RATE = 60;
 
-    private readonly RuntimeConfig mConfig;
-    private readonly int mPlayerCount;
-    private readonly GameContent mContent;
-    private readonly SystemBase[] mSystems;
+    private readonly FrameContext mContext;
     private readonly byte[] mInputBuffer = new byte[TickInputs.INPUT_SIZE];
 
     /// <summary>A simulation of one match for <paramref name="playerCount"/> players with the built-in content.</summary>
-    public GameSimulation(RuntimeConfig config, int playerCount)
-        : this(config, playerCount, GameContent.Default)
+    public GameSimulation(RuntimeConfig config, int playerCount, SimulationLog? log = null)
+        : this(config, playerCount, ContentLoader.LoadDefault(), log)
     {
     }
 
-    public GameSimulation(RuntimeConfig config, int playerCount, GameContent content)
+    /// <summary>A simulation of one match with the given content (tests use their own settings).</summary>
+    public GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log = null)
     {
-        mConfig = config;
-        mPlayerCount = playerCount;
-        mContent = content;
-        mSystems = SystemSetup.CreateSystems(config, content.SimulationConfig);
+        var session = new MatchSessionConfig { PlayerCount = playerCount, TickRate = TICK_RATE };
+        mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
     }
 
-    public IReadOnlyList<SystemBase> Systems => mSystems;
+    public FrameContext Context => mContext;
 
-    public Frame CreateFrame() => new(mContent, mSystems, mConfig, mPlayerCount, TICK_RATE);
+    public IReadOnlyList<SystemBase> Systems => mContext.Systems;
+
+    public Frame CreateFrame() => new(mContext);
 
     /// <summary>A fresh match: every system's set-up hook in list order, then the enabled systems' enable hook.</summary>
     public void Initialize(Frame frame)
     {
-        foreach (var system in mSystems)
+        var systems = mContext.Systems;
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.OnInit(frame);
+            systems[i].OnInit(frame);
         }
-        foreach (var system in mSystems)
+        for (var i = 0; i < systems.Count; i++)
         {
-            if (frame.IsSystemEnabled(system))
+            if (frame.Global->Systems.IsSet(i))
             {
-                system.OnEnabled(frame);
+                systems[i].OnEnabled(frame);
             }
         }
     }
@@ -73,12 +72,14 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
             }
         }
         frame.RaisePlayerDataSet();
-        foreach (var system in mSystems)
+        var systems = mContext.Systems;
+        for (var i = 0; i < systems.Count; i++)
         {
-            if (!frame.IsSystemEnabled(system))
+            if (!frame.Global->Systems.IsSet(i))
             {
                 continue;
             }
+            var system = systems[i];
             try
             {
                 system.Update(frame);
