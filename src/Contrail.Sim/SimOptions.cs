@@ -1,4 +1,5 @@
 using System.Globalization;
+using Contrail.Simulation;
 
 namespace Contrail.Sim;
 

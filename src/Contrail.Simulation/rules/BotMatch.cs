@@ -13,7 +13,7 @@ public sealed unsafe class BotMatch
     private readonly GameSimulation mSimulation;
     private readonly TickInputs mInputs;
     private readonly byte[][] mPlayerData;
-    private readonly bool[] mWasStalling = new bool[Frame.PLANE_CAPACITY];
+    private readonly bool[] mWasStalling = new bool[_entities_.PLANE_CAPACITY];
     private int mLastDeathTick;
     private int mMinesPresent;
 

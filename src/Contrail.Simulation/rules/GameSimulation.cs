@@ -12,11 +12,13 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
     public const int TICK_RATE = 60;
 
     private readonly FrameContext mContext;
-    private readonly byte[] mInputBuffer = new byte[TickInputs.INPUT_SIZE];
+    private static readonly Func<byte[], RuntimePlayer> mDecodePlayer = RuntimePlayer.FromByteArray;
+
+    private readonly ByteStream mInputStream = new(TickInputs.INPUT_SIZE);
 
     /// <summary>A simulation of one match for <paramref name="playerCount"/> players with the built-in content.</summary>
     public GameSimulation(RuntimeConfig config, int playerCount, SimulationLog? log = null)
-        : this(config, playerCount, ContentLoader.LoadDefault(), log)
+        : this(config, playerCount, GameContent.Shared, log)
     {
     }
 
@@ -56,22 +58,13 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
     /// </summary>
     public void Simulate(Frame frame, TickInputs inputs)
     {
+        frame.CurrentInputs = inputs;
         for (var player = 0; player < frame.PlayerCount; player++)
         {
-            var present = player < inputs.PlayerCount;
-            frame.SetPlayerInput(player, present ? DecodeInput(frame, inputs, player) : default);
-            frame.SetPlayerInputFlags(player, present ? inputs.GetFlags(player) : InputFlags.PlayerNotPresent);
+            frame.SetPlayerInput(player, DecodeInput(frame, inputs, player));
         }
         frame.ClearDestroyQueue();
-        for (var player = 0; player < frame.PlayerCount && player < inputs.PlayerCount; player++)
-        {
-            var data = inputs.GetPlayerData(player);
-            if (data != null)
-            {
-                frame.StorePlayerData(player, data);
-            }
-        }
-        frame.RaisePlayerDataSet();
+        frame.UpdatePlayerData(inputs, mDecodePlayer);
         var systems = mContext.Systems;
         for (var i = 0; i < systems.Count; i++)
         {
@@ -86,34 +79,40 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
             }
             catch (Exception e)
             {
-                frame.LogError($"{system.GetType().Name} failed in tick {frame.Number}: {e}");
+                frame.Log.Error($"{system.GetType().Name} failed in tick {frame.Number}: {e}");
             }
         }
         frame.DrainDestroyQueue();
     }
 
-    /// <summary>The player's input of the tick, or the all-zero input when it is missing or unreadable.</summary>
+    /// <summary>
+    /// The player's input of the tick, or the all-zero input when it is missing, short or unreadable. A player
+    /// reported as not present has no input by nature, so only the others are logged.
+    /// </summary>
     private Input DecodeInput(Frame frame, TickInputs inputs, int player)
     {
-        var bytes = inputs.GetInput(player);
-        if (bytes.IsEmpty)
+        if (player >= inputs.PlayerCount)
         {
+            frame.Log.Error("No input slot for player " + player + " in tick " + frame.Number);
             return default;
         }
+        var bytes = inputs.GetInput(player);
         if (bytes.Length < TickInputs.INPUT_SIZE)
         {
-            frame.LogError($"Input of player {player} in tick {frame.Number} is {bytes.Length} bytes; using no input");
+            if ((inputs.GetFlags(player) & InputFlags.PlayerNotPresent) == 0)
+            {
+                frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " is missing or short (" + bytes.Length + " bytes); using no input");
+            }
             return default;
         }
-        bytes.CopyTo(mInputBuffer);
-        try
+        mInputStream.SetReadData(bytes);
+        var input = Input.Read(mInputStream);
+        if ((uint)input.RadioMessage > (uint)RadioMessage.Mayday)
         {
-            return Input.Read(new ByteStream(mInputBuffer));
+            // A peer's bytes name no message: the buttons still count, the radio does not reach the views.
+            frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " names no radio message (" + (int)input.RadioMessage + ")");
+            input.RadioMessage = RadioMessage.Empty;
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
-        {
-            frame.LogError($"Input of player {player} in tick {frame.Number} could not be read: {e.Message}");
-            return default;
-        }
+        return input;
     }
 }

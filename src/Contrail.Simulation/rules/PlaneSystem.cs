@@ -87,6 +87,6 @@ public sealed unsafe partial class PlaneSystem : SystemBase,
         p->PlaneSpec.Asset(f) ?? throw new InvalidOperationException("plane has no PlaneSpec");
 
     /// <summary>The unit flight direction of a heading: (cos, sin), normalized.</summary>
-    internal static FPVector2 FlightDirection(FP heading) =>
+    public static FPVector2 FlightDirection(FP heading) =>
         new FPVector2(FPMath.Cos(heading), FPMath.Sin(heading)).Normalized;
 }

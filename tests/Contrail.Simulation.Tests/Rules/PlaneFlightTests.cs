@@ -39,13 +39,13 @@ public sealed unsafe class PlaneFlightTests
     }
 
     [Theory]
-    [InlineData("-7.5", "0.5")]
+    [InlineData("-7.5", "5.06634")]
     [InlineData("13", "0.433629")]
     [InlineData("6.283", "6.283")]
     public void ClampAngleTo02PiLandsInTheFirstTurn(string angle, string expected)
     {
         var wrapped = PlaneSystem.ClampAngleTo02Pi(FP.Parse(angle));
-        Assert.InRange(wrapped, FP.Zero, FP.Pi * 2 - FP.Epsilon);
+        Assert.InRange(wrapped.RawValue, 0, (FP.Pi * 2).RawValue - 1);
         Assert.InRange((wrapped - FP.Parse(expected)).RawValue, -2, 2);
     }
 

@@ -17,7 +17,7 @@ internal sealed class RulesSettings
     public FP MaxHeight = 90;
     public FP GameTime = 300;
     public FP TutorialTime = 0;
-    public bool FriendlyFireOn;
+    public bool FriendlyFireOn = false;
     public int RadioLimit = 3;
     public FP RadioCoolDown = FP.Half;
 
