@@ -24,6 +24,16 @@ public struct PhysicsBody2D
     /// <summary>False until the body has been given a shape; a disabled body takes no part in the scene.</summary>
     public bool Enabled;
 
+    /// <summary>An enabled dynamic body at rest with the given collider.</summary>
+    public static PhysicsBody2D Create(Shape2D shape, FP mass, int layer, bool isTrigger = false) => new()
+    {
+        Shape = shape,
+        Mass = mass,
+        Layer = layer,
+        IsTrigger = isTrigger,
+        Enabled = true,
+    };
+
     /// <summary>
     /// Writes or reads the whole body in declaration order: velocity, angular velocity, mass, layer, shape
     /// (type, box extents, circle radius), trigger flag, enabled flag.
