@@ -63,7 +63,7 @@ public static class ContentLoader
                 Validate(asset);
                 database.Add(asset);
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException)
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or InvalidDataException or KeyNotFoundException or IOException)
             {
                 throw new InvalidDataException($"content file '{path}': {ex.Message}", ex);
             }

@@ -43,7 +43,8 @@ public sealed unsafe partial class Frame
             {
                 decoded = decode(bytes);
             }
-            catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidOperationException or FormatException)
+            // The bytes come from another client: whatever the decoder throws on them is a bad message, not a crash.
+            catch (Exception ex)
             {
                 Log.Error("Player data of player " + player + " could not be decoded: " + ex.Message);
                 continue;
