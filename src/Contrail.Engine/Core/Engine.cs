@@ -29,6 +29,7 @@ public static class Engine
         IsHeadless = true;
         mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
         ResetState();
+        SceneManager.Reset();
         Screen.Width = width;
         Screen.Height = height;
     }
@@ -36,7 +37,7 @@ public static class Engine
     private static void ResetState()
     {
         World.Reset();
-        SceneManager.Reset();
+        SceneManager.ResetLoaded();
         Time.Reset();
         Input.Reset();
         MainThreadQueue.Clear();

@@ -65,6 +65,13 @@ public static class SceneManager
         }
     }
 
+    internal static void ResetLoaded()
+    {
+        mPending = null;
+        ActiveSceneIndex = -1;
+    }
+
+    /// <summary>Forgets the registered scenes too (a fresh headless engine).</summary>
     internal static void Reset()
     {
         mScenes.Clear();
