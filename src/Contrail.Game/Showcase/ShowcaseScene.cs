@@ -20,7 +20,7 @@ public static class ShowcaseScene
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 55f;
         camera.FarClip = 1500f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<ShowcaseCamera>();
@@ -29,7 +29,7 @@ public static class ShowcaseScene
         var swarm = swarmObject.AddComponent<BulletSwarm>();
         swarm.Count = stress ? 300 : 40;
 
-        var centres = new[] { new Vector2(-24, 40), new Vector2(-8, 47), new Vector2(8, 40), new Vector2(24, 46), new Vector2(-16, 52), new Vector2(16, 53) };
+        var centres = new[] { new Vector2(-25, 35), new Vector2(-9, 41), new Vector2(8, 34), new Vector2(25, 40), new Vector2(-15, 46), new Vector2(15, 47) };
         for (var i = 0; i < 6; i++)
         {
             var blue = i % 2 == 0;
@@ -78,16 +78,16 @@ public static class ShowcaseScene
 
         // Explosions going off in the air, and a wreck falling in flames.
         var loop = new GameObject("ExplosionLoop").AddComponent<EffectLoop>();
-        loop.Transform.Position = new Vector3(0, 0, 56);
+        loop.Transform.Position = new Vector3(2, 0, 50);
         loop.Period = 3f;
         Effects.ExplosionFireball(loop.Transform);
         Effects.ExplosionSmoke(loop.Transform);
         Effects.ExplosionDebris(loop.Transform);
-        new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(30, 0, 62);
+        new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(32, 0, 55);
 
         // Hit sparks and ground dust.
         var sparks = new GameObject("SparksLoop").AddComponent<EffectLoop>();
-        sparks.Transform.Position = new Vector3(-30, 0, 50);
+        sparks.Transform.Position = new Vector3(-32, 0, 46);
         sparks.Period = 0.9f;
         EngineObject.Instantiate(Effects.HitSparks, sparks.Transform);
         for (var i = 0; i < 3; i++)

@@ -43,7 +43,7 @@ public static class BulletModel
         th.EndColor = tint.WithAlpha(0f);
         th.MaxSegments = 24;
         th.MinVertexDistance = 0.2f;
-        th.Additive = true;
+        th.Additive = false;
 
         var low = new GameObject("TrailLow", root.Transform);
         var tl = low.AddComponent<TrailRenderer>();
@@ -54,7 +54,7 @@ public static class BulletModel
         tl.EndColor = tint.WithAlpha(0.1f);
         tl.MaxSegments = 3;
         tl.MinVertexDistance = 0.5f;
-        tl.Additive = true;
+        tl.Additive = false;
         low.SetActive(false);
         return root;
     }
