@@ -164,10 +164,13 @@ public static class Engine
         Input.BeginFrame();
         MainThreadQueue.Pump();
         UISystem.ProcessInput();
+        var updateStart = Stopwatch.GetTimestamp();
         World.RunStarts();
         World.RunUpdates();
         World.RunLateUpdates();
         AudioSystem.Update();
+        var renderStart = Stopwatch.GetTimestamp();
+        mStats.AddSplit(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds, 0);
         if (IsHeadless)
         {
             Gui.BeginPass();
@@ -188,6 +191,7 @@ public static class Engine
                 screenshots.AfterFrame(lastFrame);
             }
             Raylib.EndDrawing();
+            mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }
         World.ProcessDestroyQueue();
         SceneManager.ProcessPending();

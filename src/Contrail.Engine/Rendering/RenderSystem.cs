@@ -245,6 +245,8 @@ public static class RenderSystem
 
     private static void DrawSprites(Vector3 camRight, Vector3 camUp, bool additive)
     {
+        // Sprites sharing a texture go into one batch: the texture is switched only when it changes.
+        uint current = uint.MaxValue;
         foreach (var s in mSprites)
         {
             if (s.Additive != additive)
@@ -252,6 +254,12 @@ public static class RenderSystem
                 continue;
             }
             var tex = (s.Texture ?? RenderResources.SoftCircle).Gpu();
+            if (tex.Id != current)
+            {
+                Rlgl.SetTexture(tex.Id);
+                current = tex.Id;
+                DrawCalls++;
+            }
             Vector3 right;
             Vector3 up;
             if (s.Billboard)
@@ -266,13 +274,11 @@ public static class RenderSystem
                 up = s.Transform.Up;
             }
             var scale = s.Transform.LossyScale;
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Quad(s.Transform.Position, right * (s.Width * 0.5f * scale.X), up * (s.Height * 0.5f * scale.Y), s.Color.ToRaylib());
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            DrawCalls++;
         }
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawTrails(Vector3 camForward, bool additive)
