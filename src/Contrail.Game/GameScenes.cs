@@ -12,7 +12,7 @@ public static class GameScenes
     public static void Register(GameOptions options)
     {
         SceneManager.Register(MENU, "Menu", BuildPlaceholderMenu);
-        SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress));
+        SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));
     }
 
     // Stands in for the main menu until it is built: the arena behind a title and a button to the showcase.

@@ -14,7 +14,7 @@ public static class ShowcaseScene
 
     private static readonly string[] PILOTS = { "Blue Leader", "Red Baron", "Skylark", "Hornet", "Maverick", "Falcon" };
 
-    public static void Build(bool stress)
+    public static void Build(bool stress, bool mirror = false)
     {
         ArenaBuilder.Build(ArenaBuilder.SampleOutline());
 
@@ -24,6 +24,10 @@ public static class ShowcaseScene
         camera.FarClip = 1500f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<ShowcaseCamera>();
+        if (mirror)
+        {
+            cameraObject.AddComponent<MirrorCamera>();
+        }
 
         var swarmObject = new GameObject("Bullets");
         var swarm = swarmObject.AddComponent<BulletSwarm>();
