@@ -14,7 +14,7 @@ public static class RenderSystem
     private const int CULL_FACE_FRONT = 0;
     private const int CULL_FACE_BACK = 1;
     private static readonly HashSet<MeshRenderer> mMeshes = new();
-    private static readonly HashSet<ParticleEmitter> mEmitters = new();
+    private static readonly List<ParticleEmitter> mEmitters = new();
     private static readonly HashSet<TrailRenderer> mTrails = new();
     private static readonly HashSet<SpriteRenderer> mSprites = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
@@ -29,7 +29,14 @@ public static class RenderSystem
 
     internal static void Remove(MeshRenderer r) => mMeshes.Remove(r);
 
-    internal static void Add(ParticleEmitter e) => mEmitters.Add(e);
+    internal static void Add(ParticleEmitter e)
+    {
+        if (!mEmitters.Contains(e))
+        {
+            mEmitters.Add(e);
+            mEmitters.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        }
+    }
 
     internal static void Remove(ParticleEmitter e) => mEmitters.Remove(e);
 

@@ -64,7 +64,8 @@ public static class ShowcaseScene
             p.Transform.Position = new Vector3(-18 + i * 6, 0, 29);
             var spin = p.Transform.Find("Coins")!.GameObject.AddComponent<Spinner>();
             spin.Phase = i;
-            spin.DegreesPerSecond = 70f;
+            spin.DegreesPerSecond = 90f;
+            spin.SwingDegrees = 50f;
         }
 
         // Mines of both teams.
@@ -82,8 +83,9 @@ public static class ShowcaseScene
 
         // Explosions going off in the air, and a wreck falling in flames.
         var loop = new GameObject("ExplosionLoop").AddComponent<EffectLoop>();
-        loop.Transform.Position = new Vector3(2, 0, 50);
-        loop.Period = 3f;
+        loop.Transform.Position = new Vector3(-3, 0, 44);
+        loop.Period = 2.4f;
+        loop.Offset = 0.6f;
         Effects.ExplosionFireball(loop.Transform);
         Effects.ExplosionSmoke(loop.Transform);
         Effects.ExplosionDebris(loop.Transform);

@@ -50,6 +50,7 @@ public static class Effects
         e.EndColor = new Color(0.5f, 0.1f, 0.05f, 0f);
         e.Gravity = new Vector3(0, 0, 2.5f);
         e.Additive = true;
+        e.SortingOrder = 1;
         var smoke = new GameObject("FireSmoke", go.Transform);
         var s = smoke.AddComponent<ParticleEmitter>();
         s.EmissionRate = 22f;
@@ -85,11 +86,13 @@ public static class Effects
         e.StartRadius = 0.5f;
         e.StartSize = 2.2f;
         e.EndSize = 3.6f;
-        e.StartColor = new Color(1f, 0.97f, 0.75f, 1f);
-        e.MidColor = new Color(1f, 0.55f, 0.15f, 0.9f);
-        e.EndColor = new Color(0.6f, 0.12f, 0.05f, 0f);
+        e.StartColor = new Color(1f, 0.9f, 0.45f, 1f);
+        e.MidColor = new Color(1f, 0.45f, 0.1f, 0.9f);
+        e.EndColor = new Color(0.35f, 0.1f, 0.05f, 0f);
         e.Drag = 3f;
-        e.Additive = true;
+        // Blended, not added: over a bright sky an additive fireball would burn out to white.
+        e.Additive = false;
+        e.SortingOrder = 1;
         return go;
     }
 
@@ -108,9 +111,9 @@ public static class Effects
         e.SpeedMax = 3.5f;
         e.SpreadDegrees = 180f;
         e.StartRadius = 0.8f;
-        e.StartSize = 2f;
+        e.StartSize = 1.4f;
         e.EndSize = 5.5f;
-        e.StartColor = new Color(0.22f, 0.2f, 0.2f, 0.85f);
+        e.StartColor = new Color(0.25f, 0.22f, 0.21f, 0.75f);
         e.EndColor = new Color(0.45f, 0.45f, 0.48f, 0f);
         e.Gravity = new Vector3(0, 0, 1.2f);
         e.Drag = 1.5f;
