@@ -15,7 +15,7 @@ if (options.Help)
 }
 
 GameScenes.Register(options);
-return Engine.Run(new EngineOptions
+return EngineHost.Run(new EngineOptions
 {
     Width = options.Width,
     Height = options.Height,

@@ -95,7 +95,7 @@ public static class Input
         mDown.UnionWith(mSimulated);
         mTyped.Clear();
         var current = new Dictionary<int, Vector2>(mSimulatedPointers);
-        if (!Engine.IsHeadless)
+        if (!EngineHost.IsHeadless)
         {
             foreach (var k in mAllKeys)
             {

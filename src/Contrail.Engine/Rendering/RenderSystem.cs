@@ -187,6 +187,10 @@ public static class RenderSystem
     private static void DrawMesh(MeshRenderer r)
     {
         var gpu = RenderResources.Upload(r.Mesh!);
+        if (gpu.VertexCount == 0)
+        {
+            return;
+        }
         var shader = RenderResources.Lit;
         var mat = RenderResources.LitMaterial;
         unsafe

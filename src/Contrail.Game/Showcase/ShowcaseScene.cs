@@ -33,6 +33,7 @@ public static class ShowcaseScene
         var swarm = swarmObject.AddComponent<BulletSwarm>();
         swarm.Count = stress ? 300 : 40;
 
+        var audio = new GameObject("ShowcaseAudio").AddComponent<ShowcaseAudio>();
         var centres = new[] { new Vector2(-25, 35), new Vector2(-9, 41), new Vector2(8, 34), new Vector2(25, 40), new Vector2(-15, 46), new Vector2(15, 47) };
         for (var i = 0; i < 6; i++)
         {
@@ -51,6 +52,10 @@ public static class ShowcaseScene
             fly.PilotName = PILOTS[i];
             fly.Health = 1f - 0.15f * i;
             swarm.AddPlane(fly);
+            if (i == 0)
+            {
+                audio.EngineSoundAt = plane.Transform;
+            }
             if (i == 2)
             {
                 plane.Transform.FindDeep("Shield")!.GameObject.SetActive(true);

@@ -8,7 +8,7 @@ namespace Contrail.Engine;
 /// <see cref="StartHeadless"/> and <see cref="Step(float)"/> run the same scenes, components and UI layout without
 /// a window (no Raylib call is made), for tests and servers.
 /// </summary>
-public static class Engine
+public static class EngineHost
 {
     private static bool mWindowOpen;
     private static EngineOptions mOptions = new();
@@ -43,6 +43,8 @@ public static class Engine
         MainThreadQueue.Clear();
         Application.ResetQuit();
         AudioSystem.Reset();
+        AudioListener.ResetCurrent();
+        Physics.GroundHeight = _ => 0f;
         UISystem.Reset();
         Gui.Reset();
         mStats = new FrameStats();
@@ -68,7 +70,7 @@ public static class Engine
         var last = clock.Elapsed.TotalSeconds;
         while (!Application.IsQuitting)
         {
-            if (Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose())
             {
                 break;
             }
