@@ -148,6 +148,10 @@ public static class RenderSystem
             }
         }
         Rlgl.DisableBackfaceCulling();
+        if (QualitySettings.Current.Shadows)
+        {
+            DrawBlobShadows();
+        }
         DrawTrails(camForward, false);
         DrawSprites(camRight, camUp, false);
         DrawParticles(camRight, camUp, false);
@@ -208,6 +212,35 @@ public static class RenderSystem
         {
             Rlgl.EnableBackfaceCulling();
         }
+        DrawCalls++;
+    }
+
+    // A dark soft disc on the ground below each shadow caster, fainter and wider the higher it flies.
+    private static void DrawBlobShadows()
+    {
+        var tex = RenderResources.SoftCircle.Gpu();
+        Rlgl.SetTexture(tex.Id);
+        foreach (var r in mMeshes)
+        {
+            if (!r.CastShadow)
+            {
+                continue;
+            }
+            var p = r.Transform.Position;
+            var ground = Physics.GroundHeight(p.X);
+            var height = p.Z - ground;
+            if (height < 0f || height > 40f)
+            {
+                continue;
+            }
+            var k = 1f - height / 40f;
+            var radius = r.ShadowRadius * (1f + height / 25f);
+            var c = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * k));
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(new Vector3(p.X, p.Y, ground + 0.05f), Vector3.UnitX * radius, Vector3.UnitY * radius * 0.6f, c);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
