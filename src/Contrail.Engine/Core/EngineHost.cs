@@ -23,9 +23,13 @@ public static class EngineHost
     /// <summary>Frame-rate figures of the run so far.</summary>
     public static FrameStats Stats => mStats;
 
-    /// <summary>Starts (or restarts) a headless engine: every object, scene, input and time state is cleared.</summary>
+    /// <summary>
+    /// Starts (or restarts) a headless engine: every object, scene, input and time state is cleared, and the
+    /// preference store moves to a fresh temporary file so that tests never touch the user's settings.
+    /// </summary>
     public static void StartHeadless(int width = 1280, int height = 720, string? assetDirectory = null)
     {
+        Preferences.FilePath = Path.Combine(Path.GetTempPath(), $"contrail-headless-{Environment.ProcessId}", Guid.NewGuid().ToString("N") + ".json");
         IsHeadless = true;
         mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
         ResetState();
@@ -60,7 +64,11 @@ public static class EngineHost
         IsHeadless = false;
         ResetState();
         QualitySettings.SetQualityLevel(options.QualityPreset);
-        OpenWindow(options);
+        if (!OpenWindow(options))
+        {
+            Log.Error("could not open a window (is there a display? set DISPLAY or run under xvfb-run)");
+            return 1;
+        }
         AudioSystem.Initialise();
         FontLibrary.LoadDefault(options.AssetDirectory);
         SceneManager.LoadSceneNow(firstScene);
@@ -99,8 +107,14 @@ public static class EngineHost
         return 0;
     }
 
-    private static void OpenWindow(EngineOptions options)
+    private static bool OpenWindow(EngineOptions options)
     {
+        // The window library crashes instead of failing when Linux has no display; ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.Current.AntiAliasing)
         {
@@ -113,6 +127,10 @@ public static class EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         mWindowOpen = true;
         Application.TargetFrameRate = options.TargetFrameRate;
@@ -122,6 +140,7 @@ public static class EngineHost
         }
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        return true;
     }
 
     internal static void ApplyTargetFrameRate()
