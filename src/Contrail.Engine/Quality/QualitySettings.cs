@@ -3,7 +3,8 @@ namespace Contrail.Engine;
 /// <summary>
 /// Quality presets 0 to 9; the game uses 6 (Low) to 9 (VeryHigh). A preset decides anti-aliasing (taken at
 /// window creation), the share of particles emitters may spend, blob shadows under flying objects, the
-/// number of trail segments and the rim light of the lit shader.
+/// number of trail segments and the rim light of the lit shader. Multisampling costs a software rasteriser
+/// about as much as the rest of the picture together, so of the game's presets only VeryHigh has it.
 /// </summary>
 public static class QualitySettings
 {
@@ -17,7 +18,7 @@ public static class QualitySettings
         new("Fantastic", true, 1f, true, 24, true),
         new("Low", false, 0.35f, false, 8, false),
         new("Medium", false, 0.6f, false, 14, true),
-        new("High", true, 0.85f, true, 20, true),
+        new("High", false, 0.85f, true, 20, true),
         new("VeryHigh", true, 1f, true, 28, true),
     };
 

@@ -14,6 +14,7 @@ public sealed class Mesh
     private readonly List<int> mIndices = new();
     internal Raylib_cs.Mesh mGpu;
     internal bool mUploaded;
+    private (Vector3 Center, float Radius)? mSphere;
 
     public Mesh(string name = "mesh") => Name = name;
 
@@ -107,8 +108,31 @@ public sealed class Mesh
         return (min, max);
     }
 
+    /// <summary>A sphere around the vertices (model space), kept until the mesh changes; renderers cull with it.</summary>
+    internal (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            if (mSphere is { } cached)
+            {
+                return cached;
+            }
+            var (min, max) = Bounds();
+            var center = (min + max) * 0.5f;
+            var radius2 = 0f;
+            foreach (var v in mVertices)
+            {
+                radius2 = MathF.Max(radius2, Vector3.DistanceSquared(v, center));
+            }
+            var sphere = (center, MathF.Sqrt(radius2));
+            mSphere = sphere;
+            return sphere;
+        }
+    }
+
     private void EnsureEditable()
     {
+        mSphere = null;
         if (mUploaded)
         {
             throw new InvalidOperationException($"mesh '{Name}' was already uploaded and can no longer change");

@@ -18,6 +18,7 @@ public static class RenderSystem
     private static readonly HashSet<TrailRenderer> mTrails = new();
     private static readonly HashSet<SpriteRenderer> mSprites = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
+    private static readonly List<(MeshRenderer Renderer, float Distance)> mOpaque = new();
 
     /// <summary>While set, the other face of each triangle is culled (mirrored projections).</summary>
     public static bool InvertCulling { get; set; }
@@ -117,18 +118,33 @@ public static class RenderSystem
         var camForward = Vector3.Normalize(new Vector3(camPose.M31, camPose.M32, camPose.M33));
         SetFrameUniforms(camPos);
 
+        var frustum = Frustum.FromMatrix(view * projection);
         mTransparent.Clear();
+        mOpaque.Clear();
         foreach (var r in mMeshes)
         {
             if (r.Mesh is null || r.Mesh.Vertices.Count == 0)
             {
                 continue;
             }
-            if (r.Material.Transparent || r.Material.Additive)
+            var (distance2, visible) = Placement(r, frustum, camPos);
+            if (!visible)
             {
-                mTransparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos)));
                 continue;
             }
+            if (r.Material.Transparent || r.Material.Additive)
+            {
+                mTransparent.Add((r, distance2));
+            }
+            else
+            {
+                mOpaque.Add((r, distance2));
+            }
+        }
+        // Nearest first: hidden pixels then fail the depth test before any shading is spent on them.
+        mOpaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (r, _) in mOpaque)
+        {
             DrawMesh(r);
         }
         mTransparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -168,6 +184,17 @@ public static class RenderSystem
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    // The mesh's bounding sphere in the world: its squared distance from the camera and whether it is in view.
+    private static (float Distance2, bool Visible) Placement(MeshRenderer r, Frustum frustum, Vector3 camPos)
+    {
+        var (localCenter, localRadius) = r.Mesh!.BoundingSphere;
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var center = t.TransformPoint(localCenter);
+        var radius = localRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (Vector3.DistanceSquared(center, camPos), frustum.Intersects(center, radius));
     }
 
     private static unsafe void SetFrameUniforms(Vector3 camPos)
@@ -325,34 +352,51 @@ public static class RenderSystem
         Rlgl.SetTexture(0);
     }
 
+    private static Vector3[] mTrailPositions = new Vector3[64];
+    private static float[] mTrailAges = new float[64];
+    private static readonly List<int> mTrailKept = new();
+
     private static void DrawTrails(Vector3 camForward, bool additive)
     {
+        Rlgl.SetTexture(0);
+        var now = Time.Now;
         foreach (var trail in mTrails)
         {
             var pts = trail.Points;
-            if (trail.Additive != additive || pts.Count < 2)
+            var n = pts.Count;
+            if (trail.Additive != additive || n < 2)
             {
                 continue;
             }
-            var head = trail.Transform.Position;
-            var now = Time.Now;
-            Rlgl.SetTexture(0);
+            if (mTrailPositions.Length < n)
+            {
+                mTrailPositions = new Vector3[n * 2];
+                mTrailAges = new float[n * 2];
+            }
+            var life = MathF.Max(0.0001f, trail.LifeTime);
+            for (var i = 0; i < n; i++)
+            {
+                mTrailPositions[i] = i == n - 1 ? trail.Transform.Position : pts[i].Position;
+                mTrailAges[i] = Math.Clamp((now - pts[i].Time) / life, 0f, 1f);
+            }
+            TrailPath.Simplify(mTrailPositions.AsSpan(0, n), mTrailAges.AsSpan(0, n), MathF.Max(trail.StartWidth, trail.EndWidth), mTrailKept);
             Rlgl.Begin(DrawMode.Triangles);
             Vector3 prevL = default, prevR = default;
             Raylib_cs.Color prevC = default;
-            var n = pts.Count;
-            for (var i = n - 1; i >= 0; i--)
+            var m = mTrailKept.Count;
+            for (var k = m - 1; k >= 0; k--)
             {
-                var p = i == n - 1 ? head : pts[i].Position;
-                var age = Math.Clamp((now - pts[i].Time) / MathF.Max(0.0001f, trail.LifeTime), 0f, 1f);
-                var along = i > 0 ? p - pts[i - 1].Position : pts[Math.Min(i + 1, n - 1)].Position - p;
+                var i = mTrailKept[k];
+                var p = mTrailPositions[i];
+                var age = mTrailAges[i];
+                var along = k > 0 ? p - mTrailPositions[mTrailKept[k - 1]] : mTrailPositions[mTrailKept[Math.Min(k + 1, m - 1)]] - p;
                 var side = Vector3.Cross(along, camForward);
                 side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitZ;
                 var w = Mathx.Lerp(trail.StartWidth, trail.EndWidth, age) * 0.5f;
                 var l = p - side * w;
                 var r = p + side * w;
                 var c = Color.Lerp(trail.StartColor, trail.EndColor, age).ToRaylib();
-                if (i < n - 1)
+                if (k < m - 1)
                 {
                     Tri(prevL, prevR, r, prevC, prevC, c);
                     Tri(prevL, r, l, prevC, c, c);

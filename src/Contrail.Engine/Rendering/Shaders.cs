@@ -1,6 +1,10 @@
 namespace Contrail.Engine;
 
-/// <summary>The lit shader: one directional light, a sky/ground ambient, a rim light, emission and fog.</summary>
+/// <summary>
+/// The lit shader: one directional light, a sky/ground ambient, a rim light, emission and fog, all worked out
+/// per vertex. The models are low-poly and mostly flat-shaded, so per-pixel lighting would look the same
+/// while a software rasteriser pays for it on every pixel; the fragment stage only passes the colour on.
+/// </summary>
 internal static class Shaders
 {
     public const string LIT_VERTEX = """
@@ -11,23 +15,6 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LIT_FRAGMENT = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -39,12 +26,13 @@ internal static class Shaders
         uniform float fogDensity;
         uniform float rimStrength;
         uniform float unlit;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 toView = normalize(viewPos - fragPosition);
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            vec3 toView = normalize(viewPos - position);
             vec3 lit;
             if (unlit > 0.5)
             {
@@ -61,9 +49,19 @@ internal static class Shaders
                 float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * rimStrength;
                 lit = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + rim * ambientSky + emission;
             }
-            float d = length(viewPos - fragPosition);
-            float fog = 1.0 - exp(-fogDensity * d);
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            float fog = 1.0 - exp(-fogDensity * length(viewPos - position));
+            fragColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LIT_FRAGMENT = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 }

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Contrail.Engine;
+
+/// <summary>
+/// The six planes of a camera's view volume, taken from its world-to-clip matrix (row vectors, GL depth
+/// from −w to w), for skipping meshes that lie wholly outside the picture.
+/// </summary>
+public readonly struct Frustum
+{
+    private readonly Vector4[] mPlanes;
+
+    private Frustum(Vector4[] planes) => mPlanes = planes;
+
+    public static Frustum FromMatrix(Matrix4x4 worldToClip)
+    {
+        var m = worldToClip;
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var planes = new[] { w + x, w - x, w + y, w - y, w + z, w - z };
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var length = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            planes[i] = length > 0 ? planes[i] / length : planes[i];
+        }
+        return new Frustum(planes);
+    }
+
+    /// <summary>Whether any part of the sphere can be inside the view volume.</summary>
+    public bool Intersects(Vector3 center, float radius)
+    {
+        foreach (var p in mPlanes)
+        {
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}
