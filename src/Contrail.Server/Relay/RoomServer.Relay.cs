@@ -174,10 +174,12 @@ public sealed partial class RoomServer
             var resendEnd = newStart - 1;
             if (resendStart <= resendEnd)
             {
+                // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
+                // even while the range keeps growing at its newer end.
                 var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
                 var room = budget - newBytes;
-                var limit = ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1);
-                while (cursor <= resendEnd && mPacketTicks.Count < limit)
+                var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
+                while (mPacketTicks.Count < limit)
                 {
                     var bytes = relay.GetEncodedTick(cursor)!;
                     if (bytes.Length > room)
@@ -186,7 +188,7 @@ public sealed partial class RoomServer
                     }
                     mPacketTicks.Add(bytes);
                     room -= bytes.Length;
-                    cursor++;
+                    cursor = cursor == resendEnd ? resendStart : cursor + 1;
                 }
                 peer.ResendCursor = cursor;
             }
