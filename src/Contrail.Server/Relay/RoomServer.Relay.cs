@@ -44,7 +44,9 @@ public sealed partial class RoomServer
             room.Players[i].ResendCursor = 0;
         }
         var period = Stopwatch.Frequency / ProtocolConstants.TICKS_PER_SECOND;
-        var firstDue = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000;
+        // Every match ticks on one shared 60 Hz grid, so the thread wakes once per tick period for all rooms.
+        var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
+        var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var relay = new MatchRelay(room, owners, firstDue, period);
         room.Relay = relay;
         // A running match takes no one new: there would be no player index for them.
@@ -123,7 +125,7 @@ public sealed partial class RoomServer
     private long RunDueTicks()
     {
         var now = Stopwatch.GetTimestamp();
-        var next = now + Stopwatch.Frequency / 1000;
+        var next = long.MaxValue;
         mSentDue.Clear();
         foreach (var relay in mRelays)
         {
