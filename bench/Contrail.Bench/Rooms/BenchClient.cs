@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -15,8 +16,7 @@ internal sealed class BenchClient : INetEventListener
 
     private readonly NetManager mNet;
     private readonly WireWriter mWriter = new(256);
-    private readonly byte[][] mInputs = new byte[REDUNDANCY][];
-    private readonly byte[] mFlags = new byte[REDUNDANCY];
+    private readonly byte[] mInput = new byte[8];
     private long mLastUpdate = Stopwatch.GetTimestamp();
     private int mLastSentTick;
     private int mLastChecksumTick;
@@ -32,11 +32,6 @@ internal sealed class BenchClient : INetEventListener
         var key = new NetDataWriter();
         key.Put(ProtocolConstants.GAME_VERSION);
         Server = mNet.Connect("127.0.0.1", port, key);
-        for (var i = 0; i < REDUNDANCY; i++)
-        {
-            mInputs[i] = new byte[8];
-            mFlags[i] = 1;
-        }
     }
 
     public NetPeer Server { get; }
@@ -71,22 +66,35 @@ internal sealed class BenchClient : INetEventListener
         mLastUpdate = now;
     }
 
-    private void OnTicks(TicksMessage message)
+    /// <summary>Walks a ticks packet for its tick numbers only, so thousands of clients in one process stay light on the collector.</summary>
+    private void OnTicks(ReadOnlySpan<byte> packet)
     {
-        var newest = message.Ticks[^1].Tick;
+        int count = packet[1];
+        var position = 2;
+        var newest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var tick = BinaryPrimitives.ReadInt32LittleEndian(packet[position..]);
+            int players = packet[position + 4];
+            position += 5;
+            for (var p = 0; p < players; p++)
+            {
+                position += 1;
+                position += 1 + packet[position];
+                position += 1 + packet[position];
+            }
+            if (tick == LastTick + 1)
+            {
+                LastTick = tick;
+                TicksReceived++;
+            }
+            newest = Math.Max(newest, tick);
+        }
         if (newest == mNewest + 1)
         {
             mRecorder.Record(Stopwatch.GetTimestamp());
         }
         mNewest = Math.Max(mNewest, newest);
-        foreach (var t in message.Ticks)
-        {
-            if (t.Tick == LastTick + 1)
-            {
-                LastTick = t.Tick;
-                TicksReceived++;
-            }
-        }
         if (PlayerIndex < 0 || LastTick == 0)
         {
             return;
@@ -100,17 +108,19 @@ internal sealed class BenchClient : INetEventListener
         {
             mLastSentTick++;
             var first = Math.Max(1, mLastSentTick - REDUNDANCY + 1);
-            var count = mLastSentTick - first + 1;
-            mInputs[0][0] = (byte)mLastSentTick;
+            var inputs = mLastSentTick - first + 1;
+            mInput[0] = (byte)mLastSentTick;
             mWriter.Reset();
-            MessageCodec.Encode(new InputMessage
+            mWriter.WriteByte((byte)MessageType.Input);
+            mWriter.WriteInt32(LastTick);
+            mWriter.WriteByte((byte)PlayerIndex);
+            mWriter.WriteInt32(first);
+            mWriter.WriteByte((byte)inputs);
+            for (var i = 0; i < inputs; i++)
             {
-                AckTick = LastTick,
-                PlayerIndex = PlayerIndex,
-                FirstTick = first,
-                Flags = mFlags[..count],
-                Inputs = mInputs[..count],
-            }, mWriter);
+                mWriter.WriteByte(1);
+                mWriter.WriteShortBytes(mInput);
+            }
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
         if (LastTick - mLastChecksumTick >= 30)
@@ -123,7 +133,13 @@ internal sealed class BenchClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (!MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
+        var packet = reader.GetRemainingBytesSpan();
+        if (packet.Length > 1 && packet[0] == (byte)MessageType.Ticks)
+        {
+            OnTicks(packet);
+            return;
+        }
+        if (!MessageCodec.TryDecode(packet, out var message))
         {
             return;
         }
@@ -145,9 +161,6 @@ internal sealed class BenchClient : INetEventListener
                 break;
             case MatchStartedMessage m:
                 PlayerIndex = Array.IndexOf(m.ActorByPlayerIndex, mActor);
-                break;
-            case TicksMessage m:
-                OnTicks(m);
                 break;
         }
     }

@@ -36,7 +36,7 @@ public static class RoomLoadGenerator
                     return;
             }
         }
-        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited");
+        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2");
         foreach (var n in matches)
         {
             RunOnce(n, seconds);
@@ -82,6 +82,8 @@ public static class RoomLoadGenerator
         server.Metrics.ResetTickTiming();
         arrivals.Enabled = true;
         var cpuBefore = ServerThreadCpu();
+        var gen0Before = GC.CollectionCount(0);
+        var gen2Before = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = wall.Elapsed.TotalSeconds;
@@ -91,6 +93,8 @@ public static class RoomLoadGenerator
         var p99 = server.Metrics.TickDelayPercentileMs(99);
         var max = server.Metrics.TickDelayPercentileMs(100);
         var missed = server.Metrics.MissedTicks;
+        var gen0 = GC.CollectionCount(0) - gen0Before;
+        var gen2 = GC.CollectionCount(2) - gen2Before;
         var a50 = arrivals.PercentileMs(50);
         var a99 = arrivals.PercentileMs(99);
         var rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
@@ -99,7 +103,7 @@ public static class RoomLoadGenerator
         pumps.ForEach(p => p.Join());
         var stuck = clients.Count(c => c.LastTick < 60);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12}"));
+            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4}"));
         if (stuck > 0)
         {
             Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");

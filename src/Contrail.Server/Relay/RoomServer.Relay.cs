@@ -9,7 +9,7 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
-    private readonly List<byte[]> mPacketTicks = [];
+    private readonly List<int> mPacketTicks = [];
     private readonly List<long> mSentDue = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
@@ -170,7 +170,7 @@ public sealed partial class RoomServer
             var newBytes = 0;
             for (var t = newStart; t <= current; t++)
             {
-                newBytes += relay.GetEncodedTick(t)!.Length;
+                newBytes += relay.GetEncodedTick(t).Length;
             }
             var resendStart = peer.AckTick + 1;
             var resendEnd = newStart - 1;
@@ -183,20 +183,20 @@ public sealed partial class RoomServer
                 var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
                 while (mPacketTicks.Count < limit)
                 {
-                    var bytes = relay.GetEncodedTick(cursor)!;
-                    if (bytes.Length > room)
+                    var length = relay.GetEncodedTick(cursor).Length;
+                    if (length > room)
                     {
                         break;
                     }
-                    mPacketTicks.Add(bytes);
-                    room -= bytes.Length;
+                    mPacketTicks.Add(cursor);
+                    room -= length;
                     cursor = cursor == resendEnd ? resendStart : cursor + 1;
                 }
                 peer.ResendCursor = cursor;
             }
             for (var t = newStart; t <= current; t++)
             {
-                mPacketTicks.Add(relay.GetEncodedTick(t)!);
+                mPacketTicks.Add(t);
             }
             if (mPacketTicks.Count == 0)
             {
@@ -204,9 +204,9 @@ public sealed partial class RoomServer
             }
             mWriter.Reset();
             TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-            foreach (var bytes in mPacketTicks)
+            foreach (var t in mPacketTicks)
             {
-                mWriter.WriteRaw(bytes);
+                mWriter.WriteRaw(relay.GetEncodedTick(t));
             }
             peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
