@@ -95,27 +95,25 @@ internal sealed class MatchRelay
     }
 
     /// <summary>Stores inputs for coming ticks; ones for confirmed ticks are late and ignored. False when some were out of range.</summary>
-    public bool AddInputs(InputMessage message)
+    public bool AddInputs(InputMessageReader message)
     {
         var inRange = true;
-        for (var i = 0; i < message.Inputs.Length; i++)
+        var tick = message.FirstTick;
+        while (message.MoveNext(out var flags, out var input))
         {
-            var tick = message.FirstTick + i;
-            if (tick < NextTick)
-            {
-                continue;
-            }
             if (tick >= NextTick + MAX_INPUT_LEAD)
             {
                 inRange = false;
-                continue;
             }
-            var slot = tick % INPUT_RING;
-            var input = message.Inputs[i];
-            input.CopyTo(mInputs[message.PlayerIndex], slot * ProtocolConstants.MAX_INPUT_BYTES);
-            mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
-            mInputTicks[message.PlayerIndex][slot] = tick;
-            mInputFlags[message.PlayerIndex][slot] = (byte)(message.Flags[i] & 1);
+            else if (tick >= NextTick)
+            {
+                var slot = tick % INPUT_RING;
+                input.CopyTo(mInputs[message.PlayerIndex].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES));
+                mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
+                mInputTicks[message.PlayerIndex][slot] = tick;
+                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & 1);
+            }
+            tick++;
         }
         return inRange;
     }

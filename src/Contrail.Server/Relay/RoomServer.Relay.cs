@@ -68,7 +68,7 @@ public sealed partial class RoomServer
         return relay;
     }
 
-    private void ReceiveInput(RoomPeer peer, InputMessage message)
+    private void ReceiveInput(RoomPeer peer, InputMessageReader message)
     {
         var relay = peer.Room?.Relay;
         if (relay is null)
@@ -77,7 +77,7 @@ public sealed partial class RoomServer
             return;
         }
         peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
-        if (message.Inputs.Length == 0)
+        if (message.Count == 0)
         {
             return;
         }

@@ -217,7 +217,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Metrics.CountRateLimited();
             return;
         }
-        if (!MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
+        var data = reader.GetRemainingBytesSpan();
+        // Inputs are most of the traffic: they are read in place rather than decoded into objects.
+        if (data.Length > 0 && data[0] == (byte)MessageType.Input)
+        {
+            if (InputMessageReader.TryParse(data, out var input))
+            {
+                ReceiveInput(roomPeer, input);
+            }
+            else
+            {
+                Metrics.CountMalformed();
+            }
+            return;
+        }
+        if (!MessageCodec.TryDecode(data, out var message))
         {
             Metrics.CountMalformed();
             return;
@@ -269,9 +283,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 break;
             case StartMatchMessage m:
                 StartMatch(peer, m);
-                break;
-            case InputMessage m:
-                ReceiveInput(peer, m);
                 break;
             case PlayerDataMessage m:
                 ReceivePlayerData(peer, m);
