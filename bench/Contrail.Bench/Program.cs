@@ -1,9 +1,17 @@
 using BenchmarkDotNet.Running;
+using Contrail.Bench;
 
-if (args.Length > 0 && args[0] == "rooms")
+// Load generators run as named modes; everything else goes to BenchmarkDotNet.
+if (args is ["backend", .. var backendArgs])
 {
-    Contrail.Bench.RoomLoadGenerator.Run(args[1..]);
-    return;
+    return await BackendLoad.RunAsync(backendArgs);
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Contrail.Bench.RoomLoadGenerator).Assembly).Run(args);
+if (args is ["rooms", .. var roomArgs])
+{
+    RoomLoadGenerator.Run(roomArgs);
+    return 0;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

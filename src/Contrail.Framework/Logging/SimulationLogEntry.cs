@@ -1,0 +1,3 @@
+namespace Contrail.Framework;
+
+public readonly record struct SimulationLogEntry(SimulationLogLevel Level, string Message);

@@ -1,0 +1,7 @@
+namespace Contrail.Framework;
+
+public enum SimulationLogLevel
+{
+    Info = 0,
+    Error = 1,
+}

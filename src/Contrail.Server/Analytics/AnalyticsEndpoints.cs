@@ -1,0 +1,46 @@
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+/// <summary>Analytics events, stored with the player and the time they arrived.</summary>
+public static class AnalyticsEndpoints
+{
+    public const int MAX_EVENTS_PER_CALL = 50;
+    public const int MAX_NAME_LENGTH = 64;
+    public const int MAX_VALUE_LENGTH = 256;
+
+    public static IEndpointRouteBuilder MapAnalyticsEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(BackendRoutes.ANALYTICS, AddAsync).RequireSessionTicket();
+        return app;
+    }
+
+    private static async Task<IResult> AddAsync(HttpContext http, IPlayerStore store, TimeProvider time)
+    {
+        var (request, error) = await JsonBody.ReadAsync(http, BackendJsonContext.Default.AnalyticsRequest);
+        if (request is null)
+        {
+            return error!;
+        }
+        if (request.Events.Count is 0 or > MAX_EVENTS_PER_CALL)
+        {
+            return ApiErrors.BadRequest("InvalidEvents", $"Send 1 to {MAX_EVENTS_PER_CALL} events per call.");
+        }
+        foreach (var e in request.Events)
+        {
+            if (e is null || !IsPlainText(e.Name, 1, MAX_NAME_LENGTH) || !IsPlainText(e.Parameter, 0, MAX_NAME_LENGTH)
+                || !IsPlainText(e.Value, 0, MAX_VALUE_LENGTH))
+            {
+                return ApiErrors.BadRequest("InvalidEvents",
+                    $"Each event needs a name of 1 to {MAX_NAME_LENGTH} characters, a parameter of at most {MAX_NAME_LENGTH} " +
+                    $"and a value of at most {MAX_VALUE_LENGTH}, without control characters.");
+            }
+        }
+        await store.AddEventsAsync(PlayerSession.From(http).PlayerId, request.Events,
+            time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+        return Results.Json(new AnalyticsResult(request.Events.Count), BackendJsonContext.Default.AnalyticsResult);
+    }
+
+    private static bool IsPlainText(string text, int minLength, int maxLength) =>
+        text.Length >= minLength && text.Length <= maxLength && !text.Any(char.IsControl);
+}

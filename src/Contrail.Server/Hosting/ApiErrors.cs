@@ -1,0 +1,35 @@
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+/// <summary>
+/// The back-end's error answers: a status, a stable code and a message, logged once per failed request.
+/// Messages never repeat what the client sent, so no ticket or other secret reaches the log.
+/// </summary>
+public static class ApiErrors
+{
+    public static IResult BadRequest(string error, string message) => new ErrorAnswer(StatusCodes.Status400BadRequest, error, message);
+
+    public static IResult Unauthorized(string message) => new ErrorAnswer(StatusCodes.Status401Unauthorized, "NotAuthenticated", message);
+
+    public static IResult NotFound(string error, string message) => new ErrorAnswer(StatusCodes.Status404NotFound, error, message);
+
+    public static IResult TooLarge(string message) => new ErrorAnswer(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge", message);
+
+    /// <summary>Writes an error answer outside an endpoint (fallback route, exception handler).</summary>
+    public static Task WriteAsync(HttpContext http, int status, string error, string message) =>
+        new ErrorAnswer(status, error, message).ExecuteAsync(http);
+
+    private sealed class ErrorAnswer(int status, string error, string message) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var logger = httpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Server.Backend");
+            var level = status >= 500 ? LogLevel.Error : LogLevel.Information;
+            logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
+                httpContext.Request.Method, httpContext.Request.Path.Value, status, error, message);
+            return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)
+                .ExecuteAsync(httpContext);
+        }
+    }
+}

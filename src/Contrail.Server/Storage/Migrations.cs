@@ -1,0 +1,55 @@
+namespace Contrail.Server;
+
+/// <summary>
+/// The schema's history. Append new steps with the next version; never edit one that has shipped, since
+/// databases that already applied it will not run it again.
+/// </summary>
+public static class Migrations
+{
+    private const string ACCOUNTS = """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            custom_id TEXT NOT NULL UNIQUE,
+            display_name TEXT NOT NULL DEFAULT '',
+            created_at BIGINT NOT NULL,
+            last_login_at BIGINT NOT NULL);
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL);
+        CREATE INDEX sessions_player ON sessions (player_id);
+        CREATE TABLE statistics (
+            player_id TEXT NOT NULL REFERENCES players (id),
+            name TEXT NOT NULL,
+            value BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (name, player_id));
+        CREATE INDEX statistics_rank ON statistics (name, value DESC, updated_at, player_id);
+        CREATE TABLE settings (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            updated_at BIGINT NOT NULL);
+        """;
+
+    private const string ANALYTICS = """
+        CREATE TABLE analytics_events (
+            id {0},
+            player_id TEXT NOT NULL REFERENCES players (id),
+            name TEXT NOT NULL,
+            parameter TEXT NOT NULL,
+            value TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE INDEX analytics_events_player ON analytics_events (player_id, id);
+        CREATE INDEX analytics_events_name ON analytics_events (name, created_at);
+        """;
+
+    /// <summary>Every step in version order.</summary>
+    public static IReadOnlyList<Migration> All { get; } =
+    [
+        new(1, "accounts, sessions, statistics, settings", ACCOUNTS, ACCOUNTS),
+        new(2, "analytics events",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "INTEGER PRIMARY KEY"),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")),
+    ];
+}

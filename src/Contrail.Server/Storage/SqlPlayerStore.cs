@@ -1,0 +1,307 @@
+using System.Data.Common;
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+/// <summary>
+/// The store's SQL, shared by SQLite and PostgreSQL: every value travels as a parameter, never in the text.
+/// Subclasses lend connections; writes go through <see cref="OpenWriterAsync"/>, which may serialise them.
+/// </summary>
+public abstract class SqlPlayerStore : IPlayerStore
+{
+    private const string FIND_PLAYER = "SELECT id FROM players WHERE custom_id = @customId";
+    private const string INSERT_PLAYER =
+        "INSERT INTO players (id, custom_id, display_name, created_at, last_login_at) " +
+        "VALUES (@id, @customId, '', @now, @now) ON CONFLICT (custom_id) DO NOTHING";
+    private const string TOUCH_PLAYER = "UPDATE players SET last_login_at = @now WHERE id = @id";
+    private const string DROP_EXPIRED_SESSIONS = "DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now";
+    private const string INSERT_SESSION =
+        "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expiresAt)";
+    private const string FIND_SESSION =
+        "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @hash AND expires_at > @now";
+    private const string EXTEND_SESSION = "UPDATE sessions SET expires_at = @expiresAt WHERE ticket_hash = @hash";
+    private const string READ_PLAYER =
+        "SELECT p.display_name, s.value FROM players p " +
+        "LEFT JOIN statistics s ON s.player_id = p.id AND s.name = @statistic WHERE p.id = @id";
+    private const string SET_STATISTIC =
+        "INSERT INTO statistics (player_id, name, value, updated_at) VALUES (@id, @statistic, @value, @now) " +
+        "ON CONFLICT (name, player_id) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
+    private const string SET_DISPLAY_NAME = "UPDATE players SET display_name = @name WHERE id = @id";
+    private const string READ_LEADERBOARD =
+        "SELECT p.display_name, s.value FROM statistics s JOIN players p ON p.id = s.player_id " +
+        "WHERE s.name = @statistic ORDER BY s.value DESC, s.updated_at, s.player_id LIMIT @max OFFSET @start";
+    private const string INSERT_EVENT =
+        "INSERT INTO analytics_events (player_id, name, parameter, value, created_at) " +
+        "VALUES (@id, @name, @parameter, @value, @now)";
+    private const string READ_EVENTS =
+        "SELECT name, parameter, value FROM analytics_events WHERE player_id = @id ORDER BY id";
+    private const string READ_SETTINGS = "SELECT name, value FROM settings";
+    private const string WRITE_SETTING =
+        "INSERT INTO settings (name, value, updated_at) VALUES (@name, @value, @now) " +
+        "ON CONFLICT (name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
+    private const string CREATE_MIGRATIONS_TABLE =
+        "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)";
+    private const string READ_SCHEMA_VERSION = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
+    private const string RECORD_MIGRATION =
+        "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @now)";
+
+    private readonly string mApplyStatisticChange;
+
+    protected SqlPlayerStore(SqlDialect dialect)
+    {
+        Dialect = dialect;
+        var greatest = dialect == SqlDialect.Sqlite ? "MAX" : "GREATEST";
+        mApplyStatisticChange =
+            $"UPDATE statistics SET value = {greatest}(0, value + @change), updated_at = @now " +
+            "WHERE name = @statistic AND player_id = @id";
+    }
+
+    public SqlDialect Dialect { get; }
+
+    public async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        await c.BeginAsync(cancellationToken);
+        if (Dialect == SqlDialect.Postgres)
+        {
+            // Two servers starting on one database take turns instead of racing through the same steps.
+            await c.Command("SELECT pg_advisory_xact_lock(7780)").ExecuteNonQueryAsync(cancellationToken);
+        }
+        await c.Command(CREATE_MIGRATIONS_TABLE).ExecuteNonQueryAsync(cancellationToken);
+        var current = Convert.ToInt32(await c.Command(READ_SCHEMA_VERSION).ExecuteScalarAsync(cancellationToken),
+            System.Globalization.CultureInfo.InvariantCulture);
+        var newest = Migrations.All[^1].Version;
+        if (current > newest)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {current}, newer than this server's {newest}; use a newer server.");
+        }
+        foreach (var migration in Migrations.All.Where(m => m.Version > current))
+        {
+            await c.Command(migration.SqlFor(Dialect)).ExecuteNonQueryAsync(cancellationToken);
+            var record = c.Command(RECORD_MIGRATION);
+            Bind(record, "@version", migration.Version);
+            Bind(record, "@name", migration.Name);
+            Bind(record, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            await record.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await c.CommitAsync(cancellationToken);
+    }
+
+    public async Task<AccountLogin?> LoginAsync(string customId, bool createAccount, string ticketHash, long now,
+        long expiresAt, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        await c.BeginAsync(cancellationToken);
+        var playerId = await FindPlayerAsync(c, customId, cancellationToken);
+        var created = false;
+        if (playerId is null)
+        {
+            if (!createAccount)
+            {
+                return null;
+            }
+            var insert = c.Command(INSERT_PLAYER);
+            Bind(insert, "@id", PlayerIds.NewId());
+            Bind(insert, "@customId", customId);
+            Bind(insert, "@now", now);
+            created = await insert.ExecuteNonQueryAsync(cancellationToken) == 1;
+            playerId = await FindPlayerAsync(c, customId, cancellationToken)
+                ?? throw new InvalidOperationException("An account just made could not be read back.");
+        }
+        else
+        {
+            var touch = c.Command(TOUCH_PLAYER);
+            Bind(touch, "@id", playerId);
+            Bind(touch, "@now", now);
+            await touch.ExecuteNonQueryAsync(cancellationToken);
+        }
+        var drop = c.Command(DROP_EXPIRED_SESSIONS);
+        Bind(drop, "@id", playerId);
+        Bind(drop, "@now", now);
+        await drop.ExecuteNonQueryAsync(cancellationToken);
+        var session = c.Command(INSERT_SESSION);
+        Bind(session, "@hash", ticketHash);
+        Bind(session, "@id", playerId);
+        Bind(session, "@now", now);
+        Bind(session, "@expiresAt", expiresAt);
+        await session.ExecuteNonQueryAsync(cancellationToken);
+        await c.CommitAsync(cancellationToken);
+        return new AccountLogin(playerId, created);
+    }
+
+    public async Task<StoredSession?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenReaderAsync(cancellationToken);
+        var command = c.Command(FIND_SESSION);
+        Bind(command, "@hash", ticketHash);
+        Bind(command, "@now", now);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? new StoredSession(reader.GetString(0), reader.GetInt64(1)) : null;
+    }
+
+    public async Task ExtendSessionAsync(string ticketHash, long expiresAt, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        var command = c.Command(EXTEND_SESSION);
+        Bind(command, "@hash", ticketHash);
+        Bind(command, "@expiresAt", expiresAt);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, long? statisticChange, long now,
+        CancellationToken cancellationToken)
+    {
+        if (statisticChange is not { } change)
+        {
+            await using var reader = await OpenReaderAsync(cancellationToken);
+            return await ReadPlayerAsync(reader, playerId, statistic, cancellationToken);
+        }
+        await using var c = await OpenWriterAsync(cancellationToken);
+        await c.BeginAsync(cancellationToken);
+        var apply = c.Command(mApplyStatisticChange);
+        Bind(apply, "@change", change);
+        Bind(apply, "@now", now);
+        Bind(apply, "@statistic", statistic);
+        Bind(apply, "@id", playerId);
+        await apply.ExecuteNonQueryAsync(cancellationToken);
+        var data = await ReadPlayerAsync(c, playerId, statistic, cancellationToken);
+        await c.CommitAsync(cancellationToken);
+        return data;
+    }
+
+    public async Task SetStatisticAsync(string playerId, string statistic, long value, long now,
+        CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        var command = c.Command(SET_STATISTIC);
+        Bind(command, "@id", playerId);
+        Bind(command, "@statistic", statistic);
+        Bind(command, "@value", value);
+        Bind(command, "@now", now);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        var command = c.Command(SET_DISPLAY_NAME);
+        Bind(command, "@id", playerId);
+        Bind(command, "@name", displayName);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<LeaderboardRow>> ReadLeaderboardAsync(string statistic, int start, int max,
+        CancellationToken cancellationToken)
+    {
+        await using var c = await OpenReaderAsync(cancellationToken);
+        var command = c.Command(READ_LEADERBOARD);
+        Bind(command, "@statistic", statistic);
+        Bind(command, "@max", (long)max);
+        Bind(command, "@start", (long)start);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var rows = new List<LeaderboardRow>(max);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            rows.Add(new LeaderboardRow(reader.GetString(0), reader.GetInt64(1)));
+        }
+        return rows;
+    }
+
+    public async Task AddEventsAsync(string playerId, IReadOnlyList<AnalyticsEvent> events, long now,
+        CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        await c.BeginAsync(cancellationToken);
+        foreach (var e in events)
+        {
+            var command = c.Command(INSERT_EVENT);
+            Bind(command, "@id", playerId);
+            Bind(command, "@name", e.Name);
+            Bind(command, "@parameter", e.Parameter);
+            Bind(command, "@value", e.Value);
+            Bind(command, "@now", now);
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await c.CommitAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<AnalyticsEvent>> ReadEventsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenReaderAsync(cancellationToken);
+        var command = c.Command(READ_EVENTS);
+        Bind(command, "@id", playerId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var events = new List<AnalyticsEvent>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            events.Add(new AnalyticsEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        }
+        return events;
+    }
+
+    public async Task<IReadOnlyDictionary<string, string>> ReadSettingsAsync(CancellationToken cancellationToken)
+    {
+        await using var c = await OpenReaderAsync(cancellationToken);
+        await using var reader = await c.Command(READ_SETTINGS).ExecuteReaderAsync(cancellationToken);
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            settings[reader.GetString(0)] = reader.GetString(1);
+        }
+        return settings;
+    }
+
+    public async Task WriteSettingAsync(string name, string value, long now, CancellationToken cancellationToken)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        var command = c.Command(WRITE_SETTING);
+        Bind(command, "@name", name);
+        Bind(command, "@value", value);
+        Bind(command, "@now", now);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>A connection for reads; it may not see a write that has not committed yet.</summary>
+    internal abstract ValueTask<StoreConnection> OpenReaderAsync(CancellationToken cancellationToken);
+
+    /// <summary>A connection for writes.</summary>
+    internal abstract ValueTask<StoreConnection> OpenWriterAsync(CancellationToken cancellationToken);
+
+    private static async Task<string?> FindPlayerAsync(StoreConnection c, string customId, CancellationToken cancellationToken)
+    {
+        var find = c.Command(FIND_PLAYER);
+        Bind(find, "@customId", customId);
+        return await find.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    private static async Task<PlayerData?> ReadPlayerAsync(StoreConnection c, string playerId, string statistic,
+        CancellationToken cancellationToken)
+    {
+        var command = c.Command(READ_PLAYER);
+        Bind(command, "@id", playerId);
+        Bind(command, "@statistic", statistic);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new PlayerData(reader.GetString(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
+    }
+
+    /// <summary>Sets a parameter's value, adding the parameter the first time a reused command sees it.</summary>
+    private static void Bind(DbCommand command, string name, object value)
+    {
+        if (command.Parameters.Contains(name))
+        {
+            command.Parameters[name].Value = value;
+            return;
+        }
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+}

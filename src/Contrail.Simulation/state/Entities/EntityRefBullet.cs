@@ -1,0 +1,50 @@
+namespace Contrail.Simulation;
+
+/// <summary>Handle of a bullet slot: index and version of its occupant.</summary>
+public struct EntityRefBullet : IEquatable<EntityRefBullet>
+{
+    public int _index;
+    public int _version;
+
+    public EntityRefBullet(int index, int version)
+    {
+        _index = index;
+        _version = version;
+    }
+
+    public static EntityRefBullet None => default;
+
+    public readonly int Index => _index;
+    public readonly int Version => _version;
+
+    /// <summary>
+    /// A handle of this kind converts; <see cref="EntityRef.None"/> converts to <see cref="None"/>; any other kind
+    /// is a programming error.
+    /// </summary>
+    public static explicit operator EntityRefBullet(EntityRef entityRef)
+    {
+        if (entityRef._type == EntityTypes.Bullet)
+        {
+            return new EntityRefBullet(entityRef._index, entityRef._version);
+        }
+        if (entityRef._type == EntityTypes.None)
+        {
+            return None;
+        }
+        throw new InvalidCastException("entity_ref can't be converted to EntityRefBullet, it has type " + entityRef._type);
+    }
+
+    public static implicit operator EntityRef(EntityRefBullet handle) => new(handle._index, handle._version, EntityTypes.Bullet);
+
+    public static bool operator ==(EntityRefBullet a, EntityRefBullet b) => a._index == b._index && a._version == b._version;
+
+    public static bool operator !=(EntityRefBullet a, EntityRefBullet b) => !(a == b);
+
+    public readonly bool Equals(EntityRefBullet other) => this == other;
+    public override readonly bool Equals(object? obj) => obj is EntityRefBullet other && this == other;
+
+    /// <summary>(41 × 31 + index) × 31 + version, 32-bit with wrap-around.</summary>
+    public override readonly int GetHashCode() => unchecked((41 * 31 + _index) * 31 + _version);
+
+    public override readonly string ToString() => $"Bullet[{_index}:{_version}]";
+}

@@ -1,0 +1,48 @@
+namespace Contrail.Simulation;
+
+/// <summary>Handle of a mine slot: index and version of its occupant.</summary>
+public struct EntityRefMine : IEquatable<EntityRefMine>
+{
+    public int _index;
+    public int _version;
+
+    public EntityRefMine(int index, int version)
+    {
+        _index = index;
+        _version = version;
+    }
+
+    public static EntityRefMine None => default;
+
+    public readonly int Index => _index;
+    public readonly int Version => _version;
+
+    /// <summary>
+    /// A handle of this kind converts; <see cref="EntityRef.None"/> converts to <see cref="None"/>; any other kind
+    /// is a programming error.
+    /// </summary>
+    public static explicit operator EntityRefMine(EntityRef entityRef)
+    {
+        if (entityRef._type == EntityTypes.Mine)
+        {
+            return new EntityRefMine(entityRef._index, entityRef._version);
+        }
+        if (entityRef._type == EntityTypes.None)
+        {
+            return None;
+        }
+        throw new InvalidCastException("entity_ref can't be converted to EntityRefMine, it has type " + entityRef._type);
+    }
+
+    public static bool operator ==(EntityRefMine a, EntityRefMine b) => a._index == b._index && a._version == b._version;
+
+    public static bool operator !=(EntityRefMine a, EntityRefMine b) => !(a == b);
+
+    public readonly bool Equals(EntityRefMine other) => this == other;
+    public override readonly bool Equals(object? obj) => obj is EntityRefMine other && this == other;
+
+    /// <summary>(43 × 31 + index) × 31 + version, 32-bit with wrap-around.</summary>
+    public override readonly int GetHashCode() => unchecked((43 * 31 + _index) * 31 + _version);
+
+    public override readonly string ToString() => $"Mine[{_index}:{_version}]";
+}

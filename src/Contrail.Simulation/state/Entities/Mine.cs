@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>The mine record: header, components and fields, stored in the Frame's entity block and reached by pointer.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Mine
+{
+    public Entity _header;
+    public Transform2D Transform;
+    public PhysicsBody2D PhysicsBody;
+    public MineFields Fields;
+
+    /// <summary>The header's handle (index, version, kind).</summary>
+    public readonly EntityRef EntityRef => _header._ref;
+
+    /// <summary>The slot index within this kind.</summary>
+    public readonly int EntityIndex => _header._ref._index;
+
+    public readonly EntityRefMine Ref => new(_header._ref._index, _header._ref._version);
+
+    public readonly bool IsActive => _header._active;
+
+    public EntityRefPlane Source
+    {
+        readonly get => Fields.Source;
+        set => Fields.Source = value;
+    }
+
+    public AssetRefMineSpec MineSpec
+    {
+        readonly get => Fields._MineSpec;
+        set => Fields._MineSpec = value;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public struct PowerUpFields
+{
+    public PowerUpType Type;
+}

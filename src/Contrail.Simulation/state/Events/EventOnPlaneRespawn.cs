@@ -1,0 +1,40 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>View event 14.</summary>
+public sealed class EventOnPlaneRespawn : EventPlaneEvent
+{
+    public new const int ID = 14;
+
+    internal EventPool<EventOnPlaneRespawn>? Pool;
+
+    public override int Id => ID;
+
+    public override bool Synced => false;
+
+    public static new event Action<EventOnPlaneRespawn>? OnRaised;
+
+    public static new event Action<EventOnPlaneRespawn, IEventSource>? OnRaisedFromGame;
+
+    public override void Raise(IEventSource game)
+    {
+        game.NotifyAllEventListeners(this);
+        RaisePlaneEventListeners(game);
+        OnRaised?.Invoke(this);
+        OnRaisedFromGame?.Invoke(this, game);
+    }
+
+    public override void Release() => Pool?.Return(this);
+
+    /// <summary>Seed 101, then h × 31 + the hash of each field in order, the inherited Plane first.</summary>
+    public override int GetHashCode()
+    {
+        unchecked
+        {
+            var h = 101;
+            h = h * 31 + Plane.GetHashCode();
+            return h;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>View event 6 (synced: delivered only from a verified tick).</summary>
+public sealed class EventOnTutorialStarted : SimulationEvent
+{
+    public const int ID = 6;
+
+    internal EventPool<EventOnTutorialStarted>? Pool;
+
+    public override int Id => ID;
+
+    public override bool Synced => true;
+
+    public static event Action<EventOnTutorialStarted>? OnRaised;
+
+    public static event Action<EventOnTutorialStarted, IEventSource>? OnRaisedFromGame;
+
+    public override void Raise(IEventSource game)
+    {
+        game.NotifyAllEventListeners(this);
+        OnRaised?.Invoke(this);
+        OnRaisedFromGame?.Invoke(this, game);
+    }
+
+    public override void Release() => Pool?.Return(this);
+
+    /// <summary>Seed 61, then h × 31 + the hash of each field in order.</summary>
+    public override int GetHashCode()
+    {
+        unchecked
+        {
+            var h = 61;
+            return h;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Contrail.Simulation;
+
+/// <summary>The runner's configuration of a running match, as the Frame sees it.</summary>
+public sealed class MatchSessionConfig
+{
+    /// <summary>Players of the match (humans and bot slots that send input), 0 … 20.</summary>
+    public int PlayerCount { get; init; } = 6;
+
+    /// <summary>Ticks per second.</summary>
+    public int TickRate { get; init; } = 60;
+
+    /// <summary>Checksums are taken over the serialized form rather than the raw blocks.</summary>
+    public bool CrossPlatformChecksums { get; init; }
+}

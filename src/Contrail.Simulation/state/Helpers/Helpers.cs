@@ -1,0 +1,12 @@
+namespace Contrail.Simulation;
+
+public static class Helpers
+{
+    /// <summary>Red for Blue, Blue for Red, NotSet for anything else.</summary>
+    public static Team GetOppositeTeam(Team team) => team switch
+    {
+        Team.Blue => Team.Red,
+        Team.Red => Team.Blue,
+        _ => Team.NotSet,
+    };
+}

@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnBulletCreated : ISignal
+{
+    void OnBulletCreated(Frame f, Bullet* entity);
+}

@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnBulletDestroy : ISignal
+{
+    void OnBulletDestroy(Frame f, Bullet* entity);
+}

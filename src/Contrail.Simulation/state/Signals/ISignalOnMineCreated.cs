@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnMineCreated : ISignal
+{
+    void OnMineCreated(Frame f, Mine* entity);
+}

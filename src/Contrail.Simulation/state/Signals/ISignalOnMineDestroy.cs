@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnMineDestroy : ISignal
+{
+    void OnMineDestroy(Frame f, Mine* entity);
+}

@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+/// <summary>A marker: no handler and no dispatch.</summary>
+public interface ISignalOnNavMeshTargetReached : ISignal
+{
+}

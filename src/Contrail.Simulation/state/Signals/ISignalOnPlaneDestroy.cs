@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnPlaneDestroy : ISignal
+{
+    void OnPlaneDestroy(Frame f, Plane* entity);
+}

@@ -1,0 +1,6 @@
+namespace Contrail.Simulation;
+
+public unsafe interface ISignalOnPowerUpDestroy : ISignal
+{
+    void OnPowerUpDestroy(Frame f, PowerUp* entity);
+}
