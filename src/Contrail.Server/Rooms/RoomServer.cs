@@ -42,7 +42,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
-            UseNativeSockets = true,
         };
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
