@@ -40,7 +40,8 @@ public static class MeshBuilder
             var nn = new Vector2(t.Y, -t.X);
             normals2[i] = nn.LengthSquared() > 0 ? Vector2.Normalize(nn) : new Vector2(0, profile[i].Y >= profile[n / 2].Y ? 1 : -1);
         }
-        var ring = new int[n, segments + 1];
+        var ring = new Vector3[n, segments + 1];
+        var index = new int[n, segments + 1];
         for (var i = 0; i < n; i++)
         {
             for (var j = 0; j <= segments; j++)
@@ -48,24 +49,35 @@ public static class MeshBuilder
                 var a = j * MathF.Tau / segments;
                 var (s, c) = MathF.SinCos(a);
                 var p = profile[i];
-                var nrm = new Vector3(normals2[i].X * c, normals2[i].X * s, normals2[i].Y);
-                ring[i, j] = m.AddVertex(new Vector3(p.X * c, p.X * s, p.Y), nrm, colorAt(i));
+                ring[i, j] = new Vector3(p.X * c, p.X * s, p.Y);
+                if (smooth)
+                {
+                    index[i, j] = m.AddVertex(ring[i, j], new Vector3(normals2[i].X * c, normals2[i].X * s, normals2[i].Y), colorAt(i));
+                }
             }
         }
+        // Where the profile closes (radius 0) or repeats a point to make a hard edge, half or all of a band's
+        // triangles have no area; they would draw nothing and are left out.
         for (var i = 0; i < n - 1; i++)
         {
             for (var j = 0; j < segments; j++)
             {
-                int a = ring[i, j], b = ring[i, j + 1], c = ring[i + 1, j + 1], d = ring[i + 1, j];
-                if (smooth)
+                var corners = new[] { ring[i, j], ring[i, j + 1], ring[i + 1, j + 1], ring[i + 1, j] };
+                foreach (var (x, y, z) in new[] { (0, 1, 2), (0, 2, 3) })
                 {
-                    m.AddTriangle(a, b, c);
-                    m.AddTriangle(a, c, d);
-                }
-                else
-                {
-                    var v = m.Vertices;
-                    m.AddFlatQuad(v[a], v[b], v[c], v[d], m.Colors[a]);
+                    if (Vector3.Cross(corners[y] - corners[x], corners[z] - corners[x]).LengthSquared() <= 1e-12f)
+                    {
+                        continue;
+                    }
+                    if (smooth)
+                    {
+                        var ids = new[] { index[i, j], index[i, j + 1], index[i + 1, j + 1], index[i + 1, j] };
+                        m.AddTriangle(ids[x], ids[y], ids[z]);
+                    }
+                    else
+                    {
+                        m.AddFlatTriangle(corners[x], corners[y], corners[z], colorAt(i));
+                    }
                 }
             }
         }
