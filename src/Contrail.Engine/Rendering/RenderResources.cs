@@ -9,6 +9,7 @@ internal static class RenderResources
     private static readonly List<Texture> mTextures = new();
     private static bool mShaderLoaded;
     private static Shader mLit;
+    private static Shader mFlat;
     private static Raylib_cs.Material mMaterial;
     private static Texture? mSoftCircle;
 
@@ -29,6 +30,15 @@ internal static class RenderResources
         {
             EnsureShader();
             return mLit;
+        }
+    }
+
+    public static Shader Flat
+    {
+        get
+        {
+            EnsureShader();
+            return mFlat;
         }
     }
 
@@ -61,6 +71,7 @@ internal static class RenderResources
         LocFogDensity = Raylib.GetShaderLocation(mLit, "fogDensity");
         LocRim = Raylib.GetShaderLocation(mLit, "rimStrength");
         LocUnlit = Raylib.GetShaderLocation(mLit, "unlit");
+        mFlat = Raylib.LoadShaderFromMemory(Shaders.FLAT_VERTEX, Shaders.LIT_FRAGMENT);
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mLit;
     }
@@ -134,6 +145,7 @@ internal static class RenderResources
         if (mShaderLoaded)
         {
             Raylib.UnloadShader(mLit);
+            Raylib.UnloadShader(mFlat);
             mShaderLoaded = false;
         }
     }

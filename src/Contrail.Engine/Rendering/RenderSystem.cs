@@ -71,14 +71,14 @@ public static class RenderSystem
                 continue;
             }
             ForCameraComponents(cam, c => c.OnPreCull());
-            if (!cleared && cam.ClearWithSky)
+            var drawSky = !cleared && cam.ClearWithSky;
+            if (drawSky)
             {
                 Raylib.ClearBackground(Lighting.SkyHorizon.ToRaylib());
-                Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height, Lighting.SkyTop.ToRaylib(), Lighting.SkyHorizon.ToRaylib());
                 cleared = true;
             }
             ForCameraComponents(cam, c => c.OnPreRender());
-            DrawCamera(cam);
+            DrawCamera(cam, drawSky);
             ForCameraComponents(cam, c => c.OnPostRender());
         }
         if (!cleared)
@@ -98,7 +98,7 @@ public static class RenderSystem
         }
     }
 
-    private static unsafe void DrawCamera(Camera cam)
+    private static unsafe void DrawCamera(Camera cam, bool drawSky)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -147,6 +147,10 @@ public static class RenderSystem
         {
             DrawMesh(r);
         }
+        if (drawSky)
+        {
+            DrawSky(projection, view);
+        }
         mTransparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -184,6 +188,37 @@ public static class RenderSystem
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    // The sky gradient behind everything: drawn after the opaque meshes at the far end of the depth range, so
+    // only the pixels nothing covers are shaded, with a shader that just passes the colour on and no blending.
+    private static void DrawSky(Matrix4x4 projection, Matrix4x4 view)
+    {
+        const float FAR = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(RenderResources.Flat);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var top = Lighting.SkyTop.ToRaylib();
+        var horizon = Lighting.SkyHorizon.ToRaylib();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1, 1, FAR);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255);
+        Rlgl.Vertex3f(-1, -1, FAR);
+        Rlgl.Vertex3f(1, -1, FAR);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, FAR);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        DrawCalls++;
     }
 
     // The mesh's bounding sphere in the world: its squared distance from the camera and whether it is in view.

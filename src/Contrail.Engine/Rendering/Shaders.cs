@@ -64,4 +64,18 @@ internal static class Shaders
             finalColor = fragColor;
         }
         """;
+
+    /// <summary>Positions as given and vertex colours as they are: the sky backdrop.</summary>
+    public const string FLAT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 }
