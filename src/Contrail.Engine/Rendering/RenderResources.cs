@@ -10,6 +10,7 @@ internal static class RenderResources
     private static bool mShaderLoaded;
     private static Shader mLit;
     private static Shader mFlat;
+    private static Shader mSoft;
     private static Raylib_cs.Material mMaterial;
     private static Texture? mSoftCircle;
 
@@ -42,6 +43,16 @@ internal static class RenderResources
         }
     }
 
+    /// <summary>Draws <see cref="SoftCircle"/> without reading it (see <see cref="Shaders.SOFT_FRAGMENT"/>).</summary>
+    public static Shader Soft
+    {
+        get
+        {
+            EnsureShader();
+            return mSoft;
+        }
+    }
+
     public static Raylib_cs.Material LitMaterial
     {
         get
@@ -51,7 +62,9 @@ internal static class RenderResources
         }
     }
 
-    public static Texture SoftCircle => mSoftCircle ??= Texture.SoftCircle(64, 0.2f);
+    private const float SOFT_HARDNESS = 0.2f;
+
+    public static Texture SoftCircle => mSoftCircle ??= Texture.SoftCircle(64, SOFT_HARDNESS);
 
     private static void EnsureShader()
     {
@@ -72,6 +85,8 @@ internal static class RenderResources
         LocRim = Raylib.GetShaderLocation(mLit, "rimStrength");
         LocUnlit = Raylib.GetShaderLocation(mLit, "unlit");
         mFlat = Raylib.LoadShaderFromMemory(Shaders.FLAT_VERTEX, Shaders.LIT_FRAGMENT);
+        mSoft = Raylib.LoadShaderFromMemory(Shaders.SOFT_VERTEX, Shaders.SOFT_FRAGMENT);
+        Raylib.SetShaderValue(mSoft, Raylib.GetShaderLocation(mSoft, "softScale"), 1f / (1f - SOFT_HARDNESS), ShaderUniformDataType.Float);
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mLit;
     }
@@ -146,6 +161,7 @@ internal static class RenderResources
         {
             Raylib.UnloadShader(mLit);
             Raylib.UnloadShader(mFlat);
+            Raylib.UnloadShader(mSoft);
             mShaderLoaded = false;
         }
     }

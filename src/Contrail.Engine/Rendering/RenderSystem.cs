@@ -280,8 +280,7 @@ public static class RenderSystem
     // A dark soft disc on the ground below each shadow caster, fainter and wider the higher it flies.
     private static void DrawBlobShadows()
     {
-        var tex = RenderResources.SoftCircle.Gpu();
-        Rlgl.SetTexture(tex.Id);
+        UseSoftShader(true);
         foreach (var r in mMeshes)
         {
             if (!r.CastShadow)
@@ -302,21 +301,23 @@ public static class RenderSystem
             Quad(new Vector3(p.X, p.Y, ground + 0.05f), Vector3.UnitX * radius, Vector3.UnitY * radius * 0.6f, c);
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
+        UseSoftShader(false);
         DrawCalls++;
     }
 
     private static void DrawParticles(Vector3 right, Vector3 up, bool additive)
     {
-        var tex = RenderResources.SoftCircle.Gpu();
         foreach (var e in mEmitters)
         {
             if (e.Additive != additive || e.ParticleCount == 0)
             {
                 continue;
             }
-            var texture = e.Texture?.Gpu() ?? tex;
-            Rlgl.SetTexture(texture.Id);
+            UseSoftShader(e.Texture is null);
+            if (e.Texture is not null)
+            {
+                Rlgl.SetTexture(e.Texture.Gpu().Id);
+            }
             Rlgl.Begin(DrawMode.Quads);
             foreach (var p in e.Live)
             {
@@ -332,6 +333,27 @@ public static class RenderSystem
             Rlgl.SetTexture(0);
             DrawCalls++;
         }
+        UseSoftShader(false);
+    }
+
+    private static bool mSoftShader;
+
+    // Switches the batch between the soft-disc shader and the window library's textured one.
+    private static void UseSoftShader(bool on)
+    {
+        if (on == mSoftShader)
+        {
+            return;
+        }
+        if (on)
+        {
+            Raylib.BeginShaderMode(RenderResources.Soft);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+        mSoftShader = on;
     }
 
     private static void Quad(Vector3 center, Vector3 r, Vector3 u, Raylib_cs.Color c)
@@ -359,11 +381,13 @@ public static class RenderSystem
             {
                 continue;
             }
-            var tex = (s.Texture ?? RenderResources.SoftCircle).Gpu();
-            if (tex.Id != current)
+            // 0 stands for the soft disc, drawn by its shader without a texture.
+            var id = s.Texture?.Gpu().Id ?? 0u;
+            if (id != current)
             {
-                Rlgl.SetTexture(tex.Id);
-                current = tex.Id;
+                UseSoftShader(id == 0);
+                Rlgl.SetTexture(id);
+                current = id;
                 DrawCalls++;
             }
             Vector3 right;
@@ -385,6 +409,7 @@ public static class RenderSystem
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        UseSoftShader(false);
     }
 
     private static Vector3[] mTrailPositions = new Vector3[64];

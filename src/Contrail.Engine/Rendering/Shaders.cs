@@ -78,4 +78,38 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>Camera-facing quads with texture coordinates: the vertex stage of the soft-disc shader.</summary>
+    public const string SOFT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The renderer's soft disc (particles, glows, blob shadows) worked out from the texture coordinates with
+    /// the same falloff as its texture: a few arithmetic steps instead of a filtered texture read per pixel.
+    /// </summary>
+    public const string SOFT_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform float softScale;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp((1.0 - length(fragTexCoord * 2.0 - 1.0)) * softScale, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * a * (3.0 - 2.0 * a));
+        }
+        """;
 }
