@@ -10,6 +10,8 @@ namespace Contrail.Engine;
 public sealed class FontAsset
 {
     private static readonly int[] ATLAS_SIZES = { 20, 40, 80 };
+    private const int TEXTURE_MIN_FILTER = 0x2801;
+    private const int LINEAR_MIPMAP_NEAREST = 0x2701;
     private readonly List<(int Size, Font Font)> mAtlases = new();
 
     private FontAsset(string name) => Name = name;
@@ -48,7 +50,10 @@ public sealed class FontAsset
                 break;
             }
             Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Bilinear within the nearest mipmap: text is drawn at most twice smaller than its atlas, where
+            // blending two mipmaps (trilinear) looks the same and costs a software rasteriser twice the reads.
+            Rlgl.TextureParameters(f.Texture.Id, TEXTURE_MIN_FILTER, LINEAR_MIPMAP_NEAREST);
             font.mAtlases.Add((size, f));
         }
         return font;
