@@ -66,7 +66,7 @@ try
         ScreenshotDirectory = options.ScreenshotDirectory,
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
-        PrintFrameStats = options.Showcase,
+        PrintFrameStats = options.Showcase || options.AutoStart,
     }, options.Showcase ? ShowcaseScene.SCENE_INDEX : GameScenes.MENU);
 }
 finally
