@@ -7,5 +7,11 @@ if (args is ["backend", .. var backendArgs])
     return await BackendLoad.RunAsync(backendArgs);
 }
 
+if (args is ["rooms", .. var roomArgs])
+{
+    RoomLoadGenerator.Run(roomArgs);
+    return 0;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

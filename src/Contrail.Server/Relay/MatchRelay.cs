@@ -20,13 +20,18 @@ internal sealed class MatchRelay
 
     private readonly int[] mOwners;
     private readonly bool[] mPresent;
-    private readonly byte[][][] mInputs;
+    // Inputs and the tick history live in buffers made once per match and reused, so a long match does not
+    // keep promoting short-lived arrays into the collector's oldest generation.
+    private readonly byte[][] mInputs;
+    private readonly byte[][] mInputLengths;
     private readonly int[][] mInputTicks;
     private readonly byte[][] mInputFlags;
     private readonly byte[][] mLastInput;
+    private readonly int[] mLastInputLength;
     private readonly byte[] mLastFlags;
     private readonly Queue<byte[]>[] mPendingData;
-    private readonly byte[]?[] mHistory = new byte[HISTORY][];
+    private readonly byte[][] mHistory = new byte[HISTORY][];
+    private readonly int[] mHistoryLength = new int[HISTORY];
     private readonly Dictionary<int, ulong> mChecksums = [];
     private readonly HashSet<int> mAnnouncedDesyncs = [];
 
@@ -36,18 +41,21 @@ internal sealed class MatchRelay
         mOwners = owners;
         var count = owners.Length;
         mPresent = owners.Select(o => o != 0).ToArray();
-        mInputs = new byte[count][][];
+        mInputs = new byte[count][];
+        mInputLengths = new byte[count][];
         mInputTicks = new int[count][];
         mInputFlags = new byte[count][];
         mLastInput = new byte[count][];
+        mLastInputLength = new int[count];
         mLastFlags = new byte[count];
         mPendingData = new Queue<byte[]>[count];
         for (var i = 0; i < count; i++)
         {
-            mInputs[i] = new byte[INPUT_RING][];
+            mInputs[i] = new byte[INPUT_RING * ProtocolConstants.MAX_INPUT_BYTES];
+            mInputLengths[i] = new byte[INPUT_RING];
             mInputTicks[i] = new int[INPUT_RING];
             mInputFlags[i] = new byte[INPUT_RING];
-            mLastInput[i] = [];
+            mLastInput[i] = new byte[ProtocolConstants.MAX_INPUT_BYTES];
             mPendingData[i] = new Queue<byte[]>();
         }
         FirstTickDue = firstTickDue;
@@ -87,25 +95,25 @@ internal sealed class MatchRelay
     }
 
     /// <summary>Stores inputs for coming ticks; ones for confirmed ticks are late and ignored. False when some were out of range.</summary>
-    public bool AddInputs(InputMessage message)
+    public bool AddInputs(InputMessageReader message)
     {
         var inRange = true;
-        for (var i = 0; i < message.Inputs.Length; i++)
+        var tick = message.FirstTick;
+        while (message.MoveNext(out var flags, out var input))
         {
-            var tick = message.FirstTick + i;
-            if (tick < NextTick)
-            {
-                continue;
-            }
             if (tick >= NextTick + MAX_INPUT_LEAD)
             {
                 inRange = false;
-                continue;
             }
-            var slot = tick % INPUT_RING;
-            mInputs[message.PlayerIndex][slot] = message.Inputs[i];
-            mInputTicks[message.PlayerIndex][slot] = tick;
-            mInputFlags[message.PlayerIndex][slot] = (byte)(message.Flags[i] & 1);
+            else if (tick >= NextTick)
+            {
+                var slot = tick % INPUT_RING;
+                input.CopyTo(mInputs[message.PlayerIndex].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES));
+                mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
+                mInputTicks[message.PlayerIndex][slot] = tick;
+                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & 1);
+            }
+            tick++;
         }
         return inRange;
     }
@@ -120,8 +128,8 @@ internal sealed class MatchRelay
         return true;
     }
 
-    /// <summary>Confirms the next tick, stores its encoded form and returns it.</summary>
-    public byte[] ConfirmTick(WireWriter writer)
+    /// <summary>Confirms the next tick and stores its encoded form.</summary>
+    public void ConfirmTick(WireWriter writer)
     {
         var tick = NextTick;
         var players = new PlayerTickData[mOwners.Length];
@@ -131,20 +139,24 @@ internal sealed class MatchRelay
         }
         writer.Reset();
         new TickRecord { Tick = tick, Players = players }.Write(writer);
-        var bytes = writer.ToArray();
-        mHistory[tick % HISTORY] = bytes;
+        var slot = tick % HISTORY;
+        if (mHistory[slot] is null || mHistory[slot].Length < writer.Length)
+        {
+            mHistory[slot] = new byte[Math.Max(128, writer.Length)];
+        }
+        writer.WrittenSpan.CopyTo(mHistory[slot]);
+        mHistoryLength[slot] = writer.Length;
         NextTick++;
         if (tick % 60 == 0)
         {
             mChecksums.Keys.Where(t => t < tick - CHECKSUM_WINDOW).ToList().ForEach(t => mChecksums.Remove(t));
             mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
         }
-        return bytes;
     }
 
-    /// <summary>The encoded record of a confirmed tick still in the history.</summary>
-    public byte[]? GetEncodedTick(int tick) =>
-        tick >= OldestHistoryTick && tick <= LastConfirmedTick ? mHistory[tick % HISTORY] : null;
+    /// <summary>The encoded record of a confirmed tick still in the history; empty for any other tick.</summary>
+    public ReadOnlySpan<byte> GetEncodedTick(int tick) =>
+        tick >= OldestHistoryTick && tick <= LastConfirmedTick ? mHistory[tick % HISTORY].AsSpan(0, mHistoryLength[tick % HISTORY]) : default;
 
     /// <summary>
     /// Records a checksum; returns true the first time two reports for the tick disagree. Ticks not yet confirmed
@@ -173,13 +185,15 @@ internal sealed class MatchRelay
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
         var slot = tick % INPUT_RING;
+        var flags = (byte)(4 | (mLastFlags[index] & 1));
         if (mInputTicks[index][slot] == tick)
         {
-            mLastInput[index] = mInputs[index][slot];
+            mLastInputLength[index] = mInputLengths[index][slot];
+            mInputs[index].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES, mLastInputLength[index]).CopyTo(mLastInput[index]);
             mLastFlags[index] = mInputFlags[index][slot];
-            return new PlayerTickData { Flags = mLastFlags[index], Input = mLastInput[index], PlayerData = data };
+            flags = mLastFlags[index];
         }
-        // Late: the connected player's last input stands in, marked as replaced by the relay.
-        return new PlayerTickData { Flags = (byte)(4 | (mLastFlags[index] & 1)), Input = mLastInput[index], PlayerData = data };
+        // When late, the connected player's last input stands in, marked as replaced by the relay.
+        return new PlayerTickData { Flags = flags, Input = mLastInput[index][..mLastInputLength[index]], PlayerData = data };
     }
 }

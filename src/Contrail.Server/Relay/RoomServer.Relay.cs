@@ -9,7 +9,7 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
-    private readonly List<byte[]> mPacketTicks = [];
+    private readonly List<int> mPacketTicks = [];
     private readonly List<long> mSentDue = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
@@ -44,7 +44,9 @@ public sealed partial class RoomServer
             room.Players[i].ResendCursor = 0;
         }
         var period = Stopwatch.Frequency / ProtocolConstants.TICKS_PER_SECOND;
-        var firstDue = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000;
+        // Every match ticks on one shared 60 Hz grid, so the thread wakes once per tick period for all rooms.
+        var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
+        var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var relay = new MatchRelay(room, owners, firstDue, period);
         room.Relay = relay;
         // A running match takes no one new: there would be no player index for them.
@@ -66,7 +68,7 @@ public sealed partial class RoomServer
         return relay;
     }
 
-    private void ReceiveInput(RoomPeer peer, InputMessage message)
+    private void ReceiveInput(RoomPeer peer, InputMessageReader message)
     {
         var relay = peer.Room?.Relay;
         if (relay is null)
@@ -75,7 +77,7 @@ public sealed partial class RoomServer
             return;
         }
         peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
-        if (message.Inputs.Length == 0)
+        if (message.Count == 0)
         {
             return;
         }
@@ -123,7 +125,7 @@ public sealed partial class RoomServer
     private long RunDueTicks()
     {
         var now = Stopwatch.GetTimestamp();
-        var next = now + Stopwatch.Frequency / 1000;
+        var next = long.MaxValue;
         mSentDue.Clear();
         foreach (var relay in mRelays)
         {
@@ -168,31 +170,33 @@ public sealed partial class RoomServer
             var newBytes = 0;
             for (var t = newStart; t <= current; t++)
             {
-                newBytes += relay.GetEncodedTick(t)!.Length;
+                newBytes += relay.GetEncodedTick(t).Length;
             }
             var resendStart = peer.AckTick + 1;
             var resendEnd = newStart - 1;
             if (resendStart <= resendEnd)
             {
+                // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
+                // even while the range keeps growing at its newer end.
                 var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
                 var room = budget - newBytes;
-                var limit = ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1);
-                while (cursor <= resendEnd && mPacketTicks.Count < limit)
+                var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
+                while (mPacketTicks.Count < limit)
                 {
-                    var bytes = relay.GetEncodedTick(cursor)!;
-                    if (bytes.Length > room)
+                    var length = relay.GetEncodedTick(cursor).Length;
+                    if (length > room)
                     {
                         break;
                     }
-                    mPacketTicks.Add(bytes);
-                    room -= bytes.Length;
-                    cursor++;
+                    mPacketTicks.Add(cursor);
+                    room -= length;
+                    cursor = cursor == resendEnd ? resendStart : cursor + 1;
                 }
                 peer.ResendCursor = cursor;
             }
             for (var t = newStart; t <= current; t++)
             {
-                mPacketTicks.Add(relay.GetEncodedTick(t)!);
+                mPacketTicks.Add(t);
             }
             if (mPacketTicks.Count == 0)
             {
@@ -200,9 +204,9 @@ public sealed partial class RoomServer
             }
             mWriter.Reset();
             TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-            foreach (var bytes in mPacketTicks)
+            foreach (var t in mPacketTicks)
             {
-                mWriter.WriteRaw(bytes);
+                mWriter.WriteRaw(relay.GetEncodedTick(t));
             }
             peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }

@@ -9,12 +9,14 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Contrail.Server;
 
 /// <summary>
-/// The room service and match relay on one UDP port. One thread owns all state: it receives, handles room
-/// traffic, confirms every running match's ticks on an absolute 60 Hz schedule and flushes the sends.
+/// The room service and match relay on one UDP port. One thread owns all room and match state: it handles
+/// the messages that LiteNetLib's receive thread has queued, confirms every running match's ticks on one
+/// absolute 60 Hz schedule, and wakes LiteNetLib's send thread right after each tick's sends.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     private const double TICK_PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
+    private const double SLEEP_OVERSHOOT_MS = 2;
 
     private readonly RoomServerOptions mOptions;
     private readonly ILogger mLog;
@@ -27,7 +29,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private volatile bool mStopping;
     private int mNextActorNumber = 1;
     private long mNextRoomNumber = 1;
-    private long mLastUpdate;
+    private long mEpoch;
 
     private RoomServer(RoomServerOptions options, ILogger logger)
     {
@@ -39,7 +41,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
-            MaxPacketPerManualReceive = 0,
+            UpdateTime = 5,
+            UseNativeSockets = true,
         };
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
@@ -48,6 +51,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public int Port { get; private set; }
 
     public RoomServerMetrics Metrics { get; } = new();
+
+    /// <summary>Stopwatch timestamp of tick grid point 0: every match's ticks fall due at this plus whole tick periods.</summary>
+    public long TickEpochTimestamp => mEpoch;
 
     /// <summary>Rooms that exist now (updated by the server thread).</summary>
     public int RoomCount { get; private set; }
@@ -61,12 +67,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var server = new RoomServer(options, logger ?? NullLogger.Instance);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
-        if (!server.mNet.StartInManualMode(address, IPAddress.IPv6Any, options.Port))
+        if (!server.mNet.Start(address, IPAddress.IPv6Any, options.Port))
         {
             throw new InvalidOperationException($"room service could not bind UDP {address}:{options.Port}");
         }
         server.Port = server.mNet.LocalPort;
-        server.mLastUpdate = Stopwatch.GetTimestamp();
+        server.mEpoch = Stopwatch.GetTimestamp();
         server.mThread.Start();
         server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}", address, server.Port, ProtocolConstants.GAME_VERSION);
         return server;
@@ -97,13 +103,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             while (!mStopping)
             {
                 mNet.PollEvents();
-                var due = RunDueTicks();
-                FlushSends();
-                WaitUntil(due);
+                WaitUntil(RunDueTicks());
             }
             var reason = Encoding.UTF8.GetBytes("server shutting down");
             mNet.DisconnectAll(reason, 0, reason.Length);
-            FlushSends();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -112,27 +115,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    private void FlushSends()
-    {
-        var now = Stopwatch.GetTimestamp();
-        mNet.ManualUpdate((float)Stopwatch.GetElapsedTime(mLastUpdate, now).TotalMilliseconds);
-        mLastUpdate = now;
-    }
+    /// <summary>LiteNetLib holds unreliable sends until its next update; this runs that update now, on its thread.</summary>
+    private void FlushSends() => mNet.TriggerUpdate();
 
-    /// <summary>Sleeps in 1 ms steps while the next due tick is far, then yields until it is due.</summary>
+    /// <summary>
+    /// Sleeps in 1 ms steps (handling messages in between) while the next due tick is further than a sleep's overshoot,
+    /// then spins briefly, so ticks go out on an absolute schedule without drift and without burning a core.
+    /// </summary>
     private void WaitUntil(long dueTimestamp)
     {
         var remainingMs = (dueTimestamp - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
-        if (remainingMs > 1.5)
+        if (remainingMs > SLEEP_OVERSHOOT_MS)
         {
             Thread.Sleep(1);
+            return;
         }
-        else
+        var spinner = default(SpinWait);
+        while (!mStopping && Stopwatch.GetTimestamp() < dueTimestamp)
         {
-            while (!mStopping && Stopwatch.GetTimestamp() < dueTimestamp)
-            {
-                Thread.Yield();
-            }
+            spinner.SpinOnce(-1);
         }
     }
 
@@ -216,7 +217,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Metrics.CountRateLimited();
             return;
         }
-        if (!MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
+        var data = reader.GetRemainingBytesSpan();
+        // Inputs are most of the traffic: they are read in place rather than decoded into objects.
+        if (data.Length > 0 && data[0] == (byte)MessageType.Input)
+        {
+            if (InputMessageReader.TryParse(data, out var input))
+            {
+                ReceiveInput(roomPeer, input);
+            }
+            else
+            {
+                Metrics.CountMalformed();
+            }
+            return;
+        }
+        if (!MessageCodec.TryDecode(data, out var message))
         {
             Metrics.CountMalformed();
             return;
@@ -268,9 +283,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 break;
             case StartMatchMessage m:
                 StartMatch(peer, m);
-                break;
-            case InputMessage m:
-                ReceiveInput(peer, m);
                 break;
             case PlayerDataMessage m:
                 ReceivePlayerData(peer, m);

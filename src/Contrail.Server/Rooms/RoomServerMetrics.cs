@@ -25,12 +25,15 @@ public sealed class RoomServerMetrics
 
     public long ConfirmedTicks => Interlocked.Read(ref mConfirmedTicks);
 
-    /// <summary>Ticks broadcast more than one tick period after they were due.</summary>
+    /// <summary>Ticks handed to the send thread more than one tick period after they were due.</summary>
     public long MissedTicks => Interlocked.Read(ref mMissedTicks);
 
     public long DesyncsDetected => Interlocked.Read(ref mDesyncs);
 
-    /// <summary>The given percentile (0..100) of the delay from a tick's due time to its broadcast, in milliseconds.</summary>
+    /// <summary>
+    /// The given percentile (0..100) of the delay from a tick's due time until its packets for every peer are
+    /// queued and the send thread is woken, in milliseconds.
+    /// </summary>
     public double TickDelayPercentileMs(double percentile)
     {
         long total = 0;

@@ -1,0 +1,200 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Contrail.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Contrail.Bench;
+
+/// <summary>A headless raw client for the load generator: joins a room, then sends an input every tick and a checksum every 30 ticks.</summary>
+internal sealed class BenchClient : INetEventListener
+{
+    private const int LEAD_TICKS = 4;
+    private const int REDUNDANCY = 8;
+
+    private readonly NetManager mNet;
+    private readonly WireWriter mWriter = new(256);
+    private readonly byte[] mInput = new byte[8];
+    private long mLastUpdate = Stopwatch.GetTimestamp();
+    private int mLastSentTick;
+    private int mLastChecksumTick;
+    private int mActor;
+    private int mNewest;
+    private readonly ArrivalRecorder mRecorder;
+
+    public BenchClient(int port, ArrivalRecorder recorder)
+    {
+        mRecorder = recorder;
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        mNet.StartInManualMode(0);
+        var key = new NetDataWriter();
+        key.Put(ProtocolConstants.GAME_VERSION);
+        Server = mNet.Connect("127.0.0.1", port, key);
+    }
+
+    public NetPeer Server { get; }
+
+    public bool InLobby { get; private set; }
+
+    public bool InRoom { get; private set; }
+
+    public int RoomPlayers { get; private set; }
+
+    public int PlayerIndex { get; private set; } = -1;
+
+    public int LastTick { get; private set; }
+
+    public long TicksReceived { get; private set; }
+
+    /// <summary>Sends a room message; safe from the set-up thread while a pump thread services this client.</summary>
+    public void Send(WireMessage message) => Server.Send(MessageCodec.Encode(message), DeliveryMethod.ReliableOrdered);
+
+    public void Pump()
+    {
+        mNet.PollEvents();
+        Flush();
+    }
+
+    public void Stop() => mNet.Stop();
+
+    private void Flush()
+    {
+        var now = Stopwatch.GetTimestamp();
+        mNet.ManualUpdate((float)Stopwatch.GetElapsedTime(mLastUpdate, now).TotalMilliseconds);
+        mLastUpdate = now;
+    }
+
+    /// <summary>Walks a ticks packet for its tick numbers only, so thousands of clients in one process stay light on the collector.</summary>
+    private void OnTicks(ReadOnlySpan<byte> packet)
+    {
+        int count = packet[1];
+        var position = 2;
+        var newest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var tick = BinaryPrimitives.ReadInt32LittleEndian(packet[position..]);
+            int players = packet[position + 4];
+            position += 5;
+            for (var p = 0; p < players; p++)
+            {
+                position += 1;
+                position += 1 + packet[position];
+                position += 1 + packet[position];
+            }
+            if (tick == LastTick + 1)
+            {
+                LastTick = tick;
+                TicksReceived++;
+            }
+            newest = Math.Max(newest, tick);
+        }
+        if (newest == mNewest + 1)
+        {
+            mRecorder.Record(Stopwatch.GetTimestamp());
+        }
+        mNewest = Math.Max(mNewest, newest);
+        if (PlayerIndex < 0 || LastTick == 0)
+        {
+            return;
+        }
+        var target = LastTick + LEAD_TICKS;
+        if (mLastSentTick < LastTick)
+        {
+            mLastSentTick = LastTick;
+        }
+        while (mLastSentTick < target)
+        {
+            mLastSentTick++;
+            var first = Math.Max(1, mLastSentTick - REDUNDANCY + 1);
+            var inputs = mLastSentTick - first + 1;
+            mInput[0] = (byte)mLastSentTick;
+            mWriter.Reset();
+            mWriter.WriteByte((byte)MessageType.Input);
+            mWriter.WriteInt32(LastTick);
+            mWriter.WriteByte((byte)PlayerIndex);
+            mWriter.WriteInt32(first);
+            mWriter.WriteByte((byte)inputs);
+            for (var i = 0; i < inputs; i++)
+            {
+                mWriter.WriteByte(1);
+                mWriter.WriteShortBytes(mInput);
+            }
+            Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        }
+        if (LastTick - mLastChecksumTick >= 30)
+        {
+            mLastChecksumTick = LastTick - LastTick % 30;
+            Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
+        }
+        Flush();
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        var packet = reader.GetRemainingBytesSpan();
+        if (packet.Length > 1 && packet[0] == (byte)MessageType.Ticks)
+        {
+            OnTicks(packet);
+            return;
+        }
+        if (!MessageCodec.TryDecode(packet, out var message))
+        {
+            return;
+        }
+        switch (message)
+        {
+            case WelcomeMessage w:
+                mActor = w.ActorNumber;
+                InLobby = true;
+                break;
+            case JoinedRoomMessage m:
+                InRoom = true;
+                RoomPlayers = m.Players.Length;
+                break;
+            case PlayerJoinedMessage:
+                RoomPlayers++;
+                break;
+            case OperationFailedMessage m:
+                Console.Error.WriteLine($"operation {m.Operation} failed: {m.Message}");
+                break;
+            case MatchStartedMessage m:
+                PlayerIndex = Array.IndexOf(m.ActorByPlayerIndex, mActor);
+                break;
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+        Console.Error.WriteLine($"client disconnected: {disconnectInfo.Reason}");
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+}

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using Contrail.Protocol;
+using Contrail.Server;
+
+namespace Contrail.Bench;
+
+/// <summary>
+/// Load generator for the room service and relay: N concurrent matches of six raw clients against one
+/// in-process server, reporting the server thread's CPU, memory, confirmed ticks per second, the delay from
+/// a tick's due time to its broadcast, and missed ticks.
+/// </summary>
+public static class RoomLoadGenerator
+{
+    private const int PLAYERS = 6;
+    private const int PUMP_THREADS = 8;
+    private static readonly string[] SERVER_THREADS = ["Contrail room", "LogicThread", "ReceiveThread"];
+
+    /// <summary>Arguments: --matches N[,N...] --seconds S.</summary>
+    public static void Run(string[] args)
+    {
+        var matches = new[] { 50, 100, 200 };
+        var seconds = 10;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--matches":
+                    matches = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+                    break;
+                case "--seconds":
+                    seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S");
+                    return;
+            }
+        }
+        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2");
+        foreach (var n in matches)
+        {
+            RunOnce(n, seconds);
+        }
+    }
+
+    private static void RunOnce(int matchCount, int seconds)
+    {
+        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxPeers = 10000, MaxRooms = 10000 });
+        // Every client is pumped from the start, so that waiting ones keep answering pings while others set up.
+        var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
+        var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(_ => new BenchClient(server.Port, arrivals)).ToArray();
+        using var stop = new CancellationTokenSource();
+        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => new Thread(() =>
+        {
+            var mine = clients.Where((_, i) => i % PUMP_THREADS == t).ToArray();
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var c in mine)
+                {
+                    c.Pump();
+                }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true }).ToList();
+        pumps.ForEach(p => p.Start());
+        WaitUntil(() => clients.All(c => c.InLobby));
+        for (var m = 0; m < matchCount; m++)
+        {
+            var group = clients[(m * PLAYERS)..((m + 1) * PLAYERS)];
+            group[0].Send(new CreateRoomMessage { MaxPlayers = PLAYERS });
+            WaitUntil(() => group[0].InRoom);
+            foreach (var c in group.Skip(1))
+            {
+                c.Send(new JoinRandomRoomMessage());
+            }
+            WaitUntil(() => group.All(c => c.InRoom) && group[0].RoomPlayers == PLAYERS);
+            group[0].Send(new StartMatchMessage { RuntimeConfig = [1, 2, 3] });
+            WaitUntil(() => group.All(c => c.PlayerIndex >= 0));
+        }
+
+        Thread.Sleep(2000);
+        server.Metrics.ResetTickTiming();
+        arrivals.Enabled = true;
+        var cpuBefore = ServerThreadCpu();
+        var gen0Before = GC.CollectionCount(0);
+        var gen2Before = GC.CollectionCount(2);
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = (ServerThreadCpu() - cpuBefore) / elapsed * 100;
+        var confirmed = server.Metrics.ConfirmedTicks;
+        var p50 = server.Metrics.TickDelayPercentileMs(50);
+        var p99 = server.Metrics.TickDelayPercentileMs(99);
+        var max = server.Metrics.TickDelayPercentileMs(100);
+        var missed = server.Metrics.MissedTicks;
+        var gen0 = GC.CollectionCount(0) - gen0Before;
+        var gen2 = GC.CollectionCount(2) - gen2Before;
+        var a50 = arrivals.PercentileMs(50);
+        var a99 = arrivals.PercentileMs(99);
+        var rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        stop.Cancel();
+        pumps.ForEach(p => p.Join());
+        var stuck = clients.Count(c => c.LastTick < 60);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4}"));
+        if (stuck > 0)
+        {
+            Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");
+        }
+        foreach (var c in clients)
+        {
+            c.Stop();
+        }
+        server.Stop();
+    }
+
+    private static void WaitUntil(Func<bool> condition)
+    {
+        var deadline = Stopwatch.GetTimestamp() + 20 * Stopwatch.Frequency;
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                throw new TimeoutException("load generator set-up did not complete");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// CPU seconds of the server's threads (its own and LiteNetLib's receive and send threads; the clients run
+    /// in manual mode without threads), found by name in /proc. Linux only; 0 elsewhere.
+    /// </summary>
+    private static double ServerThreadCpu()
+    {
+        const string TASKS = "/proc/self/task";
+        if (!Directory.Exists(TASKS))
+        {
+            return 0;
+        }
+        var seconds = 0.0;
+        foreach (var task in Directory.GetDirectories(TASKS))
+        {
+            try
+            {
+                var name = File.ReadAllText(Path.Combine(task, "comm"));
+                if (!SERVER_THREADS.Any(n => name.StartsWith(n, StringComparison.Ordinal)))
+                {
+                    continue;
+                }
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime are fields 14 and 15 of stat, in clock ticks of 1/100 s.
+                seconds += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return seconds;
+    }
+}

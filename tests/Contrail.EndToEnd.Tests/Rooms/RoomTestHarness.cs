@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Contrail.Game;
+using Contrail.Server;
+
+namespace Contrail.EndToEnd.Tests;
+
+/// <summary>A room server on a free loopback port and headless clients pumped on the test thread.</summary>
+public sealed class RoomTestHarness : IDisposable
+{
+    public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(15);
+
+    private readonly List<RoomClient> mClients = [];
+
+    public RoomTestHarness(RoomServerOptions? options = null)
+    {
+        Server = RoomServer.Start(options ?? new RoomServerOptions { Port = 0 });
+    }
+
+    public RoomServer Server { get; }
+
+    public IReadOnlyList<RoomClient> Clients => mClients;
+
+    /// <summary>A client connected (not yet in the lobby) to the given port, the server's by default.</summary>
+    public RoomClient Connect(int? port = null, string version = Contrail.Protocol.ProtocolConstants.GAME_VERSION)
+    {
+        var client = new RoomClient(action => action());
+        Assert.True(client.Connect("127.0.0.1", port ?? Server.Port, version));
+        mClients.Add(client);
+        return client;
+    }
+
+    public RoomClient ConnectToLobby(int? port = null)
+    {
+        var client = Connect(port);
+        PumpUntil(() => client.IsInLobby);
+        return client;
+    }
+
+    /// <summary>Services every client until the condition holds; fails after <see cref="WAIT"/>.</summary>
+    public void PumpUntil(Func<bool> condition, TimeSpan? wait = null)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)((wait ?? WAIT).TotalSeconds * Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                throw new TimeoutException("condition not met in time");
+            }
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Pump()
+    {
+        foreach (var c in mClients)
+        {
+            c.Service();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in mClients)
+        {
+            c.Dispose();
+        }
+        Server.Stop();
+    }
+}

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Contrail.Protocol;
+using LiteNetLib;
+
+namespace Contrail.Server.Tests;
+
+public sealed class RelayTests
+{
+    private static readonly byte[] INPUT_A = [10, 0, 0, 0, 1, 0, 1, 0];
+    private static readonly byte[] NINES = [9, 9, 9, 9, 9, 9, 9, 9];
+
+    /// <summary>Puts the peers in one room in this order, the first as master, and starts the relay.</summary>
+    private static RawPeer[] StartMatch(RoomServerFixture f, int players, int playerCount = 0)
+    {
+        var peers = Enumerable.Range(0, players).Select(_ => f.Connect()).ToArray();
+        foreach (var p in peers)
+        {
+            p.WaitConnected();
+        }
+        peers[0].Send(new CreateRoomMessage());
+        peers[0].WaitFor<JoinedRoomMessage>();
+        foreach (var p in peers.Skip(1))
+        {
+            p.Send(new JoinRandomRoomMessage());
+            p.WaitFor<JoinedRoomMessage>();
+        }
+        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = [1, 2, 3] });
+        foreach (var p in peers)
+        {
+            p.WaitFor<MatchStartedMessage>();
+        }
+        return peers;
+    }
+
+    private static void SendInputs(RawPeer peer, int index, int firstTick, int count, byte[] input) =>
+        peer.Send(new InputMessage
+        {
+            AckTick = peer.LastTick,
+            PlayerIndex = index,
+            FirstTick = firstTick,
+            Flags = Enumerable.Repeat((byte)1, count).ToArray(),
+            Inputs = Enumerable.Repeat(input, count).ToArray(),
+        }, DeliveryMethod.Unreliable);
+
+    [Fact]
+    public void EveryClientGetsThePlayerIndicesInJoinOrderAndTheSameConfiguration()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 3, playerCount: 4);
+        foreach (var p in peers)
+        {
+            var started = p.WaitFor<MatchStartedMessage>();
+            Assert.Equal([peers[0].ActorNumber, peers[1].ActorNumber, peers[2].ActorNumber, 0], started.ActorByPlayerIndex);
+            Assert.Equal([1, 2, 3], started.RuntimeConfig);
+        }
+        // A slot nobody owns is flagged not present from the first tick.
+        RawPeer.PumpUntil(() => peers[1].LastTick >= 2, peers);
+        Assert.All(peers[1].Ticks, t => Assert.Equal(2, t.Players[3].Flags));
+    }
+
+    [Fact]
+    public void ArrivedInputIsConfirmedLateInputIsReplacedAndALeftPlayerIsNotPresent()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 2);
+        var a = peers[0];
+        var b = peers[1];
+        // A sends its input well ahead for ticks 1..40; B sends nothing and is late on every tick.
+        SendInputs(a, 0, 1, 16, INPUT_A);
+        SendInputs(a, 0, 17, 16, INPUT_A);
+        SendInputs(a, 0, 33, 8, INPUT_A);
+        RawPeer.PumpUntil(() => b.LastTick >= 40, a, b);
+        foreach (var t in b.Ticks.Take(40))
+        {
+            Assert.Equal(1, t.Players[0].Flags);
+            Assert.Equal(INPUT_A, t.Players[0].Input);
+            Assert.Equal(4, t.Players[1].Flags);
+        }
+        // After B answers once, its last input stands in (flag replaced) for the ticks it misses.
+        var next = b.LastTick + 30;
+        SendInputs(b, 1, next, 1, NINES);
+        RawPeer.PumpUntil(() => a.LastTick >= next + 5, a, b);
+        var atNext = a.Ticks.Single(t => t.Tick == next).Players[1];
+        Assert.Equal(1, atNext.Flags);
+        Assert.Equal(NINES, atNext.Input);
+        var after = a.Ticks.Single(t => t.Tick == next + 1).Players[1];
+        Assert.Equal(5, after.Flags);
+        Assert.Equal(NINES, after.Input);
+
+        b.Send(new LeaveRoomMessage());
+        b.WaitFor<LeftRoomMessage>();
+        var leftAt = a.LastTick;
+        RawPeer.PumpUntil(() => a.LastTick >= leftAt + 20, a, b);
+        Assert.Equal(2, a.Ticks[^1].Players[1].Flags);
+        Assert.Empty(a.Ticks[^1].Players[1].Input);
+    }
+
+    [Fact]
+    public void APeerCannotSendInputOrPlayerDataForAnotherPlayersIndex()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 2);
+        var before = f.Server.Metrics.RejectedMessages;
+        SendInputs(peers[0], 1, 1, 16, INPUT_A);
+        peers[0].Send(new PlayerDataMessage { PlayerIndex = 1, Data = [1, 2, 3] });
+        RawPeer.PumpUntil(() => peers[1].LastTick >= 20, peers);
+        Assert.All(peers[1].Ticks, t => Assert.Equal(4, t.Players[1].Flags));
+        Assert.All(peers[1].Ticks, t => Assert.Empty(t.Players[1].PlayerData));
+        Assert.True(f.Server.Metrics.RejectedMessages >= before + 2);
+    }
+
+    [Fact]
+    public void PlayerDataRidesOnTheNextConfirmedTickOfItsPlayerOnly()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 2);
+        RawPeer.PumpUntil(() => peers[1].LastTick >= 5, peers);
+        byte[] data = [0, 0, 0, 0, 1, 0, 0, 0, 7, 0, 0, 0];
+        peers[1].Send(new PlayerDataMessage { PlayerIndex = 1, Data = data });
+        RawPeer.PumpUntil(() => peers[0].Ticks.Any(t => t.Players[1].PlayerData.Length > 0) && peers[0].LastTick >= 30, peers);
+        var carrying = peers[0].Ticks.Where(t => t.Players[1].PlayerData.Length > 0).ToList();
+        Assert.Single(carrying);
+        Assert.Equal(data, carrying[0].Players[1].PlayerData);
+        Assert.All(peers[0].Ticks, t => Assert.Empty(t.Players[0].PlayerData));
+    }
+
+    [Fact]
+    public void ChecksumMismatchIsAnnouncedToEveryoneWithItsTick()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 3);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
+        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
+        peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
+        peers[0].Send(new ChecksumMessage { Tick = 31, Checksum = 0x1111 });
+        peers[2].Send(new ChecksumMessage { Tick = 31, Checksum = 0x2222 });
+        foreach (var p in peers)
+        {
+            Assert.Equal(31, p.WaitFor<DesyncMessage>().Tick);
+        }
+        Assert.Single(peers[0].Received.OfType<DesyncMessage>());
+        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+    }
+
+    [Fact]
+    public void NoTickIsConfirmedBeforeItIsDue()
+    {
+        using var f = new RoomServerFixture();
+        var started = Stopwatch.GetTimestamp();
+        var peers = StartMatch(f, 1);
+        RawPeer.PumpUntil(() => peers[0].LastTick >= 30, peers);
+        // Tick n is due (n - 1) / 60 s after the start; seeing tick 30 takes at least 29/60 s.
+        Assert.True(Stopwatch.GetElapsedTime(started).TotalSeconds >= 29 / 60.0);
+        Assert.Equal(Enumerable.Range(1, peers[0].Ticks.Count), peers[0].Ticks.Select(t => t.Tick));
+    }
+
+    [Fact]
+    public void MessagesAboveThePeersRateAreDroppedAndCounted()
+    {
+        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 10, MessageBurst = 10 });
+        using var peer = new RawPeer(server.Port);
+        peer.WaitConnected();
+        for (var i = 0; i < 100; i++)
+        {
+            peer.Send(new SetPlayerPropertiesMessage { Properties = new() { ["n"] = PropertyValue.Of(i) } });
+        }
+        RawPeer.PumpUntil(() => server.Metrics.RateLimitedMessages > 50, peer);
+        server.Stop();
+    }
+
+    [Fact]
+    public void ServerKeepsServingAMatchUnderRandomAndTruncatedPackets()
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 2);
+        var random = new Random(1234);
+        var valid = new WireMessage[]
+        {
+            new InputMessage { AckTick = 1, PlayerIndex = 0, FirstTick = 1, Flags = [1, 1], Inputs = [INPUT_A, INPUT_A] },
+            new CreateRoomMessage { Properties = new() { ["names"] = PropertyValue.Of([1, 2, 3]) } },
+            new SetPlayerPropertiesMessage { NickName = "x", Properties = new() { ["s"] = PropertyValue.Of("text") } },
+            new ChecksumMessage { Tick = 3, Checksum = 5 },
+            new StartMatchMessage { RuntimeConfig = new byte[100] },
+        }.Select(MessageCodec.Encode).ToArray();
+
+        using var udp = new UdpClient("127.0.0.1", f.Server.Port);
+        var attacker = f.Connect();
+        attacker.WaitConnected();
+        for (var round = 0; round < 2000; round++)
+        {
+            var junk = new byte[random.Next(0, 300)];
+            random.NextBytes(junk);
+            udp.Send(junk, junk.Length);
+            var source = valid[random.Next(valid.Length)];
+            var truncated = source[..random.Next(source.Length)];
+            var mutated = (byte[])source.Clone();
+            mutated[random.Next(mutated.Length)] ^= (byte)(1 << random.Next(8));
+            var bytes = (round % 3) switch { 0 => junk, 1 => truncated, _ => mutated };
+            if (bytes.Length > 0)
+            {
+                attacker.Server!.Send(bytes, round % 2 == 0 ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+            }
+            if (round % 50 == 0)
+            {
+                attacker.Pump();
+                peers[0].Pump();
+                peers[1].Pump();
+            }
+        }
+        var mark = peers[1].LastTick;
+        SendInputs(peers[0], 0, mark + 30, 8, INPUT_A);
+        RawPeer.PumpUntil(() => peers[1].LastTick >= mark + 40, peers.Append(attacker).ToArray());
+        Assert.Equal(INPUT_A, peers[1].Ticks.Single(t => t.Tick == mark + 30).Players[0].Input);
+        Assert.True(f.Server.Metrics.MalformedMessages > 0);
+        Assert.Equal(Enumerable.Range(1, peers[1].Ticks.Count), peers[1].Ticks.Select(t => t.Tick));
+    }
+}
