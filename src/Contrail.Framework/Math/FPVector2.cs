@@ -56,6 +56,26 @@ public struct FPVector2 : IEquatable<FPVector2>
 
     public static FP Dot(FPVector2 a, FPVector2 b) => a.X * b.X + a.Y * b.Y;
 
+    /// <summary>The z component of the 3D cross product: positive when b lies counterclockwise of a.</summary>
+    public static FP Cross(FPVector2 a, FPVector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>The vector turned counterclockwise by a quarter turn: (−Y, X).</summary>
+    public readonly FPVector2 Perpendicular => new(-Y, X);
+
+    /// <summary>The vector turned counterclockwise by <paramref name="angle"/> radians.</summary>
+    public readonly FPVector2 Rotate(FP angle)
+    {
+        FPMath.SinCos(angle, out var sin, out var cos);
+        return new FPVector2(X * cos - Y * sin, X * sin + Y * cos);
+    }
+
+    /// <summary>The unit vector (cos a, sin a).</summary>
+    public static FPVector2 FromAngle(FP angle)
+    {
+        FPMath.SinCos(angle, out var sin, out var cos);
+        return new FPVector2(cos, sin);
+    }
+
     public static FP Distance(FPVector2 a, FPVector2 b) => (a - b).Magnitude;
 
     public static FP DistanceSquared(FPVector2 a, FPVector2 b) => (a - b).SqrMagnitude;

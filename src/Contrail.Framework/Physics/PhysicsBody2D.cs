@@ -23,4 +23,33 @@ public struct PhysicsBody2D
 
     /// <summary>False until the body has been given a shape; a disabled body takes no part in the scene.</summary>
     public bool Enabled;
+
+    /// <summary>An enabled dynamic body at rest with the given collider.</summary>
+    public static PhysicsBody2D Create(Shape2D shape, FP mass, int layer, bool isTrigger = false) => new()
+    {
+        Shape = shape,
+        Mass = mass,
+        Layer = layer,
+        IsTrigger = isTrigger,
+        Enabled = true,
+    };
+
+    /// <summary>
+    /// Writes or reads the whole body in declaration order: velocity, angular velocity, mass, layer, shape
+    /// (type, box extents, circle radius), trigger flag, enabled flag.
+    /// </summary>
+    public static void Serialize(ref PhysicsBody2D body, BitStream stream)
+    {
+        stream.Serialize(ref body.Velocity);
+        stream.Serialize(ref body.AngularVelocity);
+        stream.Serialize(ref body.Mass);
+        stream.Serialize(ref body.Layer);
+        stream.SerializeEnum(ref body.Shape.Type);
+        stream.Serialize(ref body.Shape.BoxExtents);
+        stream.Serialize(ref body.Shape.CircleRadius);
+        stream.Serialize(ref body.IsTrigger);
+        stream.Serialize(ref body.Enabled);
+    }
+
+    public static unsafe void Serialize(PhysicsBody2D* body, BitStream stream) => Serialize(ref *body, stream);
 }

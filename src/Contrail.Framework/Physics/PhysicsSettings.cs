@@ -28,4 +28,16 @@ public unsafe struct PhysicsSettings
             LayerMasks[b] &= ~(1u << a);
         }
     }
+
+    /// <summary>Writes or reads gravity, then the 32 layer masks in layer order.</summary>
+    public static void Serialize(ref PhysicsSettings settings, BitStream stream)
+    {
+        stream.Serialize(ref settings.Gravity);
+        for (var i = 0; i < LAYER_COUNT; i++)
+        {
+            stream.Serialize(ref settings.LayerMasks[i]);
+        }
+    }
+
+    public static void Serialize(PhysicsSettings* settings, BitStream stream) => Serialize(ref *settings, stream);
 }

@@ -8,4 +8,13 @@ public struct Transform2D
 
     /// <summary>Radians, counterclockwise from +X.</summary>
     public FP Rotation;
+
+    /// <summary>Writes or reads the transform: position, then rotation.</summary>
+    public static void Serialize(ref Transform2D transform, BitStream stream)
+    {
+        stream.Serialize(ref transform.Position);
+        stream.Serialize(ref transform.Rotation);
+    }
+
+    public static unsafe void Serialize(Transform2D* transform, BitStream stream) => Serialize(ref *transform, stream);
 }

@@ -4,4 +4,9 @@ namespace Contrail.Framework;
 public partial struct RNGSession
 {
     public uint State;
+
+    /// <summary>Writes or reads the state word (32 bits).</summary>
+    public static void Serialize(ref RNGSession session, BitStream stream) => stream.Serialize(ref session.State);
+
+    public static unsafe void Serialize(RNGSession* session, BitStream stream) => stream.Serialize(ref session->State);
 }

@@ -1,0 +1,262 @@
+using System.Text;
+
+namespace Contrail.Framework;
+
+/// <summary>
+/// A bit-packed stream over a fixed buffer, least significant bit first: bit n of the stream is bit n mod 8 of
+/// byte n div 8. An int or uint is 32 bits (on a byte boundary it reads as a little-endian int), a bool 1 bit,
+/// an <see cref="FP"/> its raw value as two 32-bit chunks, low half first, and an <see cref="FPVector2"/> X then Y.
+/// A string is a 1-bit flag that is 1 for null, else 0, a 16-bit byte count and the UTF-8 bytes; a byte array is
+/// a 1-bit flag that is 1 when present, a 16-bit length and the bytes. The written form is rounded up to whole
+/// bytes with the spare bits zero.
+/// <para>A stream is either writing or reading, so that one <c>Serialize(ref x)</c> routine per record serves
+/// both directions. Writing past the capacity throws <see cref="InvalidOperationException"/>; reading past the
+/// data throws <see cref="IndexOutOfRangeException"/>.</para>
+/// </summary>
+public sealed partial class BitStream
+{
+    public const int MAX_LENGTH = ushort.MaxValue;
+
+    private byte[] mBuffer;
+    private int mBitPosition;
+    private int mBitLength;
+
+    /// <summary>An empty stream for writing at most <paramref name="capacity"/> bytes.</summary>
+    public BitStream(int capacity)
+    {
+        mBuffer = new byte[capacity];
+        Writing = true;
+    }
+
+    /// <summary>A stream for reading <paramref name="data"/> (copied).</summary>
+    public BitStream(ReadOnlySpan<byte> data)
+    {
+        mBuffer = data.ToArray();
+        mBitLength = data.Length * 8;
+    }
+
+    public bool Writing { get; private set; }
+
+    public bool Reading => !Writing;
+
+    public int Capacity => mBuffer.Length;
+
+    /// <summary>The next bit to read or write.</summary>
+    public int BitPosition => mBitPosition;
+
+    /// <summary>Whole bytes written so far (bits rounded up).</summary>
+    public int BytesWritten => (mBitPosition + 7) >> 3;
+
+    /// <summary>The bytes written so far, rounded up to whole bytes.</summary>
+    public ReadOnlySpan<byte> Data => mBuffer.AsSpan(0, Writing ? BytesWritten : mBitLength >> 3);
+
+    public byte[] ToArray() => Data.ToArray();
+
+    /// <summary>Empties the stream and turns it to writing, keeping the buffer.</summary>
+    public void ResetForWriting()
+    {
+        mBuffer.AsSpan(0, BytesWritten).Clear();
+        mBitPosition = 0;
+        mBitLength = 0;
+        Writing = true;
+    }
+
+    /// <summary>Turns the stream to reading <paramref name="data"/> from bit 0, reusing the buffer when it is big enough.</summary>
+    public void ResetForReading(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > mBuffer.Length)
+        {
+            mBuffer = new byte[data.Length];
+        }
+        data.CopyTo(mBuffer);
+        mBitPosition = 0;
+        mBitLength = data.Length * 8;
+        Writing = false;
+    }
+
+    /// <summary>Writes the low <paramref name="count"/> bits (0 … 64) of <paramref name="value"/>.</summary>
+    public void WriteBits(ulong value, int count)
+    {
+        if (!Writing)
+        {
+            throw new InvalidOperationException("The bit stream is reading");
+        }
+        if ((long)mBitPosition + count > (long)mBuffer.Length * 8)
+        {
+            throw new InvalidOperationException($"Bit stream capacity of {mBuffer.Length} bytes exceeded");
+        }
+        while (count > 0)
+        {
+            var offset = mBitPosition & 7;
+            var index = mBitPosition >> 3;
+            if (offset == 0 && count >= 8)
+            {
+                mBuffer[index] = (byte)value;
+                value >>= 8;
+                count -= 8;
+                mBitPosition += 8;
+                continue;
+            }
+            var taken = 8 - offset < count ? 8 - offset : count;
+            var bits = (byte)((value & ((1UL << taken) - 1)) << offset);
+            mBuffer[index] = offset == 0 ? bits : (byte)(mBuffer[index] | bits);
+            value >>= taken;
+            count -= taken;
+            mBitPosition += taken;
+        }
+    }
+
+    /// <summary>Reads <paramref name="count"/> bits (0 … 64) into the low bits of the result.</summary>
+    public ulong ReadBits(int count)
+    {
+        if (Writing)
+        {
+            throw new InvalidOperationException("The bit stream is writing");
+        }
+        if ((long)mBitPosition + count > mBitLength)
+        {
+            throw new IndexOutOfRangeException($"Read past the end of a bit stream of {mBitLength >> 3} bytes");
+        }
+        ulong value = 0;
+        var shift = 0;
+        while (count > 0)
+        {
+            var offset = mBitPosition & 7;
+            var taken = 8 - offset < count ? 8 - offset : count;
+            var bits = (ulong)((mBuffer[mBitPosition >> 3] >> offset) & ((1 << taken) - 1));
+            value |= bits << shift;
+            shift += taken;
+            count -= taken;
+            mBitPosition += taken;
+        }
+        return value;
+    }
+
+    public void WriteBool(bool value) => WriteBits(value ? 1UL : 0UL, 1);
+
+    public bool ReadBool() => ReadBits(1) != 0;
+
+    public void WriteByte(byte value) => WriteBits(value, 8);
+
+    public byte ReadByte() => (byte)ReadBits(8);
+
+    public void WriteUShort(ushort value) => WriteBits(value, 16);
+
+    public ushort ReadUShort() => (ushort)ReadBits(16);
+
+    public void WriteInt(int value) => WriteBits((uint)value, 32);
+
+    public int ReadInt() => (int)(uint)ReadBits(32);
+
+    public void WriteUInt(uint value) => WriteBits(value, 32);
+
+    public uint ReadUInt() => (uint)ReadBits(32);
+
+    /// <summary>Two 32-bit chunks, low half first.</summary>
+    public void WriteLong(long value) => WriteBits((ulong)value, 64);
+
+    public long ReadLong() => (long)ReadBits(64);
+
+    public void WriteFP(FP value) => WriteLong(value.RawValue);
+
+    public FP ReadFP() => FP.FromRaw(ReadLong());
+
+    public void WriteFPVector2(FPVector2 value)
+    {
+        WriteFP(value.X);
+        WriteFP(value.Y);
+    }
+
+    public FPVector2 ReadFPVector2()
+    {
+        var x = ReadFP();
+        return new FPVector2(x, ReadFP());
+    }
+
+    /// <summary>Flag 1 for null; else flag 0, the UTF-8 byte count in 16 bits and the bytes.</summary>
+    public void WriteString(string? value)
+    {
+        WriteBool(value is null);
+        if (value is null)
+        {
+            return;
+        }
+        var count = Encoding.UTF8.GetByteCount(value);
+        if (count > MAX_LENGTH)
+        {
+            throw new ArgumentException($"A string of {count} UTF-8 bytes is longer than {MAX_LENGTH}", nameof(value));
+        }
+        var bytes = count <= 256 ? stackalloc byte[count] : new byte[count];
+        Encoding.UTF8.GetBytes(value, bytes);
+        WriteUShort((ushort)count);
+        WriteRawBytes(bytes);
+    }
+
+    public string? ReadString()
+    {
+        if (ReadBool())
+        {
+            return null;
+        }
+        int count = ReadUShort();
+        var bytes = count <= 256 ? stackalloc byte[count] : new byte[count];
+        ReadRawBytes(bytes);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Flag 1 when present (a missing array is the 0 bit alone), the length in 16 bits and the bytes.</summary>
+    public void WriteByteArray(byte[]? value)
+    {
+        WriteBool(value is not null);
+        if (value is null)
+        {
+            return;
+        }
+        if (value.Length > MAX_LENGTH)
+        {
+            throw new ArgumentException($"A byte array of {value.Length} bytes is longer than {MAX_LENGTH}", nameof(value));
+        }
+        WriteUShort((ushort)value.Length);
+        WriteRawBytes(value);
+    }
+
+    public byte[]? ReadByteArray()
+    {
+        if (!ReadBool())
+        {
+            return null;
+        }
+        var bytes = new byte[ReadUShort()];
+        ReadRawBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>The bytes, 8 bits each, without a length.</summary>
+    public void WriteRawBytes(ReadOnlySpan<byte> bytes)
+    {
+        if ((mBitPosition & 7) == 0 && Writing && (long)mBitPosition + bytes.Length * 8L <= (long)mBuffer.Length * 8)
+        {
+            bytes.CopyTo(mBuffer.AsSpan(mBitPosition >> 3));
+            mBitPosition += bytes.Length * 8;
+            return;
+        }
+        foreach (var b in bytes)
+        {
+            WriteByte(b);
+        }
+    }
+
+    public void ReadRawBytes(Span<byte> bytes)
+    {
+        if ((mBitPosition & 7) == 0 && Reading && (long)mBitPosition + bytes.Length * 8L <= mBitLength)
+        {
+            mBuffer.AsSpan(mBitPosition >> 3, bytes.Length).CopyTo(bytes);
+            mBitPosition += bytes.Length * 8;
+            return;
+        }
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = ReadByte();
+        }
+    }
+}
