@@ -16,13 +16,23 @@ namespace Contrail.Framework;
 /// </summary>
 public sealed partial class PhysicsScene2D
 {
+    private const int STATIC_COLUMNS = 32;
+
     private StaticCollider2D[] mStatics = [];
     private ColliderGeometry[] mStaticGeometry = [];
     private PhysicsBodyRef[] mBodies = [];
     private int mBodyCount;
 
     private Proxy[] mProxies = [];
-    private PendingDynamic[] mDynamicContacts = [];
+    private long[] mSweepLefts = [];
+    private int[] mSweepProxies = [];
+
+    /// <summary>Static colliders by column of the map's width, each list in collider order; see <see cref="SetStaticColliders"/>.</summary>
+    private int[][] mStaticColumns = [];
+    private FP mColumnsLeft;
+    private FP mColumnWidth;
+    private long[] mDynamicKeys = [];
+    private DynamicContact2D[] mDynamicContacts = [];
     private int mDynamicCount;
     private StaticContact2D[] mStaticContacts = [];
     private int mStaticCount;
@@ -51,6 +61,7 @@ public sealed partial class PhysicsScene2D
         {
             mStaticGeometry[i] = ColliderGeometry.FromStatic(mStatics[i]);
         }
+        BuildStaticColumns();
     }
 
     /// <summary>Registers a body (e.g. every entity slot once, when the Frame is made); returns its position.</summary>
@@ -81,7 +92,7 @@ public sealed partial class PhysicsScene2D
 
         for (var i = 0; i < mDynamicCount; i++)
         {
-            listener.OnDynamicContact(mDynamicContacts[i].Contact);
+            listener.OnDynamicContact(mDynamicContacts[i]);
         }
         for (var i = 0; i < mStaticCount; i++)
         {
@@ -115,6 +126,8 @@ public sealed partial class PhysicsScene2D
         if (mProxies.Length < bodies.Length)
         {
             mProxies = new Proxy[bodies.Length];
+            mSweepLefts = new long[bodies.Length];
+            mSweepProxies = new int[bodies.Length];
         }
         var count = 0;
         for (var i = 0; i < bodies.Length; i++)
@@ -139,18 +152,24 @@ public sealed partial class PhysicsScene2D
     {
         mDynamicCount = 0;
         var proxies = mProxies.AsSpan(0, proxyCount);
-        // Sorting only prunes pairs; the reports are put back into body order below.
-        proxies.Sort(default(ProxyByLeftEdge));
-        for (var i = 0; i < proxies.Length; i++)
+        for (var i = 0; i < proxyCount; i++)
         {
-            ref var a = ref proxies[i];
-            for (var j = i + 1; j < proxies.Length; j++)
+            mSweepLefts[i] = proxies[i].Geometry.Min.X.RawValue;
+            mSweepProxies[i] = i;
+        }
+        // Sweep along X to prune pairs. The order of equal left edges does not matter: the set of pairs found is
+        // the same, and the reports are put into body order below.
+        Array.Sort(mSweepLefts, mSweepProxies, 0, proxyCount);
+        for (var i = 0; i < proxyCount; i++)
+        {
+            ref var a = ref proxies[mSweepProxies[i]];
+            for (var j = i + 1; j < proxyCount; j++)
             {
-                ref var b = ref proxies[j];
-                if (b.Geometry.Min.X >= a.Geometry.Max.X)
+                if (mSweepLefts[j] >= a.Geometry.Max.X.RawValue)
                 {
                     break;
                 }
+                ref var b = ref proxies[mSweepProxies[j]];
                 if (!settings.LayersCollide(a.Layer, b.Layer))
                 {
                     continue;
@@ -164,25 +183,24 @@ public sealed partial class PhysicsScene2D
                 if (mDynamicCount == mDynamicContacts.Length)
                 {
                     Array.Resize(ref mDynamicContacts, mDynamicContacts.Length == 0 ? 64 : mDynamicContacts.Length * 2);
+                    Array.Resize(ref mDynamicKeys, mDynamicContacts.Length);
                 }
-                mDynamicContacts[mDynamicCount++] = new PendingDynamic
+                mDynamicKeys[mDynamicCount] = ((long)first.Index << 32) | (uint)second.Index;
+                mDynamicContacts[mDynamicCount++] = new DynamicContact2D
                 {
-                    Key = ((long)first.Index << 32) | (uint)second.Index,
-                    Contact = new DynamicContact2D
-                    {
-                        BodyA = first.Index,
-                        BodyB = second.Index,
-                        OwnerA = bodies[first.Index].Owner,
-                        OwnerB = bodies[second.Index].Owner,
-                        Point = result.Point,
-                        Normal = result.Normal,
-                        Penetration = result.Penetration,
-                        IsTrigger = first.IsTrigger || second.IsTrigger,
-                    },
+                    BodyA = first.Index,
+                    BodyB = second.Index,
+                    OwnerA = bodies[first.Index].Owner,
+                    OwnerB = bodies[second.Index].Owner,
+                    Point = result.Point,
+                    Normal = result.Normal,
+                    Penetration = result.Penetration,
+                    IsTrigger = first.IsTrigger || second.IsTrigger,
                 };
             }
         }
-        mDynamicContacts.AsSpan(0, mDynamicCount).Sort(default(PendingByKey));
+        // Keys (body A, body B) are unique, so the sorted order is fully determined.
+        Array.Sort(mDynamicKeys, mDynamicContacts, 0, mDynamicCount);
     }
 
     private void FindStaticContacts(ReadOnlySpan<PhysicsBodyRef> bodies, int proxyCount, in PhysicsSettings settings)
@@ -195,8 +213,14 @@ public sealed partial class PhysicsScene2D
         var proxies = mProxies.AsSpan(0, proxyCount);
         foreach (ref var proxy in proxies)
         {
-            for (var s = 0; s < mStatics.Length; s++)
+            var first = ColumnOf(proxy.Geometry.Min.X);
+            var last = ColumnOf(proxy.Geometry.Max.X);
+            // A body within one column meets only that column's colliders; a wider one tries them all.
+            var candidates = first == last ? mStaticColumns[first] : null;
+            var count = candidates?.Length ?? mStatics.Length;
+            for (var k = 0; k < count; k++)
             {
+                var s = candidates is null ? k : candidates[k];
                 var collider = mStatics[s];
                 if ((uint)collider.Layer >= PhysicsSettings.LAYER_COUNT || !settings.LayersCollide(proxy.Layer, collider.Layer))
                 {
@@ -224,31 +248,62 @@ public sealed partial class PhysicsScene2D
         }
     }
 
+    /// <summary>The column of an X coordinate, clamped to the first and last column.</summary>
+    private int ColumnOf(FP x)
+    {
+        if (mStaticColumns.Length == 1 || x <= mColumnsLeft)
+        {
+            return 0;
+        }
+        var column = ((x - mColumnsLeft) / mColumnWidth).AsInt;
+        return column >= mStaticColumns.Length ? mStaticColumns.Length - 1 : column;
+    }
+
+    /// <summary>Sorts the static colliders into columns so that a body is tested only against those near it.</summary>
+    private void BuildStaticColumns()
+    {
+        if (mStatics.Length == 0)
+        {
+            mStaticColumns = [[]];
+            return;
+        }
+        var left = mStaticGeometry[0].Min.X;
+        var right = mStaticGeometry[0].Max.X;
+        foreach (var g in mStaticGeometry)
+        {
+            left = FPMath.Min(left, g.Min.X);
+            right = FPMath.Max(right, g.Max.X);
+        }
+        var columns = STATIC_COLUMNS;
+        mColumnsLeft = left;
+        mColumnWidth = FPMath.Max((right - left) / columns, FP.One);
+        mStaticColumns = new int[columns][];
+        var lists = new List<int>[columns];
+        for (var c = 0; c < columns; c++)
+        {
+            lists[c] = [];
+        }
+        for (var s = 0; s < mStatics.Length; s++)
+        {
+            // Columns are open at both ends of the map (ColumnOf clamps), so the outer columns hold everything beyond.
+            var first = ColumnOf(mStaticGeometry[s].Min.X);
+            var last = ColumnOf(mStaticGeometry[s].Max.X);
+            for (var c = first; c <= last; c++)
+            {
+                lists[c].Add(s);
+            }
+        }
+        for (var c = 0; c < columns; c++)
+        {
+            mStaticColumns[c] = [.. lists[c]];
+        }
+    }
+
     private struct Proxy
     {
         public int Index;
         public int Layer;
         public bool IsTrigger;
         public ColliderGeometry Geometry;
-    }
-
-    private struct PendingDynamic
-    {
-        public long Key;
-        public DynamicContact2D Contact;
-    }
-
-    private readonly struct ProxyByLeftEdge : IComparer<Proxy>
-    {
-        public int Compare(Proxy x, Proxy y)
-        {
-            var c = x.Geometry.Min.X.CompareTo(y.Geometry.Min.X);
-            return c != 0 ? c : x.Index.CompareTo(y.Index);
-        }
-    }
-
-    private readonly struct PendingByKey : IComparer<PendingDynamic>
-    {
-        public int Compare(PendingDynamic x, PendingDynamic y) => x.Key.CompareTo(y.Key);
     }
 }

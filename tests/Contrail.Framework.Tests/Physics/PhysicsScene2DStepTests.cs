@@ -52,6 +52,36 @@ public class PhysicsScene2DStepTests
         Assert.Equal(101, contacts.Static[0].Owner);
     }
 
+    [Theory]
+    [InlineData(new[] { 6, 10 }, "35")]
+    [InlineData(new[] { 5, 6, 10 }, "20")]
+    [InlineData(new[] { 0, 10 }, "-99.8")]
+    [InlineData(new int[0], "-101")]
+    public void LongGroundOutlinesFindEveryEdgeNearABodyInColliderOrder(int[] expected, string x)
+    {
+        var statics = new List<StaticCollider2D>();
+        for (var i = 0; i < 10; i++)
+        {
+            statics.Add(new StaticCollider2D
+            {
+                ColliderId = i,
+                Type = StaticShape2DType.Edge,
+                Position = new FPVector2(-100 + (20 * i), 0),
+                End = new FPVector2(-80 + (20 * i), 0),
+            });
+        }
+        statics.Add(new StaticCollider2D
+        {
+            ColliderId = 10,
+            Type = StaticShape2DType.Edge,
+            Position = new FPVector2(-100, FP.Parse("0.3")),
+            End = new FPVector2(100, FP.Parse("0.3")),
+        });
+        using var store = new BodyStore(1, [.. statics]);
+        store.Place(0, Shape2D.Circle(FP.Half), new FPVector2(FP.Parse(x), FP.Parse("0.2")));
+        Assert.Equal(expected, store.Step().Static.Select(c => c.Collider.ColliderId));
+    }
+
     [Fact]
     public void LayerMatrixFiltersDynamicAndStaticPairs()
     {
