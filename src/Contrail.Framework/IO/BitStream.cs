@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Contrail.Framework;
@@ -85,10 +86,28 @@ public sealed partial class BitStream
         {
             throw new InvalidOperationException($"Bit stream capacity of {mBuffer.Length} bytes exceeded");
         }
+        if (count > 32)
+        {
+            WriteBits(value & uint.MaxValue, 32);
+            WriteBits(value >> 32, count - 32);
+            return;
+        }
+        var index = mBitPosition >> 3;
+        if (index + 8 <= mBuffer.Length)
+        {
+            // One 64-bit store: the bits below the position are kept, the bits above it are zero anyway.
+            var offset = mBitPosition & 7;
+            var span = mBuffer.AsSpan(index, 8);
+            var word = BinaryPrimitives.ReadUInt64LittleEndian(span) & ((1UL << offset) - 1);
+            var bits = count == 64 ? value : value & ((1UL << count) - 1);
+            BinaryPrimitives.WriteUInt64LittleEndian(span, word | (bits << offset));
+            mBitPosition += count;
+            return;
+        }
         while (count > 0)
         {
             var offset = mBitPosition & 7;
-            var index = mBitPosition >> 3;
+            index = mBitPosition >> 3;
             if (offset == 0 && count >= 8)
             {
                 mBuffer[index] = (byte)value;
@@ -116,6 +135,18 @@ public sealed partial class BitStream
         if ((long)mBitPosition + count > mBitLength)
         {
             throw new IndexOutOfRangeException($"Read past the end of a bit stream of {mBitLength >> 3} bytes");
+        }
+        if (count > 32)
+        {
+            var low = ReadBits(32);
+            return low | (ReadBits(count - 32) << 32);
+        }
+        var index = mBitPosition >> 3;
+        if (index + 8 <= mBuffer.Length)
+        {
+            var word = BinaryPrimitives.ReadUInt64LittleEndian(mBuffer.AsSpan(index, 8)) >> (mBitPosition & 7);
+            mBitPosition += count;
+            return word & ((1UL << count) - 1);
         }
         ulong value = 0;
         var shift = 0;

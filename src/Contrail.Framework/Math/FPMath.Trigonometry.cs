@@ -4,7 +4,7 @@ namespace Contrail.Framework;
 /// Integer-only trigonometry. Sine and cosine interpolate a quarter-wave table of 1025 entries with 30
 /// fraction bits that is built at start-up by an integer Taylor series; the angle is first reduced to a
 /// 32-bit fraction of a turn, so any input (also far outside [0, 2π)) reduces exactly. Both are within
-/// 1 raw unit (2^-16) of the true value of the input's exact raw angle. The arc functions run a 40-step
+/// 1 raw unit (2^-16) of the true value of the input's exact raw angle. The arc functions run a 36-step
 /// integer CORDIC and are within 1 raw unit of the true angle; Asin and Acos clamp their input to [−1, 1].
 /// Tan is within 1 raw unit where |tan| ≤ 1000 and saturates at ±<see cref="FP.MaxValue"/> at the poles.
 /// </summary>
@@ -14,7 +14,7 @@ public static partial class FPMath
     private const int TABLE_SIZE = 1 << TABLE_BITS;
     private const int Q30 = 30;
     private const int Q60 = 60;
-    private const int CORDIC_STEPS = 40;
+    private const int CORDIC_STEPS = 36;
     private const int CORDIC_FRACTION_BITS = 60;
 
     /// <summary>π · 2^60, rounded.</summary>
@@ -79,32 +79,7 @@ public static partial class FPMath
     /// <summary>sqrt(1 − v²) with 30 fraction bits for v given as a raw value in [−1, 1].</summary>
     private static long UnitComplementQ30(long raw)
     {
-        var square = (UInt128)(ulong)(FP.ONE_RAW * FP.ONE_RAW - raw * raw) << 28;
-        return (long)IntegerSqrt(square);
-    }
-
-    private static UInt128 IntegerSqrt(UInt128 n)
-    {
-        UInt128 root = 0;
-        UInt128 bit = (UInt128)1 << 126;
-        while (bit > n)
-        {
-            bit >>= 2;
-        }
-        while (bit != 0)
-        {
-            if (n >= root + bit)
-            {
-                n -= root + bit;
-                root = (root >> 1) + bit;
-            }
-            else
-            {
-                root >>= 1;
-            }
-            bit >>= 2;
-        }
-        return root;
+        return (long)IntegerSqrt((ulong)(FP.ONE_RAW * FP.ONE_RAW - raw * raw) << 28);
     }
 
     /// <summary>The angle as a fraction of a whole turn in 32 bits (2^32 is one turn), wrapped.</summary>
@@ -147,23 +122,24 @@ public static partial class FPMath
         {
             return 0;
         }
-        Int128 x = xRaw;
-        Int128 y = yRaw;
+        long x = xRaw;
+        long y = yRaw;
         long offset = 0;
-        if (x < 0)
+        if (x < 0 || (x == 0 && y == long.MinValue))
         {
-            // Turn the vector by π so that it points right, and add the turn back afterwards.
+            // Turn the vector by π so that it points right, and add the turn back afterwards. Halving first keeps
+            // the negation of long.MinValue in range; the lost bit does not change the angle measurably.
             offset = y >= 0 ? PI_Q60 : -PI_Q60;
-            x = -x;
-            y = -y;
+            x = -(x >> 1);
+            y = -(y >> 1);
         }
-        // Scale both to about 2^100: the CORDIC growth (×1.65) stays far inside 127 bits and the truncation
-        // of each step is negligible.
-        var magnitude = (UInt128)(x > Int128.Abs(y) ? x : Int128.Abs(y));
-        var shift = 100 - (127 - (int)UInt128.LeadingZeroCount(magnitude));
+        // Scale both to about 2^58: the CORDIC growth (×1.65, and √2 for the diagonal) stays inside 63 bits and the
+        // truncation of each step is far below the result's last bit.
+        var magnitude = (ulong)(x > (y < 0 ? -y : y) ? x : (y < 0 ? -y : y));
+        var shift = 58 - (63 - System.Numerics.BitOperations.LeadingZeroCount(magnitude));
         var xs = shift >= 0 ? x << shift : x >> -shift;
         var ys = shift >= 0 ? y << shift : y >> -shift;
-        Int128 angle = 0;
+        long angle = 0;
         for (var i = 0; i < CORDIC_STEPS; i++)
         {
             var dx = xs >> i;
@@ -185,7 +161,7 @@ public static partial class FPMath
                 break;
             }
         }
-        return (long)angle + offset;
+        return angle + offset;
     }
 
     private static int[] BuildQuarterSine()

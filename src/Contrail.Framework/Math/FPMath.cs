@@ -10,14 +10,40 @@ public static partial class FPMath
         {
             return FP.Zero;
         }
-        // sqrt(raw / 2^16) * 2^16 = sqrt(raw * 2^16): the integer root of the widened raw value.
-        var n = (UInt128)value.RawValue << FP.FRACTION_BITS;
-        UInt128 root = 0;
-        UInt128 bit = (UInt128)1 << 126;
-        while (bit > n)
+        // sqrt(raw / 2^16) * 2^16 = sqrt(raw * 2^16): the integer root of the widened raw value, digit by digit
+        // from the highest power of four present. Values below 2^47 (all game values) fit in 64 bits.
+        if (value.RawValue < 1L << 47)
         {
-            bit >>= 2;
+            return FP.FromRaw((long)IntegerSqrt((ulong)value.RawValue << FP.FRACTION_BITS));
         }
+        var wide = (UInt128)value.RawValue << FP.FRACTION_BITS;
+        UInt128 wideRoot = 0;
+        UInt128 wideBit = (UInt128)1 << ((127 - (int)UInt128.LeadingZeroCount(wide)) & ~1);
+        while (wideBit != 0)
+        {
+            if (wide >= wideRoot + wideBit)
+            {
+                wide -= wideRoot + wideBit;
+                wideRoot = (wideRoot >> 1) + wideBit;
+            }
+            else
+            {
+                wideRoot >>= 1;
+            }
+            wideBit >>= 2;
+        }
+        return FP.FromRaw((long)wideRoot);
+    }
+
+    /// <summary>The floor of the square root of a 64-bit integer.</summary>
+    private static ulong IntegerSqrt(ulong n)
+    {
+        if (n == 0)
+        {
+            return 0;
+        }
+        ulong root = 0;
+        var bit = 1UL << ((63 - System.Numerics.BitOperations.LeadingZeroCount(n)) & ~1);
         while (bit != 0)
         {
             if (n >= root + bit)
@@ -31,7 +57,7 @@ public static partial class FPMath
             }
             bit >>= 2;
         }
-        return FP.FromRaw((long)root);
+        return root;
     }
 
     public static FP Abs(FP value) => value.RawValue < 0 ? -value : value;

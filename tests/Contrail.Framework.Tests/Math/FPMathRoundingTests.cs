@@ -45,4 +45,14 @@ public class FPMathRoundingTests
     [Fact]
     public void ParseAndToStringRoundTrip() =>
         Gen.Long[-(1L << 46), 1L << 46].Sample(raw => FP.Parse(FP.FromRaw(raw).ToString()).RawValue == raw);
+
+    [Fact]
+    public void SqrtIsTheExactFloorOfTheRootOverTheWholeRange() =>
+        Gen.Select(Gen.Long[0, long.MaxValue], Gen.Int[0, 62]).Sample((value, shift) =>
+        {
+            var raw = value >> shift;
+            var root = (Int128)FPMath.Sqrt(FP.FromRaw(raw)).RawValue;
+            var square = (Int128)raw << 16;
+            return root * root <= square && (root + 1) * (root + 1) > square;
+        });
 }

@@ -65,6 +65,15 @@ public class FPMathTrigonometryTests
         Assert.Equal(expectedRaw, FPMath.Atan2(y, x).RawValue);
 
     [Fact]
+    public void Atan2HandlesTheExtremeRawValues()
+    {
+        Assert.Equal(-FP.PiOver2, FPMath.Atan2(FP.MinValue, FP.Zero));
+        Assert.Equal(FP.Pi, FPMath.Atan2(FP.Zero, FP.MinValue));
+        Assert.Equal(FP.FromRaw(-154416), FPMath.Atan2(FP.MinValue, FP.MinValue));
+        Assert.Equal(FP.PiOver4, FPMath.Atan2(FP.MaxValue, FP.MaxValue));
+    }
+
+    [Fact]
     public void AsinAndAcosAreWithinOneRawUnitAndClampTheirInput()
     {
         for (long raw = -65536; raw <= 65536; raw += 7)
