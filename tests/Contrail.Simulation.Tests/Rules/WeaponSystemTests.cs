@@ -82,6 +82,30 @@ public sealed unsafe class WeaponSystemTests
         Assert.Equal(FP.One - 6 * match.Frame.DeltaTime, w.OverheatPercentage);
     }
 
+    [Theory]
+    [InlineData(Controller.Human, true, false, true)]
+    [InlineData(Controller.Human, false, true, false)]
+    [InlineData(Controller.AI, false, true, true)]
+    [InlineData(Controller.AI, true, false, false)]
+    public void TheTriggerIsTheFireButtonForHumansAndTheFireDecisionForTheAIPilot(Controller controller, bool fireButton,
+        bool aiFiring, bool fires)
+    {
+        using var match = SixHumans(new RulesSettings());
+        match.Inputs[0] = RulesMatch.Buttons(fire: fireButton);
+        match.Tick();
+        match.Frame.ReleaseEvents();
+        var p = match.Plane(0);
+        p->Weapon.FireRateTimer = FP.Zero;
+        p->Weapon.OverheatPercentage = FP.Zero;
+        p->Controller = controller;
+        p->AIFiringTEMP = aiFiring;
+
+        new WeaponSystem().Update(match.Frame);
+
+        Assert.Equal(fires ? 1 : 0, match.Events<EventOnPlaneFireGun>().Count(e => e.Plane == p->Ref));
+        Assert.Equal(fires, p->Weapon.OverheatPercentage > FP.Zero);
+    }
+
     [Fact]
     public void APlaneThatIsNotAliveNeitherFiresNorCoolsUntilItRespawns()
     {
