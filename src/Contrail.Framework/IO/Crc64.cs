@@ -12,12 +12,12 @@ public static class Crc64
     /// <summary>The polynomial 0xAD93D23594C935A9 with its bits reversed.</summary>
     public const ulong REFLECTED_POLYNOMIAL = 0x95AC9329AC4BC9B5UL;
 
-    private static readonly ulong[] sTables = BuildTables();
+    private static readonly ulong[] mTables = BuildTables();
 
     /// <summary>The checksum of <paramref name="data"/>, continuing from <paramref name="crc"/> (0 to start).</summary>
     public static ulong Compute(ReadOnlySpan<byte> data, ulong crc = 0)
     {
-        var tables = sTables.AsSpan();
+        var tables = mTables.AsSpan();
         while (data.Length >= 8)
         {
             crc ^= BinaryPrimitives.ReadUInt64LittleEndian(data);

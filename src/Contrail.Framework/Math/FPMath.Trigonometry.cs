@@ -25,10 +25,10 @@ public static partial class FPMath
     private const ulong TURN_SCALE_LOW = 6979334298609024778UL;
 
     /// <summary>sin(i · π / 2 / 1024) · 2^30, rounded, for i = 0 … 1024.</summary>
-    private static readonly int[] sQuarterSine = BuildQuarterSine();
+    private static readonly int[] mQuarterSine = BuildQuarterSine();
 
     /// <summary>atan(2^-i) · 2^60, rounded, for the CORDIC steps.</summary>
-    private static readonly long[] sCordicAngles = BuildCordicAngles();
+    private static readonly long[] mCordicAngles = BuildCordicAngles();
 
     public static FP Sin(FP angle) => FP.FromRaw(RoundQ30ToRaw(SinQ30(TurnFraction(angle))));
 
@@ -103,10 +103,10 @@ public static partial class FPMath
         }
         var index = (int)(inQuadrant >> (30 - TABLE_BITS));
         var fraction = (long)(inQuadrant & ((1u << (30 - TABLE_BITS)) - 1));
-        long value = sQuarterSine[index];
+        long value = mQuarterSine[index];
         if (fraction != 0)
         {
-            value += ((sQuarterSine[index + 1] - value) * fraction) >> (30 - TABLE_BITS);
+            value += ((mQuarterSine[index + 1] - value) * fraction) >> (30 - TABLE_BITS);
         }
         return (int)(quadrant >= 2 ? -value : value);
     }
@@ -140,26 +140,16 @@ public static partial class FPMath
         var xs = shift >= 0 ? x << shift : x >> -shift;
         var ys = shift >= 0 ? y << shift : y >> -shift;
         long angle = 0;
-        for (var i = 0; i < CORDIC_STEPS; i++)
+        var angles = mCordicAngles;
+        for (var i = 0; i < angles.Length; i++)
         {
+            // Rotate towards the X axis: clockwise while y ≥ 0, counterclockwise while y < 0 (branch-free).
             var dx = xs >> i;
             var dy = ys >> i;
-            if (ys > 0)
-            {
-                xs += dy;
-                ys -= dx;
-                angle += sCordicAngles[i];
-            }
-            else if (ys < 0)
-            {
-                xs -= dy;
-                ys += dx;
-                angle -= sCordicAngles[i];
-            }
-            else
-            {
-                break;
-            }
+            var negative = ys >> 63;
+            xs += (dy ^ negative) - negative;
+            ys -= (dx ^ negative) - negative;
+            angle += (angles[i] ^ negative) - negative;
         }
         return angle + offset;
     }

@@ -1,12 +1,5 @@
 namespace Contrail.Framework;
 
-internal enum GeometryKind
-{
-    Box,
-    Circle,
-    Edge,
-}
-
 /// <summary>A collider placed in the world for one step: centre, orientation, size and bounding box.</summary>
 internal struct ColliderGeometry
 {

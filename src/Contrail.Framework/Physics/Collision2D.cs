@@ -1,13 +1,5 @@
 namespace Contrail.Framework;
 
-/// <summary>The result of one shape test: a point in the overlap, the unit normal from the first shape to the second, the depth.</summary>
-internal struct ContactResult
-{
-    public FPVector2 Point;
-    public FPVector2 Normal;
-    public FP Penetration;
-}
-
 /// <summary>
 /// Shape-pair tests in fixed point. Each reports a contact only for a strictly positive overlap; the normal
 /// always points from the first shape towards the second. Boxes may be rotated (separating axes).

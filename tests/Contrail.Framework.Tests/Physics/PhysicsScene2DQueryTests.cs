@@ -2,7 +2,7 @@ namespace Contrail.Framework.Tests;
 
 public class PhysicsScene2DQueryTests
 {
-    private static readonly StaticCollider2D sGround = new()
+    private static readonly StaticCollider2D mGround = new()
     {
         ColliderId = 0,
         Type = StaticShape2DType.Edge,
@@ -13,7 +13,7 @@ public class PhysicsScene2DQueryTests
 
     private static BodyStore Scene()
     {
-        var store = new BodyStore(4, sGround);
+        var store = new BodyStore(4, mGround);
         store.Place(0, Shape2D.Circle(1), new FPVector2(0, 3), layer: 1);
         store.Place(1, Shape2D.Box(FPVector2.One), new FPVector2(10, 3), layer: 2, trigger: true);
         store.Place(2, Shape2D.Circle(1), new FPVector2(1, 3), layer: 2);
@@ -35,7 +35,7 @@ public class PhysicsScene2DQueryTests
         store.Scene.OverlapCircle(new FPVector2(x, y), FP.Parse(radius), mask, targets, hits);
         Assert.Equal(expected, hits.Select(h => h.Body));
         Assert.Equal(expected.Length > 0, store.Scene.AnyOverlapCircle(new FPVector2(x, y), FP.Parse(radius), mask, targets));
-        Assert.All(hits.Where(h => h.IsStatic), h => Assert.Same(sGround, h.Static));
+        Assert.All(hits.Where(h => h.IsStatic), h => Assert.Same(mGround, h.Static));
         Assert.All(hits.Where(h => !h.IsStatic), h => Assert.Equal(100 + h.Body, h.Owner));
     }
 

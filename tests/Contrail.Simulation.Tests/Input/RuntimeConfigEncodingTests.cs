@@ -33,4 +33,11 @@ public class RuntimeConfigEncodingTests
             var back = RuntimeConfig.FromByteArray(RuntimeConfig.ToByteArray(config));
             return back.Seed == seed && back.Map == map && back.SimulationConfig == sim && back.RecordingFlags == config.RecordingFlags;
         });
+
+    [Fact]
+    public void TruncatedBytesFailWithIndexOutOfRange()
+    {
+        var bytes = RuntimeConfig.ToByteArray(new RuntimeConfig { Map = "Arena01" });
+        Assert.Throws<IndexOutOfRangeException>(() => RuntimeConfig.FromByteArray(bytes[..8]));
+    }
 }

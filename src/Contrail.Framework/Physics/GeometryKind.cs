@@ -1,0 +1,8 @@
+namespace Contrail.Framework;
+
+internal enum GeometryKind
+{
+    Box,
+    Circle,
+    Edge,
+}

@@ -1,0 +1,20 @@
+namespace Contrail.Framework.Tests;
+
+public sealed class ContactRecorder : IPhysicsContactListener
+{
+    public List<DynamicContact2D> Dynamic { get; } = [];
+    public List<StaticContact2D> Static { get; } = [];
+    public List<string> Order { get; } = [];
+
+    public void OnDynamicContact(in DynamicContact2D contact)
+    {
+        Dynamic.Add(contact);
+        Order.Add($"D{contact.BodyA}-{contact.BodyB}");
+    }
+
+    public void OnStaticContact(in StaticContact2D contact)
+    {
+        Static.Add(contact);
+        Order.Add($"S{contact.Body}-{contact.Collider.ColliderId}");
+    }
+}
