@@ -4,7 +4,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
-public sealed unsafe partial class Frame
+public sealed unsafe partial class Frame : IFrameDiff
 {
     private static readonly MethodInfo mBytesOf = typeof(Frame).GetMethod(nameof(BytesOf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -25,6 +25,9 @@ public sealed unsafe partial class Frame
             ?? FirstSlotDifference((PowerUp*)&mEntities->PowerUp, (PowerUp*)&other.mEntities->PowerUp, _entities_.POWERUP_CAPACITY, "PowerUp")
             ?? FirstSlotDifference((Turret*)&mEntities->Turret, (Turret*)&other.mEntities->Turret, _entities_.TURRET_CAPACITY, "Turret");
     }
+
+    /// <summary>Another kind of Frame differs as a whole and is reported as "Frame".</summary>
+    string? IFrameDiff.FirstDifference(ISimulationFrame other) => other is Frame frame ? FirstDifference(frame) : "Frame";
 
     private string? FirstPlayerDataDifference(Frame other)
     {
