@@ -21,7 +21,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     /// Makes the transport of an online match from the launch (runtime configuration, player count, room
     /// client); null, or a factory that returns null, runs the match on a <see cref="LocalTransport"/>.
     /// </summary>
-    public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; }
+    public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; } = RelayTransport;
 
     /// <summary>Every simulation event the runner delivers, for listeners that outlive one match (the room session, views).</summary>
     public static event Action<SimulationEvent>? EventRaised;
@@ -75,6 +75,25 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         return wasRunning;
     }
 
+    /// <summary>
+    /// The transport of a match started in a room: the relay's. The master client asks the relay to start the
+    /// match with its runtime configuration, which every client of the room then receives from the relay.
+    /// </summary>
+    public static IMatchTransport? RelayTransport(MatchLaunch launch)
+    {
+        ArgumentNullException.ThrowIfNull(launch);
+        if (launch.Room is not { IsInRoom: true } room)
+        {
+            return null;
+        }
+        var transport = new RelayMatchTransport(room);
+        if (room.IsMasterClient && !transport.StartMatch(launch.RuntimeConfig, launch.PlayerCount))
+        {
+            Log.Error("the relay could not be asked to start the match");
+        }
+        return transport;
+    }
+
     // The relay assigns player indices in the room's join order; offline the local player is that index too.
     private static int LocalPlayerIndex(RoomClient? room)
     {
@@ -105,7 +124,12 @@ public sealed class MatchLauncher : Component, ILocalInputSource
             transport, this, settings);
         runner.AddEventListener(e => EventRaised?.Invoke(e));
         runner.MatchStarted += () => Log.Info(
-            $"Match started: {launch.PlayerCount} player(s), local player {launch.LocalPlayerIndex}, {(IsNetworked ? "network" : "local")} transport");
+            $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
+            + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "
+            + $"runtime config {Convert.ToHexString(runner.StartInfo!.RuntimeConfig)}");
+        // Checksums and desyncs go to the log so that the clients of one match can be compared afterwards.
+        runner.ChecksumComputed += (tick, checksum) => Log.Info($"Checksum of tick {tick}: {checksum:X16}");
+        runner.DesyncReported += tick => Log.Error($"Desync reported at tick {tick}");
         Runner = runner;
     }
 
