@@ -36,9 +36,9 @@ public sealed class OnlineMatchHarness : IDisposable
     /// <summary>
     /// Connects <paramref name="count"/> clients (through a proxy each when <paramref name="link"/> is given),
     /// puts them in one room in order, and has the first, the master, start the match with the default
-    /// runtime configuration.
+    /// runtime configuration. <paramref name="contentOf"/> may give a client other content than the harness's.
     /// </summary>
-    public void StartMatch(int count, ImpairmentSettings? link)
+    public void StartMatch(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
     {
         for (var i = 0; i < count; i++)
         {
@@ -51,7 +51,7 @@ public sealed class OnlineMatchHarness : IDisposable
             }
             var room = new RoomClient(action => action());
             Assert.True(room.Connect("127.0.0.1", port));
-            mClients.Add(new OnlineClient(room, Content, seed: 11 + i));
+            mClients.Add(new OnlineClient(room, contentOf?.Invoke(i) ?? Content, seed: 11 + i));
             PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
             if (i == 0)
             {

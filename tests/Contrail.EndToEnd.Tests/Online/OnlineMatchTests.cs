@@ -112,6 +112,22 @@ public sealed unsafe class OnlineMatchTests
     }
 
     [Fact]
+    public void ClientsWhoseMatchesDivergeAreAllToldOfTheDesyncWithItsTick()
+    {
+        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        // The third client's match leaves its tutorial two seconds early, so its state parts from the others'.
+        var early = ShortMatchContent.Load(gameTimeSeconds: 60, tutorialSeconds: 1);
+        h.StartMatch(3, null, i => i == 2 ? early : null);
+
+        h.PumpUntil(() => h.Clients.All(c => c.Desyncs.Count > 0), TimeSpan.FromSeconds(15));
+
+        var firstDiffering = h.Clients[2].Checksums.Keys.Order().First(t => h.Clients[2].Checksums[t] != h.Clients[0].Checksums[t]);
+        Assert.All(h.Clients, c => Assert.Equal(firstDiffering, c.Runner.FirstDesyncTick));
+        Assert.Equal(h.Clients[0].Checksums[firstDiffering], h.Clients[1].Checksums[firstDiffering]);
+        Assert.True(h.Server.Metrics.DesyncsDetected > 0);
+    }
+
+    [Fact]
     public void TheServerKeepsRelayingAMatchWhileAFuzzerThrowsRandomAndTruncatedPacketsAtIt()
     {
         using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
