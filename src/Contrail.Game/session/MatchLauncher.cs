@@ -36,6 +36,12 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     /// <summary>True when the match runs through the network transport rather than the local one.</summary>
     public bool IsNetworked { get; private set; }
 
+    /// <summary>
+    /// This client's player index: the relay's assignment once an online match has started, until then (and
+    /// offline) the index the launch expects from the room's join order.
+    /// </summary>
+    public int LocalPlayerIndex => Runner is { IsStarted: true, LocalPlayers.Count: > 0 } runner ? runner.LocalPlayers[0] : Launch.LocalPlayerIndex;
+
     /// <summary>Where the local player's input comes from; set by the match scene's input capture. Null sends an empty input.</summary>
     public ILocalInputSource? LocalInput { get; set; }
 
@@ -50,7 +56,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
         ShutdownAll();
-        var launch = new MatchLaunch(runtimeConfig, playerCount, room, LocalPlayerIndex(room));
+        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room));
         var go = new GameObject("MatchLauncher");
         DontDestroyOnLoad(go);
         var launcher = go.AddComponent<MatchLauncher>();
@@ -95,7 +101,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     }
 
     // The relay assigns player indices in the room's join order; offline the local player is that index too.
-    private static int LocalPlayerIndex(RoomClient? room)
+    private static int JoinOrderIndex(RoomClient? room)
     {
         if (room?.CurrentRoom is not { } current)
         {

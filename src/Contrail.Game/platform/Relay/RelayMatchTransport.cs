@@ -89,6 +89,11 @@ public sealed class RelayMatchTransport : MatchTransportBase
                 return;
             }
             mMatch = match;
+            if (mRoom.LastConfirmedTick >= match.FirstTick && (!mTicks.TryPeek(out var first) || first.Tick > match.FirstTick))
+            {
+                // The room client handed out the first ticks before this transport listened; the runner will wait for them.
+                Log.Error($"the relay transport started listening after tick {match.FirstTick}; the match cannot be followed");
+            }
             listener.OnMatchStart(new Framework.MatchStartInfo(match.PlayerCount, match.LocalPlayerIndices, match.RuntimeConfig));
         }
         if (!ReferenceEquals(mRoom.Match, mMatch))
@@ -223,7 +228,6 @@ public sealed class RelayMatchTransport : MatchTransportBase
     {
         if (!mDisposed)
         {
-            Log.Error($"the relay reports a desync at tick {tick}");
             mDesyncs.Enqueue(tick);
         }
     }
