@@ -12,7 +12,7 @@ internal sealed class ArrivalRecorder
     private const int BUCKETS_PER_MS = 100;
 
     private readonly long[] mBuckets = new long[(int)(PERIOD_MS * BUCKETS_PER_MS) + 2];
-    private static readonly double PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
+    private const double PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
 
     public long Epoch { get; set; }
 

@@ -14,7 +14,7 @@ public static class RoomLoadGenerator
 {
     private const int PLAYERS = 6;
     private const int PUMP_THREADS = 8;
-    private static readonly string[] SERVER_THREADS = ["Contrail room", "LogicThread", "ReceiveThread"];
+    private static readonly string[] mServerThreads = ["Contrail room", "LogicThread", "ReceiveThread"];
 
     /// <summary>Arguments: --matches N[,N...] --seconds S.</summary>
     public static void Run(string[] args)
@@ -145,7 +145,7 @@ public static class RoomLoadGenerator
             try
             {
                 var name = File.ReadAllText(Path.Combine(task, "comm"));
-                if (!SERVER_THREADS.Any(n => name.StartsWith(n, StringComparison.Ordinal)))
+                if (!mServerThreads.Any(n => name.StartsWith(n, StringComparison.Ordinal)))
                 {
                     continue;
                 }

@@ -9,7 +9,7 @@ namespace Contrail.Protocol;
 /// </summary>
 public ref struct WireReader
 {
-    private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
+    private static readonly UTF8Encoding mStrictUtf8 = new(false, true);
 
     private readonly ReadOnlySpan<byte> mData;
     private int mPosition;
@@ -125,7 +125,7 @@ public ref struct WireReader
         }
         try
         {
-            var value = STRICT_UTF8.GetString(mData.Slice(mPosition, length));
+            var value = mStrictUtf8.GetString(mData.Slice(mPosition, length));
             mPosition += length;
             return value;
         }

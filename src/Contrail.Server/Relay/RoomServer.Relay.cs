@@ -49,9 +49,13 @@ public sealed partial class RoomServer
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var relay = new MatchRelay(room, owners, firstDue, period);
         room.Relay = relay;
-        // A running match takes no one new: there would be no player index for them.
-        room.IsOpen = false;
         mRelays.Add(relay);
+        // A running match takes no one new: there would be no player index for them.
+        if (room.IsOpen)
+        {
+            room.IsOpen = false;
+            SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
+        }
         SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig });
         mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
             room.Name, peer.ActorNumber, count, message.RuntimeConfig.Length);

@@ -42,7 +42,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
-            UseNativeSockets = true,
         };
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
@@ -98,21 +97,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Run()
     {
-        try
+        while (!mStopping)
         {
-            while (!mStopping)
+            try
             {
                 mNet.PollEvents();
                 WaitUntil(RunDueTicks());
             }
-            var reason = Encoding.UTF8.GetBytes("server shutting down");
-            mNet.DisconnectAll(reason, 0, reason.Length);
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault here is a bug in this class; one bad message or room must not stop every other match.
+                mLog.LogError(e, "Room service loop step failed");
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A fault here is a bug in this class; logging it and ending the loop keeps the host alive.
-            mLog.LogCritical(e, "Room service loop failed");
-        }
+        var reason = Encoding.UTF8.GetBytes("server shutting down");
+        mNet.DisconnectAll(reason, 0, reason.Length);
     }
 
     /// <summary>LiteNetLib holds unreliable sends until its next update; this runs that update now, on its thread.</summary>

@@ -9,7 +9,7 @@ namespace Contrail.EndToEnd.Tests;
 
 public sealed class ImpairedRelayTests
 {
-    public static TheoryData<string, int, double> LINKS => new()
+    public static TheoryData<string, int, double> Links => new()
     {
         { "lossy", 600, 0.8 },
         // Regression: after a blackout the relay's resend cursor only chased the newest aged-out tick and never
@@ -27,7 +27,7 @@ public sealed class ImpairedRelayTests
     private static byte[] InputFor(int player, int tick) => [(byte)player, (byte)tick, (byte)(tick >> 8), 0, (byte)(tick % 2), 0, 1, 0];
 
     [Theory]
-    [MemberData(nameof(LINKS))]
+    [MemberData(nameof(Links))]
     public void ThreeClientsThroughAnImpairedLinkReceiveIdenticalConfirmedTickStreams(string link, int ticks, double onTimeShare)
     {
         using var h = new RoomTestHarness(new RoomServerOptions { Port = 0 });

@@ -122,6 +122,7 @@ public sealed class RoomClientTests
         clients[0].StartMatch([1, 2, 3, 4]);
         h.PumpUntil(() => clients.All(c => c.Match is not null));
         Assert.All(clients, c => Assert.Equal([1, 2, 3, 4], c.Match!.RuntimeConfig));
+        h.PumpUntil(() => clients.All(c => !c.CurrentRoom!.IsOpen));
         Assert.Equal([0], clients[0].Match!.LocalPlayerIndices);
         Assert.Equal([1], clients[1].Match!.LocalPlayerIndices);
         Assert.False(clients[1].SendInput(0, 1, new byte[8]));

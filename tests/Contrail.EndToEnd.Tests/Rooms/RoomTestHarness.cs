@@ -7,7 +7,7 @@ namespace Contrail.EndToEnd.Tests;
 /// <summary>A room server on a free loopback port and headless clients pumped on the test thread.</summary>
 public sealed class RoomTestHarness : IDisposable
 {
-    public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
 
     private readonly List<RoomClient> mClients = [];
 
@@ -36,10 +36,10 @@ public sealed class RoomTestHarness : IDisposable
         return client;
     }
 
-    /// <summary>Services every client until the condition holds; fails after <see cref="WAIT"/>.</summary>
+    /// <summary>Services every client until the condition holds; fails after <see cref="Wait"/>.</summary>
     public void PumpUntil(Func<bool> condition, TimeSpan? wait = null)
     {
-        var deadline = Stopwatch.GetTimestamp() + (long)((wait ?? WAIT).TotalSeconds * Stopwatch.Frequency);
+        var deadline = Stopwatch.GetTimestamp() + (long)((wait ?? Wait).TotalSeconds * Stopwatch.Frequency);
         while (!condition())
         {
             if (Stopwatch.GetTimestamp() > deadline)

@@ -8,7 +8,7 @@ public sealed class InputMessageReaderTests
     [Fact]
     public void InPlaceReaderYieldsTheFieldsOfEveryInputMessage()
     {
-        MessageGenerators.BY_TYPE[MessageType.Input].Sample(generated =>
+        MessageGenerators.ByType[MessageType.Input].Sample(generated =>
         {
             var message = (InputMessage)generated;
             Assert.True(InputMessageReader.TryParse(MessageCodec.Encode(message), out var reader));
@@ -27,7 +27,7 @@ public sealed class InputMessageReaderTests
     [Fact]
     public void InPlaceReaderAcceptsExactlyWhatTheDecoderAccepts()
     {
-        Gen.Select(MessageGenerators.BY_TYPE[MessageType.Input], Gen.Int, Gen.Byte, Gen.Int[0, 3]).Sample((message, position, value, mode) =>
+        Gen.Select(MessageGenerators.ByType[MessageType.Input], Gen.Int, Gen.Byte, Gen.Int[0, 3]).Sample((message, position, value, mode) =>
         {
             var bytes = MessageCodec.Encode(message);
             bytes = mode switch

@@ -8,14 +8,14 @@ namespace Contrail.Protocol.Tests;
 
 public sealed class MessageCodecTests
 {
-    public static TheoryData<MessageType> ALL_TYPES => new(Enum.GetValues<MessageType>());
+    public static TheoryData<MessageType> AllTypes => new(Enum.GetValues<MessageType>());
 
     [Theory]
-    [MemberData(nameof(ALL_TYPES))]
+    [MemberData(nameof(AllTypes))]
     public void EveryMessageDecodesToTheFieldsItWasEncodedFrom(MessageType type)
     {
-        Assert.True(MessageGenerators.BY_TYPE.ContainsKey(type), $"no generator for {type}");
-        MessageGenerators.BY_TYPE[type].Sample(message =>
+        Assert.True(MessageGenerators.ByType.ContainsKey(type), $"no generator for {type}");
+        MessageGenerators.ByType[type].Sample(message =>
         {
             var bytes = MessageCodec.Encode(message);
             Assert.True(MessageCodec.TryDecode(bytes, out var decoded));
@@ -27,7 +27,7 @@ public sealed class MessageCodecTests
     [Fact]
     public void EveryProperPrefixOfAMessageFailsToDecode()
     {
-        MessageGenerators.ANY.Sample(message =>
+        MessageGenerators.Any.Sample(message =>
         {
             var bytes = MessageCodec.Encode(message);
             for (var length = 0; length < bytes.Length; length++)
@@ -49,7 +49,7 @@ public sealed class MessageCodecTests
     public void RandomAndMutatedBytesNeverThrow()
     {
         Gen.Byte.Array[0, 400].Sample(bytes => { MessageCodec.TryDecode(bytes, out _); }, iter: 5000);
-        Gen.Select(MessageGenerators.ANY, Gen.Int, Gen.Byte).Sample((message, position, value) =>
+        Gen.Select(MessageGenerators.Any, Gen.Int, Gen.Byte).Sample((message, position, value) =>
         {
             var bytes = MessageCodec.Encode(message);
             bytes[(int)((uint)position % bytes.Length)] = value;

@@ -6,19 +6,19 @@ namespace Contrail.Protocol.Tests;
 /// <summary>Generators of every wire message with field values across their whole allowed ranges.</summary>
 internal static class MessageGenerators
 {
-    private static readonly Gen<string> TEXT = Gen.String[Gen.Char, 0, 40].Where(s => System.Text.Encoding.UTF8.GetByteCount(s) <= ProtocolConstants.MAX_STRING_BYTES && !HasLoneSurrogate(s));
-    private static readonly Gen<string> KEY = Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_KEY_BYTES];
-    private static readonly Gen<int> ACTOR = Gen.Int[1, int.MaxValue];
-    private static readonly Gen<int> TICK = Gen.Int[1, int.MaxValue / 2];
+    private static readonly Gen<string> mText = Gen.String[Gen.Char, 0, 40].Where(s => System.Text.Encoding.UTF8.GetByteCount(s) <= ProtocolConstants.MAX_STRING_BYTES && !HasLoneSurrogate(s));
+    private static readonly Gen<string> mKey = Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_KEY_BYTES];
+    private static readonly Gen<int> mActor = Gen.Int[1, int.MaxValue];
+    private static readonly Gen<int> mTick = Gen.Int[1, int.MaxValue / 2];
 
-    private static readonly Gen<PropertyValue?> VALUE = Gen.OneOf(
+    private static readonly Gen<PropertyValue?> mValue = Gen.OneOf(
         Gen.Int.Select(PropertyValue.Of),
         Gen.Bool.Select(PropertyValue.Of),
-        TEXT.Select(PropertyValue.Of),
+        mText.Select(PropertyValue.Of),
         Gen.Int.Array[0, ProtocolConstants.MAX_INT_ARRAY_LENGTH].Select(PropertyValue.Of)).Select(v => (PropertyValue?)v);
 
-    private static readonly Gen<Dictionary<string, PropertyValue?>> TABLE =
-        Gen.Select(KEY, Gen.Frequency((9, VALUE), (1, Gen.Const((PropertyValue?)null)))).List[0, 8]
+    private static readonly Gen<Dictionary<string, PropertyValue?>> mTable =
+        Gen.Select(mKey, Gen.Frequency((9, mValue), (1, Gen.Const((PropertyValue?)null)))).List[0, 8]
             .Select(pairs =>
             {
                 var table = new Dictionary<string, PropertyValue?>(StringComparer.Ordinal);
@@ -29,57 +29,57 @@ internal static class MessageGenerators
                 return table;
             });
 
-    private static readonly Gen<RoomPlayerInfo> PLAYER =
-        Gen.Select(ACTOR, TEXT, TABLE, (a, n, t) => new RoomPlayerInfo { ActorNumber = a, NickName = n, Properties = t });
+    private static readonly Gen<RoomPlayerInfo> mPlayer =
+        Gen.Select(mActor, mText, mTable, (a, n, t) => new RoomPlayerInfo { ActorNumber = a, NickName = n, Properties = t });
 
-    private static readonly Gen<byte[]> INPUT = Gen.Byte.Array[0, ProtocolConstants.MAX_INPUT_BYTES];
+    private static readonly Gen<byte[]> mInput = Gen.Byte.Array[0, ProtocolConstants.MAX_INPUT_BYTES];
 
-    private static readonly Gen<TickRecord> TICK_RECORD =
-        Gen.Select(TICK, Gen.Select(Gen.Byte[0, 7], INPUT, Gen.Byte.Array[0, ProtocolConstants.MAX_PLAYER_DATA_BYTES],
+    private static readonly Gen<TickRecord> mTickRecord =
+        Gen.Select(mTick, Gen.Select(Gen.Byte[0, 7], mInput, Gen.Byte.Array[0, ProtocolConstants.MAX_PLAYER_DATA_BYTES],
             (f, i, d) => new PlayerTickData { Flags = f, Input = i, PlayerData = d }).Array[1, ProtocolConstants.MAX_ROOM_PLAYERS],
             (t, p) => new TickRecord { Tick = t, Players = p });
 
-    public static readonly Dictionary<MessageType, Gen<WireMessage>> BY_TYPE = new()
+    public static readonly Dictionary<MessageType, Gen<WireMessage>> ByType = new()
     {
         [MessageType.JoinRandomRoom] = Gen.Const<WireMessage>(new JoinRandomRoomMessage()),
-        [MessageType.CreateRoom] = Gen.Select(Gen.Int[1, 6], Gen.Bool, Gen.Bool, TABLE,
+        [MessageType.CreateRoom] = Gen.Select(Gen.Int[1, 6], Gen.Bool, Gen.Bool, mTable,
             (m, v, o, t) => (WireMessage)new CreateRoomMessage { MaxPlayers = m, IsVisible = v, IsOpen = o, Properties = t }),
-        [MessageType.SetRoomProperties] = TABLE.Select(t => (WireMessage)new SetRoomPropertiesMessage { Properties = t }),
-        [MessageType.SetPlayerProperties] = Gen.Select(Gen.Frequency((1, Gen.Const((string?)null)), (3, TEXT.Select(s => (string?)s))), Gen.Bool, TABLE,
+        [MessageType.SetRoomProperties] = mTable.Select(t => (WireMessage)new SetRoomPropertiesMessage { Properties = t }),
+        [MessageType.SetPlayerProperties] = Gen.Select(Gen.Frequency((1, Gen.Const((string?)null)), (3, mText.Select(s => (string?)s))), Gen.Bool, mTable,
             (n, r, t) => (WireMessage)new SetPlayerPropertiesMessage { NickName = n, Replace = r, Properties = t }),
         [MessageType.SetRoomState] = Gen.Select(Gen.Bool, Gen.Bool, Gen.Int[0, 6],
             (o, v, m) => (WireMessage)new SetRoomStateMessage { IsOpen = o, IsVisible = v, MaxPlayers = m }),
         [MessageType.LeaveRoom] = Gen.Const<WireMessage>(new LeaveRoomMessage()),
         [MessageType.StartMatch] = Gen.Select(Gen.Int[0, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES],
             (c, b) => (WireMessage)new StartMatchMessage { PlayerCount = c, RuntimeConfig = b }),
-        [MessageType.Input] = Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[0, 5], TICK, Gen.Select(Gen.Byte, INPUT).Array[0, ProtocolConstants.MAX_INPUTS_PER_MESSAGE],
+        [MessageType.Input] = Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[0, 5], mTick, Gen.Select(Gen.Byte, mInput).Array[0, ProtocolConstants.MAX_INPUTS_PER_MESSAGE],
             (a, p, f, i) => (WireMessage)new InputMessage { AckTick = a, PlayerIndex = p, FirstTick = f, Flags = i.Select(x => x.Item1).ToArray(), Inputs = i.Select(x => x.Item2).ToArray() }),
         [MessageType.PlayerData] = Gen.Select(Gen.Int[0, 5], Gen.Byte.Array[1, ProtocolConstants.MAX_PLAYER_DATA_BYTES],
             (p, d) => (WireMessage)new PlayerDataMessage { PlayerIndex = p, Data = d }),
-        [MessageType.Checksum] = Gen.Select(TICK, Gen.ULong, (t, c) => (WireMessage)new ChecksumMessage { Tick = t, Checksum = c }),
-        [MessageType.Welcome] = Gen.Select(ACTOR, KEY, (a, v) => (WireMessage)new WelcomeMessage { ActorNumber = a, ServerVersion = v }),
-        [MessageType.JoinedRoom] = Gen.Select(KEY, Gen.Bool, Gen.Int[1, 6], Gen.Bool, Gen.Bool, ACTOR, TABLE, PLAYER.Array[1, 6],
+        [MessageType.Checksum] = Gen.Select(mTick, Gen.ULong, (t, c) => (WireMessage)new ChecksumMessage { Tick = t, Checksum = c }),
+        [MessageType.Welcome] = Gen.Select(mActor, mKey, (a, v) => (WireMessage)new WelcomeMessage { ActorNumber = a, ServerVersion = v }),
+        [MessageType.JoinedRoom] = Gen.Select(mKey, Gen.Bool, Gen.Int[1, 6], Gen.Bool, Gen.Bool, mActor, mTable, mPlayer.Array[1, 6],
             (n, c, m, o, v, a, t, p) => (WireMessage)new JoinedRoomMessage
             {
                 RoomName = n, Created = c, MaxPlayers = m, IsOpen = o, IsVisible = v, MasterActorNumber = a, Properties = t, Players = p,
             }),
-        [MessageType.OperationFailed] = Gen.Select(Gen.Enum<MessageType>(), Gen.Enum<ErrorCode>(), TEXT,
+        [MessageType.OperationFailed] = Gen.Select(Gen.Enum<MessageType>(), Gen.Enum<ErrorCode>(), mText,
             (o, c, m) => (WireMessage)new OperationFailedMessage { Operation = o, Code = c, Message = m }),
-        [MessageType.PlayerJoined] = PLAYER.Select(p => (WireMessage)new PlayerJoinedMessage { Player = p }),
-        [MessageType.PlayerLeft] = Gen.Select(ACTOR, ACTOR, (a, m) => (WireMessage)new PlayerLeftMessage { ActorNumber = a, MasterActorNumber = m }),
-        [MessageType.RoomPropertiesChanged] = TABLE.Select(t => (WireMessage)new RoomPropertiesChangedMessage { Properties = t }),
-        [MessageType.PlayerPropertiesChanged] = Gen.Select(ACTOR, TEXT, Gen.Bool, TABLE,
+        [MessageType.PlayerJoined] = mPlayer.Select(p => (WireMessage)new PlayerJoinedMessage { Player = p }),
+        [MessageType.PlayerLeft] = Gen.Select(mActor, mActor, (a, m) => (WireMessage)new PlayerLeftMessage { ActorNumber = a, MasterActorNumber = m }),
+        [MessageType.RoomPropertiesChanged] = mTable.Select(t => (WireMessage)new RoomPropertiesChangedMessage { Properties = t }),
+        [MessageType.PlayerPropertiesChanged] = Gen.Select(mActor, mText, Gen.Bool, mTable,
             (a, n, r, t) => (WireMessage)new PlayerPropertiesChangedMessage { ActorNumber = a, NickName = n, Replace = r, Properties = t }),
         [MessageType.RoomStateChanged] = Gen.Select(Gen.Bool, Gen.Bool, Gen.Int[1, 6],
             (o, v, m) => (WireMessage)new RoomStateChangedMessage { IsOpen = o, IsVisible = v, MaxPlayers = m }),
         [MessageType.LeftRoom] = Gen.Const<WireMessage>(new LeftRoomMessage()),
-        [MessageType.MatchStarted] = Gen.Select(Gen.Int[0, int.MaxValue].Array[1, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES], TICK, Gen.Int[1, 240],
+        [MessageType.MatchStarted] = Gen.Select(Gen.Int[0, int.MaxValue].Array[1, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES], mTick, Gen.Int[1, 240],
             (a, c, f, r) => (WireMessage)new MatchStartedMessage { ActorByPlayerIndex = a, RuntimeConfig = c, FirstTick = f, TicksPerSecond = r }),
-        [MessageType.Ticks] = TICK_RECORD.Array[1, 12].Select(t => (WireMessage)new TicksMessage { Ticks = t }),
-        [MessageType.Desync] = TICK.Select(t => (WireMessage)new DesyncMessage { Tick = t }),
+        [MessageType.Ticks] = mTickRecord.Array[1, 12].Select(t => (WireMessage)new TicksMessage { Ticks = t }),
+        [MessageType.Desync] = mTick.Select(t => (WireMessage)new DesyncMessage { Tick = t }),
     };
 
-    public static readonly Gen<WireMessage> ANY = Gen.OneOf(BY_TYPE.Values.ToArray());
+    public static readonly Gen<WireMessage> Any = Gen.OneOf(ByType.Values.ToArray());
 
     private static bool HasLoneSurrogate(string s)
     {

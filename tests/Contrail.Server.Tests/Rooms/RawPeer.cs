@@ -11,7 +11,7 @@ namespace Contrail.Server.Tests;
 /// <summary>A bare LiteNetLib client speaking the wire messages directly, so tests can send what a real client never would.</summary>
 internal sealed class RawPeer : INetEventListener, IDisposable
 {
-    public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
     private readonly NetManager mNet;
     private readonly long mStarted = Stopwatch.GetTimestamp();
@@ -55,10 +55,10 @@ internal sealed class RawPeer : INetEventListener, IDisposable
         mLastUpdate = now;
     }
 
-    /// <summary>Pumps these peers until the condition holds; fails the test after <see cref="WAIT"/>.</summary>
+    /// <summary>Pumps these peers until the condition holds; fails the test after <see cref="Wait"/>.</summary>
     public static void PumpUntil(Func<bool> condition, params RawPeer[] peers)
     {
-        var deadline = Stopwatch.GetTimestamp() + (long)(WAIT.TotalSeconds * Stopwatch.Frequency);
+        var deadline = Stopwatch.GetTimestamp() + (long)(Wait.TotalSeconds * Stopwatch.Frequency);
         while (!condition())
         {
             if (Stopwatch.GetTimestamp() > deadline)

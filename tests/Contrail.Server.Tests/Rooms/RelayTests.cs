@@ -7,8 +7,8 @@ namespace Contrail.Server.Tests;
 
 public sealed class RelayTests
 {
-    private static readonly byte[] INPUT_A = [10, 0, 0, 0, 1, 0, 1, 0];
-    private static readonly byte[] NINES = [9, 9, 9, 9, 9, 9, 9, 9];
+    private static readonly byte[] mInputA = [10, 0, 0, 0, 1, 0, 1, 0];
+    private static readonly byte[] mNines = [9, 9, 9, 9, 9, 9, 9, 9];
 
     /// <summary>Puts the peers in one room in this order, the first as master, and starts the relay.</summary>
     private static RawPeer[] StartMatch(RoomServerFixture f, int players, int playerCount = 0)
@@ -67,26 +67,26 @@ public sealed class RelayTests
         var a = peers[0];
         var b = peers[1];
         // A sends its input well ahead for ticks 1..40; B sends nothing and is late on every tick.
-        SendInputs(a, 0, 1, 16, INPUT_A);
-        SendInputs(a, 0, 17, 16, INPUT_A);
-        SendInputs(a, 0, 33, 8, INPUT_A);
+        SendInputs(a, 0, 1, 16, mInputA);
+        SendInputs(a, 0, 17, 16, mInputA);
+        SendInputs(a, 0, 33, 8, mInputA);
         RawPeer.PumpUntil(() => b.LastTick >= 40, a, b);
         foreach (var t in b.Ticks.Take(40))
         {
             Assert.Equal(1, t.Players[0].Flags);
-            Assert.Equal(INPUT_A, t.Players[0].Input);
+            Assert.Equal(mInputA, t.Players[0].Input);
             Assert.Equal(4, t.Players[1].Flags);
         }
         // After B answers once, its last input stands in (flag replaced) for the ticks it misses.
         var next = b.LastTick + 30;
-        SendInputs(b, 1, next, 1, NINES);
+        SendInputs(b, 1, next, 1, mNines);
         RawPeer.PumpUntil(() => a.LastTick >= next + 5, a, b);
         var atNext = a.Ticks.Single(t => t.Tick == next).Players[1];
         Assert.Equal(1, atNext.Flags);
-        Assert.Equal(NINES, atNext.Input);
+        Assert.Equal(mNines, atNext.Input);
         var after = a.Ticks.Single(t => t.Tick == next + 1).Players[1];
         Assert.Equal(5, after.Flags);
-        Assert.Equal(NINES, after.Input);
+        Assert.Equal(mNines, after.Input);
 
         b.Send(new LeaveRoomMessage());
         b.WaitFor<LeftRoomMessage>();
@@ -102,7 +102,7 @@ public sealed class RelayTests
         using var f = new RoomServerFixture();
         var peers = StartMatch(f, 2);
         var before = f.Server.Metrics.RejectedMessages;
-        SendInputs(peers[0], 1, 1, 16, INPUT_A);
+        SendInputs(peers[0], 1, 1, 16, mInputA);
         peers[0].Send(new PlayerDataMessage { PlayerIndex = 1, Data = [1, 2, 3] });
         RawPeer.PumpUntil(() => peers[1].LastTick >= 20, peers);
         Assert.All(peers[1].Ticks, t => Assert.Equal(4, t.Players[1].Flags));
@@ -177,7 +177,7 @@ public sealed class RelayTests
         var random = new Random(1234);
         var valid = new WireMessage[]
         {
-            new InputMessage { AckTick = 1, PlayerIndex = 0, FirstTick = 1, Flags = [1, 1], Inputs = [INPUT_A, INPUT_A] },
+            new InputMessage { AckTick = 1, PlayerIndex = 0, FirstTick = 1, Flags = [1, 1], Inputs = [mInputA, mInputA] },
             new CreateRoomMessage { Properties = new() { ["names"] = PropertyValue.Of([1, 2, 3]) } },
             new SetPlayerPropertiesMessage { NickName = "x", Properties = new() { ["s"] = PropertyValue.Of("text") } },
             new ChecksumMessage { Tick = 3, Checksum = 5 },
@@ -209,9 +209,9 @@ public sealed class RelayTests
             }
         }
         var mark = peers[1].LastTick;
-        SendInputs(peers[0], 0, mark + 30, 8, INPUT_A);
+        SendInputs(peers[0], 0, mark + 30, 8, mInputA);
         RawPeer.PumpUntil(() => peers[1].LastTick >= mark + 40, peers.Append(attacker).ToArray());
-        Assert.Equal(INPUT_A, peers[1].Ticks.Single(t => t.Tick == mark + 30).Players[0].Input);
+        Assert.Equal(mInputA, peers[1].Ticks.Single(t => t.Tick == mark + 30).Players[0].Input);
         Assert.True(f.Server.Metrics.MalformedMessages > 0);
         Assert.Equal(Enumerable.Range(1, peers[1].Ticks.Count), peers[1].Ticks.Select(t => t.Tick));
     }
