@@ -108,6 +108,38 @@ public unsafe class SnapshotTests
     }
 
     [Fact]
+    public void FreeSlotWithLeftoverFieldsIsStillWrittenAndReadFaithfully()
+    {
+        using var f = SnapshotFixture.MidMatch();
+        var leftover = (Bullet*)&f.Entities->Bullet + 300;
+        Assert.False(leftover->IsActive);
+        leftover->Fields.Timer = FP.FromRaw(12345);
+        leftover->Fields.Source = new EntityRefPlane(3, 4);
+
+        using var copy = SnapshotFixture.Fresh();
+        copy.Deserialize(f.Serialize());
+        var read = (Bullet*)&copy.Entities->Bullet + 300;
+        Assert.Equal(FP.FromRaw(12345), read->Fields.Timer);
+        Assert.Equal(new EntityRefPlane(3, 4), read->Fields.Source);
+        Assert.Null(copy.FirstDifference(f));
+    }
+
+    [Fact]
+    public void EntitySectionIsEveryRecordBySerializerInStorageOrder()
+    {
+        using var f = SnapshotFixture.MidMatch();
+        var expected = new BitStream(Frame.ENTITIES_SECTION_CAPACITY);
+        var e = f.Entities;
+        for (var i = 0; i < _entities_.BASE_CAPACITY; i++) Base.Serialize((Base*)&e->Base + i, expected);
+        for (var i = 0; i < _entities_.BULLET_CAPACITY; i++) Bullet.Serialize((Bullet*)&e->Bullet + i, expected);
+        for (var i = 0; i < _entities_.MINE_CAPACITY; i++) Mine.Serialize((Mine*)&e->Mine + i, expected);
+        for (var i = 0; i < _entities_.PLANE_CAPACITY; i++) Plane.Serialize((Plane*)&e->Plane + i, expected);
+        for (var i = 0; i < _entities_.POWERUP_CAPACITY; i++) PowerUp.Serialize((PowerUp*)&e->PowerUp + i, expected);
+        for (var i = 0; i < _entities_.TURRET_CAPACITY; i++) Turret.Serialize((Turret*)&e->Turret + i, expected);
+        Assert.Equal(expected.ToArray(), f.SerializeEntities());
+    }
+
+    [Fact]
     public void PlaneFieldsWriteSimpleFieldsFirstThenPlayerSpecAndWeapon()
     {
         var fields = new PlaneFields
