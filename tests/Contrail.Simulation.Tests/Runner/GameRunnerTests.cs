@@ -122,8 +122,10 @@ public unsafe class GameRunnerTests
     {
         var players = Enumerable.Range(0, PLAYERS).ToArray();
         using var file = new MemoryStream();
+        using var fromMidMatch = new MemoryStream();
         Frame verified;
         using (var recorder = new ReplayRecorder(file, leaveOpen: true))
+        using (var lateRecorder = new ReplayRecorder(fromMidMatch, leaveOpen: true))
         {
             using var runner = GameRunner.Create(new LocalTransport(PLAYERS, players, Config(4)), MixedInput(4),
                 new RunnerSettings { ChecksumInterval = 1 });
@@ -131,11 +133,21 @@ public unsafe class GameRunnerTests
             for (var tick = 0; tick <= 1500; tick++)
             {
                 runner.Update(tick / 60.0);
+                if (tick == 900)
+                {
+                    lateRecorder.Attach(runner);
+                }
             }
             recorder.Complete();
+            lateRecorder.Complete();
             verified = runner.VerifiedFrame!;
             Assert.Equal(1500, verified.Number);
         }
+
+        fromMidMatch.Position = 0;
+        var late = new ReplayPlayer<Frame>(GameRunner.CreateSimulation).Verify(fromMidMatch);
+        Assert.True(late.Succeeded, late.Error);
+        Assert.True(late.ChecksumsVerified >= 590, $"{late.ChecksumsVerified} checksums after the snapshot");
 
         file.Position = 0;
         var player = new ReplayPlayer<Frame>(GameRunner.CreateSimulation);
@@ -148,6 +160,34 @@ public unsafe class GameRunnerTests
         file.Position = 0;
         var otherSeed = new ReplayPlayer<Frame>(start => new GameSimulation(new RuntimeConfig { Seed = 5, Map = GameSimulation.DEFAULT_MAP }, start.PlayerCount));
         Assert.NotNull(otherSeed.Verify(file).FirstMismatchTick);
+    }
+
+    [Fact]
+    public void MatchStartedFromASnapshotContinuesAtItsTickInStep()
+    {
+        var players = Enumerable.Range(0, PLAYERS).ToArray();
+        using var first = GameRunner.Create(new LocalTransport(PLAYERS, players, Config(6)), MixedInput(6));
+        for (var tick = 0; tick <= 600; tick++)
+        {
+            first.Update(tick / 60.0);
+        }
+        Assert.Equal(600, first.VerifiedFrame!.Number);
+        var snapshot = first.VerifiedFrame.Serialize();
+
+        using var joined = GameRunner.Create(new LocalTransport(PLAYERS, players, Config(6), snapshot: snapshot), MixedInput(6));
+        joined.Update(0);
+        Assert.True(joined.StartedFromSnapshot);
+        Assert.Equal(600, joined.VerifiedFrame!.Number);
+        for (var tick = 1; tick <= 600; tick++)
+        {
+            first.Update((600 + tick) / 60.0);
+            joined.Update(tick / 60.0);
+        }
+
+        Assert.Equal(1200, joined.VerifiedFrame.Number);
+        Assert.Equal(first.VerifiedFrame.Number, joined.VerifiedFrame.Number);
+        Assert.Null(joined.VerifiedFrame.FirstDifference(first.VerifiedFrame));
+        Assert.Equal(first.VerifiedFrame.CalculateChecksum(true), joined.VerifiedFrame.CalculateChecksum(true));
     }
 
     /// <summary>Rules that keep state outside the Frame: a counter written into plane 1's kills.</summary>

@@ -28,6 +28,7 @@ public unsafe class SnapshotTests
         using var target = SnapshotFixture.Fresh();
         target.Deserialize(bytes);
 
+        Assert.Equal(5, target.Number);
         Assert.Null(source.FirstDifference(target));
         Assert.Equal(bytes, target.Serialize());
         Assert.True(source.GlobalsBytes.SequenceEqual(target.GlobalsBytes));

@@ -32,9 +32,10 @@ public sealed unsafe partial class Frame
     }
 
     /// <summary>
-    /// Replaces this Frame's player-data map, global record and entity storage with the snapshot's. The tick
-    /// number, the verified flag, the events and everything else outside the two blocks are left alone.
-    /// A truncated or malformed snapshot throws <see cref="SnapshotFormatException"/> and changes nothing.
+    /// Replaces this Frame's player-data map, global record and entity storage with the snapshot's, and sets the
+    /// tick number to the snapshot's tick (<see cref="StoredInputTick"/>). The verified flag, the events and
+    /// everything else outside the two blocks are left alone. A truncated or malformed snapshot throws
+    /// <see cref="SnapshotFormatException"/> and changes nothing.
     /// </summary>
     public void Deserialize(ReadOnlySpan<byte> snapshot)
     {
@@ -53,7 +54,28 @@ public sealed unsafe partial class Frame
         mPlayerData = map;
         Buffer.MemoryCopy(scratch.Globals, mGlobals, sizeof(_globals_), sizeof(_globals_));
         Buffer.MemoryCopy(scratch.Entities, mEntities, sizeof(_entities_), sizeof(_entities_));
+        Number = StoredInputTick();
     }
+
+    /// <summary>
+    /// The tick the stored inputs were last written in: every tick sets the current tick of every player's
+    /// buttons, so this is the Frame's tick whenever the match has players (0 before the first tick). The
+    /// snapshot has no field of its own for the tick, and a runner that starts from a snapshot must continue
+    /// from the right tick, or the button ticks stored in the state would lie in its future.
+    /// </summary>
+    public int StoredInputTick()
+    {
+        var tick = 0;
+        var inputs = &mGlobals->input0;
+        for (var i = 0; i < _globals_.MAX_PLAYERS; i++)
+        {
+            var input = inputs + i;
+            tick = Max(tick, Max(Max(input->Up._frameCurrent, input->Down._frameCurrent), Max(input->Fire._frameCurrent, input->Fire2._frameCurrent)));
+        }
+        return tick;
+    }
+
+    private static int Max(int a, int b) => a > b ? a : b;
 
     /// <summary>The player-data section: the entry count, then per entry the player index, raw bytes and decoded player.</summary>
     public byte[] SerializeRuntimePlayers()
