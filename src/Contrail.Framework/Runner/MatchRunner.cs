@@ -18,6 +18,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
     private readonly ILocalInputSource? mLocalInput;
     private readonly RunnerSettings mSettings;
     private readonly List<Action<SimulationEvent>> mEventListeners = new();
+    private readonly List<TickInputs> mEarlyTicks = new();
 
     private ISimulation<TFrame>? mSimulation;
     private MatchStartInfo? mStart;
@@ -250,16 +251,33 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
         mPrevious = simulation.CreateFrame();
         mPredicted.CopyFrom(verified);
         mPrevious.CopyFrom(verified);
+        mPredicted.Number = mPrevious.Number = verified.Number;
         mClockTick = verified.Number;
         mHighestConfirmedTick = verified.Number;
         mLastInputTickSent = verified.Number;
         mEvents.Deliver(verified, this);
         SendDelayedStartInputs();
         MatchStarted?.Invoke();
+        foreach (var early in mEarlyTicks)
+        {
+            ((IMatchTransportListener)this).OnConfirmedTick(early);
+        }
+        mEarlyTicks.Clear();
     }
 
     void IMatchTransportListener.OnConfirmedTick(TickInputs confirmed)
     {
+        if (mStart == null && !mShutDown)
+        {
+            // Ticks may overtake the start message (another channel); they are applied once the match starts.
+            if (mEarlyTicks.Count < mSettings.InputBufferTicks)
+            {
+                var copy = new TickInputs(confirmed.PlayerCount);
+                copy.CopyFrom(confirmed);
+                mEarlyTicks.Add(copy);
+            }
+            return;
+        }
         if (mStart == null || mShutDown || confirmed.PlayerCount != mStart.PlayerCount || mVerified == null)
         {
             return;

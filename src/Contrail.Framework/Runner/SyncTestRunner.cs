@@ -100,6 +100,7 @@ public sealed class SyncTestRunner<TFrame> where TFrame : class, ISimulationFram
         var from = tick - RollbackTicks > mStartTick ? tick - RollbackTicks : mStartTick;
         mScratch.ReleaseEvents();
         mScratch.CopyFrom(mHistory[from % mRing]);
+        mScratch.Number = from;
         for (var t = from + 1; t <= tick; t++)
         {
             mScratch.ReleaseEvents();
@@ -131,6 +132,7 @@ public sealed class SyncTestRunner<TFrame> where TFrame : class, ISimulationFram
     {
         var kept = mHistory[tick % mRing];
         kept.CopyFrom(mFrame);
+        kept.Number = mFrame.Number;
         mChecksums[tick % mRing] = mFrame.CalculateChecksum(mCrossPlatform);
     }
 }

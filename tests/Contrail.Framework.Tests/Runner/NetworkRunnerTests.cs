@@ -246,4 +246,46 @@ public class NetworkRunnerTests
         Assert.Equal(2, runner.PlayerCount);
         Assert.Equal(new[] { 0 }, runner.LocalPlayers);
     }
+
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(9, 1)]
+    [InlineData(13, 3)]
+    public void ThreeClientsWithAnAbsentPlayerAgreeUnderHeavyLossWhateverTheInputDelay(int seed, int inputDelay)
+    {
+        var network = new SimulatedNetwork(seed, new NetworkConditions
+        {
+            LatencySeconds = 0.08, JitterSeconds = 0.05, LossRate = 0.1, DuplicationRate = 0.05, ReorderRate = 0.1,
+        });
+        var runners = new List<MatchRunner<ToyFrame>>();
+        var checksums = new List<Dictionary<int, ulong>>();
+        for (var c = 0; c < 3; c++)
+        {
+            var runner = new MatchRunner<ToyFrame>(new ToySimulation(4), network.AddClient(new[] { c }), new ScriptedInput(3 + c),
+                new RunnerSettings { ChecksumInterval = 1, InputDelay = inputDelay });
+            var sums = new Dictionary<int, ulong>();
+            runner.ChecksumComputed += (tick, checksum) => sums.Add(tick, checksum);
+            runners.Add(runner);
+            checksums.Add(sums);
+        }
+        network.StartMatch(0, 4, Array.Empty<byte>());
+        for (var now = 0.0; now < 5; now += 1.0 / 200)
+        {
+            network.Update(now);
+            for (var c = 0; c < 3; c++)
+            {
+                if ((int)(now * 200) % (c + 1) == 0)
+                {
+                    runners[c].Update(now);
+                }
+            }
+        }
+
+        Assert.All(runners, r => Assert.InRange(r.VerifiedFrame!.Number, network.ConfirmedTick - 20, network.ConfirmedTick));
+        for (var c = 1; c < 3; c++)
+        {
+            Assert.All(checksums[0].Keys.Intersect(checksums[c].Keys), tick => Assert.Equal(checksums[0][tick], checksums[c][tick]));
+        }
+        Assert.Empty(network.DesyncTicks);
+    }
 }

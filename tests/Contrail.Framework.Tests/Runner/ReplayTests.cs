@@ -150,4 +150,38 @@ public class ReplayTests
             _ = Verify(damaged);
         }, iter: 300);
     }
+
+    [Fact]
+    public void ASnapshotTheRulesCannotReadGivesAnErrorNotAnException()
+    {
+        using var stream = new MemoryStream();
+        using (var recorder = new ReplayRecorder(stream, leaveOpen: true))
+        {
+            recorder.WriteHeader(PLAYERS, 10, CONFIG, new byte[] { 1, 2, 3 }, crossPlatformChecksums: false);
+            recorder.Complete();
+        }
+
+        var result = Verify(stream.ToArray());
+
+        Assert.StartsWith("Starting from the snapshot failed", result.Error);
+    }
+
+    [Fact]
+    public void AReplayWatchedThroughARunnerReachesTheRecordedChecksums()
+    {
+        var (file, ticks) = Record();
+        var replay = Replay.Read(new MemoryStream(file));
+        var transport = new ReplayTransport(replay) { Speed = 4 };
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(PLAYERS), transport, null, new RunnerSettings { ChecksumInterval = 1 });
+        var checksums = new Dictionary<int, ulong>();
+        runner.ChecksumComputed += (tick, checksum) => checksums[tick] = checksum;
+        for (var t = 0.0; !transport.Finished || runner.VerifiedFrame?.Number < ticks; t += 1.0 / 60)
+        {
+            runner.Update(t);
+            Assert.True(t < 10, "the replay did not finish");
+        }
+
+        Assert.Equal(ticks, runner.VerifiedFrame!.Number);
+        Assert.All(replay.Checksums, c => Assert.Equal(c.Checksum, checksums[c.Tick]));
+    }
 }

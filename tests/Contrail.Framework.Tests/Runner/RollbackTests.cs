@@ -117,6 +117,37 @@ public class RollbackTests
         AssertSameState(Reference(5, _ => 1, _ => REPEAT), runner.VerifiedFrame);
     }
 
+    [Fact]
+    public void ConfirmedTicksBeyondTheBufferAreSimulatedAtOnceRatherThanLost()
+    {
+        var (runner, transport) = Start();
+        var ticks = runner.Settings.InputBufferTicks + 100;
+        Confirm(transport, 1, ticks, 1);
+
+        Assert.Equal(0, runner.DroppedConfirmedTicks);
+        Assert.InRange(runner.VerifiedFrame!.Number, 100, ticks);
+        // Confirmed ticks far ahead of the clock make it catch up at once, to within the catch-up threshold.
+        runner.Update(0.05);
+        Assert.InRange(runner.VerifiedFrame.Number, ticks - runner.Settings.CatchUpThresholdTicks - 1, ticks);
+        runner.Update(0.2);
+        Assert.Equal(ticks, runner.VerifiedFrame.Number);
+        AssertSameState(Reference(ticks, _ => 1, _ => REPEAT), runner.VerifiedFrame);
+    }
+
+    [Fact]
+    public void ConfirmedTicksThatOvertakeTheStartMessageAreKept()
+    {
+        // Regression: ticks that arrived before the start message were dropped, and the match never verified tick 1.
+        var transport = new ManualTransport(new MatchStartInfo(2, new[] { 0 }, Array.Empty<byte>()));
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(2), transport, new ScriptedInput());
+        Confirm(transport, 1, 3, 1);
+        runner.Update(0);
+        runner.Update(0.1);
+
+        Assert.Equal(3, runner.VerifiedFrame!.Number);
+        AssertSameState(Reference(3, _ => 1, _ => REPEAT), runner.VerifiedFrame);
+    }
+
     private static void AssertSameState(ToyFrame expected, ToyFrame actual)
     {
         Assert.Equal(expected.Number, actual.Number);

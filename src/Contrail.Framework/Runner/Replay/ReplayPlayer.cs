@@ -93,9 +93,11 @@ public sealed class ReplayPlayer<TFrame> where TFrame : class, ISimulationFrame
             frame.ReleaseEvents();
             return new ReplayVerification(played, verified, null, null);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return new ReplayVerification(played, verified, null, $"Playing tick {replay.StartTick + played + 1} failed: {e.Message}");
+            // The recorded bytes are outside input: rules or a snapshot reader that fail on them end the replay.
+            var where = played == 0 && replay.Snapshot != null ? "Starting from the snapshot" : $"Playing tick {replay.StartTick + played + 1}";
+            return new ReplayVerification(played, verified, null, $"{where} failed ({e.GetType().Name}): {e.Message}");
         }
     }
 }

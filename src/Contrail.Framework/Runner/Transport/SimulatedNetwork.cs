@@ -212,7 +212,7 @@ public sealed partial class SimulatedNetwork
             }
             else if (!mInputs!.TryTake(p, tick, record))
             {
-                var last = LastRecordOf(p);
+                var last = LastRecord();
                 if (last != null)
                 {
                     Array.Copy(last.Inputs, p * TickInputs.INPUT_SIZE, record.Inputs, p * TickInputs.INPUT_SIZE, TickInputs.INPUT_SIZE);
@@ -240,7 +240,7 @@ public sealed partial class SimulatedNetwork
         mChecksums.Remove(tick - 10 * RunnerSettings.TICK_RATE);
     }
 
-    private ConfirmedRecord? LastRecordOf(int player) => mHistory.Count > 0 ? mHistory[^1] : null;
+    private ConfirmedRecord? LastRecord() => mHistory.Count > 0 ? mHistory[^1] : null;
 
     internal ConfirmedRecord Record(int tick) => mHistory[tick - 1];
 
