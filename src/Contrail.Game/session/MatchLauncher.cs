@@ -92,7 +92,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         {
             return null;
         }
-        var transport = new RelayMatchTransport(room);
+        var transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, GameContent.Shared));
         if (room.IsMasterClient && !transport.StartMatch(launch.RuntimeConfig, launch.PlayerCount))
         {
             Log.Error("the relay could not be asked to start the match");

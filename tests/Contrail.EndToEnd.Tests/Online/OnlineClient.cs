@@ -16,7 +16,7 @@ public sealed class OnlineClient : IDisposable
     {
         Room = room;
         mContent = content;
-        Transport = new RelayMatchTransport(room);
+        Transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, content));
         Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed));
         Runner.MatchStarted += SendPlayerData;
         Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;

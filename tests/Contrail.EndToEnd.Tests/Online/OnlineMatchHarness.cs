@@ -40,6 +40,14 @@ public sealed class OnlineMatchHarness : IDisposable
     /// </summary>
     public void StartMatch(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
     {
+        Meet(count, link, contentOf);
+        Assert.True(mClients[0].Transport.StartMatch(RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(Content))));
+        PumpUntil(() => mClients.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Connects the clients and puts them in one room, the first one the master, without starting a match.</summary>
+    public void Meet(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
+    {
         for (var i = 0; i < count; i++)
         {
             var port = Server.Port;
@@ -66,9 +74,6 @@ public sealed class OnlineMatchHarness : IDisposable
         var master = mClients[0];
         PumpUntil(() => master.Room.CurrentRoom!.PlayerCount == count, TimeSpan.FromSeconds(10));
         Assert.True(master.Room.IsMasterClient);
-        var config = GameContent.CreateRuntimeConfig(Content);
-        Assert.True(master.Transport.StartMatch(RuntimeConfig.ToByteArray(config)));
-        PumpUntil(() => mClients.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Steps every client that has not stopped until the condition holds; fails after <paramref name="wait"/>.</summary>

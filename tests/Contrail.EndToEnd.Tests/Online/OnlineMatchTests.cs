@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Contrail.Framework;
+using Contrail.Game;
 using Contrail.Protocol;
 using Contrail.Simulation;
 using LiteNetLib;
@@ -125,6 +126,25 @@ public sealed unsafe class OnlineMatchTests
         Assert.All(h.Clients, c => Assert.Equal(firstDiffering, c.Runner.FirstDesyncTick));
         Assert.Equal(h.Clients[0].Checksums[firstDiffering], h.Clients[1].Checksums[firstDiffering]);
         Assert.True(h.Server.Metrics.DesyncsDetected > 0);
+    }
+
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("unknown simulation configuration")]
+    public void AMatchWhoseRuntimeConfigurationTheClientsCannotUseIsRefusedWithoutACrash(string what)
+    {
+        var config = what == "unreadable"
+            ? [1, 2]
+            : RuntimeConfig.ToByteArray(new RuntimeConfig { Map = GameContent.MAP_ARENA01, SimulationConfig = "no such configuration" });
+        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        Assert.NotNull(RuntimeConfigCheck.Problem(config, h.Content));
+        h.Meet(2, null);
+        Assert.True(h.Clients[0].Transport.StartMatch(config), what);
+
+        h.PumpUntil(() => h.Clients.All(c => c.Room.LastConfirmedTick >= 30), TimeSpan.FromSeconds(10));
+
+        Assert.All(h.Clients, c => Assert.False(c.Runner.IsStarted));
+        Assert.All(h.Clients, c => Assert.Null(c.Transport.Match));
     }
 
     [Fact]

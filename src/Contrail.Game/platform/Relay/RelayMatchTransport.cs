@@ -23,6 +23,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
 
     private readonly RoomClient mRoom;
     private readonly bool mServiceRoom;
+    private readonly Func<byte[], string?>? mCheckRuntimeConfig;
     private readonly Queue<TickRecord> mTicks = new();
     private readonly Queue<int> mDesyncs = new();
     private readonly Queue<double> mRoundTrips = new();
@@ -33,16 +34,20 @@ public sealed class RelayMatchTransport : MatchTransportBase
     private TickInputs? mInputs;
     private int mPacketsSincePoll;
     private bool mDisposed;
+    private MatchStartInfo? mRefusedMatch;
 
     /// <summary>
     /// A transport over <paramref name="room"/>. With <paramref name="serviceRoom"/> each poll first services the
     /// room client (receives and sends), so the runner sees the newest ticks; leave it off when the owner
-    /// services the client itself right before the runner's update.
+    /// services the client itself right before the runner's update. <paramref name="checkRuntimeConfig"/>
+    /// names what is wrong with the relay's runtime configuration bytes (null when they are usable); a match
+    /// whose bytes it refuses is not started.
     /// </summary>
-    public RelayMatchTransport(RoomClient room, bool serviceRoom = true)
+    public RelayMatchTransport(RoomClient room, bool serviceRoom = true, Func<byte[], string?>? checkRuntimeConfig = null)
     {
         mRoom = room ?? throw new ArgumentNullException(nameof(room));
         mServiceRoom = serviceRoom;
+        mCheckRuntimeConfig = checkRuntimeConfig;
         mRoom.TickConfirmed += OnTickConfirmed;
         mRoom.DesyncDetected += OnDesyncDetected;
         mRoom.RoundTripMeasured += OnRoundTripMeasured;
@@ -84,8 +89,15 @@ public sealed class RelayMatchTransport : MatchTransportBase
         }
         if (mMatch is null)
         {
-            if (mRoom.Match is not { } match)
+            if (mRoom.Match is not { } match || ReferenceEquals(match, mRefusedMatch))
             {
+                return;
+            }
+            if (mCheckRuntimeConfig?.Invoke(match.RuntimeConfig) is { } problem)
+            {
+                mRefusedMatch = match;
+                mTicks.Clear();
+                Log.Error($"the relay's runtime configuration ({match.RuntimeConfig.Length} bytes) is refused, the match is not started: {problem}");
                 return;
             }
             mMatch = match;
@@ -218,7 +230,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
 
     private void OnTickConfirmed(TickRecord record)
     {
-        if (!mDisposed)
+        if (!mDisposed && mRefusedMatch is null)
         {
             mTicks.Enqueue(record);
         }
