@@ -28,14 +28,6 @@ cleanup() {
 }
 trap cleanup EXIT
 
-free_port() {
-  python3 -c 'import socket, sys
-s = socket.socket(socket.AF_INET, socket.SOCK_DGRAM if sys.argv[1] == "udp" else socket.SOCK_STREAM)
-s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])' "$1"
-}
-http_port=$(free_port tcp)
-room_port=$(free_port udp)
-
 # Waits up to $3 seconds for a line holding $2 in the file $1.
 wait_for() {
   local deadline=$((SECONDS + $3))
@@ -49,11 +41,13 @@ wait_for() {
   done
 }
 
-dotnet "$server_dll" --Server:HttpPort="$http_port" --Server:HttpAddress=127.0.0.1 \
-  --Rooms:Port="$room_port" --Rooms:BindAddress=127.0.0.1 --Database:SqlitePath="$work/contrail.db" \
-  >"$work/server.log" 2>&1 &
+# Port 0: the server takes free loopback ports and logs which.
+dotnet "$server_dll" --Server:HttpPort=0 --Server:HttpAddress=127.0.0.1 --Rooms:Port=0 \
+  --Database:SqlitePath="$work/contrail.db" >"$work/server.log" 2>&1 &
 pids+=($!)
 wait_for "$work/server.log" "Now listening on" 60
+room_port=$(grep -o "Room service listening on UDP [0-9.]*:[0-9]*" "$work/server.log" | head -1 | sed 's/.*://')
+http_port=$(grep -o "Now listening on: http://[0-9.]*:[0-9]*" "$work/server.log" | head -1 | sed 's/.*://')
 echo "server: rooms UDP $room_port, back-end HTTP $http_port, logs in $work"
 
 export ALSA_CONFIG_PATH=${ALSA_CONFIG_PATH:-$root/.ci/asound-null.conf}

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Contrail.EndToEnd.Tests;
@@ -14,17 +12,17 @@ public sealed partial class TwoGameProcessesTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "contrail-two-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var httpPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
-        var roomPort = FreePort(SocketType.Dgram, ProtocolType.Udp);
         var games = new List<LoggedProcess>();
         try
         {
+            // Port 0: the server takes free loopback ports and logs which.
             using var server = new LoggedProcess("Contrail.Server.dll",
-                [$"--Server:HttpPort={httpPort}", "--Server:HttpAddress=127.0.0.1", $"--Rooms:Port={roomPort}", "--Rooms:BindAddress=127.0.0.1",
-                 $"--Database:SqlitePath={Path.Combine(dir, "contrail.db")}"],
+                ["--Server:HttpPort=0", "--Server:HttpAddress=127.0.0.1", "--Rooms:Port=0", $"--Database:SqlitePath={Path.Combine(dir, "contrail.db")}"],
                 new Dictionary<string, string>());
             server.WaitForLine("Room service listening", START_WAIT);
             server.WaitForLine("Now listening on", START_WAIT);
+            var roomPort = RoomPortLine().Match(server.Output).Groups["port"].Value;
+            var httpPort = HttpPortLine().Match(server.Output).Groups["port"].Value;
 
             for (var n = 0; n < 2; n++)
             {
@@ -82,13 +80,6 @@ public sealed partial class TwoGameProcessesTests
     private static Dictionary<int, string> Checksums(string log) =>
         ChecksumLine().Matches(log).ToDictionary(m => int.Parse(m.Groups["tick"].Value), m => m.Groups["sum"].Value);
 
-    private static int FreePort(SocketType type, ProtocolType protocol)
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
     private static string? FindAudioConfig()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -104,6 +95,12 @@ public sealed partial class TwoGameProcessesTests
 
     [GeneratedRegex(@"Match started: (?<players>\d+) player\(s\), local player\(s\) (?<local>[\d,]+), network transport, room (?<room>\S+), runtime config (?<config>[0-9A-F]+)")]
     private static partial Regex StartLine();
+
+    [GeneratedRegex(@"Room service listening on UDP [0-9.]+:(?<port>\d+)")]
+    private static partial Regex RoomPortLine();
+
+    [GeneratedRegex(@"Now listening on: http://[0-9.]+:(?<port>\d+)")]
+    private static partial Regex HttpPortLine();
 
     [GeneratedRegex(@"Checksum of tick (?<tick>\d+): (?<sum>[0-9A-F]{16})")]
     private static partial Regex ChecksumLine();
