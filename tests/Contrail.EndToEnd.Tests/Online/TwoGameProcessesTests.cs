@@ -30,6 +30,8 @@ public sealed partial class TwoGameProcessesTests
                 {
                     ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config" + n),
                     ["XDG_DATA_HOME"] = Path.Combine(dir, "data" + n),
+                    // Software rendering takes every core by default; two games must leave the rest of the suite some.
+                    ["LP_NUM_THREADS"] = "2",
                 };
                 if (FindAudioConfig() is { } audio && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null)
                 {

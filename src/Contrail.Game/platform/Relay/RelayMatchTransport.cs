@@ -21,6 +21,8 @@ public sealed class RelayMatchTransport : MatchTransportBase
     /// <summary>Input packets sent at once in one update before the rest wait to be carried by later packets.</summary>
     public const int BURST_PACKETS = 2;
 
+    private const int MAX_EARLY_ROUND_TRIPS = 8;
+
     private readonly RoomClient mRoom;
     private readonly bool mServiceRoom;
     private readonly Func<byte[], string?>? mCheckRuntimeConfig;
@@ -59,9 +61,10 @@ public sealed class RelayMatchTransport : MatchTransportBase
     /// <summary>Confirmed ticks reported to the runner.</summary>
     public int ConfirmedTicks { get; private set; }
 
-    /// <summary>Input packets sent, and ticks of input held back to ride with a later packet.</summary>
+    /// <summary>Input packets sent to the relay.</summary>
     public int InputPacketsSent { get; private set; }
 
+    /// <summary>Ticks of input held back to ride with a later packet (a runner catching up).</summary>
     public int InputsHeldBack { get; private set; }
 
     /// <summary>
@@ -91,6 +94,11 @@ public sealed class RelayMatchTransport : MatchTransportBase
         {
             if (mRoom.Match is not { } match || ReferenceEquals(match, mRefusedMatch))
             {
+                // Only the newest measurements matter once the match starts.
+                while (mRoundTrips.Count > MAX_EARLY_ROUND_TRIPS)
+                {
+                    mRoundTrips.Dequeue();
+                }
                 return;
             }
             if (mCheckRuntimeConfig?.Invoke(match.RuntimeConfig) is { } problem)
