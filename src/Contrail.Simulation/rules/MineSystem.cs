@@ -81,7 +81,8 @@ public sealed unsafe class MineSystem : SystemBase, ISignalOnTriggerDynamic, ISi
             plane = Entity.CastToPlane(info.EntityB);
         }
         var owner = f.GetPlane(m->Source);
-        if (plane == null || plane->Ref == m->Source)
+        // A plane waiting to respawn keeps its body, unseen; it must not set off a mine whose blast hits the living.
+        if (plane == null || plane->Ref == m->Source || !plane->Alive)
         {
             return;
         }

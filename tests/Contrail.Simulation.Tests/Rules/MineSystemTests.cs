@@ -189,6 +189,22 @@ public sealed unsafe class MineSystemTests
         Assert.Equal(20, p->HP);
     }
 
+    // Regression: the invisible body of a plane waiting to respawn set mines off, and their blast hurt living planes.
+    [Fact]
+    public void APlaneWaitingToRespawnDoesNotSetAMineOff()
+    {
+        using var match = SixHumans(new RulesSettings { Mines = Mines(damage: 40, range: 5) });
+        var m = MineOfSlot0(match);
+        var waiting = Place(match, 1, MINE_AT);
+        waiting->Alive = false;
+        var bystander = Place(match, 3, MINE_AT + new FPVector2(0, 3));
+
+        new MineSystem().OnTriggerDynamic(match.Frame, Contact(m, waiting));
+
+        Assert.Equal(0, match.Frame.DestroyQueueCount);
+        Assert.Equal(100, bystander->HP);
+    }
+
     [Fact]
     public void AnEnemyFlyingIntoAMineThroughThePhysicsStepTakesTheContactAndTheBlast()
     {
