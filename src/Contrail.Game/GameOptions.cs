@@ -16,6 +16,11 @@ public sealed record GameOptions
           --fullscreen               start in fullscreen
           --fps N                    target frame rate, 0 for uncapped (default 60)
           --quality N                engine quality preset 0 to 9 (default 9)
+          --server HOST[:PORT[:HTTP]] play on a remote server: room service on UDP PORT (default 7770),
+                                     back-end on HTTP (default 7780); without it the game runs its own
+                                     server on this machine (also the "server" setting)
+          --name NAME                set the player name (1 to 12 characters)
+          --autostart                dismiss the privacy notice and press Start once the menu is ready
           --help                     show this text
         """;
 
@@ -40,6 +45,13 @@ public sealed record GameOptions
     public int Quality { get; init; } = 9;
 
     public bool Help { get; init; }
+
+    /// <summary>The remote server as given (HOST, HOST:PORT or HOST:PORT:HTTPPORT); null runs the embedded one.</summary>
+    public string? Server { get; init; }
+
+    public string? Name { get; init; }
+
+    public bool AutoStart { get; init; }
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what is wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +84,9 @@ public sealed record GameOptions
                     "--height" => o with { Height = Int(a, Next(), 240, 4320) },
                     "--fps" => o with { TargetFps = Int(a, Next(), 0, 1000) },
                     "--quality" => o with { Quality = Int(a, Next(), 0, 9) },
+                    "--server" => o with { Server = ServerAddress(a, Next()) },
+                    "--name" => o with { Name = PlayerName(a, Next()) },
+                    "--autostart" => o with { AutoStart = true },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -92,6 +107,14 @@ public sealed record GameOptions
         }
         return v;
     }
+
+    private static string ServerAddress(string option, string value) =>
+        Game.ServerAddress.TryParse(value, out _, out var problem) ? value : throw new FormatException($"option {option}: {problem}");
+
+    private static string PlayerName(string option, string value) =>
+        value.Length is >= 1 and <= MainMenu.MAX_NAME_LENGTH && !value.Any(char.IsControl)
+            ? value
+            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}'");
 
     private static int Int(string option, string value, int min, int max)
     {

@@ -53,6 +53,7 @@ public sealed partial class MainMenu : Component
     protected override void Start()
     {
         _ = FirebaseAnalytics.Instance;
+        QualityControl.ChangeQualitySettings();
         var forced = PlayerPrefsHelper.ForcedQualityLevel;
         QualityDropdown?.SetValueWithoutNotify(forced >= 0 ? forced : (int)QualityControl.Level);
         _ = GameData.Instance;
@@ -83,6 +84,10 @@ public sealed partial class MainMenu : Component
     {
         if (mShowingGDPR)
         {
+            if (AutoStart && PrivacyDialog is { } shown && shown.GameObject.ActiveSelf)
+            {
+                shown.DismissThis();
+            }
             if (PrivacyDialog is { } dialog && dialog.GameObject.ActiveSelf)
             {
                 return;
