@@ -80,16 +80,16 @@ public static class ShowcaseScene
         var loop = new GameObject("ExplosionLoop").AddComponent<EffectLoop>();
         loop.Transform.Position = new Vector3(0, 0, 56);
         loop.Period = 3f;
-        Effects.ExplosionFireball(loop.Transform);
-        Effects.ExplosionSmoke(loop.Transform);
-        Effects.ExplosionDebris(loop.Transform);
+        EffectModels.ExplosionFireball(loop.Transform);
+        EffectModels.ExplosionSmoke(loop.Transform);
+        EffectModels.ExplosionDebris(loop.Transform);
         new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(30, 0, 62);
 
         // Hit sparks and ground dust.
         var sparks = new GameObject("SparksLoop").AddComponent<EffectLoop>();
         sparks.Transform.Position = new Vector3(-30, 0, 50);
         sparks.Period = 0.9f;
-        EngineObject.Instantiate(Effects.HitSparks, sparks.Transform);
+        EngineObject.Instantiate(EffectModels.HitSparks, sparks.Transform);
         for (var i = 0; i < 3; i++)
         {
             var dust = new GameObject("DustLoop").AddComponent<EffectLoop>();
@@ -97,7 +97,7 @@ public static class ShowcaseScene
             dust.Transform.Position = new Vector3(x, 2f, ArenaBuilder.HeightAt(ArenaBuilder.SampleOutline(), x));
             dust.Period = 1.1f + 0.3f * i;
             dust.Offset = 0.4f * i;
-            EngineObject.Instantiate(Effects.GroundDust, dust.Transform);
+            EngineObject.Instantiate(EffectModels.GroundDust, dust.Transform);
         }
 
         ShowcaseHud.Build(swarm, stress);
