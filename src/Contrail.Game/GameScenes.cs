@@ -11,7 +11,7 @@ public static class GameScenes
     public static void Register(GameOptions options)
     {
         SceneManager.Register(MENU, "Menu", () => MainMenu.BuildScene());
-        SceneManager.Register(MATCH, "Match", PlainMatchView.BuildScene);
+        SceneManager.Register(MATCH, "Match", MatchScene.Build);
         SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress));
     }
 }

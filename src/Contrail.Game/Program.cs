@@ -15,7 +15,13 @@ if (options.Help)
 }
 
 EmbeddedServer? embedded = null;
-if (!options.Showcase)
+if (options.MatchOffline)
+{
+    OfflineMatch.Requested = true;
+    OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
+    OfflineMatch.Autopilot = options.Autopilot;
+}
+else if (!options.Showcase)
 {
     if (options.Name is { } name)
     {
@@ -67,7 +73,7 @@ try
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
         PrintFrameStats = options.Showcase,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : GameScenes.MENU);
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.MatchOffline ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {

@@ -63,6 +63,9 @@ public sealed unsafe partial class PlanePrefab : Component
         }
     }
 
+    /// <summary>The six slots of the view table, by plane entity index; empty or destroyed slots read as null.</summary>
+    public static IReadOnlyList<PlanePrefab?> PlanePrefabs => Array.ConvertAll(mAllPlanePrefabs, v => v ? v : null);
+
     /// <summary>The local human's view without the error log, for callers that only peek.</summary>
     public static PlanePrefab? LocalPlanePrefabOrNull => mLocalPlanePrefab ? mLocalPlanePrefab : null;
 
