@@ -15,7 +15,7 @@ public sealed unsafe class CameraTests : IDisposable
 
     public CameraTests()
     {
-        Engine.Engine.StartHeadless();
+        EngineHost.StartHeadless();
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;
@@ -25,7 +25,7 @@ public sealed unsafe class CameraTests : IDisposable
         cameraObject.AddComponent<CameraMirror>();
         var planeObject = new GameObject("PlaneView");
         mView = planeObject.AddComponent<PlanePrefab>();
-        Engine.Engine.Step(1f / 60f);
+        EngineHost.Step(1f / 60f);
     }
 
     public void Dispose()
@@ -116,7 +116,7 @@ public sealed unsafe class CameraTests : IDisposable
         GameData.FlipCamera = flip;
         mCamera.Transform.Position = new Vector3(0f, 20f, 0f);
         mCamera.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-        Engine.Engine.Step(1f / 60f);
+        EngineHost.Step(1f / 60f);
         var mirror = mCamera.GetComponent<CameraMirror>()!;
 
         mirror.ApplyProjection();

@@ -12,7 +12,7 @@ public sealed class LocalInputTests : IDisposable
 
     public LocalInputTests()
     {
-        Engine.Engine.StartHeadless();
+        EngineHost.StartHeadless();
         MatchViewLinks.Clear();
         GameData.FlipCamera = false;
         MatchViewLinks.Hud = mHud;
@@ -41,7 +41,7 @@ public sealed class LocalInputTests : IDisposable
     private static void Hold(KeyCode key)
     {
         Engine.Input.SimulateKey(key, true);
-        Engine.Engine.Step(1f / 60f);
+        EngineHost.Step(1f / 60f);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class LocalInputTests : IDisposable
         Hold(KeyCode.Space);
         Assert.True(Poll(2).Fire.IsDown);
         Engine.Input.SimulateKey(KeyCode.Space, false);
-        Engine.Engine.Step(1f / 60f);
+        EngineHost.Step(1f / 60f);
         mHud.Fire = true;
         mHud.Fire2 = true;
         var input = Poll(3);

@@ -190,7 +190,7 @@ public sealed unsafe class PrefabPoolTests : IDisposable
         var view = pool.ActivePlanes[plane->EntityIndex].Transform;
         var start = view.Position;
 
-        Engine.Engine.Step(1f / 60f);
+        EngineHost.Step(1f / 60f);
         plane->Transform.Position += new FPVector2(FP.FromInt(3), FP.Zero);
         pool.UpdatePlanes(f);
         var smoothed = view.Position;

@@ -21,7 +21,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
     /// <summary>A match of <paramref name="humans"/> human players (teams by the even/odd rule unless given) and AI for the rest.</summary>
     public ViewMatch(int humans = 1, int localPlayer = 0, Team? localTeam = null)
     {
-        Engine.Engine.StartHeadless();
+        EngineHost.StartHeadless();
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;
@@ -111,7 +111,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         for (var i = 0; i < ticks; i++)
         {
             Tick();
-            Engine.Engine.Step(FRAME_TIME);
+            EngineHost.Step(FRAME_TIME);
         }
     }
 
