@@ -30,6 +30,7 @@ public sealed unsafe class CameraTests : IDisposable
 
     public void Dispose()
     {
+        ViewMatch.TearDownViews();
         GameData.FlipCamera = false;
         PlanePrefab.ResetTable();
     }

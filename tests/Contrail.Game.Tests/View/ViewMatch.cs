@@ -137,8 +137,29 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         return null;
     }
 
+    /// <summary>
+    /// Destroys the views that listen to the process-wide event lists, as leaving the scene does; a new headless
+    /// engine only forgets its objects, and their handlers would go on hearing the next test's events.
+    /// </summary>
+    public static void TearDownViews()
+    {
+        foreach (var view in GameObject.FindObjectsOfType<PlanePrefab>(true))
+        {
+            EngineObject.DestroyImmediate(view.GameObject);
+        }
+        foreach (var effects in GameObject.FindObjectsOfType<Effects>(true))
+        {
+            EngineObject.DestroyImmediate(effects.GameObject);
+        }
+        foreach (var b in GameObject.FindObjectsOfType<BasePrefab>(true))
+        {
+            EngineObject.DestroyImmediate(b.GameObject);
+        }
+    }
+
     public void Dispose()
     {
+        TearDownViews();
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;
