@@ -15,7 +15,7 @@ public sealed unsafe class CameraTests : IDisposable
 
     public CameraTests()
     {
-        EngineHost.StartHeadless();
+        ViewMatch.FreshEngine();
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;

@@ -12,7 +12,7 @@ public sealed class LocalInputTests : IDisposable
 
     public LocalInputTests()
     {
-        EngineHost.StartHeadless();
+        ViewMatch.FreshEngine();
         MatchViewLinks.Clear();
         GameData.FlipCamera = false;
         MatchViewLinks.Hud = mHud;

@@ -21,7 +21,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
     /// <summary>A match of <paramref name="humans"/> human players (teams by the even/odd rule unless given) and AI for the rest.</summary>
     public ViewMatch(int humans = 1, int localPlayer = 0, Team? localTeam = null)
     {
-        EngineHost.StartHeadless();
+        FreshEngine();
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;
@@ -155,6 +155,13 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         {
             EngineObject.DestroyImmediate(b.GameObject);
         }
+    }
+
+    /// <summary>A new headless engine, after destroying the listening views any earlier test left behind.</summary>
+    public static void FreshEngine()
+    {
+        TearDownViews();
+        EngineHost.StartHeadless();
     }
 
     public void Dispose()
