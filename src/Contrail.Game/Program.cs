@@ -1,1 +1,86 @@
-Console.WriteLine("Contrail");
+using Contrail.Engine;
+using Contrail.Game;
+
+var options = GameOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"error: {error}");
+    Console.Error.WriteLine(GameOptions.USAGE);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.USAGE);
+    return 0;
+}
+
+EmbeddedServer? embedded = null;
+if (options.MatchOffline)
+{
+    OfflineMatch.Requested = true;
+    OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
+    OfflineMatch.Autopilot = options.Autopilot;
+}
+else if (!options.Showcase)
+{
+    if (options.Name is { } name)
+    {
+        PlayerPrefsHelper.PlayerName = name;
+    }
+    var server = options.Server ?? PlayerPrefsHelper.Server;
+    if (server.Length > 0)
+    {
+        if (!ServerAddress.TryParse(server, out var endpoints, out var problem))
+        {
+            Console.Error.WriteLine($"error: the server setting is not usable: {problem}");
+            return 2;
+        }
+        ServerEndpoints.Current = endpoints;
+        MainMenu.ServerDescription = "server " + server;
+    }
+    else
+    {
+        try
+        {
+            // Started synchronously so the window and the rest of the run stay on the main thread.
+            embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+            or Contrail.Server.ServerConfigurationException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"error: the game's own server could not start: {e.Message}");
+            return 1;
+        }
+        ServerEndpoints.Current = embedded.Endpoints;
+        MainMenu.ServerDescription = "local server";
+        Log.Info($"embedded server: back-end {embedded.Endpoints.BackendUrl}, rooms UDP {embedded.Endpoints.RoomPort}, data {embedded.DatabasePath}");
+    }
+    MainMenu.AutoStart = options.AutoStart;
+}
+
+GameScenes.Register(options);
+int status;
+try
+{
+    status = Engine.Run(new EngineOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        Fullscreen = options.Fullscreen,
+        TargetFrameRate = options.TargetFps,
+        QuitAfterSeconds = options.QuitAfterSeconds,
+        ScreenshotDirectory = options.ScreenshotDirectory,
+        ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
+        QualityPreset = options.Quality,
+        PrintFrameStats = options.Showcase,
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.MatchOffline ? GameScenes.MATCH : GameScenes.MENU);
+}
+finally
+{
+    MatchLauncher.ShutdownAll();
+    if (embedded is not null)
+    {
+        embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+return status;

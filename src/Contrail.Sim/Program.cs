@@ -1,1 +1,28 @@
-Console.WriteLine("Contrail bot matches");
+using System.Diagnostics;
+using Contrail.Sim;
+using Contrail.Simulation;
+
+// Plays whole bot matches with the real rules, as fast as the machine allows, and prints what happened.
+var options = SimOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine("usage: Contrail.Sim [--matches N] [--seed S] [--players P]");
+    return 2;
+}
+
+var results = new List<BotMatchStats>();
+var clock = Stopwatch.StartNew();
+for (var m = 0; m < options.Matches; m++)
+{
+    var started = clock.Elapsed;
+    var match = new BotMatch(options.Seed + m, options.Players);
+    var stats = match.Play(options.MaxTicks);
+    results.Add(stats);
+    Console.WriteLine(SimReport.MatchLine(m + 1, stats, clock.Elapsed - started));
+}
+clock.Stop();
+foreach (var line in SimReport.Summary(results, clock.Elapsed))
+{
+    Console.WriteLine(line);
+}
+return 0;

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Contrail.Engine;
+
+/// <summary>
+/// The engine's main loop. <see cref="Run"/> opens a window and runs until the application quits;
+/// <see cref="StartHeadless"/> and <see cref="Step(float)"/> run the same scenes, components and UI layout without
+/// a window (no Raylib call is made), for tests and servers.
+/// </summary>
+public static class Engine
+{
+    private static bool mWindowOpen;
+    private static EngineOptions mOptions = new();
+    private static FrameStats mStats = new();
+
+    public static bool IsHeadless { get; private set; } = true;
+
+    internal static bool IsFullscreen { get; private set; }
+
+    public static EngineOptions Options => mOptions;
+
+    /// <summary>Frame-rate figures of the run so far.</summary>
+    public static FrameStats Stats => mStats;
+
+    /// <summary>Starts (or restarts) a headless engine: every object, scene, input and time state is cleared.</summary>
+    public static void StartHeadless(int width = 1280, int height = 720, string? assetDirectory = null)
+    {
+        IsHeadless = true;
+        mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
+        ResetState();
+        SceneManager.Reset();
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    private static void ResetState()
+    {
+        World.Reset();
+        SceneManager.ResetLoaded();
+        Time.Reset();
+        Input.Reset();
+        MainThreadQueue.Clear();
+        Application.ResetQuit();
+        AudioSystem.Reset();
+        UISystem.Reset();
+        Gui.Reset();
+        mStats = new FrameStats();
+    }
+
+    /// <summary>
+    /// Opens the window, loads the first scene and runs frames until <see cref="Application.Quit"/> is called,
+    /// the window is closed or the quit-after time has passed. Returns the process exit status (0 on a clean exit).
+    /// </summary>
+    public static int Run(EngineOptions options, int firstScene)
+    {
+        mOptions = options;
+        IsHeadless = false;
+        ResetState();
+        QualitySettings.SetQualityLevel(options.QualityPreset);
+        OpenWindow(options);
+        AudioSystem.Initialise();
+        FontLibrary.LoadDefault(options.AssetDirectory);
+        SceneManager.LoadSceneNow(firstScene);
+
+        var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Application.IsQuitting)
+        {
+            if (Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                break;
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - last);
+            last = now;
+            if (options.QuitAfterSeconds is { } limit && now >= limit)
+            {
+                Application.Quit();
+            }
+            var quittingNow = Application.IsQuitting;
+            StepFrame(dt, screenshots, quittingNow);
+            mStats.Add(dt);
+        }
+        World.Broadcast(c => c.OnApplicationQuit());
+        Preferences.SaveIfDirty();
+        if (options.PrintFrameStats)
+        {
+            Console.WriteLine(mStats.Summary());
+        }
+        AudioSystem.Shutdown();
+        FontLibrary.Unload();
+        RenderResources.UnloadAll();
+        Raylib.CloseWindow();
+        mWindowOpen = false;
+        return 0;
+    }
+
+    private static void OpenWindow(EngineOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.Current.AntiAliasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (options.TargetFrameRate > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        mWindowOpen = true;
+        Application.TargetFrameRate = options.TargetFrameRate;
+        if (options.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    internal static void ApplyTargetFrameRate()
+    {
+        if (mWindowOpen)
+        {
+            Raylib.SetTargetFPS(Math.Max(0, Application.TargetFrameRate));
+        }
+    }
+
+    internal static void SetFullscreen(bool on)
+    {
+        if (!mWindowOpen || on == IsFullscreen)
+        {
+            return;
+        }
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = on;
+    }
+
+    /// <summary>Runs one frame of the given real duration (headless tests call this directly).</summary>
+    public static void Step(float deltaSeconds) => StepFrame(deltaSeconds, null, false);
+
+    private static void StepFrame(float deltaSeconds, ScreenshotWriter? screenshots, bool lastFrame)
+    {
+        Time.Advance(deltaSeconds);
+        if (!IsHeadless)
+        {
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+            var focused = Raylib.IsWindowFocused();
+            if (focused != Application.IsFocused)
+            {
+                Application.IsFocused = focused;
+                World.Broadcast(c => c.OnApplicationFocus(focused));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && Raylib.IsKeyDown(KeyboardKey.LeftAlt)))
+            {
+                SetFullscreen(!IsFullscreen);
+            }
+        }
+        Input.BeginFrame();
+        MainThreadQueue.Pump();
+        UISystem.ProcessInput();
+        World.RunStarts();
+        World.RunUpdates();
+        World.RunLateUpdates();
+        AudioSystem.Update();
+        if (IsHeadless)
+        {
+            Gui.BeginPass();
+            World.RunGui();
+            Gui.EndPass();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            RenderSystem.RenderCameras();
+            UISystem.Draw();
+            Gui.BeginPass();
+            World.RunGui();
+            Gui.EndPass();
+            if (screenshots is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                screenshots.AfterFrame(lastFrame);
+            }
+            Raylib.EndDrawing();
+        }
+        World.ProcessDestroyQueue();
+        SceneManager.ProcessPending();
+    }
+}

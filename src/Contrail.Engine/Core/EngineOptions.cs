@@ -1,0 +1,33 @@
+namespace Contrail.Engine;
+
+/// <summary>How the engine opens its window and runs its loop.</summary>
+public sealed record EngineOptions
+{
+    public string Title { get; init; } = "Contrail";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames per second; 0 runs uncapped (no vertical sync).</summary>
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Quit cleanly after this many real seconds (tests, measurements).</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Folder where numbered PNG screenshots are written, or null.</summary>
+    public string? ScreenshotDirectory { get; init; }
+
+    public double ScreenshotIntervalSeconds { get; init; } = 5;
+
+    /// <summary>Print the average frame rate and the worst frame time at exit.</summary>
+    public bool PrintFrameStats { get; init; }
+
+    /// <summary>Quality preset (0 to 9) applied before the window opens (it decides anti-aliasing).</summary>
+    public int QualityPreset { get; init; } = 9;
+
+    /// <summary>Folder of the game's assets (fonts, audio).</summary>
+    public string AssetDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+}

@@ -1,0 +1,7 @@
+namespace Contrail.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

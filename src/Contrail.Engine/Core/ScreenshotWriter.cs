@@ -1,0 +1,47 @@
+using Raylib_cs;
+
+namespace Contrail.Engine;
+
+/// <summary>Saves the window as numbered PNG files at a fixed interval and once more on the last frame.</summary>
+internal sealed class ScreenshotWriter
+{
+    private readonly string mDirectory;
+    private readonly double mInterval;
+    private double mNext;
+    private int mCount;
+
+    public ScreenshotWriter(string directory, double intervalSeconds)
+    {
+        mDirectory = directory;
+        mInterval = Math.Max(0.1, intervalSeconds);
+        mNext = mInterval;
+        Directory.CreateDirectory(directory);
+    }
+
+    public void AfterFrame(bool lastFrame)
+    {
+        if (!lastFrame && Time.UnscaledNow < mNext)
+        {
+            return;
+        }
+        mNext += mInterval;
+        mCount++;
+        var path = Path.Combine(mDirectory, $"screenshot-{mCount:000}.png");
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"could not write screenshot {path}");
+            }
+            else
+            {
+                Log.Info($"screenshot {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Contrail.Engine;
+
+public enum CollisionDetectionMode
+{
+    Discrete,
+    Continuous,
+    ContinuousDynamic,
+    ContinuousSpeculative,
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Contrail.Engine;
+
+/// <summary>
+/// Draws what the cameras see: the sky gradient, opaque meshes, then transparent meshes, trails, sprites
+/// and particles. The engine's frame is left-handed while the window library's is right-handed, which
+/// reverses the winding of every triangle on screen; the renderer therefore culls the faces the library
+/// calls front faces, and the other ones while <see cref="InvertCulling"/> is set (a mirrored camera).
+/// </summary>
+public static class RenderSystem
+{
+    private const int CULL_FACE_FRONT = 0;
+    private const int CULL_FACE_BACK = 1;
+    private static readonly HashSet<MeshRenderer> mMeshes = new();
+    private static readonly HashSet<ParticleEmitter> mEmitters = new();
+    private static readonly HashSet<TrailRenderer> mTrails = new();
+    private static readonly HashSet<SpriteRenderer> mSprites = new();
+    private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
+
+    /// <summary>While set, the other face of each triangle is culled (mirrored projections).</summary>
+    public static bool InvertCulling { get; set; }
+
+    /// <summary>Draw calls of the last frame, for measurements.</summary>
+    public static int DrawCalls { get; private set; }
+
+    internal static void Add(MeshRenderer r) => mMeshes.Add(r);
+
+    internal static void Remove(MeshRenderer r) => mMeshes.Remove(r);
+
+    internal static void Add(ParticleEmitter e) => mEmitters.Add(e);
+
+    internal static void Remove(ParticleEmitter e) => mEmitters.Remove(e);
+
+    internal static void Add(TrailRenderer t) => mTrails.Add(t);
+
+    internal static void Remove(TrailRenderer t) => mTrails.Remove(t);
+
+    internal static void Add(SpriteRenderer s) => mSprites.Add(s);
+
+    internal static void Remove(SpriteRenderer s) => mSprites.Remove(s);
+
+    internal static void Reset()
+    {
+        mMeshes.Clear();
+        mEmitters.Clear();
+        mTrails.Clear();
+        mSprites.Clear();
+        Camera.Reset();
+        InvertCulling = false;
+    }
+
+    internal static void RenderCameras()
+    {
+        DrawCalls = 0;
+        var cameras = Camera.All.ToArray();
+        var cleared = false;
+        foreach (var cam in cameras)
+        {
+            if (!cam || !cam.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            ForCameraComponents(cam, c => c.OnPreCull());
+            if (!cleared && cam.ClearWithSky)
+            {
+                Raylib.ClearBackground(Lighting.SkyHorizon.ToRaylib());
+                Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height, Lighting.SkyTop.ToRaylib(), Lighting.SkyHorizon.ToRaylib());
+                cleared = true;
+            }
+            ForCameraComponents(cam, c => c.OnPreRender());
+            DrawCamera(cam);
+            ForCameraComponents(cam, c => c.OnPostRender());
+        }
+        if (!cleared)
+        {
+            Raylib.ClearBackground(Lighting.SkyHorizon.ToRaylib());
+        }
+    }
+
+    private static void ForCameraComponents(Camera cam, Action<Component> call)
+    {
+        foreach (var c in cam.GameObject.ComponentList.ToArray())
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                World.Guard(c, () => call(c));
+            }
+        }
+    }
+
+    private static unsafe void DrawCamera(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        var view = cam.WorldToCameraMatrix;
+        var projection = cam.ProjectionMatrix;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(InvertCulling ? CULL_FACE_BACK : CULL_FACE_FRONT);
+
+        Matrix4x4.Invert(view, out var camPose);
+        var camPos = camPose.Translation;
+        var camRight = Vector3.Normalize(new Vector3(camPose.M11, camPose.M12, camPose.M13));
+        var camUp = Vector3.Normalize(new Vector3(camPose.M21, camPose.M22, camPose.M23));
+        var camForward = Vector3.Normalize(new Vector3(camPose.M31, camPose.M32, camPose.M33));
+        SetFrameUniforms(camPos);
+
+        mTransparent.Clear();
+        foreach (var r in mMeshes)
+        {
+            if (r.Mesh is null || r.Mesh.Vertices.Count == 0)
+            {
+                continue;
+            }
+            if (r.Material.Transparent || r.Material.Additive)
+            {
+                mTransparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos)));
+                continue;
+            }
+            DrawMesh(r);
+        }
+        mTransparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in mTransparent)
+        {
+            if (r.Material.Additive)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                DrawMesh(r);
+                Raylib.EndBlendMode();
+            }
+            else
+            {
+                DrawMesh(r);
+            }
+        }
+        Rlgl.DisableBackfaceCulling();
+        DrawTrails(camForward, false);
+        DrawSprites(camRight, camUp, false);
+        DrawParticles(camRight, camUp, false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawTrails(camForward, true);
+        DrawSprites(camRight, camUp, true);
+        DrawParticles(camRight, camUp, true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CULL_FACE_BACK);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private static unsafe void SetFrameUniforms(Vector3 camPos)
+    {
+        var shader = RenderResources.Lit;
+        var q = QualitySettings.Current;
+        SetVec3(shader, RenderResources.LocLightDir, Vector3.Normalize(Lighting.Direction));
+        SetColor(shader, RenderResources.LocLightColor, Lighting.LightColor);
+        SetColor(shader, RenderResources.LocAmbientSky, Lighting.AmbientSky);
+        SetColor(shader, RenderResources.LocAmbientGround, Lighting.AmbientGround);
+        SetVec3(shader, RenderResources.LocViewPos, camPos);
+        SetColor(shader, RenderResources.LocFogColor, Lighting.FogColor);
+        Raylib.SetShaderValue(shader, RenderResources.LocFogDensity, Lighting.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, RenderResources.LocRim, q.RimLight ? 0.6f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    private static void SetColor(Shader s, int loc, Color c) => SetVec3(s, loc, new Vector3(c.R, c.G, c.B));
+
+    private static void DrawMesh(MeshRenderer r)
+    {
+        var gpu = RenderResources.Upload(r.Mesh!);
+        var shader = RenderResources.Lit;
+        var mat = RenderResources.LitMaterial;
+        unsafe
+        {
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = r.Material.Color.ToRaylib();
+        }
+        SetColor(shader, RenderResources.LocEmission, r.Material.EffectiveEmission);
+        Raylib.SetShaderValue(shader, RenderResources.LocUnlit, r.Material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (r.Material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        Raylib.DrawMesh(gpu, mat, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        if (r.Material.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+        DrawCalls++;
+    }
+
+    private static void DrawParticles(Vector3 right, Vector3 up, bool additive)
+    {
+        var tex = RenderResources.SoftCircle.Gpu();
+        foreach (var e in mEmitters)
+        {
+            if (e.Additive != additive || e.ParticleCount == 0)
+            {
+                continue;
+            }
+            var texture = e.Texture?.Gpu() ?? tex;
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var p in e.Live)
+            {
+                var t = 1f - p.Life / p.MaxLife;
+                var size = Mathx.Lerp(e.StartSize, e.EndSize, t) * p.SizeScale * 0.5f;
+                var c = (e.ColorAt(t) * e.Tint).ToRaylib();
+                var (s, co) = MathF.SinCos(p.Angle * Mathx.DEG_TO_RAD);
+                var r = (right * co + up * s) * size;
+                var u = (up * co - right * s) * size;
+                Quad(p.Position, r, u, c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+    }
+
+    private static void Quad(Vector3 center, Vector3 r, Vector3 u, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0);
+        Vertex(center - r + u);
+        Rlgl.TexCoord2f(0, 1);
+        Vertex(center - r - u);
+        Rlgl.TexCoord2f(1, 1);
+        Vertex(center + r - u);
+        Rlgl.TexCoord2f(1, 0);
+        Vertex(center + r + u);
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private static void DrawSprites(Vector3 camRight, Vector3 camUp, bool additive)
+    {
+        foreach (var s in mSprites)
+        {
+            if (s.Additive != additive)
+            {
+                continue;
+            }
+            var tex = (s.Texture ?? RenderResources.SoftCircle).Gpu();
+            Vector3 right;
+            Vector3 up;
+            if (s.Billboard)
+            {
+                var (sin, cos) = MathF.SinCos(s.Angle * Mathx.DEG_TO_RAD);
+                right = camRight * cos + camUp * sin;
+                up = camUp * cos - camRight * sin;
+            }
+            else
+            {
+                right = s.Transform.Right;
+                up = s.Transform.Up;
+            }
+            var scale = s.Transform.LossyScale;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(s.Transform.Position, right * (s.Width * 0.5f * scale.X), up * (s.Height * 0.5f * scale.Y), s.Color.ToRaylib());
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+    }
+
+    private static void DrawTrails(Vector3 camForward, bool additive)
+    {
+        foreach (var trail in mTrails)
+        {
+            var pts = trail.Points;
+            if (trail.Additive != additive || pts.Count < 2)
+            {
+                continue;
+            }
+            var head = trail.Transform.Position;
+            var now = Time.Now;
+            Rlgl.SetTexture(0);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            Raylib_cs.Color prevC = default;
+            var n = pts.Count;
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var p = i == n - 1 ? head : pts[i].Position;
+                var age = Math.Clamp((now - pts[i].Time) / MathF.Max(0.0001f, trail.LifeTime), 0f, 1f);
+                var along = i > 0 ? p - pts[i - 1].Position : pts[Math.Min(i + 1, n - 1)].Position - p;
+                var side = Vector3.Cross(along, camForward);
+                side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitZ;
+                var w = Mathx.Lerp(trail.StartWidth, trail.EndWidth, age) * 0.5f;
+                var l = p - side * w;
+                var r = p + side * w;
+                var c = Color.Lerp(trail.StartColor, trail.EndColor, age).ToRaylib();
+                if (i < n - 1)
+                {
+                    Tri(prevL, prevR, r, prevC, prevC, c);
+                    Tri(prevL, r, l, prevC, c, c);
+                }
+                prevL = l;
+                prevR = r;
+                prevC = c;
+            }
+            Rlgl.End();
+            DrawCalls++;
+        }
+    }
+
+    private static void Tri(Vector3 a, Vector3 b, Vector3 c, Raylib_cs.Color ca, Raylib_cs.Color cb, Raylib_cs.Color cc)
+    {
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Vertex(a);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Vertex(b);
+        Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+        Vertex(c);
+    }
+}

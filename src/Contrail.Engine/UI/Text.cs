@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Contrail.Engine;
+
+/// <summary>
+/// A UI text: font, size, colour and alignment, best fit (shrink to fit between a minimum and the size),
+/// word wrap, and optional shadow and outline.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public string Value { get; set; } = "";
+
+    public float FontSize { get; set; } = 28f;
+
+    public FontAsset? Font { get; set; }
+
+    public bool Bold { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool BestFit { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    public bool Wrap { get; set; }
+
+    public Color? ShadowColor { get; set; }
+
+    public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
+
+    public Color? OutlineColor { get; set; }
+
+    public float OutlineWidth { get; set; } = 1.5f;
+
+    public Text() => RaycastTarget = false;
+
+    internal FontAsset EffectiveFont => Font ?? (Bold ? FontAsset.Bold : FontAsset.Default);
+
+    /// <summary>The size used after best fit, in reference units.</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            if (!BestFit)
+            {
+                return FontSize;
+            }
+            var rect = RectTransform.LocalRect;
+            var size = FontSize;
+            while (size > MinFontSize)
+            {
+                var lines = Layout(size, rect.Width);
+                var widest = lines.Count == 0 ? 0f : lines.Max(l => EffectiveFont.Measure(l, size).X);
+                if (widest <= rect.Width && lines.Count * size * 1.15f <= rect.Height)
+                {
+                    break;
+                }
+                size -= 1f;
+            }
+            return MathF.Max(size, MinFontSize);
+        }
+    }
+
+    internal List<string> Layout(float size, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in Value.Split('\n'))
+        {
+            if (!Wrap)
+            {
+                result.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && EffectiveFont.Measure(candidate, size).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
+
+    internal override void Draw()
+    {
+        if (Value.Length == 0)
+        {
+            return;
+        }
+        var scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+        var rect = RectTransform.ScreenRect;
+        var size = ResolvedFontSize;
+        var lines = Layout(size, rect.Width / scale);
+        UIDraw.Text(EffectiveFont, lines, rect, size * scale, Alignment, DrawColor, ShadowColor, ShadowOffset * scale, OutlineColor, OutlineWidth * scale);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Contrail.Game;
+
+/// <summary>Command-line options of the game program.</summary>
+public sealed record GameOptions
+{
+    public const string USAGE = """
+        Usage: Contrail.Game [options]
+          --showcase                 open the asset showcase instead of the menu
+          --stress                   showcase with 300 bullets in flight (for measuring)
+          --quit-after SECONDS       quit cleanly after that many seconds (exit status 0)
+          --screenshots DIR          save numbered PNG screenshots in DIR
+          --screenshot-interval S    seconds between screenshots (default 5)
+          --width N, --height N      window size in pixels (default 1280 x 720)
+          --fullscreen               start in fullscreen
+          --fps N                    target frame rate, 0 for uncapped (default 60)
+          --quality N                engine quality preset 0 to 9 (default 9)
+          --server HOST[:PORT[:HTTP]] play on a remote server: room service on UDP PORT (default 7770),
+                                     back-end on HTTP (default 7780); without it the game runs its own
+                                     server on this machine (also the "server" setting)
+          --name NAME                set the player name (1 to 12 characters)
+          --autostart                dismiss the privacy notice and press Start once the menu is ready
+          --match-offline            skip the menu: a match on this machine, you against five computer pilots
+          --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
+          --autopilot                the offline match flies your plane for you (demonstrations, screenshots)
+          --help                     show this text
+        """;
+
+    public bool Showcase { get; init; }
+
+    public bool Stress { get; init; }
+
+    public double? QuitAfterSeconds { get; init; }
+
+    public string? ScreenshotDirectory { get; init; }
+
+    public double ScreenshotIntervalSeconds { get; init; } = 5;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public int TargetFps { get; init; } = 60;
+
+    public int Quality { get; init; } = 9;
+
+    public bool Help { get; init; }
+
+    /// <summary>The remote server as given (HOST, HOST:PORT or HOST:PORT:HTTPPORT); null runs the embedded one.</summary>
+    public string? Server { get; init; }
+
+    public string? Name { get; init; }
+
+    public bool AutoStart { get; init; }
+
+    public bool MatchOffline { get; init; }
+
+    /// <summary>The local human's team in the offline match.</summary>
+    public bool OfflineRed { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    /// <summary>Parses the arguments; on a bad one returns null and a message saying what is wrong.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new FormatException($"option {a} needs a value");
+                }
+                return args[++i];
+            }
+            try
+            {
+                o = a switch
+                {
+                    "--showcase" => o with { Showcase = true },
+                    "--stress" => o with { Showcase = true, Stress = true },
+                    "--fullscreen" => o with { Fullscreen = true },
+                    "--help" or "-h" => o with { Help = true },
+                    "--quit-after" => o with { QuitAfterSeconds = Positive(a, Next()) },
+                    "--screenshots" => o with { ScreenshotDirectory = Next() },
+                    "--screenshot-interval" => o with { ScreenshotIntervalSeconds = Positive(a, Next()) },
+                    "--width" => o with { Width = Int(a, Next(), 320, 7680) },
+                    "--height" => o with { Height = Int(a, Next(), 240, 4320) },
+                    "--fps" => o with { TargetFps = Int(a, Next(), 0, 1000) },
+                    "--quality" => o with { Quality = Int(a, Next(), 0, 9) },
+                    "--server" => o with { Server = ServerAddress(a, Next()) },
+                    "--name" => o with { Name = PlayerName(a, Next()) },
+                    "--autostart" => o with { AutoStart = true },
+                    "--match-offline" => o with { MatchOffline = true },
+                    "--autopilot" => o with { MatchOffline = true, Autopilot = true },
+                    "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
+                    _ => throw new FormatException($"unknown option '{a}'"),
+                };
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static double Positive(string option, string value)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0) || double.IsInfinity(v))
+        {
+            throw new FormatException($"option {option} needs a positive number of seconds, not '{value}'");
+        }
+        return v;
+    }
+
+    private static string ServerAddress(string option, string value) =>
+        Game.ServerAddress.TryParse(value, out _, out var problem) ? value : throw new FormatException($"option {option}: {problem}");
+
+    private static string PlayerName(string option, string value) =>
+        value.Length is >= 1 and <= MainMenu.MAX_NAME_LENGTH && !value.Any(char.IsControl)
+            ? value
+            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}'");
+
+    private static bool TeamIsRed(string option, string value) => value.ToLowerInvariant() switch
+    {
+        "blue" => false,
+        "red" => true,
+        _ => throw new FormatException($"option {option} needs blue or red, not '{value}'"),
+    };
+
+    private static int Int(string option, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+        {
+            throw new FormatException($"option {option} needs a whole number from {min} to {max}, not '{value}'");
+        }
+        return v;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Contrail.Engine;
+
+namespace Contrail.Game;
+
+/// <summary>Title, frame counter and a few widgets over the showcase.</summary>
+public sealed class ShowcaseHud : Component
+{
+    private Text? mStatus;
+    private BulletSwarm? mSwarm;
+    private float mAccum;
+    private int mFrames;
+    private float mFps;
+
+    public static void Build(BulletSwarm swarm, bool stress)
+    {
+        var canvas = UIFactory.CreateCanvas("ShowcaseCanvas");
+        var top = new Vector2(0.5f, 1f);
+        var title = UIFactory.CreateText(canvas.Transform, "Title", "CONTRAIL", 54f, top, new Vector2(0, -48), new Vector2(600, 70));
+        title.Bold = true;
+        title.OutlineColor = new Color(0.05f, 0.15f, 0.35f, 0.9f);
+        title.OutlineWidth = 2.5f;
+        title.ShadowColor = new Color(0, 0, 0, 0.35f);
+        title.ShadowOffset = new Vector2(3, -3);
+        var sub = UIFactory.CreateText(canvas.Transform, "Subtitle", stress ? "asset showcase · stress test" : "asset showcase", 24f, top, new Vector2(0, -95), new Vector2(600, 30));
+        sub.ShadowColor = new Color(0, 0, 0, 0.5f);
+
+        var panel = UIFactory.CreateImage(canvas.Transform, "StatusPanel", new Color(0.05f, 0.08f, 0.15f, 0.55f), new Vector2(0, 0), new Vector2(200, 34), new Vector2(380, 48), 10f);
+        var status = UIFactory.CreateText(panel.Transform, "Status", "", 20f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 40), TextAnchor.MiddleLeft);
+        status.ShadowColor = new Color(0, 0, 0, 0.5f);
+
+        var quality = UIFactory.CreateButton(canvas.Transform, "QualityButton", "Quality: " + QualitySettings.Current.Name, new Vector2(1, 0), new Vector2(-150, 40), new Vector2(260, 56), fontSize: 22f);
+        quality.Clicked += () =>
+        {
+            var next = QualitySettings.Level >= 9 || QualitySettings.Level < 6 ? 6 : QualitySettings.Level + 1;
+            QualitySettings.SetQualityLevel(next);
+            quality.GameObject.GetComponentInChildren<Text>()!.Value = "Quality: " + QualitySettings.Current.Name;
+        };
+
+        var hud = canvas.AddComponent<ShowcaseHud>();
+        hud.mStatus = status;
+        hud.mSwarm = swarm;
+    }
+
+    protected override void Update()
+    {
+        mAccum += Time.UnscaledDeltaTime;
+        mFrames++;
+        if (mAccum >= 0.5f)
+        {
+            mFps = mFrames / mAccum;
+            mAccum = 0f;
+            mFrames = 0;
+        }
+        if (mStatus is not null)
+        {
+            mStatus.Value = FormattableString.Invariant($"{mFps:0} fps   6 planes   {mSwarm?.Alive ?? 0} bullets");
+        }
+        if (Input.BackPressed)
+        {
+            Application.Quit();
+        }
+    }
+}

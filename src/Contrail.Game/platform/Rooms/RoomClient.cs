@@ -1,0 +1,436 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Contrail.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// Client of the room service and the match relay. Runs no thread of its own: the owner calls
+/// <see cref="Service"/> (once per frame in the game); state changes there and every callback is handed to
+/// the dispatcher given at construction (the engine's main-thread queue, or an immediate one in tests).
+/// </summary>
+public sealed partial class RoomClient : INetEventListener, IDisposable
+{
+    private readonly Action<Action> mDispatch;
+    private readonly WireWriter mWriter = new(512);
+    private NetManager? mNet;
+    private NetPeer? mServer;
+    private long mLastUpdate;
+    private string mLocalNickName = string.Empty;
+
+    /// <summary>Creates a client whose callbacks go through <paramref name="dispatcher"/>.</summary>
+    public RoomClient(Action<Action> dispatcher)
+    {
+        mDispatch = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+    }
+
+    public RoomClientState State { get; private set; } = RoomClientState.Disconnected;
+
+    public bool IsConnected => State is RoomClientState.InLobby or RoomClientState.Joining or RoomClientState.InRoom or RoomClientState.Leaving;
+
+    public bool IsConnecting => State == RoomClientState.Connecting;
+
+    public bool IsInLobby => State == RoomClientState.InLobby;
+
+    public bool IsInRoom => State == RoomClientState.InRoom;
+
+    /// <summary>This client's network id, given by the service on connecting; 0 before.</summary>
+    public int LocalActorNumber { get; private set; }
+
+    public ClientRoom? CurrentRoom { get; private set; }
+
+    public RoomPlayer? LocalPlayer => CurrentRoom?.GetPlayer(LocalActorNumber);
+
+    public bool IsMasterClient => CurrentRoom is not null && CurrentRoom.MasterClientActorNumber == LocalActorNumber;
+
+    /// <summary>Why the last connection ended or was refused (the server's text when it gave one).</summary>
+    public string? DisconnectReason { get; private set; }
+
+    /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
+    public int RoundTripTimeMs => mServer?.RoundTripTime ?? 0;
+
+    public event Action? JoinedLobby;
+
+    public event Action<string>? Disconnected;
+
+    public event Action? JoinedRoom;
+
+    public event Action<ErrorCode, string>? JoinRandomFailed;
+
+    public event Action<ErrorCode, string>? CreateRoomFailed;
+
+    /// <summary>Any other refused operation: which one, why, and the server's text.</summary>
+    public event Action<MessageType, ErrorCode, string>? OperationFailed;
+
+    public event Action? LeftRoom;
+
+    public event Action<RoomPlayer>? PlayerEntered;
+
+    public event Action<RoomPlayer>? PlayerLeft;
+
+    public event Action<RoomPlayer>? MasterClientSwitched;
+
+    public event Action<IReadOnlyDictionary<string, PropertyValue?>>? RoomPropertiesUpdated;
+
+    public event Action<RoomPlayer, IReadOnlyDictionary<string, PropertyValue?>>? PlayerPropertiesUpdated;
+
+    public event Action? RoomStateUpdated;
+
+    /// <summary>Connects with the game version as the connection key; false when a connection is already up or starting.</summary>
+    public bool Connect(string host, int port, string gameVersion = ProtocolConstants.GAME_VERSION)
+    {
+        if (State != RoomClientState.Disconnected)
+        {
+            return false;
+        }
+        mNet?.Stop();
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false };
+        if (!mNet.StartInManualMode(0))
+        {
+            DisconnectReason = "no local UDP port";
+            return false;
+        }
+        mLastUpdate = Stopwatch.GetTimestamp();
+        var key = new NetDataWriter();
+        key.Put(gameVersion);
+        mServer = mNet.Connect(host, port, key);
+        if (mServer is null)
+        {
+            DisconnectReason = $"cannot reach {host}:{port}";
+            mNet.Stop();
+            return false;
+        }
+        DisconnectReason = null;
+        State = RoomClientState.Connecting;
+        return true;
+    }
+
+    /// <summary>Closes the connection; <see cref="Disconnected"/> follows.</summary>
+    public void Disconnect()
+    {
+        if (mNet is null || mServer is null)
+        {
+            return;
+        }
+        mNet.DisconnectPeer(mServer);
+        Flush();
+        Service();
+    }
+
+    /// <summary>Receives, updates the state, queues the callbacks and sends what is pending.</summary>
+    public void Service()
+    {
+        if (mNet is null)
+        {
+            return;
+        }
+        mNet.PollEvents();
+        ServiceRelay();
+        Flush();
+    }
+
+    /// <summary>Sends what is queued now rather than at the next <see cref="Service"/>.</summary>
+    public void Flush()
+    {
+        if (mNet is null)
+        {
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        mNet.ManualUpdate((float)Stopwatch.GetElapsedTime(mLastUpdate, now).TotalMilliseconds);
+        mLastUpdate = now;
+    }
+
+    public void Dispose()
+    {
+        mNet?.Stop();
+        mNet = null;
+        mServer = null;
+        State = RoomClientState.Disconnected;
+    }
+
+    /// <summary>Asks to join a random open, visible room; <see cref="JoinRandomFailed"/> when there is none.</summary>
+    public bool JoinRandomRoom()
+    {
+        if (State != RoomClientState.InLobby)
+        {
+            return false;
+        }
+        State = RoomClientState.Joining;
+        return Send(new JoinRandomRoomMessage());
+    }
+
+    public bool CreateRoom(RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (State != RoomClientState.InLobby)
+        {
+            return false;
+        }
+        if (options.MaxPlayers < 1 || options.MaxPlayers > ProtocolConstants.MAX_ROOM_PLAYERS)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"MaxPlayers must be 1 to {ProtocolConstants.MAX_ROOM_PLAYERS}");
+        }
+        State = RoomClientState.Joining;
+        return Send(new CreateRoomMessage
+        {
+            MaxPlayers = options.MaxPlayers,
+            IsVisible = options.IsVisible,
+            IsOpen = options.IsOpen,
+            Properties = ToTable(options.CustomProperties),
+        });
+    }
+
+    /// <summary>Master client only (the server refuses others): merges keys into the room's properties; a null value removes a key.</summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, PropertyValue?> properties) =>
+        IsInRoom && Send(new SetRoomPropertiesMessage { Properties = new(properties, StringComparer.Ordinal) });
+
+    /// <summary>
+    /// Changes the local player: the nickname when given, and the properties, merged or replacing the whole
+    /// table. Allowed in the lobby; the server carries it into the next room.
+    /// </summary>
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, PropertyValue?> properties, bool replace = false, string? nickName = null)
+    {
+        if (!IsConnected)
+        {
+            return false;
+        }
+        if (nickName is not null)
+        {
+            mLocalNickName = nickName;
+        }
+        return Send(new SetPlayerPropertiesMessage { NickName = nickName, Replace = replace, Properties = new(properties, StringComparer.Ordinal) });
+    }
+
+    public string LocalNickName => LocalPlayer?.NickName ?? mLocalNickName;
+
+    /// <summary>Master client only: opens or closes, shows or hides the room; a max of 0 keeps the maximum.</summary>
+    public bool SetRoomState(bool isOpen, bool isVisible, int maxPlayers = 0) =>
+        IsInRoom && Send(new SetRoomStateMessage { IsOpen = isOpen, IsVisible = isVisible, MaxPlayers = maxPlayers });
+
+    public bool CloseAndHideRoom() => SetRoomState(false, false);
+
+    public bool LeaveRoom()
+    {
+        if (State != RoomClientState.InRoom)
+        {
+            return false;
+        }
+        State = RoomClientState.Leaving;
+        return Send(new LeaveRoomMessage());
+    }
+
+    private bool Send(WireMessage message, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (mServer is null || mServer.ConnectionState != ConnectionState.Connected)
+        {
+            return false;
+        }
+        mWriter.Reset();
+        MessageCodec.Encode(message, mWriter);
+        mServer.Send(mWriter.WrittenSpan, method);
+        return true;
+    }
+
+    private static Dictionary<string, PropertyValue?> ToTable(IReadOnlyDictionary<string, PropertyValue> properties)
+    {
+        var table = new Dictionary<string, PropertyValue?>(StringComparer.Ordinal);
+        foreach (var (key, value) in properties)
+        {
+            table[key] = value;
+        }
+        return table;
+    }
+
+    private void Raise(Action? handler)
+    {
+        if (handler is not null)
+        {
+            mDispatch(handler);
+        }
+    }
+
+    private void Raise<T>(Action<T>? handler, T arg)
+    {
+        if (handler is not null)
+        {
+            mDispatch(() => handler(arg));
+        }
+    }
+
+    private void Raise<T1, T2>(Action<T1, T2>? handler, T1 arg1, T2 arg2)
+    {
+        if (handler is not null)
+        {
+            mDispatch(() => handler(arg1, arg2));
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        // The lobby is entered on the server's welcome, which carries the network id.
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        var text = disconnectInfo.AdditionalData.AvailableBytes > 0 && disconnectInfo.AdditionalData.AvailableBytes <= ProtocolConstants.MAX_STRING_BYTES
+            ? SafeText(disconnectInfo.AdditionalData.GetRemainingBytesSpan())
+            : null;
+        DisconnectReason = text ?? disconnectInfo.Reason.ToString();
+        State = RoomClientState.Disconnected;
+        CurrentRoom = null;
+        LocalActorNumber = 0;
+        ResetRelay();
+        mServer = null;
+        Raise(Disconnected, DisconnectReason);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        // A message the client cannot decode is dropped: a newer server may speak more than this client knows.
+        if (MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
+        {
+            Handle(message!);
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    private static string? SafeText(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    private void Handle(WireMessage message)
+    {
+        switch (message)
+        {
+            case WelcomeMessage m:
+                LocalActorNumber = m.ActorNumber;
+                State = RoomClientState.InLobby;
+                Raise(JoinedLobby);
+                break;
+            case JoinedRoomMessage m:
+                CurrentRoom = new ClientRoom(m, LocalActorNumber);
+                State = RoomClientState.InRoom;
+                ResetRelay();
+                Raise(JoinedRoom);
+                break;
+            case OperationFailedMessage m:
+                HandleFailure(m);
+                break;
+            case LeftRoomMessage:
+                CurrentRoom = null;
+                ResetRelay();
+                State = RoomClientState.InLobby;
+                Raise(LeftRoom);
+                break;
+            case PlayerJoinedMessage m when CurrentRoom is not null:
+                Raise(PlayerEntered, CurrentRoom.AddPlayer(m.Player));
+                break;
+            case PlayerLeftMessage m when CurrentRoom is not null:
+                HandlePlayerLeft(CurrentRoom, m);
+                break;
+            case RoomPropertiesChangedMessage m when CurrentRoom is not null:
+                CurrentRoom.ApplyProperties(m.Properties);
+                Raise<IReadOnlyDictionary<string, PropertyValue?>>(RoomPropertiesUpdated, m.Properties);
+                break;
+            case PlayerPropertiesChangedMessage m when CurrentRoom?.GetPlayer(m.ActorNumber) is { } player:
+                player.NickName = m.NickName;
+                player.ApplyProperties(m.Properties, m.Replace);
+                Raise<RoomPlayer, IReadOnlyDictionary<string, PropertyValue?>>(PlayerPropertiesUpdated, player, m.Properties);
+                break;
+            case RoomStateChangedMessage m when CurrentRoom is not null:
+                CurrentRoom.IsOpen = m.IsOpen;
+                CurrentRoom.IsVisible = m.IsVisible;
+                CurrentRoom.MaxPlayers = m.MaxPlayers;
+                Raise(RoomStateUpdated);
+                break;
+            default:
+                HandleRelay(message);
+                break;
+        }
+    }
+
+    private void HandleFailure(OperationFailedMessage m)
+    {
+        switch (m.Operation)
+        {
+            case MessageType.JoinRandomRoom:
+                if (State == RoomClientState.Joining)
+                {
+                    State = RoomClientState.InLobby;
+                }
+                Raise(JoinRandomFailed, m.Code, m.Message);
+                break;
+            case MessageType.CreateRoom:
+                if (State == RoomClientState.Joining)
+                {
+                    State = RoomClientState.InLobby;
+                }
+                Raise(CreateRoomFailed, m.Code, m.Message);
+                break;
+            default:
+                if (m.Operation == MessageType.LeaveRoom && State == RoomClientState.Leaving)
+                {
+                    State = CurrentRoom is null ? RoomClientState.InLobby : RoomClientState.InRoom;
+                }
+                var handler = OperationFailed;
+                if (handler is not null)
+                {
+                    mDispatch(() => handler(m.Operation, m.Code, m.Message));
+                }
+                break;
+        }
+    }
+
+    private void HandlePlayerLeft(ClientRoom room, PlayerLeftMessage m)
+    {
+        var left = room.RemovePlayer(m.ActorNumber);
+        var masterChanged = room.MasterClientActorNumber != m.MasterActorNumber;
+        room.MasterClientActorNumber = m.MasterActorNumber;
+        if (left is not null)
+        {
+            Raise(PlayerLeft, left);
+        }
+        if (masterChanged && room.GetPlayer(m.MasterActorNumber) is { } master)
+        {
+            Raise(MasterClientSwitched, master);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Contrail.Engine;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// Program-wide match-session data: the program version compared with the back-end's, the bot-name list,
+/// the room wait limits and the camera mirroring flag. One instance survives scene loads; a second one
+/// destroys itself.
+/// </summary>
+public sealed class GameData : Component
+{
+    /// <summary>This program's version number; a higher one on the back-end means an update is available.</summary>
+    public static int Version => 3;
+
+    private static GameData? mInstance;
+
+    /// <summary>The built-in bot names, shown for computer pilots by index.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "OrangeR", "bLuEwHaLe", "GrooveMachine", "$nappy", "TheLastStark", "Tomi Cruiser", "top gun", "SmoothDriva",
+        "passanger", "GolfCart", "ninZa", "drOOlmule", "Sammy", "draGster", "rolandO", "morespeeed", "reetu", "dOOb",
+        "blobdyhop", "shawshank", "tauski", "TexanSteel", "wombat", "thunderer", "crashdummy", "nopenope", "flame001",
+        "serSummer", "megaloDon", "skye", "brandon92", "shawnisbest", "dropdabass", "nedlyned", "parcelForU", "notme",
+        "asdasdas", "NevadaGirl", "shadowshy", "ham$ter", "bag-o-bilbos", "jack89", "<o_o>", "blacklight",
+        "dreamydroid", "Cheez", "DiMdUm", "brokebloke", "nosediver", "///ryan///", "el", "chefe", "bestest",
+        "chameleoff", "turnip", "sleighty", "yesplease", "GunnerMan90", "TheDudeMan77", "ITheHero_one", "MeTheMule",
+        "DestroyerKing1", "SpeedHero88", "PowerHead95", "GasMan85", "GasHero99", "PedalMan", "PedalMan97",
+        "PedalToTheMetal", "MetalGal94", "MetalMan1", "IronMan01", "MotoHero03", "TankMan", "TankGal98", "MuscleMan",
+        "MuscleGuy77", "B00bGal90", "TinyWarrior86", "HohoHero00", "MasterSpeeder", "SpeedrHero", "SpeedDude",
+        "HighMan01", "Combat fighter", "HorsesHigh", "AcesHigh01", "DonkeyKing", "DonkeyMan93", "DonkeyDude1",
+        "DadaDude", "VetteMan", "Vetteman86", "VetteGal80", "Tang69", "HangMan", "HangHorse", "HangGal01",
+        "OldDaniels", "BeamMeUp", "Scotty87", "OldJim", "Yuhuu69", "Waddup01", "Yipikayay", "ModrFkr79", "BadAss77",
+        "MotorAss", "SpeedrEngine", "TightMight", "MightyMan", "MightyGal88", "MikeTheKnight", "K.I.T.T.",
+        "HarryTheHung", "DirtyOne", "HunkyDude88", "HankyPanky84", "HonkTheMan", "HonkyPanty", "FranklyPants",
+        "FruitDude76", "PatTheDad", "GoPats79", "RipItMan", "GalOLeary", "PeteTheMeat", "FirePipes", "SmokyEngine",
+        "FireWheels01", "assa", "GasMistake", "GasFire89", "HunkyOldJim", "Jimbo83", "BimboGal", "LimboDude",
+        "Lamboman", "HickeyDick", "DickleyDude", "DuckAMan", "lordOfTheSkies", "ron1", "ToplessGun", "FieryMule",
+        "FightTheDude", "FistInAir98", "LickerHigh", "UpInThe69", "AcidMan69", "aikuinen nainen", "PropWash77",
+        "reetu", "danny", "raipe",
+    ];
+
+    /// <summary>Lower and upper limit of the room wait before a match starts, in seconds; the back-end may send others.</summary>
+    public static readonly float[] TIME_TO_WAIT_OTHER_PLAYER_IN_ROOM_BEFORE_STARTING_LIMITS = [10f, 14f];
+
+    /// <summary>The local player's view is mirrored; read by input and camera, set by the plane view.</summary>
+    public static bool FlipCamera { get; set; }
+
+    public static GameData Instance
+    {
+        get
+        {
+            if (!mInstance)
+            {
+                var go = new GameObject("GameData");
+                DontDestroyOnLoad(go);
+                mInstance = go.AddComponent<GameData>();
+            }
+            return mInstance!;
+        }
+    }
+
+    /// <summary>The name at <paramref name="index"/>, the index clamped to the list.</summary>
+    public static string GetName(int index) => Names[Math.Clamp(index, 0, Names.Count - 1)];
+
+    /// <summary>Six name indexes, each drawn uniformly from all entries but the last.</summary>
+    public static int[] RandomNameIndexes
+    {
+        get
+        {
+            var indexes = new int[6];
+            for (var i = 0; i < indexes.Length; i++)
+            {
+                indexes[i] = Random.Shared.Next(0, Names.Count - 1);
+            }
+            return indexes;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (mInstance && !ReferenceEquals(mInstance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        mInstance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(mInstance, this))
+        {
+            mInstance = null;
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using Contrail.Engine;
+using Contrail.Framework;
+using Contrail.Simulation;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// Starts and owns the match runner of the current match. The room code calls <see cref="Start"/> when the
+/// start properties appear; the runner gets the network transport when one is registered in
+/// <see cref="NetworkTransportFactory"/>, otherwise a local transport, so the match also runs offline. The
+/// launcher lives on a persistent object, steps the runner once per rendered frame and forwards the
+/// simulation's events to <see cref="EventRaised"/>.
+/// </summary>
+public sealed class MatchLauncher : Component, ILocalInputSource
+{
+    private static MatchLauncher? mCurrent;
+
+    private bool mLoggedFirstTick;
+
+    /// <summary>
+    /// Makes the transport of an online match from the launch (runtime configuration, player count, room
+    /// client); null, or a factory that returns null, runs the match on a <see cref="LocalTransport"/>.
+    /// </summary>
+    public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; }
+
+    /// <summary>Every simulation event the runner delivers, for listeners that outlive one match (the room session, views).</summary>
+    public static event Action<SimulationEvent>? EventRaised;
+
+    /// <summary>The launcher of the running (or last) match, or null.</summary>
+    public static MatchLauncher? Current => mCurrent ? mCurrent : null;
+
+    public MatchLaunch Launch { get; private set; } = null!;
+
+    public MatchRunner<Frame>? Runner { get; private set; }
+
+    /// <summary>True when the match runs through the network transport rather than the local one.</summary>
+    public bool IsNetworked { get; private set; }
+
+    /// <summary>Where the local player's input comes from; set by the match scene's input capture. Null sends an empty input.</summary>
+    public ILocalInputSource? LocalInput { get; set; }
+
+    /// <summary>Frames of the newest predicted tick, for views; null before the match has started.</summary>
+    public Frame? PredictedFrame => Runner?.PredictedFrame;
+
+    /// <summary>
+    /// Starts a match with <paramref name="playerCount"/> players and the runtime configuration bytes; any match
+    /// still running is shut down first.
+    /// </summary>
+    public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room)
+    {
+        ArgumentNullException.ThrowIfNull(runtimeConfig);
+        ShutdownAll();
+        var launch = new MatchLaunch(runtimeConfig, playerCount, room, LocalPlayerIndex(room));
+        var go = new GameObject("MatchLauncher");
+        DontDestroyOnLoad(go);
+        var launcher = go.AddComponent<MatchLauncher>();
+        launcher.Begin(launch);
+        mCurrent = launcher;
+        return launcher;
+    }
+
+    /// <summary>Shuts the running match down; false when none was running.</summary>
+    public static bool ShutdownAll()
+    {
+        var current = Current;
+        mCurrent = null;
+        if (current?.Runner is not { } runner)
+        {
+            return false;
+        }
+        var wasRunning = runner.IsRunning;
+        runner.Dispose();
+        current.Runner = null;
+        Destroy(current.GameObject);
+        return wasRunning;
+    }
+
+    // The relay assigns player indices in the room's join order; offline the local player is that index too.
+    private static int LocalPlayerIndex(RoomClient? room)
+    {
+        if (room?.CurrentRoom is not { } current)
+        {
+            return 0;
+        }
+        for (var i = 0; i < current.Players.Count; i++)
+        {
+            if (current.Players[i].IsLocal)
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
+
+    private void Begin(MatchLaunch launch)
+    {
+        Launch = launch;
+        var transport = NetworkTransportFactory?.Invoke(launch);
+        IsNetworked = transport is not null;
+        transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
+        var runner = new MatchRunner<Frame>(
+            start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount),
+            transport, this);
+        runner.AddEventListener(e => EventRaised?.Invoke(e));
+        runner.MatchStarted += () => Log.Info(
+            $"Match started: {launch.PlayerCount} player(s), local player {launch.LocalPlayerIndex}, {(IsNetworked ? "network" : "local")} transport");
+        Runner = runner;
+    }
+
+    protected override void Update()
+    {
+        if (Runner is not { } runner)
+        {
+            return;
+        }
+        runner.Update(Time.UnscaledNow);
+        if (!mLoggedFirstTick && runner.PredictedFrame is { Number: > 0 } frame)
+        {
+            mLoggedFirstTick = true;
+            Log.Info("Match running: tick " + frame.Number);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Runner?.Dispose();
+        Runner = null;
+        if (ReferenceEquals(mCurrent, this))
+        {
+            mCurrent = null;
+        }
+    }
+
+    InputFlags ILocalInputSource.PollInput(int player, int tick, Span<byte> destination) =>
+        LocalInput?.PollInput(player, tick, destination) ?? InputFlags.Repeatable;
+}

@@ -1,0 +1,14 @@
+namespace Contrail.Protocol;
+
+/// <summary>Why the server refused an operation.</summary>
+public enum ErrorCode : byte
+{
+    NoRoomAvailable = 1,
+    NotInLobby = 2,
+    NotInRoom = 3,
+    NotMasterClient = 4,
+    TooManyRooms = 5,
+    InvalidArgument = 6,
+    MatchAlreadyStarted = 7,
+    RoomClosed = 8,
+}

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Text;
+using Contrail.Protocol;
+using LiteNetLib;
+
+namespace Contrail.Server;
+
+public sealed partial class RoomServer
+{
+    private const int TICK_PACKET_BUDGET = 1100;
+
+    private readonly List<byte[]> mPacketTicks = [];
+    private readonly List<long> mSentDue = [];
+
+    private void StartMatch(RoomPeer peer, StartMatchMessage message)
+    {
+        var room = peer.Room;
+        if (room is null)
+        {
+            Fail(peer, MessageType.StartMatch, ErrorCode.NotInRoom, "not in a room");
+            return;
+        }
+        if (room.MasterActorNumber != peer.ActorNumber)
+        {
+            Fail(peer, MessageType.StartMatch, ErrorCode.NotMasterClient, "only the master client starts the match");
+            return;
+        }
+        if (room.Relay is not null)
+        {
+            Fail(peer, MessageType.StartMatch, ErrorCode.MatchAlreadyStarted, "the match has already started");
+            return;
+        }
+        var count = message.PlayerCount == 0 ? room.Players.Count : message.PlayerCount;
+        if (count < room.Players.Count)
+        {
+            Fail(peer, MessageType.StartMatch, ErrorCode.InvalidArgument, "fewer player indices than room players");
+            return;
+        }
+        var owners = new int[count];
+        for (var i = 0; i < room.Players.Count; i++)
+        {
+            owners[i] = room.Players[i].ActorNumber;
+            room.Players[i].AckTick = 0;
+            room.Players[i].ResendCursor = 0;
+        }
+        var period = Stopwatch.Frequency / ProtocolConstants.TICKS_PER_SECOND;
+        var firstDue = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000;
+        var relay = new MatchRelay(room, owners, firstDue, period);
+        room.Relay = relay;
+        // A running match takes no one new: there would be no player index for them.
+        room.IsOpen = false;
+        mRelays.Add(relay);
+        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig });
+        mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
+            room.Name, peer.ActorNumber, count, message.RuntimeConfig.Length);
+    }
+
+    private MatchRelay? RelayOf(RoomPeer peer, int playerIndex)
+    {
+        var relay = peer.Room?.Relay;
+        if (relay is null || !relay.Owns(peer.ActorNumber, playerIndex))
+        {
+            Metrics.CountRejected();
+            return null;
+        }
+        return relay;
+    }
+
+    private void ReceiveInput(RoomPeer peer, InputMessage message)
+    {
+        var relay = peer.Room?.Relay;
+        if (relay is null)
+        {
+            Metrics.CountRejected();
+            return;
+        }
+        peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
+        if (message.Inputs.Length == 0)
+        {
+            return;
+        }
+        if (RelayOf(peer, message.PlayerIndex) is null)
+        {
+            return;
+        }
+        if (!relay.AddInputs(message))
+        {
+            Metrics.CountRejected();
+        }
+    }
+
+    private void ReceivePlayerData(RoomPeer peer, PlayerDataMessage message)
+    {
+        var relay = RelayOf(peer, message.PlayerIndex);
+        if (relay is not null && !relay.AddPlayerData(message.PlayerIndex, message.Data))
+        {
+            Metrics.CountRejected();
+        }
+    }
+
+    private void ReceiveChecksum(RoomPeer peer, ChecksumMessage message)
+    {
+        var relay = peer.Room?.Relay;
+        if (relay is null)
+        {
+            Metrics.CountRejected();
+            return;
+        }
+        var desync = relay.ReportChecksum(message.Tick, message.Checksum, out var inRange);
+        if (!inRange)
+        {
+            Metrics.CountRejected();
+        }
+        if (desync)
+        {
+            Metrics.CountDesync();
+            mLog.LogWarning("Room {Room} desync at tick {Tick} (reported by actor {Actor})", relay.Room.Name, message.Tick, peer.ActorNumber);
+            SendToRoom(relay.Room, new DesyncMessage { Tick = message.Tick });
+        }
+    }
+
+    /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
+    private long RunDueTicks()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var next = now + Stopwatch.Frequency / 1000;
+        mSentDue.Clear();
+        foreach (var relay in mRelays)
+        {
+            while (relay.NextTickDue <= now)
+            {
+                mSentDue.Add(relay.NextTickDue);
+                relay.ConfirmTick(mWriter);
+                SendTicks(relay);
+            }
+            next = Math.Min(next, relay.NextTickDue);
+        }
+        if (mSentDue.Count > 0)
+        {
+            FlushSends();
+            var sent = Stopwatch.GetTimestamp();
+            foreach (var due in mSentDue)
+            {
+                Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS);
+            }
+        }
+        return next;
+    }
+
+    /// <summary>
+    /// Sends each present peer the ticks it lacks: older unacknowledged ones from a moving cursor, so a long
+    /// gap refills at a packet's worth per tick, then always the newest few.
+    /// </summary>
+    private void SendTicks(MatchRelay relay)
+    {
+        var current = relay.LastConfirmedTick;
+        var oldest = relay.OldestHistoryTick;
+        foreach (var peer in relay.Room.Players)
+        {
+            if (peer.AckTick + 1 < oldest)
+            {
+                peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
+                continue;
+            }
+            mPacketTicks.Clear();
+            var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) - 2;
+            var newStart = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
+            var newBytes = 0;
+            for (var t = newStart; t <= current; t++)
+            {
+                newBytes += relay.GetEncodedTick(t)!.Length;
+            }
+            var resendStart = peer.AckTick + 1;
+            var resendEnd = newStart - 1;
+            if (resendStart <= resendEnd)
+            {
+                var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
+                var room = budget - newBytes;
+                var limit = ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1);
+                while (cursor <= resendEnd && mPacketTicks.Count < limit)
+                {
+                    var bytes = relay.GetEncodedTick(cursor)!;
+                    if (bytes.Length > room)
+                    {
+                        break;
+                    }
+                    mPacketTicks.Add(bytes);
+                    room -= bytes.Length;
+                    cursor++;
+                }
+                peer.ResendCursor = cursor;
+            }
+            for (var t = newStart; t <= current; t++)
+            {
+                mPacketTicks.Add(relay.GetEncodedTick(t)!);
+            }
+            if (mPacketTicks.Count == 0)
+            {
+                continue;
+            }
+            mWriter.Reset();
+            TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
+            foreach (var bytes in mPacketTicks)
+            {
+                mWriter.WriteRaw(bytes);
+            }
+            peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        }
+    }
+}

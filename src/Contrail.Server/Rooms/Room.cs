@@ -1,0 +1,48 @@
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+/// <summary>A room: its players in join order, master client, state, custom properties and match relay.</summary>
+internal sealed class Room
+{
+    public Room(string name, int maxPlayers, bool isOpen, bool isVisible, long createdOrder)
+    {
+        Name = name;
+        MaxPlayers = maxPlayers;
+        IsOpen = isOpen;
+        IsVisible = isVisible;
+        CreatedOrder = createdOrder;
+    }
+
+    public string Name { get; }
+
+    public long CreatedOrder { get; }
+
+    public int MaxPlayers { get; set; }
+
+    public bool IsOpen { get; set; }
+
+    public bool IsVisible { get; set; }
+
+    public int MasterActorNumber { get; set; }
+
+    public Dictionary<string, PropertyValue?> Properties { get; } = new(StringComparer.Ordinal);
+
+    public List<RoomPeer> Players { get; } = [];
+
+    public MatchRelay? Relay { get; set; }
+
+    public bool CanBeJoined => IsOpen && Relay is null && Players.Count < MaxPlayers;
+
+    public JoinedRoomMessage ToJoinedMessage(bool created) => new()
+    {
+        RoomName = Name,
+        Created = created,
+        MaxPlayers = MaxPlayers,
+        IsOpen = IsOpen,
+        IsVisible = IsVisible,
+        MasterActorNumber = MasterActorNumber,
+        Properties = new Dictionary<string, PropertyValue?>(Properties, StringComparer.Ordinal),
+        Players = Players.Select(p => p.ToInfo()).ToArray(),
+    };
+}

@@ -1,0 +1,55 @@
+using LiteNetLib;
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+/// <summary>A connected client: its network id, nickname, properties, room and message budget.</summary>
+internal sealed class RoomPeer
+{
+    private double mTokens;
+    private long mLastRefill;
+
+    public RoomPeer(NetPeer peer, int actorNumber, int burst, long now)
+    {
+        Peer = peer;
+        ActorNumber = actorNumber;
+        mTokens = burst;
+        mLastRefill = now;
+    }
+
+    public NetPeer Peer { get; }
+
+    public int ActorNumber { get; }
+
+    public string NickName { get; set; } = string.Empty;
+
+    public Dictionary<string, PropertyValue?> Properties { get; } = new(StringComparer.Ordinal);
+
+    public Room? Room { get; set; }
+
+    /// <summary>Newest tick up to which this peer holds every confirmed tick.</summary>
+    public int AckTick { get; set; }
+
+    /// <summary>Where resending of unacknowledged older ticks goes on with the next packet.</summary>
+    public int ResendCursor { get; set; }
+
+    public RoomPlayerInfo ToInfo() => new()
+    {
+        ActorNumber = ActorNumber,
+        NickName = NickName,
+        Properties = new Dictionary<string, PropertyValue?>(Properties, StringComparer.Ordinal),
+    };
+
+    /// <summary>Token bucket: true when the peer may send one more message now.</summary>
+    public bool TryTakeMessageToken(long now, double ticksPerSecond, int ratePerSecond, int burst)
+    {
+        mTokens = Math.Min(burst, mTokens + (now - mLastRefill) / ticksPerSecond * ratePerSecond);
+        mLastRefill = now;
+        if (mTokens < 1)
+        {
+            return false;
+        }
+        mTokens -= 1;
+        return true;
+    }
+}

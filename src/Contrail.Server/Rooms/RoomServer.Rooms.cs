@@ -1,0 +1,219 @@
+using Contrail.Protocol;
+
+namespace Contrail.Server;
+
+public sealed partial class RoomServer
+{
+    private void JoinRandomRoom(RoomPeer peer)
+    {
+        if (peer.Room is not null)
+        {
+            Fail(peer, MessageType.JoinRandomRoom, ErrorCode.NotInLobby, "already in a room");
+            return;
+        }
+        // Fill the oldest room first, so waiting players meet instead of spreading over many rooms.
+        Room? target = null;
+        foreach (var room in mRooms)
+        {
+            if (room.IsVisible && room.CanBeJoined)
+            {
+                target = room;
+                break;
+            }
+        }
+        if (target is null)
+        {
+            Send(peer, new OperationFailedMessage
+            {
+                Operation = MessageType.JoinRandomRoom,
+                Code = ErrorCode.NoRoomAvailable,
+                Message = "no open room",
+            });
+            return;
+        }
+        target.Players.Add(peer);
+        peer.Room = target;
+        Send(peer, target.ToJoinedMessage(false));
+        SendToRoom(target, new PlayerJoinedMessage { Player = peer.ToInfo() }, peer);
+        mLog.LogInformation("Actor {Actor} joined room {Room} ({Players}/{MaxPlayers})", peer.ActorNumber, target.Name, target.Players.Count, target.MaxPlayers);
+    }
+
+    private void CreateRoom(RoomPeer peer, CreateRoomMessage message)
+    {
+        if (peer.Room is not null)
+        {
+            Fail(peer, MessageType.CreateRoom, ErrorCode.NotInLobby, "already in a room");
+            return;
+        }
+        if (mRooms.Count >= mOptions.MaxRooms)
+        {
+            Fail(peer, MessageType.CreateRoom, ErrorCode.TooManyRooms, "the server holds too many rooms");
+            mLog.LogWarning("Actor {Actor} could not create a room: limit of {MaxRooms} rooms reached", peer.ActorNumber, mOptions.MaxRooms);
+            return;
+        }
+        var room = new Room($"room-{mNextRoomNumber}", message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
+        mNextRoomNumber++;
+        foreach (var (key, value) in message.Properties)
+        {
+            if (value is not null)
+            {
+                room.Properties[key] = value;
+            }
+        }
+        room.Players.Add(peer);
+        room.MasterActorNumber = peer.ActorNumber;
+        peer.Room = room;
+        mRooms.Add(room);
+        RoomCount = mRooms.Count;
+        Send(peer, room.ToJoinedMessage(true));
+        mLog.LogInformation("Actor {Actor} created room {Room} (max {MaxPlayers}, open {IsOpen}, visible {IsVisible})",
+            peer.ActorNumber, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible);
+    }
+
+    private void SetRoomProperties(RoomPeer peer, SetRoomPropertiesMessage message)
+    {
+        var room = peer.Room;
+        if (room is null)
+        {
+            Fail(peer, MessageType.SetRoomProperties, ErrorCode.NotInRoom, "not in a room");
+            return;
+        }
+        // Only the master client writes the room's properties: they are what starts the match on every client.
+        if (room.MasterActorNumber != peer.ActorNumber)
+        {
+            Fail(peer, MessageType.SetRoomProperties, ErrorCode.NotMasterClient, "only the master client sets room properties");
+            return;
+        }
+        if (!Merge(room.Properties, message.Properties, false))
+        {
+            Fail(peer, MessageType.SetRoomProperties, ErrorCode.InvalidArgument, "too many room properties");
+            return;
+        }
+        SendToRoom(room, new RoomPropertiesChangedMessage { Properties = message.Properties });
+        mLog.LogInformation("Room {Room} properties set by actor {Actor}: {Keys}", room.Name, peer.ActorNumber, string.Join(",", message.Properties.Keys));
+    }
+
+    private void SetPlayerProperties(RoomPeer peer, SetPlayerPropertiesMessage message)
+    {
+        if (message.NickName is not null && message.NickName.Any(char.IsControl))
+        {
+            Fail(peer, MessageType.SetPlayerProperties, ErrorCode.InvalidArgument, "nickname holds control characters");
+            return;
+        }
+        if (!Merge(peer.Properties, message.Properties, message.Replace))
+        {
+            Fail(peer, MessageType.SetPlayerProperties, ErrorCode.InvalidArgument, "too many player properties");
+            return;
+        }
+        if (message.NickName is not null)
+        {
+            peer.NickName = message.NickName;
+        }
+        if (peer.Room is { } room)
+        {
+            SendToRoom(room, new PlayerPropertiesChangedMessage
+            {
+                ActorNumber = peer.ActorNumber,
+                NickName = peer.NickName,
+                Replace = message.Replace,
+                Properties = message.Properties,
+            });
+            mLog.LogInformation("Room {Room} actor {Actor} set player properties: {Keys}", room.Name, peer.ActorNumber, string.Join(",", message.Properties.Keys));
+        }
+    }
+
+    private void SetRoomState(RoomPeer peer, SetRoomStateMessage message)
+    {
+        var room = peer.Room;
+        if (room is null)
+        {
+            Fail(peer, MessageType.SetRoomState, ErrorCode.NotInRoom, "not in a room");
+            return;
+        }
+        if (room.MasterActorNumber != peer.ActorNumber)
+        {
+            Fail(peer, MessageType.SetRoomState, ErrorCode.NotMasterClient, "only the master client opens, closes or hides the room");
+            return;
+        }
+        if (message.MaxPlayers != 0 && message.MaxPlayers < room.Players.Count)
+        {
+            Fail(peer, MessageType.SetRoomState, ErrorCode.InvalidArgument, "maximum below the number of players");
+            return;
+        }
+        room.IsOpen = message.IsOpen;
+        room.IsVisible = message.IsVisible;
+        if (message.MaxPlayers != 0)
+        {
+            room.MaxPlayers = message.MaxPlayers;
+        }
+        SendToRoom(room, new RoomStateChangedMessage { IsOpen = room.IsOpen, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
+        mLog.LogInformation("Room {Room} state set by actor {Actor}: open {IsOpen}, visible {IsVisible}, max {MaxPlayers}",
+            room.Name, peer.ActorNumber, room.IsOpen, room.IsVisible, room.MaxPlayers);
+    }
+
+    private void LeaveRoom(RoomPeer peer)
+    {
+        if (peer.Room is null)
+        {
+            Fail(peer, MessageType.LeaveRoom, ErrorCode.NotInRoom, "not in a room");
+            return;
+        }
+        RemoveFromRoom(peer);
+        Send(peer, new LeftRoomMessage());
+    }
+
+    private void RemoveFromRoom(RoomPeer peer)
+    {
+        var room = peer.Room!;
+        room.Players.Remove(peer);
+        peer.Room = null;
+        peer.AckTick = 0;
+        peer.ResendCursor = 0;
+        room.Relay?.PlayerLeft(peer.ActorNumber);
+        mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+        if (room.Players.Count == 0)
+        {
+            mRooms.Remove(room);
+            if (room.Relay is not null)
+            {
+                mRelays.Remove(room.Relay);
+            }
+            RoomCount = mRooms.Count;
+            mLog.LogInformation("Room {Room} removed (empty)", room.Name);
+            return;
+        }
+        if (room.MasterActorNumber == peer.ActorNumber)
+        {
+            room.MasterActorNumber = room.Players[0].ActorNumber;
+            mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
+        }
+        SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber });
+    }
+
+    /// <summary>Merges changes into a table (null removes a key); false, changing nothing, when the result would be too large.</summary>
+    private static bool Merge(Dictionary<string, PropertyValue?> table, Dictionary<string, PropertyValue?> changes, bool replace)
+    {
+        var merged = replace ? new Dictionary<string, PropertyValue?>(StringComparer.Ordinal) : new Dictionary<string, PropertyValue?>(table, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            if (value is null)
+            {
+                merged.Remove(key);
+            }
+            else
+            {
+                merged[key] = value;
+            }
+        }
+        if (merged.Count > ProtocolConstants.MAX_PROPERTIES)
+        {
+            return false;
+        }
+        table.Clear();
+        foreach (var (key, value) in merged)
+        {
+            table[key] = value;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Contrail.Protocol;
+using LiteNetLib;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Contrail.Server;
+
+/// <summary>
+/// The room service and match relay on one UDP port. One thread owns all state: it receives, handles room
+/// traffic, confirms every running match's ticks on an absolute 60 Hz schedule and flushes the sends.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener, IDisposable
+{
+    private const double TICK_PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
+
+    private readonly RoomServerOptions mOptions;
+    private readonly ILogger mLog;
+    private readonly NetManager mNet;
+    private readonly Dictionary<int, RoomPeer> mPeers = [];
+    private readonly List<Room> mRooms = [];
+    private readonly List<MatchRelay> mRelays = [];
+    private readonly WireWriter mWriter = new(2048);
+    private readonly Thread mThread;
+    private volatile bool mStopping;
+    private int mNextActorNumber = 1;
+    private long mNextRoomNumber = 1;
+    private long mLastUpdate;
+
+    private RoomServer(RoomServerOptions options, ILogger logger)
+    {
+        mOptions = options;
+        mLog = logger;
+        mNet = new NetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            MaxPacketPerManualReceive = 0,
+        };
+        mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
+    }
+
+    /// <summary>The bound UDP port.</summary>
+    public int Port { get; private set; }
+
+    public RoomServerMetrics Metrics { get; } = new();
+
+    /// <summary>Rooms that exist now (updated by the server thread).</summary>
+    public int RoomCount { get; private set; }
+
+    /// <summary>Connected peers (updated by the server thread).</summary>
+    public int PeerCount { get; private set; }
+
+    /// <summary>Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.</summary>
+    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var server = new RoomServer(options, logger ?? NullLogger.Instance);
+        var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
+        if (!server.mNet.StartInManualMode(address, IPAddress.IPv6Any, options.Port))
+        {
+            throw new InvalidOperationException($"room service could not bind UDP {address}:{options.Port}");
+        }
+        server.Port = server.mNet.LocalPort;
+        server.mLastUpdate = Stopwatch.GetTimestamp();
+        server.mThread.Start();
+        server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}", address, server.Port, ProtocolConstants.GAME_VERSION);
+        return server;
+    }
+
+    /// <summary>Disconnects every peer with a reason, stops the thread and closes the socket.</summary>
+    public void Stop()
+    {
+        if (mStopping)
+        {
+            return;
+        }
+        mStopping = true;
+        if (mThread.IsAlive && Thread.CurrentThread != mThread)
+        {
+            mThread.Join();
+        }
+        mNet.Stop(true);
+        mLog.LogInformation("Room service on port {Port} stopped", Port);
+    }
+
+    public void Dispose() => Stop();
+
+    private void Run()
+    {
+        try
+        {
+            while (!mStopping)
+            {
+                mNet.PollEvents();
+                var due = RunDueTicks();
+                FlushSends();
+                WaitUntil(due);
+            }
+            var reason = Encoding.UTF8.GetBytes("server shutting down");
+            mNet.DisconnectAll(reason, 0, reason.Length);
+            FlushSends();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault here is a bug in this class; logging it and ending the loop keeps the host alive.
+            mLog.LogCritical(e, "Room service loop failed");
+        }
+    }
+
+    private void FlushSends()
+    {
+        var now = Stopwatch.GetTimestamp();
+        mNet.ManualUpdate((float)Stopwatch.GetElapsedTime(mLastUpdate, now).TotalMilliseconds);
+        mLastUpdate = now;
+    }
+
+    /// <summary>Sleeps in 1 ms steps while the next due tick is far, then yields until it is due.</summary>
+    private void WaitUntil(long dueTimestamp)
+    {
+        var remainingMs = (dueTimestamp - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+        if (remainingMs > 1.5)
+        {
+            Thread.Sleep(1);
+        }
+        else
+        {
+            while (!mStopping && Stopwatch.GetTimestamp() < dueTimestamp)
+            {
+                Thread.Yield();
+            }
+        }
+    }
+
+    private void Send(RoomPeer peer, WireMessage message)
+    {
+        mWriter.Reset();
+        MessageCodec.Encode(message, mWriter);
+        peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void SendToRoom(Room room, WireMessage message, RoomPeer? except = null)
+    {
+        mWriter.Reset();
+        MessageCodec.Encode(message, mWriter);
+        foreach (var p in room.Players)
+        {
+            if (p != except)
+            {
+                p.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+            }
+        }
+    }
+
+    private void Fail(RoomPeer peer, MessageType operation, ErrorCode code, string text)
+    {
+        Metrics.CountRejected();
+        Send(peer, new OperationFailedMessage { Operation = operation, Code = code, Message = text });
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!request.Data.TryGetString(out var key) || key != ProtocolConstants.GAME_VERSION)
+        {
+            request.Reject(Encoding.UTF8.GetBytes($"version mismatch: server {ProtocolConstants.GAME_VERSION}"));
+            mLog.LogInformation("Refused {EndPoint}: version {Version}", request.RemoteEndPoint, key ?? "(none)");
+            return;
+        }
+        if (mPeers.Count >= mOptions.MaxPeers)
+        {
+            request.Reject(Encoding.UTF8.GetBytes("server full"));
+            mLog.LogWarning("Refused {EndPoint}: server full ({Peers} peers)", request.RemoteEndPoint, mPeers.Count);
+            return;
+        }
+        request.Accept();
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var roomPeer = new RoomPeer(peer, mNextActorNumber++, mOptions.MessageBurst, Stopwatch.GetTimestamp());
+        mPeers[peer.Id] = roomPeer;
+        PeerCount = mPeers.Count;
+        Send(roomPeer, new WelcomeMessage { ActorNumber = roomPeer.ActorNumber });
+        mLog.LogInformation("Actor {Actor} connected from {EndPoint} and joined the lobby", roomPeer.ActorNumber, peer.Address);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (!mPeers.Remove(peer.Id, out var roomPeer))
+        {
+            return;
+        }
+        PeerCount = mPeers.Count;
+        if (roomPeer.Room is not null)
+        {
+            RemoveFromRoom(roomPeer);
+        }
+        mLog.LogInformation("Actor {Actor} disconnected: {Reason}", roomPeer.ActorNumber, disconnectInfo.Reason);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        mLog.LogDebug("Socket error {Error} from {EndPoint}", socketError, endPoint);
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        if (!mPeers.TryGetValue(peer.Id, out var roomPeer))
+        {
+            return;
+        }
+        if (!roomPeer.TryTakeMessageToken(Stopwatch.GetTimestamp(), Stopwatch.Frequency, mOptions.MaxMessagesPerSecond, mOptions.MessageBurst))
+        {
+            Metrics.CountRateLimited();
+            return;
+        }
+        if (!MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
+        {
+            Metrics.CountMalformed();
+            return;
+        }
+        Handle(roomPeer, message!);
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    private void Handle(RoomPeer peer, WireMessage message)
+    {
+        switch (message)
+        {
+            case JoinRandomRoomMessage:
+                JoinRandomRoom(peer);
+                break;
+            case CreateRoomMessage m:
+                CreateRoom(peer, m);
+                break;
+            case SetRoomPropertiesMessage m:
+                SetRoomProperties(peer, m);
+                break;
+            case SetPlayerPropertiesMessage m:
+                SetPlayerProperties(peer, m);
+                break;
+            case SetRoomStateMessage m:
+                SetRoomState(peer, m);
+                break;
+            case LeaveRoomMessage:
+                LeaveRoom(peer);
+                break;
+            case StartMatchMessage m:
+                StartMatch(peer, m);
+                break;
+            case InputMessage m:
+                ReceiveInput(peer, m);
+                break;
+            case PlayerDataMessage m:
+                ReceivePlayerData(peer, m);
+                break;
+            case ChecksumMessage m:
+                ReceiveChecksum(peer, m);
+                break;
+            default:
+                // Server-to-client messages have no business arriving here.
+                Metrics.CountRejected();
+                break;
+        }
+    }
+}

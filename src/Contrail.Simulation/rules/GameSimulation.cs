@@ -1,0 +1,118 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>
+/// The game's rules as the match runner drives them: makes Frames with the authored content and the fixed
+/// system list, initializes a fresh match and simulates one tick in the fixed order of work.
+/// </summary>
+public sealed unsafe class GameSimulation : ISimulation<Frame>
+{
+    public const string DEFAULT_MAP = "Arena01";
+    public const int TICK_RATE = 60;
+
+    private readonly FrameContext mContext;
+    private static readonly Func<byte[], RuntimePlayer> mDecodePlayer = RuntimePlayer.FromByteArray;
+
+    private readonly ByteStream mInputStream = new(TickInputs.INPUT_SIZE);
+
+    /// <summary>A simulation of one match for <paramref name="playerCount"/> players with the built-in content.</summary>
+    public GameSimulation(RuntimeConfig config, int playerCount, SimulationLog? log = null)
+        : this(config, playerCount, GameContent.Shared, log)
+    {
+    }
+
+    /// <summary>A simulation of one match with the given content (tests use their own settings).</summary>
+    public GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log = null)
+    {
+        var session = new MatchSessionConfig { PlayerCount = playerCount, TickRate = TICK_RATE };
+        mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
+    }
+
+    public FrameContext Context => mContext;
+
+    public IReadOnlyList<SystemBase> Systems => mContext.Systems;
+
+    public Frame CreateFrame() => new(mContext);
+
+    /// <summary>A fresh match: every system's set-up hook in list order, then the enabled systems' enable hook.</summary>
+    public void Initialize(Frame frame)
+    {
+        var systems = mContext.Systems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].OnInit(frame);
+        }
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (frame.Global->Systems.IsSet(i))
+            {
+                systems[i].OnEnabled(frame);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One tick: the players' inputs and flags, a cleared destroy queue, the player data of the tick, every
+    /// enabled system in order (a failing system is logged and the next one runs), then the destroy queue.
+    /// </summary>
+    public void Simulate(Frame frame, TickInputs inputs)
+    {
+        frame.CurrentInputs = inputs;
+        for (var player = 0; player < frame.PlayerCount; player++)
+        {
+            frame.SetPlayerInput(player, DecodeInput(frame, inputs, player));
+        }
+        frame.ClearDestroyQueue();
+        frame.UpdatePlayerData(inputs, mDecodePlayer);
+        var systems = mContext.Systems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (!frame.Global->Systems.IsSet(i))
+            {
+                continue;
+            }
+            var system = systems[i];
+            try
+            {
+                system.Update(frame);
+            }
+            catch (Exception e)
+            {
+                frame.Log.Error($"{system.GetType().Name} failed in tick {frame.Number}: {e}");
+            }
+        }
+        frame.DrainDestroyQueue();
+    }
+
+    /// <summary>
+    /// The player's input of the tick, or the all-zero input when it is missing, short or unreadable. A player
+    /// reported as not present has no input by nature, so only the others are logged.
+    /// </summary>
+    private Input DecodeInput(Frame frame, TickInputs inputs, int player)
+    {
+        if (player >= inputs.PlayerCount)
+        {
+            frame.Log.Error("No input slot for player " + player + " in tick " + frame.Number);
+            return default;
+        }
+        var bytes = inputs.GetInput(player);
+        if (bytes.Length < TickInputs.INPUT_SIZE)
+        {
+            if ((inputs.GetFlags(player) & InputFlags.PlayerNotPresent) == 0)
+            {
+                frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " is missing or short (" + bytes.Length + " bytes); using no input");
+            }
+            return default;
+        }
+        mInputStream.SetReadData(bytes);
+        var input = Input.Read(mInputStream);
+        if ((uint)input.RadioMessage > (uint)RadioMessage.Mayday)
+        {
+            // A peer's bytes name no message: the buttons still count, the radio does not reach the views.
+            frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " names no radio message (" + (int)input.RadioMessage + ")");
+            input.RadioMessage = RadioMessage.Empty;
+        }
+        return input;
+    }
+}

@@ -1,0 +1,44 @@
+using Contrail.Game;
+
+namespace Contrail.Game.Tests;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void ShowcaseOptionsAreReadIntoTheRecord()
+    {
+        var o = GameOptions.Parse(new[] { "--showcase", "--quit-after", "6.5", "--screenshots", "/tmp/x", "--screenshot-interval", "2", "--width", "800", "--height", "600", "--fullscreen", "--fps", "0" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Showcase);
+        Assert.Equal(6.5, o.QuitAfterSeconds);
+        Assert.Equal("/tmp/x", o.ScreenshotDirectory);
+        Assert.Equal(2, o.ScreenshotIntervalSeconds);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Fullscreen);
+        Assert.Equal(0, o.TargetFps);
+    }
+
+    [Fact]
+    public void DefaultsWithoutArguments()
+    {
+        var o = GameOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.False(o.Showcase);
+        Assert.Null(o.QuitAfterSeconds);
+        Assert.Equal(5, o.ScreenshotIntervalSeconds);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("option --quit-after needs a value", "--quit-after")]
+    [InlineData("option --quit-after needs a positive number of seconds, not 'soon'", "--quit-after", "soon")]
+    [InlineData("option --quit-after needs a positive number of seconds, not '-1'", "--quit-after", "-1")]
+    [InlineData("option --width needs a whole number from 320 to 7680, not '10'", "--width", "10")]
+    [InlineData("option --quality needs a whole number from 0 to 9, not '12'", "--quality", "12")]
+    public void BadArgumentsGiveAClearError(string expected, params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+}

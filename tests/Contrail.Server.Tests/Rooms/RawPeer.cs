@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Contrail.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Contrail.Server.Tests;
+
+/// <summary>A bare LiteNetLib client speaking the wire messages directly, so tests can send what a real client never would.</summary>
+internal sealed class RawPeer : INetEventListener, IDisposable
+{
+    public static readonly TimeSpan WAIT = TimeSpan.FromSeconds(10);
+
+    private readonly NetManager mNet;
+    private readonly long mStarted = Stopwatch.GetTimestamp();
+    private long mLastUpdate = Stopwatch.GetTimestamp();
+
+    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION)
+    {
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        mNet.StartInManualMode(0);
+        var key = new NetDataWriter();
+        key.Put(version);
+        Server = mNet.Connect("127.0.0.1", port, key);
+    }
+
+    public NetPeer? Server { get; }
+
+    public List<WireMessage> Received { get; } = [];
+
+    public List<TickRecord> Ticks { get; } = [];
+
+    public DisconnectInfo? Disconnect { get; private set; }
+
+    public string? DisconnectText { get; private set; }
+
+    public int ActorNumber => Received.OfType<WelcomeMessage>().FirstOrDefault()?.ActorNumber ?? 0;
+
+    public void Send(WireMessage message, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
+        SendRaw(MessageCodec.Encode(message), method);
+
+    public void SendRaw(byte[] bytes, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        Server!.Send(bytes, method);
+        Pump();
+    }
+
+    public void Pump()
+    {
+        mNet.PollEvents();
+        var now = Stopwatch.GetTimestamp();
+        mNet.ManualUpdate((float)Stopwatch.GetElapsedTime(mLastUpdate, now).TotalMilliseconds);
+        mLastUpdate = now;
+    }
+
+    /// <summary>Pumps these peers until the condition holds; fails the test after <see cref="WAIT"/>.</summary>
+    public static void PumpUntil(Func<bool> condition, params RawPeer[] peers)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(WAIT.TotalSeconds * Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                throw new TimeoutException("condition not met in time");
+            }
+            foreach (var p in peers)
+            {
+                p.Pump();
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    public T WaitFor<T>(Func<T, bool>? match = null) where T : WireMessage
+    {
+        T? found = null;
+        PumpUntil(() => (found = Received.OfType<T>().LastOrDefault(m => match?.Invoke(m) ?? true)) is not null, this);
+        return found!;
+    }
+
+    public void WaitConnected() => WaitFor<WelcomeMessage>();
+
+    public double SecondsSinceStart => Stopwatch.GetElapsedTime(mStarted).TotalSeconds;
+
+    public int LastTick => Ticks.Count == 0 ? 0 : Ticks[^1].Tick;
+
+    public void Dispose() => mNet.Stop();
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        Disconnect = disconnectInfo;
+        DisconnectText = disconnectInfo.AdditionalData.AvailableBytes > 0
+            ? Encoding.UTF8.GetString(disconnectInfo.AdditionalData.GetRemainingBytesSpan())
+            : null;
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        Assert.True(MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message), "server sent an undecodable message");
+        if (message is TicksMessage ticks)
+        {
+            foreach (var t in ticks.Ticks)
+            {
+                if (t.Tick == LastTick + 1)
+                {
+                    Ticks.Add(t);
+                }
+            }
+            return;
+        }
+        Received.Add(message!);
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+    }
+
+    void INetEventListener.OnNtpResponse(NtpPacket packet)
+    {
+    }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+}

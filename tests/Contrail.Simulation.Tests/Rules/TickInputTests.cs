@@ -1,0 +1,106 @@
+using Contrail.Framework;
+using Contrail.Simulation;
+
+namespace Contrail.Simulation.Tests;
+
+public sealed unsafe class TickInputTests
+{
+    [Fact]
+    public void HeldButtonKeepsTheTickOfItsPressAndTheReleaseIsRecorded()
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue);
+        match.Inputs[0] = RulesMatch.Buttons(fire: true);
+        var downDuring = new List<bool>();
+        for (var i = 0; i < 3; i++)
+        {
+            match.Tick();
+            downDuring.Add(match.Frame.GetPlayerInput(0)->Fire.IsDown);
+        }
+        match.Inputs[0] = RulesMatch.Buttons();
+        match.Tick();
+
+        var fire = match.Frame.GetPlayerInput(0)->Fire;
+        Assert.Equal([true, true, true], downDuring);
+        Assert.Equal(1, fire._frameDown);
+        Assert.Equal(4, fire._frameUp);
+        Assert.Equal(4, fire._frameCurrent);
+        Assert.False(fire.IsDown);
+    }
+
+    [Fact]
+    public void PressInTheVeryFirstTickReadsAsDown()
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue);
+        match.Inputs[0] = RulesMatch.Buttons(up: true);
+
+        match.Tick();
+
+        Assert.True(match.Frame.GetPlayerInput(0)->Up.IsDown);
+        Assert.False(match.Frame.GetPlayerInput(0)->Down.IsDown);
+    }
+
+    public static TheoryData<byte[], InputFlags, bool> BadInputs => new()
+    {
+        { [], InputFlags.Repeatable, true },
+        { [1, 0, 0, 0, 1], InputFlags.Repeatable, true },
+        { [], InputFlags.PlayerNotPresent, false },
+        { [99, 0, 0, 0, 1, 0, 1, 0], InputFlags.Repeatable, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void MissingShortOrUnknownInputGivesNoInputAndIsLogged(byte[] bytes, InputFlags flags, bool logged)
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue);
+        match.Tick();
+        var inputs = new TickInputs(1) { Tick = match.Frame.Number + 1 };
+        inputs.SetInput(0, bytes, flags);
+        match.Frame.Number++;
+
+        match.Simulation.Simulate(match.Frame, inputs);
+
+        var input = match.Frame.GetPlayerInput(0);
+        Assert.Equal(RadioMessage.Empty, input->RadioMessage);
+        Assert.Equal(bytes.Length == 8, input->Up.IsDown);
+        Assert.Equal(logged, match.Log.Errors.Any(e => e.Contains("player 0", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void RulesSeeEachPlayersFlagsOfTheTick()
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue, Team.Red);
+        match.Flags[1] = InputFlags.PlayerNotPresent | InputFlags.ReplacedByServer;
+
+        match.Tick();
+
+        Assert.Equal(InputFlags.Repeatable, match.Frame.GetPlayerInputFlags(0));
+        Assert.Equal(InputFlags.PlayerNotPresent | InputFlags.ReplacedByServer, match.Frame.GetPlayerInputFlags(1));
+    }
+
+    [Fact]
+    public void SystemThatThrowsIsLoggedAndTheNextSystemStillRuns()
+    {
+        var assets = new RulesSettings().Build();
+        var log = new MemoryLogSink();
+        var simulation = new GameSimulation(new RuntimeConfig { Map = RulesMatch.MAP }, 1, assets, new SimulationLog(log));
+        using var frame = simulation.CreateFrame();
+        simulation.Initialize(frame);
+        var inputs = new TickInputs(1);
+        inputs.SetPlayerData(0, RuntimePlayer.ToByteArray(new RuntimePlayer { Team = Team.Blue }));
+        frame.Number = 1;
+        simulation.Simulate(frame, inputs);
+        Assert.Equal(GameState.Running, frame.Global->GameController.State);
+
+        // A plane whose settings reference is gone makes the plane system fail; the controller after it still runs.
+        var planes = frame.GetAllPlanes();
+        planes.Next();
+        planes.Current->PlaneSpec = default;
+        frame.Global->GameController.GameTimer = 1;
+        frame.Number = 2;
+        inputs.Clear();
+        simulation.Simulate(frame, inputs);
+
+        Assert.Contains(log.Errors, e => e.StartsWith("PlaneSystem failed in tick 2", StringComparison.Ordinal));
+        Assert.Equal(1 + frame.DeltaTime, frame.Global->GameController.GameTimer);
+    }
+}
