@@ -50,7 +50,7 @@ public sealed partial class MainMenu
     {
         var root = new GameObject("MenuCanvas");
         root.AddComponent<Canvas>();
-        root.AddComponent<RectTransform>();
+        root.AddComponent<RectTransform>().Stretch();
         BuildBackground(root.Transform);
 
         var menu = root.AddComponent<MainMenu>();
@@ -92,7 +92,7 @@ public sealed partial class MainMenu
     {
         var top = Color.FromHex("#0E2350");
         var horizon = Color.FromHex("#5D8FCB");
-        const int BANDS = 12;
+        const int BANDS = 36;
         for (var i = 0; i < BANDS; i++)
         {
             var band = Node("Sky" + i, root, new Vector2(0f, 1f - (i + 1f) / BANDS), new Vector2(1f, 1f - (float)i / BANDS),
@@ -153,8 +153,8 @@ public sealed partial class MainMenu
 
     private static void BuildStart(MainMenu menu, Transform parent)
     {
-        var glow = At("StartGlow", parent, CENTER, new Vector2(0f, -24f), new Vector2(420f, 152f));
-        Panel(glow, ACCENT.WithAlpha(0.25f), 40f).RaycastTarget = false;
+        var shadow = At("StartShadow", parent, CENTER, new Vector2(4f, -32f), new Vector2(380f, 124f));
+        Panel(shadow, new Color(0f, 0f, 0f, 0.35f), 18f).RaycastTarget = false;
         var (button, caption) = Button("StartButton", parent, CENTER, new Vector2(0f, -24f), new Vector2(380f, 124f), "START", 64f, ACCENT,
             menu.OnStrartMatchClicked);
         button.PressedTint = new Color(0.85f, 0.7f, 0.6f);
@@ -164,12 +164,14 @@ public sealed partial class MainMenu
 
     private static void BuildLeaderboard(Transform parent)
     {
-        var board = At("Leaderboard", parent, RIGHT, new Vector2(-235f, -40f), new Vector2(390f, 560f));
+        var board = At("Leaderboard", parent, RIGHT, new Vector2(-235f, -20f), new Vector2(390f, 540f));
         Panel(board, PANEL, 18f);
         Label("Header", board.Transform, TOP, new Vector2(0f, -30f), new Vector2(340f, 30f), "LEADERBOARD", 22f, MUTED, TextAnchor.MiddleLeft, true);
         var notAvailable = Label("NotAvailable", board.Transform, CENTER, Vector2.Zero, new Vector2(340f, 40f), "Not available yet", 24f, MUTED);
         var container = Node("Items", board.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -58f),
-            new Vector2(-40f, 480f));
+            new Vector2(-40f, 470f));
+        Label("Empty", container.Transform, TOP, new Vector2(0f, -30f), new Vector2(320f, 30f), "No pilots ranked yet", 22f, MUTED)
+            .GameObject.AddComponent<EmptyBoardHint>();
         var script = board.AddComponent<LeaderboardScript>();
         script.NotAvailable = notAvailable.GameObject;
         script.ItemContainer = container;
@@ -272,9 +274,19 @@ public sealed partial class MainMenu
 
     private void SetConsole(string text)
     {
-        if (ConsoleText is { } console && console.Value != text)
+        if (ConsoleText is { } console)
         {
             console.Value = text;
+        }
+    }
+
+    // One log line per change of what the player sees at the end of a frame, for logs and end-to-end runs.
+    private void LogConsoleChange()
+    {
+        var text = ConsoleValue;
+        if (text != mLoggedConsole)
+        {
+            mLoggedConsole = text;
             Log.Info("menu: " + (text.Length == 0 ? "(ready)" : text));
         }
     }

@@ -28,6 +28,7 @@ public sealed partial class MainMenu : Component
     private bool mStarted;
     private bool mIsSearchingMatch;
     private bool mShowingGDPR;
+    private string mLoggedConsole = "";
 
     public float TotalWaitTimeTimer { get; private set; }
 
@@ -81,6 +82,12 @@ public sealed partial class MainMenu : Component
     }
 
     protected override void Update()
+    {
+        Step();
+        LogConsoleChange();
+    }
+
+    private void Step()
     {
         if (mShowingGDPR)
         {

@@ -98,9 +98,11 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
+        // Offline there is no other client to compare checksums with.
+        var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
         var runner = new MatchRunner<Frame>(
             start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount),
-            transport, this);
+            transport, this, settings);
         runner.AddEventListener(e => EventRaised?.Invoke(e));
         runner.MatchStarted += () => Log.Info(
             $"Match started: {launch.PlayerCount} player(s), local player {launch.LocalPlayerIndex}, {(IsNetworked ? "network" : "local")} transport");

@@ -6,7 +6,7 @@ namespace Contrail.Game;
 /// <summary>Builders for the menu's UI nodes, so the layout code reads as a list of boxes and their places.</summary>
 public static class MenuWidgets
 {
-    public static readonly Color PANEL = new(0.06f, 0.09f, 0.16f, 0.78f);
+    public static readonly Color PANEL = new(0.06f, 0.09f, 0.16f, 0.88f);
     public static readonly Color PANEL_EDGE = new(1f, 1f, 1f, 0.08f);
     public static readonly Color ACCENT = Color.FromHex("#F29A2E");
     public static readonly Color ACCENT_DARK = Color.FromHex("#C4671A");

@@ -28,7 +28,7 @@ public sealed unsafe class PlainMatchView : Component
 
         var canvas = new GameObject("MatchCanvas");
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<RectTransform>().Stretch();
         var view = canvas.AddComponent<PlainMatchView>();
         view.mCamera = camera;
         view.mStatus = MenuWidgets.Label("Status", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(800f, 40f),

@@ -16,6 +16,8 @@ public static class ServerApp
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // The standalone server also runs the room service (section "Rooms"); in-process hosts start their own.
+        builder.Services.AddRoomService(builder.Configuration);
         return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
     }
 

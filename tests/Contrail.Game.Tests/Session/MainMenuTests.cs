@@ -1,0 +1,222 @@
+using Contrail.Engine;
+using Contrail.Protocol;
+
+namespace Contrail.Game.Tests;
+
+[Collection(EngineCollection.NAME)]
+public sealed class MainMenuTests
+{
+    /// <summary>Loads the menu with the privacy notice already dismissed and waits until it shows the menu.</summary>
+    private static MainMenu ReadyMenu()
+    {
+        PlayerPrefsHelper.GDPRShown = true;
+        var menu = GameHarness.LoadMenu();
+        GameHarness.StepUntil(() => menu.IsMenuShown, "the menu");
+        return menu;
+    }
+
+    private static List<string> Watch(MainMenu menu, Func<bool> until, float dt, string what)
+    {
+        var seen = new List<string>();
+        GameHarness.StepUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != menu.ConsoleValue)
+            {
+                seen.Add(menu.ConsoleValue);
+            }
+            return until();
+        }, what, dt);
+        return seen;
+    }
+
+    [Fact]
+    public async Task LonePlayerWaitsTenToFourteenSecondsWithTheCountClimbingThenStartsWithFiveBots()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        PlayerPrefsHelper.GDPRShown = true;
+        var menu = GameHarness.LoadMenu();
+        Assert.Equal(MainMenu.CONNECTING, menu.ConsoleValue);
+        GameHarness.StepUntil(() => menu.IsMenuShown, "the menu");
+        Assert.Equal("", menu.ConsoleValue);
+
+        menu.OnStrartMatchClicked();
+        var seen = Watch(menu, () => menu.IsMatchStarted, 0.1f, "the match start");
+        var photon = PhotonController.Instance;
+
+        Assert.Equal(MainMenu.CONNECTING, seen[1]);
+        var waiting = seen.Where(s => s.StartsWith(MainMenu.WAITING, StringComparison.Ordinal)).ToArray();
+        var counts = waiting.Select(s => int.Parse(s[MainMenu.WAITING.Length..^2], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(waiting, s => Assert.EndsWith("/6", s, StringComparison.Ordinal));
+        Assert.Equal(1, counts[0]);
+        Assert.Equal(5, counts[^1]);
+        Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second > p.First), "the count climbs: " + string.Join(", ", counts));
+        Assert.Equal(MainMenu.STARTING, seen[^1]);
+        Assert.InRange(menu.InsideRoomTimer, 10f, 14.2f);
+        Assert.InRange(menu.TimeToWait, 10f, 14f);
+
+        Assert.True(photon.TryGetRoomProperty<int[]>(PhotonController.NAMES_PROPERTY, out var names));
+        Assert.Equal(6, names.Length);
+        Assert.True(photon.TryGetRoomProperty<int[]>(PhotonController.TROPHIES_PROPERTY, out var trophies));
+        Assert.Equal(6, trophies.Length);
+        Assert.Equal(GameScenes.MATCH, SceneManager.ActiveSceneIndex);
+        Assert.Equal(1, MatchLauncher.Current!.Launch.PlayerCount);
+        GameHarness.StepUntil(() => photon.Client.CurrentRoom!.MaxPlayers == 1, "the room maximum to drop to 1");
+        Assert.False(photon.Client.CurrentRoom!.IsOpen);
+        GameHarness.StepUntil(() => MatchLauncher.Current!.PredictedFrame is { Number: > 0 }, "the first tick");
+        GameHarness.StepUntil(() => photon.IsInitialized, "the game-initialized event");
+    }
+
+    [Fact]
+    public async Task FullRoomOfSixStartsAtOnce()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        var photon = PhotonController.Instance;
+        GameHarness.StepUntil(() => photon.IsInRoom, "the room", dt: 0.01f);
+        var others = new List<RoomClient>();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var other = new RoomClient(a => a());
+                others.Add(other);
+                other.Connect("127.0.0.1", harness.Rooms.Port);
+                GameHarness.StepUntil(() => { other.Service(); return other.IsInLobby; }, "another client in the lobby", dt: 0f);
+                other.JoinRandomRoom();
+                GameHarness.StepUntil(() => { other.Service(); return other.IsInRoom; }, "another client in the room", dt: 0f);
+            }
+            GameHarness.StepUntil(() => menu.IsMatchStarted, "the start", dt: 0.01f);
+            Assert.True(menu.InsideRoomTimer < 2f, $"started after {menu.InsideRoomTimer} s");
+            Assert.Equal(6, MatchLauncher.Current!.Launch.PlayerCount);
+            Assert.Equal(6, photon.Client.CurrentRoom!.MaxPlayers);
+        }
+        finally
+        {
+            others.ForEach(o => o.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task CancelInARoomStopsTheSearchAndStaysInTheRoom()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        GameHarness.StepUntil(() => menu.ConsoleValue.StartsWith(MainMenu.WAITING, StringComparison.Ordinal), "waiting in a room", dt: 0.01f);
+        menu.OnConsoleButtonClicked();
+        GameHarness.Step(200, 0.1f);
+        Assert.False(menu.IsSearchingMatch);
+        Assert.False(menu.IsMatchStarted);
+        Assert.True(menu.IsMenuShown);
+        Assert.Equal("", menu.ConsoleValue);
+        Assert.False(menu.IsConsoleButtonShown);
+        Assert.True(PhotonController.Instance.IsInRoom);
+    }
+
+    [Fact]
+    public async Task WithoutTheRoomServiceTheMenuOffersRetry()
+    {
+        await using var harness = await GameHarness.WithServerAsync(rooms: false);
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        GameHarness.StepUntil(() => menu.ConsoleValue == MainMenu.CONNECTION_FAILED, "the failure notice", dt: 0.05f, limitSeconds: 30);
+        Assert.True(menu.IsConsoleButtonShown);
+        Assert.Equal("Retry", menu.ConsoleButtonCaption);
+        Assert.False(menu.IsMenuShown);
+        menu.OnConsoleButtonClicked();
+        Assert.Equal(MainMenu.CONNECTING, menu.ConsoleValue);
+        Assert.False(menu.IsConsoleButtonShown);
+    }
+
+    [Theory]
+    [InlineData(MainMenu.MAINTENANCE, "Exit", true, 3)]
+    [InlineData(MainMenu.UPDATE_AVAILABLE, "Update", false, 4)]
+    public async Task BlockingNoticesShowTheirTextAndButton(string notice, string button, bool maintenance, int version)
+    {
+        await using var harness = await GameHarness.WithServerAsync(o =>
+        {
+            o.Maintenance = maintenance;
+            o.Version = version;
+            o.UpdateUrl = "https://example.org/contrail";
+        });
+        PlayerPrefsHelper.GDPRShown = true;
+        var menu = GameHarness.LoadMenu();
+        GameHarness.StepUntil(() => menu.ConsoleValue == notice, "the notice");
+        Assert.Equal(button, menu.ConsoleButtonCaption);
+        Assert.True(menu.IsConsoleButtonShown);
+        Assert.False(menu.IsMenuShown);
+        GameHarness.StepUntil(() => PhotonController.Instance.IsConnected, "the room service");
+        var opened = new List<Uri>();
+        Application.UrlOpener = opened.Add;
+        try
+        {
+            menu.OnConsoleButtonClicked();
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+        }
+        Assert.Equal(maintenance, Application.IsQuitting);
+        Assert.Equal(maintenance ? [] : [new Uri("https://example.org/contrail")], opened);
+    }
+
+    [Theory]
+    [InlineData("TwelveLetter", true)]
+    [InlineData("ThirteenChars", false)]
+    [InlineData("", false)]
+    public async Task NameOfOneToTwelveCharactersIsTakenOthersAreRefused(string name, bool taken)
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        PlayerPrefsHelper.PlayerName = "Before";
+        var menu = ReadyMenu();
+        menu.NameInput!.Value = name;
+        menu.OnSetNameClicked();
+        Assert.Equal(taken ? name : "Before", PlayerPrefsHelper.PlayerName);
+        Assert.Equal(taken ? name : "Before", menu.NameLabel!.Value);
+    }
+
+    [Fact]
+    public async Task FreshInstallShowsThePrivacyDialogAndRemembersItOnceClosed()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = GameHarness.LoadMenu();
+        Assert.True(menu.PrivacyDialog!.GameObject.ActiveSelf);
+        GameHarness.Step(20);
+        Assert.False(menu.IsBackendDataTaken);
+        menu.PrivacyDialog.DismissThis();
+        GameHarness.StepUntil(() => menu.IsMenuShown, "the menu");
+        Assert.True(PlayerPrefsHelper.GDPRShown);
+    }
+
+    [Fact]
+    public async Task BackKeyWithAnEmptyStackTogglesTheExitPanel()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        var exit = menu.BackStack!.ExitPanel!;
+        menu.BackStack.OnBackPressed();
+        Assert.True(exit.ActiveSelf);
+        menu.BackStack.OnBackPressed();
+        Assert.False(exit.ActiveSelf);
+        menu.BackStack.AddToBackStack(menu.SettingsPanel!);
+        menu.SettingsPanel!.SetActive(true);
+        menu.BackStack.OnBackPressed();
+        Assert.False(menu.SettingsPanel.ActiveSelf);
+        Assert.False(exit.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task ToggleStoredOffAtStartSilencesItsMixerGroup()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        // Regression: a toggle set to its stored "off" fired no change, so the mixer stayed at full volume.
+        PlayerPrefsHelper.IsMusicOn = false;
+        var menu = ReadyMenu();
+        Assert.True(AudioMixer.GetFloat("musicVol", out var music) && music <= AudioMixer.SILENT_DB);
+        Assert.True(AudioMixer.GetFloat("sfxVol", out var sfx) && sfx == 0f);
+        menu.OnSFXToggleValueChanged(false);
+        Assert.True(AudioMixer.GetFloat("sfxVol", out sfx) && sfx <= AudioMixer.SILENT_DB);
+        Assert.False(PlayerPrefsHelper.IsSFXOn);
+    }
+}
