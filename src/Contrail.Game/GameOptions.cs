@@ -9,6 +9,7 @@ public sealed record GameOptions
         Usage: Contrail.Game [options]
           --showcase                 open the asset showcase instead of the menu
           --stress                   showcase with 300 bullets in flight (for measuring)
+          --mirror                   showcase seen through a mirrored camera
           --quit-after SECONDS       quit cleanly after that many seconds (exit status 0)
           --screenshots DIR          save numbered PNG screenshots in DIR
           --screenshot-interval S    seconds between screenshots (default 5)
@@ -30,6 +31,8 @@ public sealed record GameOptions
     public bool Showcase { get; init; }
 
     public bool Stress { get; init; }
+
+    public bool Mirror { get; init; }
 
     public double? QuitAfterSeconds { get; init; }
 
@@ -85,6 +88,7 @@ public sealed record GameOptions
                 {
                     "--showcase" => o with { Showcase = true },
                     "--stress" => o with { Showcase = true, Stress = true },
+                    "--mirror" => o with { Showcase = true, Mirror = true },
                     "--fullscreen" => o with { Fullscreen = true },
                     "--help" or "-h" => o with { Help = true },
                     "--quit-after" => o with { QuitAfterSeconds = Positive(a, Next()) },

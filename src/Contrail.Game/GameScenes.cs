@@ -12,6 +12,6 @@ public static class GameScenes
     {
         SceneManager.Register(MENU, "Menu", () => MainMenu.BuildScene());
         SceneManager.Register(MATCH, "Match", MatchScene.Build);
-        SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress));
+        SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));
     }
 }

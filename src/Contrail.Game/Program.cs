@@ -62,7 +62,7 @@ GameScenes.Register(options);
 int status;
 try
 {
-    status = Engine.Run(new EngineOptions
+    status = EngineHost.Run(new EngineOptions
     {
         Width = options.Width,
         Height = options.Height,

@@ -10,7 +10,7 @@ public abstract class HeadlessTest : IDisposable
 
     protected HeadlessTest()
     {
-        Engine.StartHeadless();
+        EngineHost.StartHeadless();
         Log.PrintInfo = false;
         mListener = (level, text) =>
         {
@@ -30,7 +30,7 @@ public abstract class HeadlessTest : IDisposable
     {
         for (var i = 0; i < n; i++)
         {
-            Engine.Step(FRAME);
+            EngineHost.Step(FRAME);
         }
     }
 

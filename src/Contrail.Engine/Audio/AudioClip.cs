@@ -68,7 +68,7 @@ public sealed class AudioClip
     /// <summary>Loads a clip by name from the game's audio folder, trying .ogg and then .wav.</summary>
     public static AudioClip LoadNamed(string name, bool stream = false)
     {
-        var dir = Path.Combine(Engine.Options.AssetDirectory, "audio");
+        var dir = Path.Combine(EngineHost.Options.AssetDirectory, "audio");
         foreach (var ext in new[] { ".ogg", ".wav" })
         {
             var path = Path.Combine(dir, name + ext);

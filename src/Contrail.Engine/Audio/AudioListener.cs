@@ -7,6 +7,8 @@ public sealed class AudioListener : Component
 
     protected internal override void OnEnable() => Current = this;
 
+    internal static void ResetCurrent() => Current = null;
+
     protected internal override void OnDisable()
     {
         if (Current == this)

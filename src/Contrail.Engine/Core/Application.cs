@@ -14,7 +14,7 @@ public static class Application
         set
         {
             mTargetFrameRate = value;
-            Engine.ApplyTargetFrameRate();
+            EngineHost.ApplyTargetFrameRate();
         }
     }
 

@@ -9,14 +9,14 @@ public static class Screen
 
     public static bool FullScreen
     {
-        get => Engine.IsFullscreen;
-        set => Engine.SetFullscreen(value);
+        get => EngineHost.IsFullscreen;
+        set => EngineHost.SetFullscreen(value);
     }
 
     /// <summary>Sets the size of the headless screen; a window's size comes from the window itself.</summary>
     public static void SetHeadlessSize(int width, int height)
     {
-        if (Engine.IsHeadless)
+        if (EngineHost.IsHeadless)
         {
             Width = Math.Max(1, width);
             Height = Math.Max(1, height);

@@ -19,6 +19,7 @@ public static class Input
     private static readonly Dictionary<int, Vector2> mPreviousPointers = new();
     private static readonly List<Pointer> mPointers = new();
     private static readonly List<char> mTyped = new();
+    private static readonly List<char> mSimulatedTyping = new();
     private static readonly KeyCode[] mAllKeys = Enum.GetValues<KeyCode>();
 
     /// <summary>Pointers of this frame, including ones released this frame.</summary>
@@ -59,6 +60,9 @@ public static class Input
 
     public static float GetAxisRaw(string name) => GetAxis(name);
 
+    /// <summary>Characters that read as typed in the next frame (headless tests of input fields).</summary>
+    public static void SimulateTyping(string text) => mSimulatedTyping.AddRange(text);
+
     public static void SimulateKey(KeyCode key, bool down)
     {
         if (down)
@@ -85,6 +89,7 @@ public static class Input
         mPreviousPointers.Clear();
         mPointers.Clear();
         mTyped.Clear();
+        mSimulatedTyping.Clear();
     }
 
     internal static void BeginFrame()
@@ -94,8 +99,10 @@ public static class Input
         mDown.Clear();
         mDown.UnionWith(mSimulated);
         mTyped.Clear();
+        mTyped.AddRange(mSimulatedTyping);
+        mSimulatedTyping.Clear();
         var current = new Dictionary<int, Vector2>(mSimulatedPointers);
-        if (!Engine.IsHeadless)
+        if (!EngineHost.IsHeadless)
         {
             foreach (var k in mAllKeys)
             {

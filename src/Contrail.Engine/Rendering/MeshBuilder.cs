@@ -150,7 +150,8 @@ public static class MeshBuilder
     /// <summary>
     /// Terrain seen from the side: an outline of (x, height) points sorted by x, filled down to a base height,
     /// with a front face at y = front (facing +Y) and a top surface running back to y = back. Colours come from
-    /// layers below the surface: each (depth below the surface, colour) pair, shallowest first.
+    /// layers below the surface: each (depth below the surface, colour) pair, shallowest first. With back equal
+    /// to front there is no top surface (far scenery that the camera never looks down on).
     /// </summary>
     public static Mesh Terrain(IReadOnlyList<Vector2> outline, float baseHeight, float front, float back,
         IReadOnlyList<(float Depth, Color Color)> layers, Color topColor, Color backTopColor, float noise = 0.05f)
@@ -189,6 +190,10 @@ public static class MeshBuilder
                 {
                     break;
                 }
+            }
+            if (back >= front)
+            {
+                continue;
             }
             // Top surface running back from the edge.
             var t0 = Vary(topColor, p0.X, noise);

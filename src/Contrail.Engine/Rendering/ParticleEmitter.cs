@@ -62,6 +62,9 @@ public sealed class ParticleEmitter : Component
 
     public bool Additive { get; set; }
 
+    /// <summary>Emitters draw in increasing order (fire over its own smoke, for example).</summary>
+    public int SortingOrder { get; set; }
+
     public bool Looping { get; set; } = true;
 
     /// <summary>Length of one cycle in seconds when not looping; emission stops after it.</summary>

@@ -72,6 +72,14 @@ internal static class RenderResources
             return mesh.mGpu;
         }
         var vertexCount = mesh.Vertices.Count;
+        if (vertexCount > ushort.MaxValue + 1)
+        {
+            // Indices are 16-bit; a bigger mesh would draw garbage, so it is left out instead.
+            Log.Error($"mesh '{mesh.Name}' has {vertexCount} vertices, more than 65536; split it");
+            mesh.mUploaded = true;
+            mesh.mGpu = default;
+            return mesh.mGpu;
+        }
         var gpu = new Raylib_cs.Mesh(vertexCount, mesh.TriangleCount);
         gpu.AllocVertices();
         gpu.AllocNormals();

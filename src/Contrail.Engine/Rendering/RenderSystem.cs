@@ -14,7 +14,7 @@ public static class RenderSystem
     private const int CULL_FACE_FRONT = 0;
     private const int CULL_FACE_BACK = 1;
     private static readonly HashSet<MeshRenderer> mMeshes = new();
-    private static readonly HashSet<ParticleEmitter> mEmitters = new();
+    private static readonly List<ParticleEmitter> mEmitters = new();
     private static readonly HashSet<TrailRenderer> mTrails = new();
     private static readonly HashSet<SpriteRenderer> mSprites = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
@@ -29,7 +29,14 @@ public static class RenderSystem
 
     internal static void Remove(MeshRenderer r) => mMeshes.Remove(r);
 
-    internal static void Add(ParticleEmitter e) => mEmitters.Add(e);
+    internal static void Add(ParticleEmitter e)
+    {
+        if (!mEmitters.Contains(e))
+        {
+            mEmitters.Add(e);
+            mEmitters.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        }
+    }
 
     internal static void Remove(ParticleEmitter e) => mEmitters.Remove(e);
 
@@ -141,6 +148,10 @@ public static class RenderSystem
             }
         }
         Rlgl.DisableBackfaceCulling();
+        if (QualitySettings.Current.Shadows)
+        {
+            DrawBlobShadows();
+        }
         DrawTrails(camForward, false);
         DrawSprites(camRight, camUp, false);
         DrawParticles(camRight, camUp, false);
@@ -180,6 +191,10 @@ public static class RenderSystem
     private static void DrawMesh(MeshRenderer r)
     {
         var gpu = RenderResources.Upload(r.Mesh!);
+        if (gpu.VertexCount == 0)
+        {
+            return;
+        }
         var shader = RenderResources.Lit;
         var mat = RenderResources.LitMaterial;
         unsafe
@@ -197,6 +212,35 @@ public static class RenderSystem
         {
             Rlgl.EnableBackfaceCulling();
         }
+        DrawCalls++;
+    }
+
+    // A dark soft disc on the ground below each shadow caster, fainter and wider the higher it flies.
+    private static void DrawBlobShadows()
+    {
+        var tex = RenderResources.SoftCircle.Gpu();
+        Rlgl.SetTexture(tex.Id);
+        foreach (var r in mMeshes)
+        {
+            if (!r.CastShadow)
+            {
+                continue;
+            }
+            var p = r.Transform.Position;
+            var ground = Physics.GroundHeight(p.X);
+            var height = p.Z - ground;
+            if (height < 0f || height > 40f)
+            {
+                continue;
+            }
+            var k = 1f - height / 40f;
+            var radius = r.ShadowRadius * (1f + height / 25f);
+            var c = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * k));
+            Rlgl.Begin(DrawMode.Quads);
+            Quad(new Vector3(p.X, p.Y, ground + 0.05f), Vector3.UnitX * radius, Vector3.UnitY * radius * 0.6f, c);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
@@ -245,6 +289,8 @@ public static class RenderSystem
 
     private static void DrawSprites(Vector3 camRight, Vector3 camUp, bool additive)
     {
+        // Sprites sharing a texture go into one batch: the texture is switched only when it changes.
+        uint current = uint.MaxValue;
         foreach (var s in mSprites)
         {
             if (s.Additive != additive)
@@ -252,6 +298,12 @@ public static class RenderSystem
                 continue;
             }
             var tex = (s.Texture ?? RenderResources.SoftCircle).Gpu();
+            if (tex.Id != current)
+            {
+                Rlgl.SetTexture(tex.Id);
+                current = tex.Id;
+                DrawCalls++;
+            }
             Vector3 right;
             Vector3 up;
             if (s.Billboard)
@@ -266,13 +318,11 @@ public static class RenderSystem
                 up = s.Transform.Up;
             }
             var scale = s.Transform.LossyScale;
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Quad(s.Transform.Position, right * (s.Width * 0.5f * scale.X), up * (s.Height * 0.5f * scale.Y), s.Color.ToRaylib());
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            DrawCalls++;
         }
+        Rlgl.SetTexture(0);
     }
 
     private static void DrawTrails(Vector3 camForward, bool additive)

@@ -54,7 +54,7 @@ internal static class Shaders
             {
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 // Wrap a little light around the terminator so that shapes stay soft.
-                diffuse = diffuse * 0.85 + 0.15 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
+                diffuse = diffuse * 0.9 + 0.1 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
                 vec3 ambient = mix(ambientGround, ambientSky, n.z * 0.5 + 0.5);
                 vec3 h = normalize(toView - lightDir);
                 float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.25;

@@ -60,7 +60,7 @@ public sealed class Dropdown : Selectable
     }
 
     /// <summary>Screen rectangle of option i in the open list.</summary>
-    internal Rect ItemRect(int i)
+    public Rect ItemRect(int i)
     {
         var r = RectTransform.ScreenRect;
         var scale = RectTransform.Canvas?.ScaleFactor ?? 1f;

@@ -29,7 +29,7 @@ public sealed class FontAsset
     public static FontAsset Load(string path)
     {
         var font = new FontAsset(Path.GetFileNameWithoutExtension(path));
-        if (Engine.IsHeadless)
+        if (EngineHost.IsHeadless)
         {
             return font;
         }

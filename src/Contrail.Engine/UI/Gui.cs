@@ -43,7 +43,7 @@ public static class Gui
 
     public static void DrawTexture(Rect rect, Texture texture)
     {
-        if (Engine.IsHeadless)
+        if (EngineHost.IsHeadless)
         {
             return;
         }
@@ -54,7 +54,7 @@ public static class Gui
     /// <summary>Plain filled rectangle (health bars and the like).</summary>
     public static void DrawRect(Rect rect, Color color)
     {
-        if (!Engine.IsHeadless)
+        if (!EngineHost.IsHeadless)
         {
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), (color * Color).ToRaylib());
         }
@@ -63,7 +63,7 @@ public static class Gui
     private static void Draw(Rect rect, string text, GuiStyle style, bool background)
     {
         mCurrent.Add(text);
-        if (Engine.IsHeadless)
+        if (EngineHost.IsHeadless)
         {
             return;
         }

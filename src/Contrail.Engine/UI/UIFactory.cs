@@ -58,7 +58,7 @@ public static class UIFactory
         var rt = CreateNode(name, parent, anchor, anchor, position, new Vector2(260, 44));
         var box = CreateImage(rt.Transform, "Box", new Color(1, 1, 1, 0.9f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(36, 36), 6f);
         var check = CreateImage(box.Transform, "Checkmark", new Color(0.16f, 0.42f, 0.85f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22), 4f);
-        var text = CreateText(rt.Transform, "Label", label, 24f, new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(200, 44), TextAnchor.MiddleLeft);
+        var text = CreateText(rt.Transform, "Label", label, 24f, new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(180, 44), TextAnchor.MiddleLeft);
         text.ShadowColor = new Color(0, 0, 0, 0.4f);
         var t = rt.AddComponent<Toggle>();
         t.TargetGraphic = box;

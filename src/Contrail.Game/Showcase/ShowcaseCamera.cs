@@ -9,7 +9,7 @@ public sealed class ShowcaseCamera : Component
     protected override void LateUpdate()
     {
         var x = 4f * MathF.Sin(Time.Now * 0.15f);
-        Transform.Position = new Vector3(x, 44f, 28f);
-        Transform.LookAt(new Vector3(x, 0f, 38f), Vector3.UnitZ);
+        Transform.Position = new Vector3(x, 44f, 27f);
+        Transform.LookAt(new Vector3(x, 0f, 35f), Vector3.UnitZ);
     }
 }

@@ -14,22 +14,27 @@ public static class ShowcaseScene
 
     private static readonly string[] PILOTS = { "Blue Leader", "Red Baron", "Skylark", "Hornet", "Maverick", "Falcon" };
 
-    public static void Build(bool stress)
+    public static void Build(bool stress, bool mirror = false)
     {
         ArenaBuilder.Build(ArenaBuilder.SampleOutline());
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 55f;
         camera.FarClip = 1500f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.AddComponent<ShowcaseCamera>();
+        if (mirror)
+        {
+            cameraObject.AddComponent<MirrorCamera>();
+        }
 
         var swarmObject = new GameObject("Bullets");
         var swarm = swarmObject.AddComponent<BulletSwarm>();
         swarm.Count = stress ? 300 : 40;
 
-        var centres = new[] { new Vector2(-24, 40), new Vector2(-8, 47), new Vector2(8, 40), new Vector2(24, 46), new Vector2(-16, 52), new Vector2(16, 53) };
+        var audio = new GameObject("ShowcaseAudio").AddComponent<ShowcaseAudio>();
+        var centres = new[] { new Vector2(-25, 35), new Vector2(-9, 41), new Vector2(8, 34), new Vector2(25, 40), new Vector2(-15, 46), new Vector2(15, 47) };
         for (var i = 0; i < 6; i++)
         {
             var blue = i % 2 == 0;
@@ -47,6 +52,10 @@ public static class ShowcaseScene
             fly.PilotName = PILOTS[i];
             fly.Health = 1f - 0.15f * i;
             swarm.AddPlane(fly);
+            if (i == 0)
+            {
+                audio.EngineSoundAt = plane.Transform;
+            }
             if (i == 2)
             {
                 plane.Transform.FindDeep("Shield")!.GameObject.SetActive(true);
@@ -60,7 +69,8 @@ public static class ShowcaseScene
             p.Transform.Position = new Vector3(-18 + i * 6, 0, 29);
             var spin = p.Transform.Find("Coins")!.GameObject.AddComponent<Spinner>();
             spin.Phase = i;
-            spin.DegreesPerSecond = 70f;
+            spin.DegreesPerSecond = 90f;
+            spin.SwingDegrees = 50f;
         }
 
         // Mines of both teams.
@@ -78,16 +88,17 @@ public static class ShowcaseScene
 
         // Explosions going off in the air, and a wreck falling in flames.
         var loop = new GameObject("ExplosionLoop").AddComponent<EffectLoop>();
-        loop.Transform.Position = new Vector3(0, 0, 56);
-        loop.Period = 3f;
+        loop.Transform.Position = new Vector3(-3, 0, 44);
+        loop.Period = 2.4f;
+        loop.Offset = 0.6f;
         EffectModels.ExplosionFireball(loop.Transform);
         EffectModels.ExplosionSmoke(loop.Transform);
         EffectModels.ExplosionDebris(loop.Transform);
-        new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(30, 0, 62);
+        new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(32, 0, 55);
 
         // Hit sparks and ground dust.
         var sparks = new GameObject("SparksLoop").AddComponent<EffectLoop>();
-        sparks.Transform.Position = new Vector3(-30, 0, 50);
+        sparks.Transform.Position = new Vector3(-32, 0, 46);
         sparks.Period = 0.9f;
         EngineObject.Instantiate(EffectModels.HitSparks, sparks.Transform);
         for (var i = 0; i < 3; i++)

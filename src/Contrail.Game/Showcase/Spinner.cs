@@ -7,6 +7,7 @@ namespace Contrail.Game;
 public sealed class Spinner : Component
 {
     private Vector3 mRest;
+    private System.Numerics.Quaternion mRestRotation;
 
     public Vector3 Axis { get; set; } = Vector3.UnitZ;
 
@@ -16,11 +17,26 @@ public sealed class Spinner : Component
 
     public float Phase { get; set; }
 
-    protected override void OnEnable() => mRest = Transform.LocalPosition;
+    /// <summary>When above 0, swing back and forth by this many degrees instead of turning round.</summary>
+    public float SwingDegrees { get; set; }
+
+    protected override void OnEnable()
+    {
+        mRest = Transform.LocalPosition;
+        mRestRotation = Transform.LocalRotation;
+    }
 
     protected override void Update()
     {
-        Transform.Rotate(Axis, DegreesPerSecond * Time.DeltaTime);
+        if (SwingDegrees > 0f)
+        {
+            var angle = SwingDegrees * MathF.Sin(Time.Now * DegreesPerSecond * Mathx.DEG_TO_RAD + Phase);
+            Transform.LocalRotation = mRestRotation * System.Numerics.Quaternion.CreateFromAxisAngle(Axis, angle * Mathx.DEG_TO_RAD);
+        }
+        else
+        {
+            Transform.Rotate(Axis, DegreesPerSecond * Time.DeltaTime);
+        }
         Transform.LocalPosition = mRest + new Vector3(0, 0, Bob * MathF.Sin(Time.Now + Phase));
     }
 }

@@ -31,11 +31,11 @@ public static class ArenaBuilder
         Lighting.SkyTop = Color.FromHex("4F8FE0");
         Lighting.SkyHorizon = Color.FromHex("CFE6F5");
         Lighting.FogColor = Color.FromHex("C4DCEE");
-        Lighting.FogDensity = 0.0022f;
+        Lighting.FogDensity = 0.0012f;
         Lighting.Direction = Vector3.Normalize(new Vector3(0.45f, -0.6f, -0.65f));
-        Lighting.LightColor = new Color(1f, 0.95f, 0.86f);
-        Lighting.AmbientSky = new Color(0.5f, 0.58f, 0.72f);
-        Lighting.AmbientGround = new Color(0.34f, 0.3f, 0.24f);
+        Lighting.LightColor = new Color(1.05f, 0.98f, 0.88f);
+        Lighting.AmbientSky = new Color(0.36f, 0.42f, 0.54f);
+        Lighting.AmbientGround = new Color(0.26f, 0.23f, 0.2f);
     }
 
     /// <summary>Builds the arena under a new root object and points wreck physics at the ground.</summary>
@@ -54,14 +54,14 @@ public static class ArenaBuilder
         var minX = outline[0].X - 300f;
         var maxX = outline[^1].X + 300f;
         var hills = Ridge(minX, maxX, 6f, 14f, 10f, 0.013f, 1.3f);
-        var hillLayers = new List<(float, Color)> { (3f, Color.FromHex("5E9A4F")), (60f, Color.FromHex("4D7F48")) };
+        var hillLayers = new List<(float, Color)> { (1.5f, Color.FromHex("6FA356")), (8f, Color.FromHex("4F8A4E")), (45f, Color.FromHex("8FB7A8")) };
         var hillObj = new GameObject("Hills", root.Transform);
-        hillObj.AddComponent<MeshRenderer>().Set(MeshBuilder.Terrain(hills, -60f, -70f, -110f, hillLayers, Color.FromHex("6FA85A"), Color.FromHex("5E9A4F"), 0.04f), new Material());
+        hillObj.AddComponent<MeshRenderer>().Set(MeshBuilder.Terrain(hills, -40f, -70f, -70f, hillLayers, Color.FromHex("7DB462"), Color.FromHex("6FA85A"), 0.04f), new Material());
 
-        var mountains = Ridge(minX - 200f, maxX + 200f, 35f, 55f, 30f, 0.008f, 4.2f);
-        var mountainLayers = new List<(float, Color)> { (2.5f, Color.FromHex("EEF2F7")), (9f, Color.FromHex("8798B0")), (200f, Color.FromHex("6A7B95")) };
+        var mountains = Peaks(minX - 200f, maxX + 200f);
+        var mountainLayers = new List<(float, Color)> { (1.5f, Color.FromHex("F4F7FB")), (7f, Color.FromHex("5E79A8")), (40f, Color.FromHex("4F6A9A")), (120f, Color.FromHex("A4BCDA")) };
         var mountainObj = new GameObject("Mountains", root.Transform);
-        mountainObj.AddComponent<MeshRenderer>().Set(MeshBuilder.Terrain(mountains, -80f, -260f, -320f, mountainLayers, Color.FromHex("F2F5F8"), Color.FromHex("DDE4EC"), 0.03f), new Material());
+        mountainObj.AddComponent<MeshRenderer>().Set(MeshBuilder.Terrain(mountains, -80f, -260f, -260f, mountainLayers, Color.FromHex("F2F5F8"), Color.FromHex("DDE4EC"), 0.03f), new Material());
 
         Clouds(root.Transform, minX, maxX);
         return root;
@@ -97,6 +97,20 @@ public static class ArenaBuilder
         {
             var h = baseHeight + amplitude * (0.5f + 0.5f * MathF.Sin(x * frequency + phase))
                 + detail * 0.5f * MathF.Sin(x * frequency * 3.1f + phase * 2f) + detail * 0.25f * MathF.Sin(x * frequency * 7.3f);
+            pts.Add(new Vector2(x, h));
+        }
+        return pts;
+    }
+
+    // Sharp, irregular peaks: the sum of a few ridged waves.
+    private static List<Vector2> Peaks(float minX, float maxX)
+    {
+        var pts = new List<Vector2>();
+        for (var x = minX; x <= maxX; x += 5f)
+        {
+            var ridge = 1f - MathF.Abs(MathF.Sin(x * 0.009f + 0.4f));
+            var ridge2 = 1f - MathF.Abs(MathF.Sin(x * 0.023f + 1.7f));
+            var h = 30f + 55f * ridge * ridge + 22f * ridge2 * ridge2 + 4f * MathF.Sin(x * 0.11f);
             pts.Add(new Vector2(x, h));
         }
         return pts;

@@ -1,22 +1,13 @@
-using System.Numerics;
 using Contrail.Engine;
 
 namespace Contrail.Game;
 
 /// <summary>
 /// Bullets: a glowing tracer with a detailed trail ("TrailHigh") and a simple one ("TrailLow") in the
-/// team's colour. The tracer lies along the object's +X, the flight direction under the scene mapping.
+/// team's colour. The object's +X is the flight direction under the scene mapping; the trails follow it.
 /// </summary>
 public static class BulletModel
 {
-    private static readonly Lazy<Mesh> mTracer = new(() =>
-    {
-        var m = new Mesh("tracer");
-        var body = MeshBuilder.Lathe(new[] { new Vector2(0, -0.35f), new Vector2(0.07f, -0.2f), new Vector2(0.09f, 0.1f), new Vector2(0.06f, 0.28f), new Vector2(0, 0.36f) }, 8, Color.White);
-        m.Append(body, Matrix4x4.CreateRotationY(MathF.PI / 2f));
-        return m;
-    });
-
     public static Template Blue { get; } = new("BlueBullet", () => Build(true));
 
     public static Template Red { get; } = new("RedBullet", () => Build(false));
@@ -25,8 +16,14 @@ public static class BulletModel
     {
         var root = new GameObject(blue ? "BlueBullet" : "RedBullet");
         var tint = Palette.Trail(blue);
+        // Two camera-facing sprites (a hot core and a coloured glow) instead of a mesh: hundreds of bullets
+        // then cost one batched draw instead of one draw call each.
         var tracer = new GameObject("Tracer", root.Transform);
-        tracer.AddComponent<MeshRenderer>().Set(mTracer.Value, new Material(new Color(1f, 1f, 0.95f)) { Unlit = true, Emission = tint * 0.6f });
+        var core = tracer.AddComponent<SpriteRenderer>();
+        core.Width = 0.45f;
+        core.Height = 0.45f;
+        core.Color = new Color(1f, 1f, 0.92f, 1f);
+        core.Additive = true;
         var glow = new GameObject("Glow", root.Transform);
         var sprite = glow.AddComponent<SpriteRenderer>();
         sprite.Width = 0.9f;
@@ -43,7 +40,7 @@ public static class BulletModel
         th.EndColor = tint.WithAlpha(0f);
         th.MaxSegments = 24;
         th.MinVertexDistance = 0.2f;
-        th.Additive = true;
+        th.Additive = false;
 
         var low = new GameObject("TrailLow", root.Transform);
         var tl = low.AddComponent<TrailRenderer>();
@@ -54,7 +51,7 @@ public static class BulletModel
         tl.EndColor = tint.WithAlpha(0.1f);
         tl.MaxSegments = 3;
         tl.MinVertexDistance = 0.5f;
-        tl.Additive = true;
+        tl.Additive = false;
         low.SetActive(false);
         return root;
     }

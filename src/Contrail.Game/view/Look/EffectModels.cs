@@ -13,15 +13,15 @@ public static class EffectModels
         go.Transform.LocalPosition = localPosition;
         var e = go.AddComponent<ParticleEmitter>();
         e.EmissionRate = low ? 8f : 26f;
-        e.EmissionPerUnit = low ? 0.5f : 1.6f;
+        e.EmissionPerUnit = low ? 0.6f : 2.4f;
         e.MaxParticles = low ? 40 : 160;
         e.LifetimeMin = low ? 0.8f : 1.1f;
         e.LifetimeMax = low ? 1.2f : 1.8f;
         e.SpeedMin = 0.1f;
         e.SpeedMax = 0.4f;
         e.SpreadDegrees = 180f;
-        e.StartSize = low ? 0.6f : 0.35f;
-        e.EndSize = low ? 1.8f : 1.5f;
+        e.StartSize = low ? 0.8f : 0.55f;
+        e.EndSize = low ? 2.2f : 2f;
         e.StartColor = new Color(1f, 1f, 1f, 0.5f);
         e.EndColor = new Color(0.85f, 0.88f, 0.92f, 0f);
         e.Gravity = new Vector3(0, 0, 0.35f);
@@ -50,18 +50,19 @@ public static class EffectModels
         e.EndColor = new Color(0.5f, 0.1f, 0.05f, 0f);
         e.Gravity = new Vector3(0, 0, 2.5f);
         e.Additive = true;
+        e.SortingOrder = 1;
         var smoke = new GameObject("FireSmoke", go.Transform);
         var s = smoke.AddComponent<ParticleEmitter>();
-        s.EmissionRate = 12f;
-        s.MaxParticles = 60;
+        s.EmissionRate = 22f;
+        s.MaxParticles = 70;
         s.LifetimeMin = 1.2f;
         s.LifetimeMax = 2f;
         s.SpeedMin = 0.5f;
         s.SpeedMax = 1f;
         s.SpreadDegrees = 25f;
-        s.StartSize = 0.7f;
-        s.EndSize = 2.6f;
-        s.StartColor = new Color(0.2f, 0.18f, 0.17f, 0.7f);
+        s.StartSize = 1.1f;
+        s.EndSize = 3.6f;
+        s.StartColor = new Color(0.2f, 0.18f, 0.17f, 0.6f);
         s.EndColor = new Color(0.35f, 0.35f, 0.38f, 0f);
         s.Gravity = new Vector3(0, 0, 1.5f);
         s.Drag = 0.5f;
@@ -85,11 +86,13 @@ public static class EffectModels
         e.StartRadius = 0.5f;
         e.StartSize = 2.2f;
         e.EndSize = 3.6f;
-        e.StartColor = new Color(1f, 0.97f, 0.75f, 1f);
-        e.MidColor = new Color(1f, 0.55f, 0.15f, 0.9f);
-        e.EndColor = new Color(0.6f, 0.12f, 0.05f, 0f);
+        e.StartColor = new Color(1f, 0.9f, 0.45f, 1f);
+        e.MidColor = new Color(1f, 0.45f, 0.1f, 0.9f);
+        e.EndColor = new Color(0.35f, 0.1f, 0.05f, 0f);
         e.Drag = 3f;
-        e.Additive = true;
+        // Blended, not added: over a bright sky an additive fireball would burn out to white.
+        e.Additive = false;
+        e.SortingOrder = 1;
         return go;
     }
 
@@ -108,9 +111,9 @@ public static class EffectModels
         e.SpeedMax = 3.5f;
         e.SpreadDegrees = 180f;
         e.StartRadius = 0.8f;
-        e.StartSize = 2f;
+        e.StartSize = 1.4f;
         e.EndSize = 5.5f;
-        e.StartColor = new Color(0.22f, 0.2f, 0.2f, 0.85f);
+        e.StartColor = new Color(0.25f, 0.22f, 0.21f, 0.75f);
         e.EndColor = new Color(0.45f, 0.45f, 0.48f, 0f);
         e.Gravity = new Vector3(0, 0, 1.2f);
         e.Drag = 1.5f;

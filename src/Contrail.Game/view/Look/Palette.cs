@@ -8,12 +8,12 @@ public static class Palette
     public static readonly Color BlueBody = Color.FromHex("2F6FD6");
     public static readonly Color BlueWing = Color.FromHex("4A8BEA");
     public static readonly Color BlueAccent = Color.FromHex("F2F5FA");
-    public static readonly Color BlueTrail = new(0.45f, 0.7f, 1f, 0.9f);
+    public static readonly Color BlueTrail = new(0.35f, 0.68f, 1f, 0.95f);
 
     public static readonly Color RedBody = Color.FromHex("D63A2F");
     public static readonly Color RedWing = Color.FromHex("EA5A48");
     public static readonly Color RedAccent = Color.FromHex("FFE9A8");
-    public static readonly Color RedTrail = new(1f, 0.55f, 0.4f, 0.9f);
+    public static readonly Color RedTrail = new(1f, 0.38f, 0.22f, 0.95f);
 
     public static readonly Color Metal = Color.FromHex("3A3F47");
     public static readonly Color MetalLight = Color.FromHex("8A929E");

@@ -77,7 +77,9 @@ public static class PlaneModel
     private static GameObject BuildColourModel(bool blue, Transform parent)
     {
         var go = new GameObject(blue ? "BluePlane" : "RedPlane", parent);
-        go.AddComponent<MeshRenderer>().Set(Body(blue), new Material());
+        var body = go.AddComponent<MeshRenderer>().Set(Body(blue), new Material());
+        body.CastShadow = true;
+        body.ShadowRadius = 2f;
         var prop = new GameObject("Propeller", go.Transform);
         prop.Transform.LocalPosition = new Vector3(0, -1.36f, 0f);
         prop.AddComponent<MeshRenderer>().Set(Propeller(), new Material());

@@ -8,7 +8,7 @@ namespace Contrail.Engine;
 /// <see cref="StartHeadless"/> and <see cref="Step(float)"/> run the same scenes, components and UI layout without
 /// a window (no Raylib call is made), for tests and servers.
 /// </summary>
-public static class Engine
+public static class EngineHost
 {
     private static bool mWindowOpen;
     private static EngineOptions mOptions = new();
@@ -23,9 +23,13 @@ public static class Engine
     /// <summary>Frame-rate figures of the run so far.</summary>
     public static FrameStats Stats => mStats;
 
-    /// <summary>Starts (or restarts) a headless engine: every object, scene, input and time state is cleared.</summary>
+    /// <summary>
+    /// Starts (or restarts) a headless engine: every object, scene, input and time state is cleared, and the
+    /// preference store moves to a fresh temporary file so that tests never touch the user's settings.
+    /// </summary>
     public static void StartHeadless(int width = 1280, int height = 720, string? assetDirectory = null)
     {
+        Preferences.FilePath = Path.Combine(Path.GetTempPath(), $"contrail-headless-{Environment.ProcessId}", Guid.NewGuid().ToString("N") + ".json");
         IsHeadless = true;
         mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
         ResetState();
@@ -43,6 +47,8 @@ public static class Engine
         MainThreadQueue.Clear();
         Application.ResetQuit();
         AudioSystem.Reset();
+        AudioListener.ResetCurrent();
+        Physics.GroundHeight = _ => 0f;
         UISystem.Reset();
         Gui.Reset();
         mStats = new FrameStats();
@@ -58,7 +64,11 @@ public static class Engine
         IsHeadless = false;
         ResetState();
         QualitySettings.SetQualityLevel(options.QualityPreset);
-        OpenWindow(options);
+        if (!OpenWindow(options))
+        {
+            Log.Error("could not open a window (is there a display? set DISPLAY or run under xvfb-run)");
+            return 1;
+        }
         AudioSystem.Initialise();
         FontLibrary.LoadDefault(options.AssetDirectory);
         SceneManager.LoadSceneNow(firstScene);
@@ -68,7 +78,7 @@ public static class Engine
         var last = clock.Elapsed.TotalSeconds;
         while (!Application.IsQuitting)
         {
-            if (Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose())
             {
                 break;
             }
@@ -97,8 +107,14 @@ public static class Engine
         return 0;
     }
 
-    private static void OpenWindow(EngineOptions options)
+    private static bool OpenWindow(EngineOptions options)
     {
+        // The window library crashes instead of failing when Linux has no display; ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return false;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.Current.AntiAliasing)
         {
@@ -111,6 +127,10 @@ public static class Engine
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         mWindowOpen = true;
         Application.TargetFrameRate = options.TargetFrameRate;
@@ -120,6 +140,7 @@ public static class Engine
         }
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        return true;
     }
 
     internal static void ApplyTargetFrameRate()
@@ -164,10 +185,13 @@ public static class Engine
         Input.BeginFrame();
         MainThreadQueue.Pump();
         UISystem.ProcessInput();
+        var updateStart = Stopwatch.GetTimestamp();
         World.RunStarts();
         World.RunUpdates();
         World.RunLateUpdates();
         AudioSystem.Update();
+        var renderStart = Stopwatch.GetTimestamp();
+        mStats.AddSplit(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds, 0);
         if (IsHeadless)
         {
             Gui.BeginPass();
@@ -188,6 +212,7 @@ public static class Engine
                 screenshots.AfterFrame(lastFrame);
             }
             Raylib.EndDrawing();
+            mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }
         World.ProcessDestroyQueue();
         SceneManager.ProcessPending();
