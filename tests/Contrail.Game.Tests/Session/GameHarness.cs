@@ -1,7 +1,7 @@
 using Contrail.Engine;
 using Contrail.Server;
 using Microsoft.Extensions.Logging;
-using EngineLoop = Contrail.Engine.Engine;
+using EngineLoop = Contrail.Engine.EngineHost;
 
 namespace Contrail.Game.Tests;
 
