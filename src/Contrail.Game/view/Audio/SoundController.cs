@@ -35,6 +35,7 @@ public sealed class SoundController : Component, IMatchSound
                 var go = new GameObject("SoundController");
                 DontDestroyOnLoad(go);
                 var controller = go.AddComponent<SoundController>();
+                mInstance = controller;
                 controller.LoadGameClips();
             }
             return mInstance!;

@@ -8,6 +8,7 @@ public sealed partial class GameUI
     private readonly Dictionary<int, PhotonPlayerData> mPlayerData = [];
     private int[]? mBotNameIndexes;
     private int[]? mBotTrophies;
+    private bool mStartScreenErrorLogged;
 
     /// <summary>The room the names are read from; tests replace it. Null outside a room.</summary>
     internal static Func<ClientRoom?> RoomSource { get; set; } = DefaultRoom;
@@ -129,7 +130,12 @@ public sealed partial class GameUI
         var room = RoomSource();
         if (room is null)
         {
-            Log.Error("PlayerList emty!!!");
+            // The countdown asks every frame; one line per HUD says it all.
+            if (!mStartScreenErrorLogged)
+            {
+                mStartScreenErrorLogged = true;
+                Log.Error("PlayerList emty!!!");
+            }
             return;
         }
         var players = room.Players;

@@ -15,7 +15,6 @@ public static class HudStyle
 
     private static readonly Lazy<Texture> mTriangleUp = new(() => Triangle(true));
     private static readonly Lazy<Texture> mTriangleDown = new(() => Triangle(false));
-    private static readonly Lazy<Texture> mArrow = new(MakeArrow);
     private static readonly Lazy<Texture> mVignette = new(Vignette);
     private static readonly Lazy<Texture> mCrosshair = new(Crosshair);
     private static readonly Lazy<Texture> mMine = new(MineIcon);
@@ -25,9 +24,6 @@ public static class HudStyle
     public static Texture TriangleUp => mTriangleUp.Value;
 
     public static Texture TriangleDown => mTriangleDown.Value;
-
-    /// <summary>A marker arrow pointing up (rotated by the radar to point outwards).</summary>
-    public static Texture Arrow => mArrow.Value;
 
     /// <summary>Red towards the screen edges, clear in the middle: the damage overlay.</summary>
     public static Texture VignetteTexture => mVignette.Value;
@@ -62,13 +58,6 @@ public static class HudStyle
     {
         var w = up ? v : -v;
         return w > -0.55f && w < 0.6f && MathF.Abs(u) < (0.6f - w) * 0.75f;
-    });
-
-    private static Texture MakeArrow() => Icon((u, v) =>
-    {
-        var head = v > -0.1f && v < 0.85f && MathF.Abs(u) < (0.85f - v) * 0.8f;
-        var notch = v < 0.1f && MathF.Abs(u) < 0.45f - (0.1f - v) * 1.2f;
-        return head && !notch || (v <= -0.1f && v > -0.7f && MathF.Abs(u) < 0.18f);
     });
 
     private static Texture Crosshair() => Icon((u, v) =>

@@ -27,9 +27,9 @@ public static partial class MatchHud
     public static Template RadarMarkerTemplate { get; } = new("RadarMarkerRed", () =>
     {
         var go = new GameObject("RadarMarkerRed");
-        go.AddComponent<RectTransform>().Set(BOTTOM_LEFT, BOTTOM_LEFT, CENTER, Vector2.Zero, new Vector2(40f, 40f));
+        go.AddComponent<RectTransform>().Set(BOTTOM_LEFT, BOTTOM_LEFT, CENTER, Vector2.Zero, new Vector2(34f, 34f));
         var image = go.AddComponent<Image>();
-        image.Texture = HudStyle.Arrow;
+        image.Texture = HudStyle.TriangleUp;
         image.Color = HudStyle.Red;
         image.RaycastTarget = false;
         return go;
@@ -112,8 +112,7 @@ public static partial class MatchHud
         hud.LeftPlanesLeftPanel = PlanesLeft(root, true);
         hud.RightPlanesLeftPanel = PlanesLeft(root, false);
 
-        var feed = Label(root, "KillConsole", "", 21f, TOP_RIGHT, new Vector2(-300f, -140f), new Vector2(560f, 160f), TextAnchor.UpperRight, false, 1.5f);
-        feed.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var feed = Label(root, "KillConsole", "", 21f, TOP_RIGHT, new Vector2(-24f, -90f), new Vector2(560f, 170f), TextAnchor.UpperRight, true, 1.5f);
         hud.KillConsoleText = feed;
     }
 
@@ -130,18 +129,18 @@ public static partial class MatchHud
             new Vector2(left ? 6f : -6f, 0f), new Vector2(64f, 48f), color.WithAlpha(0.9f), 10f);
         var count = Label(badge.Transform, "PlanesLeftText", PlanesLeftPanel.TICKS.ToString(System.Globalization.CultureInfo.InvariantCulture),
             30f, CENTER, Vector2.Zero, new Vector2(64f, 48f));
-        var caption = Label(panel.Transform, "Caption", left ? "YOUR TEAM" : "ENEMY", 13f, left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
-            new Vector2(left ? 168f : -168f, -11f), new Vector2(200f, 18f), left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, true, 0f);
+        var caption = Label(panel.Transform, "Caption", left ? "YOUR TEAM" : "ENEMY TEAM", 12f, left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
+            new Vector2(left ? 178f : -178f, -11f), new Vector2(200f, 16f), left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, true, 0f);
         caption.Color = color;
         var firstX = left ? 86f : -86f - STEP * (PlanesLeftPanel.TICKS - 1);
         var slots = UIFactory.CreateNode("Slots", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), CENTER, Vector2.Zero, Vector2.Zero);
         var ticks = UIFactory.CreateNode("Ticks", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), CENTER, Vector2.Zero, Vector2.Zero);
         for (var i = 0; i < PlanesLeftPanel.TICKS; i++)
         {
-            var position = new Vector2(firstX + i * STEP, -6f);
-            var slot = UIFactory.CreateImage(slots.Transform, "Slot" + i, new Color(1f, 1f, 1f, 0.12f), new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 24f), 3f);
+            var position = new Vector2(firstX + i * STEP, -8f);
+            var slot = UIFactory.CreateImage(slots.Transform, "Slot" + i, new Color(1f, 1f, 1f, 0.12f), new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 21f), 3f);
             slot.RaycastTarget = false;
-            var tick = UIFactory.CreateImage(ticks.Transform, "Tick" + i, color, new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 24f), 3f);
+            var tick = UIFactory.CreateImage(ticks.Transform, "Tick" + i, color, new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 21f), 3f);
             tick.RaycastTarget = false;
         }
         var component = panel.AddComponent<PlanesLeftPanel>();

@@ -37,7 +37,8 @@ public sealed class PlanesLeftPanel : Component
         var n = Math.Clamp(left, 0, TICKS);
         if (PlanesLeftText is not null)
         {
-            PlanesLeftText.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The ticks stop at 20; the number tells the real count when a match allows more planes.
+            PlanesLeftText.Value = Math.Max(0, left).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         for (var i = 0; i < TICKS; i++)
         {
