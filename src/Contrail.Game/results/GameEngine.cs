@@ -143,6 +143,9 @@ public sealed unsafe class GameEngine : Component, IMatchDriver
         return b;
     }
 
+    /// <summary>The change applied to a total: a loss never takes the total below 0.</summary>
+    public static int LimitChange(int total, int change) => total + change < 0 ? -total : change;
+
     public static int GetDeltaTrophies() => PlayerPrefsHelper.DeltaTrophies;
 
     public static void SetDeltaTrophies(int delta) => PlayerPrefsHelper.DeltaTrophies = delta;
@@ -188,7 +191,7 @@ public sealed unsafe class GameEngine : Component, IMatchDriver
             var g = CalculateTrophies(team == winner, own, enemy, kills, deaths);
             var backend = PlayfabManager.InstanceOrNull;
             var h = backend?.Trophies ?? 0;
-            change = h + g < 0 ? -h : g;
+            change = LimitChange(h, g);
             backend?.SaveTrophies(h + change);
         }
         mGameOver = true;
