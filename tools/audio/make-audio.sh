@@ -39,8 +39,8 @@ python3 "$HERE/sfx.py" "$OUT/sfx" "$WORK"
 # Radio voice: telephone band, a little overdrive and squashing, static underneath,
 # a squelch click at each end.
 VOICE_RATE=22050
-sox -R "$WORK/squelch_open.wav" -r $VOICE_RATE "$WORK/sq_open.wav"
-sox -R "$WORK/squelch_close.wav" -r $VOICE_RATE "$WORK/sq_close.wav"
+sox -R "$WORK/squelch_open.wav" -r $VOICE_RATE "$WORK/sq_open.wav" sinc 250-3800 gain -3
+sox -R "$WORK/squelch_close.wav" -r $VOICE_RATE "$WORK/sq_close.wav" sinc 250-3800 gain -3
 radio() {
   local name="$1" text="$2"
   espeak-ng -v en-us+m3 -s 165 -p 45 -a 180 -w "$WORK/r_raw.wav" "$text"
@@ -49,7 +49,7 @@ radio() {
     gain -8 sinc 300-3000 overdrive 10 20 compand 0.005,0.12 -70,-70,-40,-22,0,-8 -4 sinc 300-3000 gain -n -4 pad 0.03 0.05
   local dur
   dur="$(soxi -D "$WORK/r_voice.wav")"
-  sox -R -n -r $VOICE_RATE -c 1 "$WORK/r_static.wav" synth "$dur" pinknoise sinc 400-3000 gain -n -34
+  sox -R -n -r $VOICE_RATE -c 1 "$WORK/r_static.wav" synth "$dur" pinknoise sinc 400-3000 gain -n -34 fade q 0.02 -0 0.02
   sox -R -m -v 1 "$WORK/r_voice.wav" -v 1 "$WORK/r_static.wav" "$WORK/r_mixed.wav"
   sox -R "$WORK/sq_open.wav" "$WORK/r_mixed.wav" "$WORK/sq_close.wav" -b 16 "$OUT/radio/$name.wav" gain -n -3
 }

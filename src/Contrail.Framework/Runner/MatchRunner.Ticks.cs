@@ -18,10 +18,21 @@ public sealed partial class MatchRunner<TFrame>
             ticks++;
             StepClock();
         }
-        // A runner far behind its target (late start, long stall) simulates the missing ticks now.
-        while (ClockErrorTicks() > mSettings.CatchUpThresholdTicks && mClockTick < PredictionLimit)
+        // A runner far behind (late start, long stall) simulates the missing ticks now, the verified Frame
+        // following the clock so that the prediction window does not hold the catch-up back.
+        var catchUp = 0;
+        while (ClockErrorTicks() > mSettings.CatchUpThresholdTicks && catchUp < mSettings.MaxCatchUpTicksPerUpdate)
         {
+            if (mClockTick >= PredictionLimit)
+            {
+                AdvanceVerified(false);
+                if (mClockTick >= PredictionLimit)
+                {
+                    break;
+                }
+            }
             StepClock();
+            catchUp++;
         }
         if (mClockTick >= PredictionLimit && mAccumulator >= tickLength)
         {
@@ -101,6 +112,7 @@ public sealed partial class MatchRunner<TFrame>
                 // The predicted Frame will become a copy of this one; keep the tick before it for interpolation.
                 mPrevious!.ReleaseEvents();
                 mPrevious.CopyFrom(verified);
+                mPrevious.Number = verified.Number;
                 mPrevious.IsVerified = true;
             }
             buffer.FillConfirmed(tick, inputs);
@@ -147,9 +159,11 @@ public sealed partial class MatchRunner<TFrame>
             }
             predicted.ReleaseEvents();
             predicted.CopyFrom(verified);
+            predicted.Number = verified.Number;
             predicted.IsVerified = true;
         }
         mMispredicted = false;
+        mVerifiedAdvanced = false;
         var target = mClockTick;
         while (predicted.Number < target)
         {
@@ -158,6 +172,7 @@ public sealed partial class MatchRunner<TFrame>
             {
                 mPrevious!.ReleaseEvents();
                 mPrevious.CopyFrom(predicted);
+                mPrevious.Number = predicted.Number;
                 mPrevious.IsVerified = predicted.IsVerified;
             }
             var inputs = mPredictedInputs!;

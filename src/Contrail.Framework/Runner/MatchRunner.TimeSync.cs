@@ -76,9 +76,20 @@ public sealed partial class MatchRunner<TFrame>
         mRelayOffsetTicks += step * (step > 0 ? 0.5 : 0.02);
     }
 
-    /// <summary>Ticks the clock is behind where time sync wants it (negative when ahead); 0 without time sync.</summary>
-    private double ClockErrorTicks() =>
-        TimeSyncActive ? EstimatedRelayTick + TargetLeadTicks - ClockTickExact : 0;
+    /// <summary>
+    /// Ticks the clock is behind where it should be (negative when ahead): behind the time-sync target, or
+    /// behind confirmed ticks that have already arrived (beyond the input delay), whichever is more.
+    /// </summary>
+    private double ClockErrorTicks()
+    {
+        var behindConfirmed = mHighestConfirmedTick - mSettings.InputDelay - ClockTickExact;
+        if (!TimeSyncActive)
+        {
+            return behindConfirmed > 0 ? behindConfirmed : 0;
+        }
+        var error = EstimatedRelayTick + TargetLeadTicks - ClockTickExact;
+        return behindConfirmed > error ? behindConfirmed : error;
+    }
 
     private double UpdateTimeScale()
     {

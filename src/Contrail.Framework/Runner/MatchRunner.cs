@@ -18,6 +18,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
     private readonly ILocalInputSource? mLocalInput;
     private readonly RunnerSettings mSettings;
     private readonly List<Action<SimulationEvent>> mEventListeners = new();
+    private readonly List<TickInputs> mEarlyTicks = new();
 
     private ISimulation<TFrame>? mSimulation;
     private MatchStartInfo? mStart;
@@ -93,6 +94,9 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
     public int PlayerCount => mStart?.PlayerCount ?? 0;
 
     public IReadOnlyList<int> LocalPlayers => mStart?.LocalPlayers ?? Array.Empty<int>();
+
+    /// <summary>True when the match started from a snapshot (joining a running match) rather than fresh.</summary>
+    public bool StartedFromSnapshot => mStart?.Snapshot != null;
 
     /// <summary>The start message the match was started from, or null before the start.</summary>
     public MatchStartInfo? StartInfo => mStart;
@@ -184,7 +188,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
         {
             return;
         }
-        mVerifiedAdvanced = false;
+        AdvanceVerified(false);
         AdvanceClock(delta);
         AdvanceVerified(false);
         AdvancePredicted();
@@ -247,16 +251,33 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
         mPrevious = simulation.CreateFrame();
         mPredicted.CopyFrom(verified);
         mPrevious.CopyFrom(verified);
+        mPredicted.Number = mPrevious.Number = verified.Number;
         mClockTick = verified.Number;
         mHighestConfirmedTick = verified.Number;
         mLastInputTickSent = verified.Number;
         mEvents.Deliver(verified, this);
         SendDelayedStartInputs();
         MatchStarted?.Invoke();
+        foreach (var early in mEarlyTicks)
+        {
+            ((IMatchTransportListener)this).OnConfirmedTick(early);
+        }
+        mEarlyTicks.Clear();
     }
 
     void IMatchTransportListener.OnConfirmedTick(TickInputs confirmed)
     {
+        if (mStart == null && !mShutDown)
+        {
+            // Ticks may overtake the start message (another channel); they are applied once the match starts.
+            if (mEarlyTicks.Count < mSettings.InputBufferTicks)
+            {
+                var copy = new TickInputs(confirmed.PlayerCount);
+                copy.CopyFrom(confirmed);
+                mEarlyTicks.Add(copy);
+            }
+            return;
+        }
         if (mStart == null || mShutDown || confirmed.PlayerCount != mStart.PlayerCount || mVerified == null)
         {
             return;

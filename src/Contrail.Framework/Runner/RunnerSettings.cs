@@ -31,7 +31,10 @@ public sealed class RunnerSettings
     /// When the runner is this many ticks behind its time-sync target it simulates the missing ticks at once
     /// rather than warping (a late start or a long stall).
     /// </summary>
-    public int CatchUpThresholdTicks { get; init; } = 20;
+    public int CatchUpThresholdTicks { get; init; } = 3;
+
+    /// <summary>Most ticks one update simulates to catch up; the rest follows in the next updates.</summary>
+    public int MaxCatchUpTicksPerUpdate { get; init; } = 600;
 
     /// <summary>Most clock ticks one <see cref="MatchRunner{TFrame}.Update"/> advances; the rest waits for the next.</summary>
     public int MaxTicksPerUpdate { get; init; } = 30;
@@ -48,6 +51,7 @@ public sealed class RunnerSettings
         Check(JitterMarginFactor >= 0, nameof(JitterMarginFactor), "0 or more");
         Check(CatchUpThresholdTicks >= 1, nameof(CatchUpThresholdTicks), "1 or more");
         Check(MaxTicksPerUpdate >= 1, nameof(MaxTicksPerUpdate), "1 or more");
+        Check(MaxCatchUpTicksPerUpdate >= 0, nameof(MaxCatchUpTicksPerUpdate), "0 or more");
         Check(InputBufferTicks >= 64 && (InputBufferTicks & (InputBufferTicks - 1)) == 0
             && InputBufferTicks > 2 * (MaxPredictionTicks + InputDelay), nameof(InputBufferTicks),
             "a power of two of at least 64 and more than twice the prediction window plus input delay");

@@ -47,6 +47,21 @@ public sealed class TickInputs
 
     public void SetPlayerData(int player, byte[]? data) => mPlayerData[player] = data;
 
+    /// <summary>Makes this an exact copy of <paramref name="source"/> (same player count).</summary>
+    public void CopyFrom(TickInputs source)
+    {
+        if (source.PlayerCount != PlayerCount)
+        {
+            throw new ArgumentException("The inputs are of another player count.", nameof(source));
+        }
+        source.mInputs.CopyTo(mInputs, 0);
+        source.mInputLengths.CopyTo(mInputLengths, 0);
+        source.mFlags.CopyTo(mFlags, 0);
+        source.mPlayerData.CopyTo(mPlayerData, 0);
+        Tick = source.Tick;
+        IsVerified = source.IsVerified;
+    }
+
     public void Clear()
     {
         Array.Clear(mInputLengths);

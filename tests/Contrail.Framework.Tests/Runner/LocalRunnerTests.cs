@@ -139,4 +139,74 @@ public class LocalRunnerTests
 
         Assert.Equal(new[] { 10, 20, 30, 40, 50 }, ticks);
     }
+
+    [Fact]
+    public void AMatchStartedFromASnapshotContinuesAfterItsTickWithoutInitializing()
+    {
+        var simulation = new ToySimulation(2);
+        var source = simulation.CreateFrame();
+        source.Number = 500;
+        source.Positions[0] = 40;
+        var transport = new LocalTransport(2, new[] { 0 }, Array.Empty<byte>(), snapshot: source.Serialize());
+        var runner = new MatchRunner<ToyFrame>(simulation, transport, new ScriptedInput());
+        var synced = new List<int>();
+        runner.AddEventListener(e => synced.Add(e is ToyMilestone m ? m.Tick : -1));
+        runner.Update(0);
+        Assert.Equal(500, runner.VerifiedFrame!.Number);
+        Assert.Empty(synced);
+
+        RunFor(runner, 0, 0.55);
+        Assert.InRange(runner.VerifiedFrame.Number, 532, 533);
+        Assert.Equal(40 + Enumerable.Range(501, runner.VerifiedFrame.Number - 500).Sum(t => ScriptedInput.VelocityOf(0, t)),
+            runner.VerifiedFrame.Positions[0]);
+        Assert.Equal(new[] { 510 }, synced.Where(t => t >= 0));
+    }
+
+    public static TheoryData<string, RunnerSettings> BadSettings => new()
+    {
+        { nameof(RunnerSettings.InputDelay), new RunnerSettings { InputDelay = -1 } },
+        { nameof(RunnerSettings.MaxPredictionTicks), new RunnerSettings { MaxPredictionTicks = 0 } },
+        { nameof(RunnerSettings.InputBufferTicks), new RunnerSettings { InputBufferTicks = 1000 } },
+        { nameof(RunnerSettings.InputBufferTicks), new RunnerSettings { MaxPredictionTicks = 240, InputBufferTicks = 256 } },
+        { nameof(RunnerSettings.MaxTimeWarp), new RunnerSettings { MaxTimeWarp = 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void SettingsOutOfRangeAreRejectedByName(string name, RunnerSettings settings)
+    {
+        var transport = new LocalTransport(1, new[] { 0 }, Array.Empty<byte>());
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new MatchRunner<ToyFrame>(new ToySimulation(1), transport, null, settings));
+        Assert.Equal(name, error.ParamName);
+    }
+
+    [Fact]
+    public void PlayerDataSentFromTheInitializedEventReachesTheFirstTick()
+    {
+        var transport = new LocalTransport(2, new[] { 1 }, Array.Empty<byte>());
+        var runner = new MatchRunner<ToyFrame>(new ToySimulation(2), transport, new ScriptedInput());
+        runner.AddEventListener(e =>
+        {
+            if (e is ToyMilestone { Tick: 0 })
+            {
+                runner.SendPlayerData(1, new byte[] { 3 });
+            }
+        });
+        RunFor(runner, 0, 0.1);
+
+        Assert.Equal(new[] { -1, 3 }, runner.VerifiedFrame!.Data);
+        Assert.Equal(1, runner.VerifiedFrame.DataTick);
+    }
+
+    [Fact]
+    public void AMatchWithoutLocalPlayersRunsOnTheCallersClock()
+    {
+        var simulation = new ToySimulation(3);
+        var transport = new LocalTransport(3, Array.Empty<int>(), Array.Empty<byte>(), new ScriptedInput());
+        var runner = new MatchRunner<ToyFrame>(simulation, transport, null);
+        RunFor(runner, 0, 1.0);
+
+        Assert.InRange(runner.VerifiedFrame!.Number, 58, 60);
+        Assert.Equal(Enumerable.Range(1, runner.VerifiedFrame.Number).Sum(t => ScriptedInput.VelocityOf(2, t)), runner.VerifiedFrame.Positions[2]);
+    }
 }

@@ -45,4 +45,44 @@ public sealed unsafe class BotMatchDeterminismTests
         Assert.Equal(first.Stats.Shots, again.Stats.Shots);
         Assert.Equal(first.Stats.RadioMessages, again.Stats.RadioMessages);
     }
+
+    // A rollback copies an older Frame into a scratch Frame and simulates the same ticks again: the scratch
+    // Frame's own physics scene and event pools must not change the outcome.
+    [Fact]
+    public void RollingBackFourTicksAndSimulatingAgainGivesTheSameStateBytes()
+    {
+        const int ROLLBACK = 4;
+        var simulation = new GameSimulation(GameContent.CreateRuntimeConfig(GameContent.Shared), 0);
+        using var main = simulation.CreateFrame();
+        simulation.Initialize(main);
+        var history = Enumerable.Range(0, ROLLBACK + 1).Select(_ => new Frame()).ToArray();
+        using var scratch = new Frame();
+        var inputs = new TickInputs(0);
+        history[0].CopyFrom(main);
+
+        for (var tick = 1; tick <= 40 * BotMatch.TICKS_PER_SECOND; tick++)
+        {
+            main.ReleaseEvents();
+            main.Number = tick;
+            simulation.Simulate(main, inputs);
+            history[tick % history.Length].CopyFrom(main);
+            if (tick < ROLLBACK)
+            {
+                continue;
+            }
+            scratch.CopyFrom(history[(tick - ROLLBACK) % history.Length]);
+            for (var t = tick - ROLLBACK + 1; t <= tick; t++)
+            {
+                scratch.ReleaseEvents();
+                scratch.Number = t;
+                simulation.Simulate(scratch, inputs);
+            }
+            Assert.True(scratch.GlobalsBytes.SequenceEqual(main.GlobalsBytes), $"globals differ after re-simulating tick {tick}");
+            Assert.True(scratch.EntitiesBytes.SequenceEqual(main.EntitiesBytes), $"entities differ after re-simulating tick {tick}");
+        }
+        foreach (var frame in history)
+        {
+            frame.Dispose();
+        }
+    }
 }

@@ -278,6 +278,25 @@ public sealed unsafe class PowerUpSystemTests
     }
 
     [Fact]
+    public void ACapLargerThanTheStoreLogsInsteadOfPlacingAPowerUpThatHasNoSlot()
+    {
+        var settings = new RulesSettings { PowerUps = PowerUps(maxConcurrent: 5000, firstSpawn: FP.Zero, spawnRate: FP.One) };
+        using var match = SixHumans(settings);
+        ParkAll(match);
+        while (match.Frame.CreatePowerUp() != null)
+        {
+        }
+        var next = match.Frame.Global->PowerUpController.NextSpawnTime;
+
+        match.Tick();
+
+        Assert.Contains("No free power-up slot", match.Log.Errors);
+        Assert.Empty(match.Events<EventOnPowerUpSpawned>());
+        Assert.Equal(1000, Count(match.Frame.GetAllPowerUps()));
+        Assert.Equal(next + FP.One, match.Frame.Global->PowerUpController.NextSpawnTime);
+    }
+
+    [Fact]
     public void ThePowerUpClockStartsAtTheFirstSpawnTime()
     {
         using var match = new RulesMatch(new RulesSettings { PowerUps = PowerUps(firstSpawn: F(7.5)) }, SIX_HUMANS);

@@ -9,12 +9,16 @@ public sealed class MatchStartInfo
         {
             throw new ArgumentOutOfRangeException(nameof(playerCount), playerCount, $"A match has 1 to {MAX_PLAYERS} players.");
         }
+        ArgumentNullException.ThrowIfNull(localPlayers);
+        ArgumentNullException.ThrowIfNull(runtimeConfig);
+        var seen = new bool[playerCount];
         foreach (var player in localPlayers)
         {
-            if (player < 0 || player >= playerCount)
+            if (player < 0 || player >= playerCount || seen[player])
             {
-                throw new ArgumentOutOfRangeException(nameof(localPlayers), player, "A local player index is outside the match.");
+                throw new ArgumentOutOfRangeException(nameof(localPlayers), player, "A local player index is outside the match or repeated.");
             }
+            seen[player] = true;
         }
         PlayerCount = playerCount;
         LocalPlayers = localPlayers;

@@ -8,4 +8,13 @@ public struct BaseFields
     public bool Alive;
     public bool Flip;
     public FP HP;
+
+    /// <summary>Writes or reads Team, Alive, Flip, HP.</summary>
+    public static unsafe void Serialize(BaseFields* record, BitStream stream)
+    {
+        stream.SerializeEnum(ref record->Team);
+        stream.Serialize(ref record->Alive);
+        stream.Serialize(ref record->Flip);
+        stream.Serialize(ref record->HP);
+    }
 }

@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 public struct MineFields
@@ -6,4 +8,11 @@ public struct MineFields
     public EntityRefPlane Source;
 
     public AssetRefMineSpec _MineSpec;
+
+    /// <summary>Writes or reads Source, then _MineSpec.</summary>
+    public static unsafe void Serialize(MineFields* record, BitStream stream)
+    {
+        EntityRefPlane.Serialize(&record->Source, stream);
+        stream.Serialize(ref record->_MineSpec._id);
+    }
 }

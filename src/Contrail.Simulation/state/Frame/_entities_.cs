@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
@@ -23,4 +24,39 @@ public struct _entities_
     public PlaneSlots Plane;
     public PowerUpSlots PowerUp;
     public TurretSlots Turret;
+
+    /// <summary>Writes or reads every slot, active or not, in storage order.</summary>
+    public static unsafe void Serialize(_entities_* record, BitStream stream)
+    {
+        var bases = (Base*)&record->Base;
+        for (var i = 0; i < BASE_CAPACITY; i++)
+        {
+            Simulation.Base.Serialize(bases + i, stream);
+        }
+        var bullets = (Bullet*)&record->Bullet;
+        for (var i = 0; i < BULLET_CAPACITY; i++)
+        {
+            Simulation.Bullet.Serialize(bullets + i, stream);
+        }
+        var mines = (Mine*)&record->Mine;
+        for (var i = 0; i < MINE_CAPACITY; i++)
+        {
+            Simulation.Mine.Serialize(mines + i, stream);
+        }
+        var planes = (Plane*)&record->Plane;
+        for (var i = 0; i < PLANE_CAPACITY; i++)
+        {
+            Simulation.Plane.Serialize(planes + i, stream);
+        }
+        var powerUps = (PowerUp*)&record->PowerUp;
+        for (var i = 0; i < POWERUP_CAPACITY; i++)
+        {
+            Simulation.PowerUp.Serialize(powerUps + i, stream);
+        }
+        var turrets = (Turret*)&record->Turret;
+        for (var i = 0; i < TURRET_CAPACITY; i++)
+        {
+            Simulation.Turret.Serialize(turrets + i, stream);
+        }
+    }
 }

@@ -1,0 +1,143 @@
+namespace Contrail.Framework;
+
+/// <summary>
+/// Writes a match to a stream as it is played, in the <see cref="ReplayFormat"/>: the start, the confirmed inputs
+/// of every verified tick and the checksums the runner computes. <see cref="Complete"/> writes the end record.
+/// </summary>
+public sealed class ReplayRecorder : IDisposable
+{
+    private readonly BinaryWriter mWriter;
+    private bool mHeaderWritten;
+    private bool mCompleted;
+    private int mPlayerCount;
+    private int mNextTick;
+    private int mTickCount;
+    private Action? mDetach;
+
+    public ReplayRecorder(Stream output, bool leaveOpen = false)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        mWriter = new BinaryWriter(output, System.Text.Encoding.UTF8, leaveOpen);
+    }
+
+    public int TicksRecorded => mTickCount;
+
+    /// <summary>
+    /// Records <paramref name="runner"/> from its start, or, when it is already running, from its verified Frame
+    /// (written as a snapshot).
+    /// </summary>
+    public void Attach<TFrame>(MatchRunner<TFrame> runner) where TFrame : class, ISimulationFrame
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        if (mDetach != null)
+        {
+            throw new InvalidOperationException("The recorder already records a match.");
+        }
+        var crossPlatform = runner.Settings.CrossPlatformChecksums;
+        void OnStarted()
+        {
+            var start = runner.StartInfo!;
+            WriteHeader(start.PlayerCount, runner.VerifiedFrame!.Number, start.RuntimeConfig, start.Snapshot, crossPlatform);
+        }
+        void OnTick(TickInputs inputs) => WriteTick(inputs);
+        void OnChecksum(int tick, ulong checksum) => WriteChecksum(tick, checksum);
+        if (runner.IsStarted)
+        {
+            var verified = runner.VerifiedFrame!;
+            WriteHeader(runner.PlayerCount, verified.Number, runner.StartInfo!.RuntimeConfig,
+                verified.Number == 0 && runner.StartInfo.Snapshot == null ? null : verified.Serialize(), crossPlatform);
+        }
+        else
+        {
+            runner.MatchStarted += OnStarted;
+        }
+        runner.TickVerified += OnTick;
+        runner.ChecksumComputed += OnChecksum;
+        mDetach = () =>
+        {
+            runner.MatchStarted -= OnStarted;
+            runner.TickVerified -= OnTick;
+            runner.ChecksumComputed -= OnChecksum;
+        };
+    }
+
+    public void WriteHeader(int playerCount, int startTick, byte[] runtimeConfig, byte[]? snapshot, bool crossPlatformChecksums)
+    {
+        if (mHeaderWritten)
+        {
+            throw new InvalidOperationException("The replay header is already written.");
+        }
+        mHeaderWritten = true;
+        mPlayerCount = playerCount;
+        mNextTick = startTick + 1;
+        mWriter.Write(ReplayFormat.Magic);
+        mWriter.Write((ushort)ReplayFormat.VERSION);
+        mWriter.Write(crossPlatformChecksums ? ReplayFormat.FLAG_CROSS_PLATFORM_CHECKSUMS : (ushort)0);
+        mWriter.Write(playerCount);
+        mWriter.Write(startTick);
+        mWriter.Write(runtimeConfig.Length);
+        mWriter.Write(runtimeConfig);
+        mWriter.Write(snapshot?.Length ?? 0);
+        mWriter.Write(snapshot ?? Array.Empty<byte>());
+    }
+
+    public void WriteTick(TickInputs inputs)
+    {
+        if (!mHeaderWritten || mCompleted)
+        {
+            return;
+        }
+        if (inputs.Tick != mNextTick || inputs.PlayerCount != mPlayerCount)
+        {
+            throw new InvalidOperationException($"Tick {inputs.Tick} does not follow the recorded ticks (expected {mNextTick}).");
+        }
+        mWriter.Write(ReplayFormat.RECORD_TICK);
+        mWriter.Write(inputs.Tick);
+        for (var p = 0; p < mPlayerCount; p++)
+        {
+            var input = inputs.GetInput(p);
+            mWriter.Write((byte)((int)inputs.GetFlags(p) & 7));
+            mWriter.Write((byte)input.Length);
+            mWriter.Write(input);
+            var data = inputs.GetPlayerData(p);
+            mWriter.Write(data?.Length ?? -1);
+            if (data != null)
+            {
+                mWriter.Write(data);
+            }
+        }
+        mNextTick++;
+        mTickCount++;
+    }
+
+    public void WriteChecksum(int tick, ulong checksum)
+    {
+        if (!mHeaderWritten || mCompleted || tick >= mNextTick)
+        {
+            return;
+        }
+        mWriter.Write(ReplayFormat.RECORD_CHECKSUM);
+        mWriter.Write(tick);
+        mWriter.Write(checksum);
+    }
+
+    /// <summary>Writes the end record and flushes; the file is complete.</summary>
+    public void Complete()
+    {
+        if (mCompleted || !mHeaderWritten)
+        {
+            return;
+        }
+        mCompleted = true;
+        mDetach?.Invoke();
+        mWriter.Write(ReplayFormat.RECORD_END);
+        mWriter.Write(mTickCount);
+        mWriter.Flush();
+    }
+
+    public void Dispose()
+    {
+        mDetach?.Invoke();
+        mWriter.Dispose();
+    }
+}
