@@ -294,4 +294,19 @@ public sealed unsafe class HudTests : IDisposable
         var name = match.Hud.GetPlayerName(2);
         Assert.Equal($"{name} commited suicide\n{name} killed {name}\n", match.Hud.KillConsoleText!.Value);
     }
+
+    [Fact]
+    public void RadarBuildsOneMarkerPerEnemyAndHidesThemAllOnceTheMatchEnds()
+    {
+        using var match = new HudMatch();
+        match.RunUntilPlanesFly();
+        var own = PlanePrefab.LocalPlanePrefabOrNull!.Team;
+        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarMarkers.Count);
+        Assert.All(match.Hud.RadarMarkers, m => Assert.NotEqual(own, m.PlanePrefab.Team));
+        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent!.ChildCount);
+        match.PredictedFrame.Global->GameController.State = GameState.Ended;
+        match.Run(2);
+        Assert.All(match.Hud.RadarMarkers, m => Assert.False(m.MarkerObject.ActiveSelf));
+        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent.ChildCount);
+    }
 }
