@@ -23,6 +23,13 @@ public sealed class Texture
         }
     }
 
+    private Texture(int width, int height, Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        mPixels = pixels;
+    }
+
     public int Width { get; }
 
     public int Height { get; }
@@ -40,20 +47,62 @@ public sealed class Texture
         return new Color(1, 1, 1, a * a * (3 - 2 * a));
     });
 
+    /// <summary>
+    /// Loads a PNG (or another image format the window library reads). Headless, or when the file is missing
+    /// or unreadable, a white 8 × 8 placeholder is returned (the failure is logged).
+    /// </summary>
+    public static unsafe Texture Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error($"image file not found: {path}");
+            return Solid(Color.White);
+        }
+        if (EngineHost.IsHeadless)
+        {
+            return Solid(Color.White);
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error($"could not read image {path}");
+            return Solid(Color.White);
+        }
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new Color[image.Width * image.Height];
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                var c = colors[i];
+                pixels[i] = Color.FromBytes(c.R, c.G, c.B, c.A);
+            }
+            Raylib.UnloadImageColors(colors);
+            return new Texture(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public Color GetPixel(int x, int y) => mPixels[y * Width + x];
 
-    internal Texture2D Gpu()
+    internal unsafe Texture2D Gpu()
     {
         if (!mUploaded)
         {
             mUploaded = true;
+            // A fresh image is uncompressed RGBA, 8 bits a channel: fill its bytes directly.
             var image = Raylib.GenImageColor(Width, Height, new Raylib_cs.Color(0, 0, 0, 0));
-            for (var y = 0; y < Height; y++)
+            var bytes = (byte*)image.Data;
+            for (var i = 0; i < mPixels.Length; i++)
             {
-                for (var x = 0; x < Width; x++)
-                {
-                    Raylib.ImageDrawPixel(ref image, x, y, mPixels[y * Width + x].ToRaylib());
-                }
+                var c = mPixels[i].ToRaylib();
+                bytes[i * 4] = c.R;
+                bytes[i * 4 + 1] = c.G;
+                bytes[i * 4 + 2] = c.B;
+                bytes[i * 4 + 3] = c.A;
             }
             mGpu = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);

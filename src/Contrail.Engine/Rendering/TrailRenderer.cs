@@ -28,7 +28,8 @@ public sealed class TrailRenderer : Component
     /// <summary>Use at most this many segments, fewer when the quality preset allows fewer.</summary>
     public int MaxSegments { get; set; } = 64;
 
-    internal IReadOnlyList<(Vector3 Position, float Time)> Points => mPoints;
+    /// <summary>Recorded positions and their times, oldest first.</summary>
+    public IReadOnlyList<(Vector3 Position, float Time)> Points => mPoints;
 
     public void Clear() => mPoints.Clear();
 

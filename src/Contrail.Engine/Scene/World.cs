@@ -6,6 +6,7 @@ internal static class World
     private static readonly List<GameObject> mObjects = new();
     private static readonly List<Component> mComponents = new();
     private static readonly List<Component> mPendingAwake = new();
+    private static readonly HashSet<Component> mPendingSet = new();
     private static readonly List<(EngineObject Target, float At)> mDestroyQueue = new();
     private static Component[] mSnapshot = Array.Empty<Component>();
     private static int mBuildDepth;
@@ -18,9 +19,19 @@ internal static class World
 
     internal static void Reset()
     {
+        // Components of the old world get their OnDisable and OnDestroy, so that what they hooked into
+        // process-wide (static events, registries) is let go before the new world starts.
+        foreach (var go in mObjects.ToArray())
+        {
+            if (!go.mDestroyed && go.Transform.Parent is null)
+            {
+                DestroyObject(go);
+            }
+        }
         mObjects.Clear();
         mComponents.Clear();
         mPendingAwake.Clear();
+        mPendingSet.Clear();
         mDestroyQueue.Clear();
         mBuildDepth = 0;
     }
@@ -37,6 +48,7 @@ internal static class World
         if (mBuildDepth > 0)
         {
             mPendingAwake.Add(c);
+            mPendingSet.Add(c);
             return;
         }
         RefreshComponent(c);
@@ -53,6 +65,7 @@ internal static class World
         }
         var pending = mPendingAwake.ToArray();
         mPendingAwake.Clear();
+        mPendingSet.Clear();
         foreach (var c in pending)
         {
             RefreshComponent(c);
@@ -66,7 +79,7 @@ internal static class World
         {
             return;
         }
-        if (mBuildDepth > 0 && mPendingAwake.Contains(c))
+        if (mBuildDepth > 0 && mPendingSet.Contains(c))
         {
             return;
         }

@@ -1,14 +1,5 @@
 namespace Contrail.Engine;
 
-/// <summary>How an image is cut by its fill amount.</summary>
-public enum FillMethod
-{
-    None,
-    Horizontal,
-    Vertical,
-    Radial360,
-}
-
 /// <summary>A UI image: a texture or a plain colour, with rounded corners and a fill amount.</summary>
 public sealed class Image : Graphic
 {

@@ -2,7 +2,7 @@ using Contrail.Engine;
 
 namespace Contrail.Engine.Tests;
 
-public sealed class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Calls { get; } = new();
 
@@ -29,7 +29,7 @@ public sealed class Recorder : Component
     protected override void OnDestroy() => Calls.Add("OnDestroy");
 }
 
-public sealed class SiblingReader : Component
+internal sealed class SiblingReader : Component
 {
     public bool SawChildInAwake { get; private set; }
 

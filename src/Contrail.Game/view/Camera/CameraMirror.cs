@@ -25,8 +25,12 @@ public sealed class CameraMirror : Component
 
     protected override void Update() => flipHorizontal = GameData.FlipCamera;
 
-    protected override void OnPreCull()
+    protected override void OnPreCull() => ApplyProjection();
+
+    /// <summary>Resets the camera's matrices to its defaults and mirrors the projection while flipping.</summary>
+    public void ApplyProjection()
     {
+        camera ??= GetComponent<Camera>();
         if (camera is null)
         {
             return;

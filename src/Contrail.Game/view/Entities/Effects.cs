@@ -92,9 +92,14 @@ public sealed unsafe class Effects : Component
         Show(go);
     }
 
+    // Switching an effect on plays its emitters; one that was on already (a new object of a grown pool) is restarted.
     private static void Show(GameObject go)
     {
-        go.SetActive(true);
+        if (!go.ActiveSelf)
+        {
+            go.SetActive(true);
+            return;
+        }
         foreach (var emitter in go.GetComponentsInChildren<ParticleEmitter>())
         {
             emitter.Play();

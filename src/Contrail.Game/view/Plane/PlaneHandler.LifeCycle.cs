@@ -33,7 +33,6 @@ public sealed partial class PlaneHandler
                 if (effect)
                 {
                     effect.SetActive(true);
-                    effect.GetComponent<ParticleEmitter>()?.Play();
                 }
             }
         }
