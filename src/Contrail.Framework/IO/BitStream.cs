@@ -163,6 +163,78 @@ public sealed partial class BitStream
         return value;
     }
 
+    /// <summary>
+    /// Writes <paramref name="count"/> zero bits by moving the position: the bits above the position are always
+    /// zero, since a reset clears what was written.
+    /// </summary>
+    public void WriteZeroBits(int count)
+    {
+        if (!Writing)
+        {
+            throw new InvalidOperationException("The bit stream is reading");
+        }
+        if (count < 0 || (long)mBitPosition + count > (long)mBuffer.Length * 8)
+        {
+            throw new InvalidOperationException($"Bit stream capacity of {mBuffer.Length} bytes exceeded");
+        }
+        mBitPosition += count;
+    }
+
+    /// <summary>Skips <paramref name="count"/> bits of the data being read.</summary>
+    public void SkipBits(int count)
+    {
+        if (Writing)
+        {
+            throw new InvalidOperationException("The bit stream is writing");
+        }
+        if (count < 0 || (long)mBitPosition + count > mBitLength)
+        {
+            throw new IndexOutOfRangeException($"Read past the end of a bit stream of {mBitLength >> 3} bytes");
+        }
+        mBitPosition += count;
+    }
+
+    /// <summary>
+    /// True when the <paramref name="count"/> bits that start <paramref name="offset"/> bits after the read
+    /// position all lie within the data and are zero; the position does not move.
+    /// </summary>
+    public bool AreZeroBits(int offset, int count)
+    {
+        if (Writing)
+        {
+            throw new InvalidOperationException("The bit stream is writing");
+        }
+        var start = (long)mBitPosition + offset;
+        var end = start + count;
+        if (offset < 0 || count < 0 || end > mBitLength)
+        {
+            return false;
+        }
+        while (start < end && (start & 7) != 0)
+        {
+            if ((mBuffer[start >> 3] & (1 << (int)(start & 7))) != 0)
+            {
+                return false;
+            }
+            start++;
+        }
+        var wholeBytes = (int)((end - start) >> 3);
+        if (wholeBytes > 0 && mBuffer.AsSpan((int)(start >> 3), wholeBytes).ContainsAnyExcept((byte)0))
+        {
+            return false;
+        }
+        start += (long)wholeBytes << 3;
+        while (start < end)
+        {
+            if ((mBuffer[start >> 3] & (1 << (int)(start & 7))) != 0)
+            {
+                return false;
+            }
+            start++;
+        }
+        return true;
+    }
+
     public void WriteBool(bool value) => WriteBits(value ? 1UL : 0UL, 1);
 
     public bool ReadBool() => ReadBits(1) != 0;

@@ -22,6 +22,9 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
     public ViewMatch(int humans = 1, int localPlayer = 0, Team? localTeam = null)
     {
         FreshEngine();
+        // The HUD's scene builder, registered by any earlier test that registered the game's scenes, would put
+        // the real HUD and match driver in place of the fakes these tests link.
+        MatchScene.RemoveBuilder(MatchHud.Build);
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;

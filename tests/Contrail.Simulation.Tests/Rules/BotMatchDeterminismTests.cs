@@ -7,7 +7,8 @@ public sealed unsafe class BotMatchDeterminismTests
 {
     private const int CHECKPOINT_TICKS = 60;
 
-    private static ulong Checksum(Frame f) => Crc64.Compute(f.EntitiesBytes, Crc64.Compute(f.GlobalsBytes));
+    // The raw-block checksum: it ignores the bytes between fields, which the JIT may leave unequal in equal states.
+    private static ulong Checksum(Frame f) => f.CalculateChecksum(false);
 
     [Theory]
     [InlineData(0, 0)]
@@ -21,8 +22,8 @@ public sealed unsafe class BotMatchDeterminismTests
         {
             first.Tick();
             second.Tick();
-            Assert.True(first.Frame.GlobalsBytes.SequenceEqual(second.Frame.GlobalsBytes), $"globals differ in tick {first.Frame.Number}");
-            Assert.True(first.Frame.EntitiesBytes.SequenceEqual(second.Frame.EntitiesBytes), $"entities differ in tick {first.Frame.Number}");
+            var difference = first.Frame.FirstDifference(second.Frame);
+            Assert.True(difference == null, $"{difference} differs in tick {first.Frame.Number}");
             if (first.Frame.Number % CHECKPOINT_TICKS == 0)
             {
                 checkpoints.Add(Checksum(first.Frame));
@@ -77,8 +78,9 @@ public sealed unsafe class BotMatchDeterminismTests
                 scratch.Number = t;
                 simulation.Simulate(scratch, inputs);
             }
-            Assert.True(scratch.GlobalsBytes.SequenceEqual(main.GlobalsBytes), $"globals differ after re-simulating tick {tick}");
-            Assert.True(scratch.EntitiesBytes.SequenceEqual(main.EntitiesBytes), $"entities differ after re-simulating tick {tick}");
+            var difference = scratch.FirstDifference(main);
+            Assert.True(difference == null, $"{difference} differs after re-simulating tick {tick}");
+            Assert.Equal(main.CalculateChecksum(false), scratch.CalculateChecksum(false));
         }
         foreach (var frame in history)
         {

@@ -28,6 +28,7 @@ public unsafe class SnapshotTests
         using var target = SnapshotFixture.Fresh();
         target.Deserialize(bytes);
 
+        Assert.Equal(5, target.Number);
         Assert.Null(source.FirstDifference(target));
         Assert.Equal(bytes, target.Serialize());
         Assert.True(source.GlobalsBytes.SequenceEqual(target.GlobalsBytes));
@@ -105,6 +106,38 @@ public unsafe class SnapshotTests
         Assert.Equal(new EntityRef(0, 3, EntityTypes.Bullet), read._header._ref);
         Assert.Equal(FP.Zero, read.Fields.Timer);
         Assert.Equal(EntityRefPlane.None, read.Fields.Source);
+    }
+
+    [Fact]
+    public void FreeSlotWithLeftoverFieldsIsStillWrittenAndReadFaithfully()
+    {
+        using var f = SnapshotFixture.MidMatch();
+        var leftover = (Bullet*)&f.Entities->Bullet + 300;
+        Assert.False(leftover->IsActive);
+        leftover->Fields.Timer = FP.FromRaw(12345);
+        leftover->Fields.Source = new EntityRefPlane(3, 4);
+
+        using var copy = SnapshotFixture.Fresh();
+        copy.Deserialize(f.Serialize());
+        var read = (Bullet*)&copy.Entities->Bullet + 300;
+        Assert.Equal(FP.FromRaw(12345), read->Fields.Timer);
+        Assert.Equal(new EntityRefPlane(3, 4), read->Fields.Source);
+        Assert.Null(copy.FirstDifference(f));
+    }
+
+    [Fact]
+    public void EntitySectionIsEveryRecordBySerializerInStorageOrder()
+    {
+        using var f = SnapshotFixture.MidMatch();
+        var expected = new BitStream(Frame.ENTITIES_SECTION_CAPACITY);
+        var e = f.Entities;
+        for (var i = 0; i < _entities_.BASE_CAPACITY; i++) Base.Serialize((Base*)&e->Base + i, expected);
+        for (var i = 0; i < _entities_.BULLET_CAPACITY; i++) Bullet.Serialize((Bullet*)&e->Bullet + i, expected);
+        for (var i = 0; i < _entities_.MINE_CAPACITY; i++) Mine.Serialize((Mine*)&e->Mine + i, expected);
+        for (var i = 0; i < _entities_.PLANE_CAPACITY; i++) Plane.Serialize((Plane*)&e->Plane + i, expected);
+        for (var i = 0; i < _entities_.POWERUP_CAPACITY; i++) PowerUp.Serialize((PowerUp*)&e->PowerUp + i, expected);
+        for (var i = 0; i < _entities_.TURRET_CAPACITY; i++) Turret.Serialize((Turret*)&e->Turret + i, expected);
+        Assert.Equal(expected.ToArray(), f.SerializeEntities());
     }
 
     [Fact]
@@ -189,14 +222,41 @@ public unsafe class SnapshotTests
         Assert.NotEqual(a.CalculateChecksum(crossPlatform), b.CalculateChecksum(crossPlatform));
     }
 
+    /// <summary>
+    /// Regression: the raw checksum read the bytes between fields, which the JIT fills with stack garbage when a
+    /// record is assigned whole (a new physics body), so a tick simulated again reported a desync.
+    /// </summary>
+    [Fact]
+    public void BytesBetweenFieldsDoNotChangeTheRawChecksum()
+    {
+        using var a = SnapshotFixture.MidMatch();
+        using var b = SnapshotFixture.MidMatch();
+        var plane = b.GetPlane(new EntityRefPlane(2, 2));
+        var shape = &plane->PhysicsBody.Shape;
+        Assert.Equal(8, (int)((byte*)&shape->BoxExtents - (byte*)&shape->Type));
+        ((byte*)&shape->Type)[4] = 0x85;
+        ((byte*)&shape->Type)[5] = 0x7F;
+        var header = &plane->_header;
+        Assert.Equal(16, sizeof(Entity));
+        ((byte*)&header->_active)[1] = 0x33;
+
+        Assert.False(a.EntitiesBytes.SequenceEqual(b.EntitiesBytes));
+        Assert.Equal(a.CalculateChecksum(false), b.CalculateChecksum(false));
+        Assert.Equal(a.CalculateChecksum(true), b.CalculateChecksum(true));
+        b.GetPlane(new EntityRefPlane(2, 2))->PhysicsBody.IsTrigger = true;
+        Assert.NotEqual(a.CalculateChecksum(false), b.CalculateChecksum(false));
+    }
+
     [Fact]
     public void CrossPlatformChecksumIsTheCrcOfTheSnapshot()
     {
         using var f = SnapshotFixture.MidMatch();
         Assert.Equal(Crc64.Compute(f.Serialize()), f.CalculateChecksum(true));
-        var a = Crc64.Compute(f.GlobalsBytes);
-        var b = Crc64.Compute(f.EntitiesBytes);
-        Assert.Equal(unchecked((17UL * 31 + a) * 31 + b), f.CalculateChecksum(false));
+        // A fresh Frame's padding is zero, so there the raw checksum is the formula over the blocks as they are.
+        using var fresh = SnapshotFixture.MidMatch();
+        var a = Crc64.Compute(fresh.GlobalsBytes);
+        var b = Crc64.Compute(fresh.EntitiesBytes);
+        Assert.Equal(unchecked((17UL * 31 + a) * 31 + b), fresh.CalculateChecksum(false));
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public sealed unsafe partial class GameUI : Component, IMatchHud
     private bool mSubscribed;
     private bool mGameOverScreenShown;
     private bool mAverageLogged;
+    private long mKillConsoleAgedFrame = -1;
 
     /// <summary>The HUD of the match scene, or null.</summary>
     public static GameUI? Instance => mInstance ? mInstance : null;
@@ -269,23 +270,35 @@ public sealed unsafe partial class GameUI : Component, IMatchHud
         var line = killer != null
             ? GetPlayerName(killer->EntityIndex) + " killed " + GetPlayerName(dead->EntityIndex)
             : GetPlayerName(dead->EntityIndex) + " commited suicide";
-        consoleMSGs.Add(new ConsoleMSG(line, KILL_MSG_TIME_IN_CONSOLE));
-        UpdateKillConsole(true);
+        AddConsoleLine(line);
         UpdateTickCount();
     }
 
-    public void AddConsoleMessage(string text)
+    public void AddConsoleMessage(string text) => AddConsoleLine(text);
+
+    // A new line counts its own frame once, like every line, whether the feed has been aged this frame or not.
+    private void AddConsoleLine(string text)
     {
-        consoleMSGs.Add(new ConsoleMSG(text, KILL_MSG_TIME_IN_CONSOLE));
+        var aged = mKillConsoleAgedFrame == Time.FrameCount;
+        consoleMSGs.Add(new ConsoleMSG(text, KILL_MSG_TIME_IN_CONSOLE - (aged ? Time.DeltaTime : 0f)));
         UpdateKillConsole(true);
     }
 
-    /// <summary>Ages the kill feed by the frame time; a line whose time runs out is removed and the text rewritten.</summary>
+    /// <summary>
+    /// Ages the kill feed by the frame time, once per frame; a line whose time runs out is removed and the text
+    /// rewritten (always when forced).
+    /// </summary>
     public void UpdateKillConsole(bool force)
     {
+        // Ageing again when a line is added in the same frame would take an extra frame off every older line.
+        var age = mKillConsoleAgedFrame != Time.FrameCount;
+        mKillConsoleAgedFrame = Time.FrameCount;
         for (var i = consoleMSGs.Count - 1; i >= 0; i--)
         {
-            consoleMSGs[i].TimeLeft -= Time.DeltaTime;
+            if (age)
+            {
+                consoleMSGs[i].TimeLeft -= Time.DeltaTime;
+            }
             if (consoleMSGs[i].TimeLeft <= 0f)
             {
                 consoleMSGs.RemoveAt(i);

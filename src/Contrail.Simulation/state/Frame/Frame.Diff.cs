@@ -17,7 +17,7 @@ public sealed unsafe partial class Frame : IFrameDiff
     {
         ArgumentNullException.ThrowIfNull(other);
         return FirstPlayerDataDifference(other)
-            ?? FirstDifference(*mGlobals, *other.mGlobals, typeof(_globals_), "")
+            ?? (GlobalsBytes.SequenceEqual(other.GlobalsBytes) ? null : FirstDifference(*mGlobals, *other.mGlobals, typeof(_globals_), ""))
             ?? FirstSlotDifference((Base*)&mEntities->Base, (Base*)&other.mEntities->Base, _entities_.BASE_CAPACITY, "Base")
             ?? FirstSlotDifference((Bullet*)&mEntities->Bullet, (Bullet*)&other.mEntities->Bullet, _entities_.BULLET_CAPACITY, "Bullet")
             ?? FirstSlotDifference((Mine*)&mEntities->Mine, (Mine*)&other.mEntities->Mine, _entities_.MINE_CAPACITY, "Mine")

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Immutable;
-using System.Runtime.InteropServices;
 using Contrail.Framework;
 
 namespace Contrail.Simulation;
@@ -34,9 +32,10 @@ public sealed unsafe partial class Frame
     }
 
     /// <summary>
-    /// Replaces this Frame's player-data map, global record and entity storage with the snapshot's. The tick
-    /// number, the verified flag, the events and everything else outside the two blocks are left alone.
-    /// A truncated or malformed snapshot throws <see cref="SnapshotFormatException"/> and changes nothing.
+    /// Replaces this Frame's player-data map, global record and entity storage with the snapshot's, and sets the
+    /// tick number to the snapshot's tick (<see cref="StoredInputTick"/>). The verified flag, the events and
+    /// everything else outside the two blocks are left alone. A truncated or malformed snapshot throws
+    /// <see cref="SnapshotFormatException"/> and changes nothing.
     /// </summary>
     public void Deserialize(ReadOnlySpan<byte> snapshot)
     {
@@ -55,7 +54,28 @@ public sealed unsafe partial class Frame
         mPlayerData = map;
         Buffer.MemoryCopy(scratch.Globals, mGlobals, sizeof(_globals_), sizeof(_globals_));
         Buffer.MemoryCopy(scratch.Entities, mEntities, sizeof(_entities_), sizeof(_entities_));
+        Number = StoredInputTick();
     }
+
+    /// <summary>
+    /// The tick the stored inputs were last written in: every tick sets the current tick of every player's
+    /// buttons, so this is the Frame's tick whenever the match has players (0 before the first tick). The
+    /// snapshot has no field of its own for the tick, and a runner that starts from a snapshot must continue
+    /// from the right tick, or the button ticks stored in the state would lie in its future.
+    /// </summary>
+    public int StoredInputTick()
+    {
+        var tick = 0;
+        var inputs = &mGlobals->input0;
+        for (var i = 0; i < _globals_.MAX_PLAYERS; i++)
+        {
+            var input = inputs + i;
+            tick = Max(tick, Max(Max(input->Up._frameCurrent, input->Down._frameCurrent), Max(input->Fire._frameCurrent, input->Fire2._frameCurrent)));
+        }
+        return tick;
+    }
+
+    private static int Max(int a, int b) => a > b ? a : b;
 
     /// <summary>The player-data section: the entry count, then per entry the player index, raw bytes and decoded player.</summary>
     public byte[] SerializeRuntimePlayers()
@@ -122,157 +142,6 @@ public sealed unsafe partial class Frame
         }
     }
 
-    private static ImmutableSortedDictionary<int, RuntimePlayerData> ReadPlayerData(ReadOnlySpan<byte> section)
-    {
-        var stream = new BitStream(section);
-        var builder = ImmutableSortedDictionary.CreateBuilder<int, RuntimePlayerData>();
-        try
-        {
-            var count = stream.ReadInt();
-            if ((uint)count > _globals_.MAX_PLAYERS)
-            {
-                throw new SnapshotFormatException($"The player data section holds {count} entries; at most {_globals_.MAX_PLAYERS} are allowed");
-            }
-            for (var i = 0; i < count; i++)
-            {
-                var index = stream.ReadInt();
-                if ((uint)index >= _globals_.MAX_PLAYERS)
-                {
-                    throw new SnapshotFormatException($"Player data entry {i} names player {index}, outside 0 … {_globals_.MAX_PLAYERS - 1}");
-                }
-                if (builder.ContainsKey(index))
-                {
-                    throw new SnapshotFormatException($"Player data for player {index} appears twice");
-                }
-                var bytes = stream.ReadByteArray()
-                    ?? throw new SnapshotFormatException($"Player data for player {index} has no received bytes");
-                var player = new RuntimePlayer();
-                player.Serialize(stream);
-                builder.Add(index, new RuntimePlayerData(bytes, player));
-            }
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "player data");
-        }
-        CheckFullyRead(stream, "player data");
-        return builder.ToImmutable();
-    }
-
-    private static void ReadGlobals(ReadOnlySpan<byte> section, _globals_* target)
-    {
-        var stream = new BitStream(section);
-        try
-        {
-            _globals_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "globals");
-        }
-        CheckFullyRead(stream, "globals");
-    }
-
-    private static void ReadEntities(ReadOnlySpan<byte> section, _entities_* target)
-    {
-        var stream = new BitStream(section);
-        try
-        {
-            _entities_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "entities");
-        }
-        CheckFullyRead(stream, "entities");
-        var bases = (Base*)&target->Base;
-        var bullets = (Bullet*)&target->Bullet;
-        var mines = (Mine*)&target->Mine;
-        var planes = (Plane*)&target->Plane;
-        var powerUps = (PowerUp*)&target->PowerUp;
-        var turrets = (Turret*)&target->Turret;
-        for (var i = 0; i < _entities_.BASE_CAPACITY; i++)
-        {
-            CheckSlot(&bases[i]._header, &bases[i].PhysicsBody, i, EntityTypes.Base);
-        }
-        for (var i = 0; i < _entities_.BULLET_CAPACITY; i++)
-        {
-            CheckSlot(&bullets[i]._header, &bullets[i].PhysicsBody, i, EntityTypes.Bullet);
-        }
-        for (var i = 0; i < _entities_.MINE_CAPACITY; i++)
-        {
-            CheckSlot(&mines[i]._header, &mines[i].PhysicsBody, i, EntityTypes.Mine);
-        }
-        for (var i = 0; i < _entities_.PLANE_CAPACITY; i++)
-        {
-            CheckSlot(&planes[i]._header, &planes[i].PhysicsBody, i, EntityTypes.Plane);
-        }
-        for (var i = 0; i < _entities_.POWERUP_CAPACITY; i++)
-        {
-            CheckSlot(&powerUps[i]._header, &powerUps[i].PhysicsBody, i, EntityTypes.PowerUp);
-        }
-        for (var i = 0; i < _entities_.TURRET_CAPACITY; i++)
-        {
-            CheckSlot(&turrets[i]._header, &turrets[i].PhysicsBody, i, EntityTypes.Turret);
-        }
-    }
-
-    /// <summary>
-    /// A slot's header decides how the record behind it is cast and its layer indexes the collision matrix, so a
-    /// header that does not name its own slot, a version that contradicts the active flag, or a layer outside
-    /// the 32 layers would let later code read outside the record; such a snapshot is refused.
-    /// </summary>
-    private static void CheckSlot(Entity* header, PhysicsBody2D* body, int index, EntityTypes type)
-    {
-        if (header->_ref._type != type || header->_ref._index != index)
-        {
-            throw new SnapshotFormatException($"Slot {type}{index} holds the header of {header->_ref}");
-        }
-        if (header->_active != ((header->_ref._version & 1) == 0) || header->_ref._version <= 0)
-        {
-            throw new SnapshotFormatException(
-                $"Slot {type}{index} has version {header->_ref._version}, which does not fit its active flag {header->_active}");
-        }
-        if ((uint)body->Layer >= PhysicsSettings.LAYER_COUNT)
-        {
-            throw new SnapshotFormatException($"Slot {type}{index} has physics layer {body->Layer}, outside 0 … {PhysicsSettings.LAYER_COUNT - 1}");
-        }
-    }
-
-    private static SnapshotFormatException EndsEarly(BitStream stream, string name) =>
-        new($"The {name} section ends early ({stream.Data.Length} bytes)");
-
-    /// <summary>A section must be used exactly, up to the spare bits of its last byte.</summary>
-    private static void CheckFullyRead(BitStream stream, string name)
-    {
-        var used = (stream.BitPosition + 7) >> 3;
-        if (used != stream.Data.Length)
-        {
-            throw new SnapshotFormatException($"The {name} section has {stream.Data.Length - used} bytes left over");
-        }
-    }
-
-    private static ReadOnlySpan<byte> TakeSection(ref ReadOnlySpan<byte> rest, string name, int capacity)
-    {
-        if (rest.Length < SECTION_LENGTH_SIZE)
-        {
-            throw new SnapshotFormatException($"The snapshot ends before the length of its {name} section");
-        }
-        var length = BinaryPrimitives.ReadInt32LittleEndian(rest);
-        rest = rest[SECTION_LENGTH_SIZE..];
-        if (length < 0 || length > capacity)
-        {
-            throw new SnapshotFormatException($"The {name} section claims {length} bytes; it holds 0 … {capacity}");
-        }
-        if (length > rest.Length)
-        {
-            throw new SnapshotFormatException($"The {name} section claims {length} bytes but only {rest.Length} remain");
-        }
-        var section = rest[..length];
-        rest = rest[length..];
-        return section;
-    }
-
     private static int AppendSection(byte[] snapshot, int offset, ReadOnlySpan<byte> section)
     {
         BinaryPrimitives.WriteInt32LittleEndian(snapshot.AsSpan(offset), section.Length);
@@ -291,25 +160,5 @@ public sealed unsafe partial class Frame
         public BitStream PlayerData { get; } = new(PLAYER_DATA_SECTION_CAPACITY);
         public BitStream Globals { get; } = new(GLOBALS_SECTION_CAPACITY);
         public BitStream Entities { get; } = new(ENTITIES_SECTION_CAPACITY);
-    }
-
-    /// <summary>Zero-filled blocks a snapshot is read into before it is known to be sound.</summary>
-    private readonly struct ScratchBlocks : IDisposable
-    {
-        public ScratchBlocks(bool globals, bool entities)
-        {
-            Globals = globals ? (_globals_*)NativeMemory.AllocZeroed((nuint)sizeof(_globals_)) : null;
-            Entities = entities ? (_entities_*)NativeMemory.AllocZeroed((nuint)sizeof(_entities_)) : null;
-        }
-
-        public _globals_* Globals { get; }
-
-        public _entities_* Entities { get; }
-
-        public void Dispose()
-        {
-            NativeMemory.Free(Globals);
-            NativeMemory.Free(Entities);
-        }
     }
 }

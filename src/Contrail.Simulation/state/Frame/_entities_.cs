@@ -25,38 +25,65 @@ public struct _entities_
     public PowerUpSlots PowerUp;
     public TurretSlots Turret;
 
-    /// <summary>Writes or reads every slot, active or not, in storage order.</summary>
+    /// <summary>Bits of a header: the active flag and the three ints of its handle.</summary>
+    private const int HEADER_BITS = 1 + (3 * 32);
+
+    private static readonly unsafe int BASE_TAIL_BITS = TailBits<Base>(&Simulation.Base.Serialize);
+    private static readonly unsafe int BULLET_TAIL_BITS = TailBits<Bullet>(&Simulation.Bullet.Serialize);
+    private static readonly unsafe int MINE_TAIL_BITS = TailBits<Mine>(&Simulation.Mine.Serialize);
+    private static readonly unsafe int PLANE_TAIL_BITS = TailBits<Plane>(&Simulation.Plane.Serialize);
+    private static readonly unsafe int POWERUP_TAIL_BITS = TailBits<PowerUp>(&Simulation.PowerUp.Serialize);
+    private static readonly unsafe int TURRET_TAIL_BITS = TailBits<Turret>(&Simulation.Turret.Serialize);
+
+    /// <summary>
+    /// Writes or reads every slot, active or not, in storage order. A free slot whose record is zero after its
+    /// header (as every destroy leaves it) is written as its header and that many zero bits, and such a slot is
+    /// read the same way; the bits are exactly those the record's serializer would give.
+    /// </summary>
     public static unsafe void Serialize(_entities_* record, BitStream stream)
     {
-        var bases = (Base*)&record->Base;
-        for (var i = 0; i < BASE_CAPACITY; i++)
+        SerializeSlots((Base*)&record->Base, BASE_CAPACITY, &Simulation.Base.Serialize, BASE_TAIL_BITS, stream);
+        SerializeSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, &Simulation.Bullet.Serialize, BULLET_TAIL_BITS, stream);
+        SerializeSlots((Mine*)&record->Mine, MINE_CAPACITY, &Simulation.Mine.Serialize, MINE_TAIL_BITS, stream);
+        SerializeSlots((Plane*)&record->Plane, PLANE_CAPACITY, &Simulation.Plane.Serialize, PLANE_TAIL_BITS, stream);
+        SerializeSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, &Simulation.PowerUp.Serialize, POWERUP_TAIL_BITS, stream);
+        SerializeSlots((Turret*)&record->Turret, TURRET_CAPACITY, &Simulation.Turret.Serialize, TURRET_TAIL_BITS, stream);
+    }
+
+    private static unsafe void SerializeSlots<T>(T* first, int capacity, delegate*<T*, BitStream, void> serialize, int tailBits, BitStream stream)
+        where T : unmanaged
+    {
+        for (var i = 0; i < capacity; i++)
         {
-            Simulation.Base.Serialize(bases + i, stream);
+            var slot = first + i;
+            var header = (Entity*)slot;
+            var tail = new Span<byte>((byte*)slot + sizeof(Entity), sizeof(T) - sizeof(Entity));
+            if (stream.Writing)
+            {
+                if (!header->_active && !tail.ContainsAnyExcept((byte)0))
+                {
+                    Entity.Serialize(header, stream);
+                    stream.WriteZeroBits(tailBits);
+                    continue;
+                }
+            }
+            else if (stream.AreZeroBits(0, 1) && stream.AreZeroBits(HEADER_BITS, tailBits))
+            {
+                Entity.Serialize(header, stream);
+                stream.SkipBits(tailBits);
+                tail.Clear();
+                continue;
+            }
+            serialize(slot, stream);
         }
-        var bullets = (Bullet*)&record->Bullet;
-        for (var i = 0; i < BULLET_CAPACITY; i++)
-        {
-            Simulation.Bullet.Serialize(bullets + i, stream);
-        }
-        var mines = (Mine*)&record->Mine;
-        for (var i = 0; i < MINE_CAPACITY; i++)
-        {
-            Simulation.Mine.Serialize(mines + i, stream);
-        }
-        var planes = (Plane*)&record->Plane;
-        for (var i = 0; i < PLANE_CAPACITY; i++)
-        {
-            Simulation.Plane.Serialize(planes + i, stream);
-        }
-        var powerUps = (PowerUp*)&record->PowerUp;
-        for (var i = 0; i < POWERUP_CAPACITY; i++)
-        {
-            Simulation.PowerUp.Serialize(powerUps + i, stream);
-        }
-        var turrets = (Turret*)&record->Turret;
-        for (var i = 0; i < TURRET_CAPACITY; i++)
-        {
-            Simulation.Turret.Serialize(turrets + i, stream);
-        }
+    }
+
+    /// <summary>Bits a record's serializer writes after the header.</summary>
+    private static unsafe int TailBits<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged
+    {
+        var zero = default(T);
+        var stream = new BitStream(sizeof(T) * 2);
+        serialize(&zero, stream);
+        return stream.BitPosition - HEADER_BITS;
     }
 }
