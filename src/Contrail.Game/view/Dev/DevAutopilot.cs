@@ -15,6 +15,7 @@ public sealed class DevAutopilot : Component
     private const float FIRE_CONE = 0.18f;
     private const float FIRE_RANGE = 45f;
     private const float DEAD_BAND = 0.06f;
+    private const float BREAK_OFF_DISTANCE = 18f;
 
     /// <summary>Adds the autopilot to every match scene from now on.</summary>
     public static void Register() => MatchScene.AddBuilder(AddTo);
@@ -56,6 +57,7 @@ public sealed class DevAutopilot : Component
     {
         var enemyAngle = heading;
         var enemyDistance = float.PositiveInfinity;
+        var enemyFacing = false;
         foreach (var other in PlanePrefab.PlanePrefabs)
         {
             if (other is null || !other.Alive || other.Team == me.Team)
@@ -68,9 +70,16 @@ public sealed class DevAutopilot : Component
             {
                 enemyDistance = d;
                 enemyAngle = MathF.Atan2(delta.Y, delta.X);
+                var theirs = new System.Numerics.Vector2(other.Speed.X, other.Speed.Z);
+                enemyFacing = theirs.LengthSquared() > 0.01f && System.Numerics.Vector2.Dot(System.Numerics.Vector2.Normalize(theirs), -delta / MathF.Max(d, 0.001f)) > 0.7f;
             }
         }
         var wanted = float.IsPositiveInfinity(enemyDistance) ? heading : enemyAngle;
+        // Close and nose to nose, the pilot breaks off upwards rather than trading shots it would lose.
+        if (enemyDistance < BREAK_OFF_DISTANCE && MathF.Abs(Wrap(enemyAngle - heading)) < 0.6f && enemyFacing)
+        {
+            wanted = heading + (MathF.Cos(heading) >= 0 ? 1.2f : -1.2f);
+        }
         var ground = Physics.GroundHeight(position.X);
         if (position.Y < ground + GROUND_MARGIN && MathF.Sin(heading) < 0.3f)
         {
