@@ -14,6 +14,9 @@ public static class MatchScene
     /// <summary>Height the far mountains that close the arena reach above its walls.</summary>
     private const float WALL_PEAK = 110f;
 
+    /// <summary>Rotation approach rate per second of the match camera towards a wreck.</summary>
+    public const float WRECK_TURN_RATE = 2.5f;
+
     private static readonly List<Action<MatchSceneContext>> mBuilders = new();
 
     /// <summary>The context of the scene built last, or null.</summary>
@@ -63,7 +66,10 @@ public static class MatchScene
         camera.NearClip = 0.5f;
         camera.FarClip = 1500f;
         cameraObject.AddComponent<AudioListener>();
-        cameraObject.AddComponent<CamFollow>();
+        var follow = cameraObject.AddComponent<CamFollow>();
+        // The match camera turns to the falling wreck within about a second, so the loss is seen in flames
+        // rather than off the edge of the picture (the component's own rate takes several seconds).
+        follow.RotatingSmoothingFactor = WRECK_TURN_RATE;
         cameraObject.AddComponent<CameraMirror>();
         var start = map is null ? Vector3.Zero : PrefabPool.ToScene((map.BoundsMin + map.BoundsMax) / 2);
         cameraObject.Transform.Position = start + new Vector3(0f, 60f, -10f);
