@@ -309,4 +309,39 @@ public sealed unsafe class HudTests : IDisposable
         Assert.All(match.Hud.RadarMarkers, m => Assert.False(m.MarkerObject.ActiveSelf));
         Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent.ChildCount);
     }
+
+    [Fact]
+    public void StartScreenPutsTheLocalSideLeftWithRoomNicknamesAndBotNamesWithoutTrophies()
+    {
+        using var match = new HudMatch();
+        var names = new[] { 10, 11, 12, 13, 14, 15 };
+        var room = HudMatch.RoomSeenBy(2,
+            new Dictionary<string, PropertyValue?>
+            {
+                [PhotonController.NAMES_PROPERTY] = PropertyValue.Of(names),
+                [PhotonController.TROPHIES_PROPERTY] = PropertyValue.Of(new[] { 1, 2, 3, 4, 5, 6 }),
+            },
+            HudMatch.Player(1, "Bob", 0, 50),
+            HudMatch.Player(2, "Ace", 1, 120));
+        GameUI.RoomSource = () => room;
+        match.Run(1);
+        match.Hud.SetStartScreen();
+        var screen = match.Hud.GameStartConterScreen!;
+        Assert.Equal(["Ace", GameData.GetName(names[3]), GameData.GetName(names[5])], screen.LeftTeamNames.Select(t => t!.Value));
+        Assert.Equal(["120", "0", "0"], screen.LeftTeamTrophies.Select(t => t!.Value));
+        Assert.Equal(["Bob", GameData.GetName(names[2]), GameData.GetName(names[4])], screen.RightTeamNames.Select(t => t!.Value));
+        Assert.Equal(["50", "0", "0"], screen.RightTeamTrophies.Select(t => t!.Value));
+        Assert.True(screen.PlayerInfoObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void StartScreenWithoutARoomLogsOnceAndStaysUnchanged()
+    {
+        var hud = MatchHud.Build();
+        EngineHost.Step(0.02f);
+        hud.SetStartScreen();
+        hud.SetStartScreen();
+        Assert.Single(mErrors, e => e == "PlayerList emty!!!");
+        Assert.False(hud.GameStartConterScreen!.PlayerInfoObject!.ActiveSelf);
+    }
 }
