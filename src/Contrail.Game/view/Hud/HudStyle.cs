@@ -107,7 +107,7 @@ public static class HudStyle
         var u = (x + 0.5f) / 128f * 2f - 1f;
         var v = (y + 0.5f) / 72f * 2f - 1f;
         var d = MathF.Max(MathF.Abs(u), MathF.Abs(v)) * 0.6f + MathF.Sqrt(u * u + v * v) * 0.4f;
-        var a = Math.Clamp((d - 0.62f) / 0.45f, 0f, 1f);
-        return new Color(0.85f, 0.05f, 0.03f, a * a * 0.75f);
+        var a = Math.Clamp((d - 0.66f) / 0.42f, 0f, 1f);
+        return new Color(0.85f, 0.05f, 0.03f, a * 0.62f);
     });
 }
