@@ -24,7 +24,8 @@ public sealed record GameOptions
           --autostart                dismiss the privacy notice and press Start once the menu is ready
           --match-offline            skip the menu: a match on this machine, you against five computer pilots
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
-          --autopilot                the offline match flies your plane for you (demonstrations, screenshots)
+          --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
+                                     --autostart in a match found through the menu
           --help                     show this text
         """;
 
@@ -66,6 +67,9 @@ public sealed record GameOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>The match starts offline without the menu: asked for, or the autopilot without --autostart.</summary>
+    public bool PlaysOffline => MatchOffline || (Autopilot && !AutoStart);
+
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what is wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -102,7 +106,7 @@ public sealed record GameOptions
                     "--name" => o with { Name = PlayerName(a, Next()) },
                     "--autostart" => o with { AutoStart = true },
                     "--match-offline" => o with { MatchOffline = true },
-                    "--autopilot" => o with { MatchOffline = true, Autopilot = true },
+                    "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };

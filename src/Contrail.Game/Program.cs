@@ -15,11 +15,14 @@ if (options.Help)
 }
 
 EmbeddedServer? embedded = null;
-if (options.MatchOffline)
+if (options.Autopilot)
+{
+    DevAutopilot.Register();
+}
+if (options.PlaysOffline)
 {
     OfflineMatch.Requested = true;
     OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
-    OfflineMatch.Autopilot = options.Autopilot;
 }
 else if (!options.Showcase)
 {
@@ -73,7 +76,7 @@ try
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
         PrintFrameStats = options.Showcase,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.MatchOffline ? GameScenes.MATCH : GameScenes.MENU);
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {

@@ -4,8 +4,8 @@ namespace Contrail.Simulation;
 
 /// <summary>
 /// The real game on the match runner: builds <see cref="GameSimulation"/> from the start message (player count
-/// and runtime configuration bytes as every client received them) and, once the match has started, sends the
-/// player data of every local player.
+/// and runtime configuration bytes as every client received them) and, once a fresh match has started, sends
+/// the player data of every local player; a match started from a snapshot is logged as such.
 /// </summary>
 public static class GameRunner
 {
@@ -29,6 +29,8 @@ public static class GameRunner
         {
             if (runner.StartedFromSnapshot)
             {
+                // The snapshot holds every player's data already.
+                runner.VerifiedFrame!.Log.Info("Game started from a snapshot of tick " + runner.VerifiedFrame.Number);
                 return;
             }
             foreach (var player in runner.LocalPlayers)

@@ -17,7 +17,7 @@ public sealed unsafe class PlaneEventTests : IDisposable
     {
         MatchViewLinks.Hud = mHud;
         MatchViewLinks.Driver = mDriver;
-        MatchScene.Build();
+        MatchScene.BuildBare();
         mMatch.RunUntilPlanesFly();
         mHud.Calls.Clear();
     }

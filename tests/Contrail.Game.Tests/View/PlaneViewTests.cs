@@ -13,7 +13,7 @@ public sealed unsafe class PlaneViewTests
     public void LocalBlueHumanIsFollowedInItsOwnColoursWithoutMirror()
     {
         using var match = new ViewMatch(humans: 1, localTeam: Team.Blue);
-        MatchScene.Build();
+        MatchScene.BuildBare();
         match.RunUntilPlanesFly();
 
         Assert.True(PlanePrefab.IsInitialized);
@@ -34,7 +34,7 @@ public sealed unsafe class PlaneViewTests
     public void LocalRedHumanSwapsEveryPlanesColoursAndMirrorsTheCamera()
     {
         using var match = new ViewMatch(humans: 1, localTeam: Team.Red);
-        MatchScene.Build();
+        MatchScene.BuildBare();
         match.RunUntilPlanesFly();
 
         Assert.True(GameData.FlipCamera);
@@ -60,7 +60,7 @@ public sealed unsafe class PlaneViewTests
     public void NosesPointWhereThePlanesFlyAndWingsFaceTheCamera()
     {
         using var match = new ViewMatch(humans: 1);
-        MatchScene.Build();
+        MatchScene.BuildBare();
         match.RunUntilPlanesFly();
         match.Hold(0, up: true);
         match.Run(90);

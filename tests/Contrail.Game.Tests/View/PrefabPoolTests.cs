@@ -79,7 +79,7 @@ public sealed unsafe class PrefabPoolTests : IDisposable
     [Fact]
     public void TheFirstRenderedFrameBuildsThePoolsAndShowsNothing()
     {
-        MatchScene.Build();
+        MatchScene.BuildBare();
         mMatch.Run(1);
         var pool = MatchScene.Current!.PrefabPool;
         Assert.True(pool.PoolsCreated);

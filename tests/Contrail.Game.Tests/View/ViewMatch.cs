@@ -60,6 +60,9 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
     {
     }
 
+    /// <summary>When set, player 0's input of every tick is polled from it, as the runner does.</summary>
+    public ILocalInputSource? LocalSource { get; set; }
+
     /// <summary>Sets what a human player holds from the next tick on.</summary>
     public void Hold(int player, bool up = false, bool down = false, bool fire = false)
     {
@@ -87,6 +90,11 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         mInputs.Clear();
         mInputs.Tick = f.Number;
         mInputs.IsVerified = true;
+        if (LocalSource is { } source)
+        {
+            Array.Clear(mInputBytes[0]);
+            source.PollInput(0, f.Number, mInputBytes[0]);
+        }
         for (var i = 0; i < mInputs.PlayerCount; i++)
         {
             mInputs.SetInput(i, mInputBytes[i], InputFlags.Repeatable);

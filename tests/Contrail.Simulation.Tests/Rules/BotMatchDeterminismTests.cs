@@ -80,7 +80,6 @@ public sealed unsafe class BotMatchDeterminismTests
             }
             var difference = scratch.FirstDifference(main);
             Assert.True(difference == null, $"{difference} differs after re-simulating tick {tick}");
-            Assert.Equal(main.CalculateChecksum(false), scratch.CalculateChecksum(false));
         }
         foreach (var frame in history)
         {

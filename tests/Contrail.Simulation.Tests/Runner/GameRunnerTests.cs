@@ -61,6 +61,7 @@ public unsafe class GameRunnerTests
         var plain = new List<HashSet<(int Tick, int Id, int Hash)>>();
         var synced = new List<List<(int Tick, int Id)>>();
         var duplicates = new int[2];
+        var syncedFromPrediction = new int[2];
         for (var c = 0; c < 2; c++)
         {
             var client = c;
@@ -76,6 +77,10 @@ public unsafe class GameRunnerTests
                 if (e.Synced)
                 {
                     synced[client].Add((tick, e.Id));
+                    if (runner.CurrentInputs is { IsVerified: false })
+                    {
+                        syncedFromPrediction[client]++;
+                    }
                 }
                 else if (!plain[client].Add((tick, e.Id, e.GetHashCode())))
                 {
@@ -108,6 +113,7 @@ public unsafe class GameRunnerTests
         Assert.Empty(network.DesyncTicks);
         Assert.All(runners, r => Assert.True(r.Rollbacks > 0, "remote input must have been mispredicted"));
         Assert.Equal([0, 0], duplicates);
+        Assert.Equal([0, 0], syncedFromPrediction);
         Assert.All(plain, set => Assert.NotEmpty(set));
         var lastCommon = common[^1];
         var syncedA = synced[0].Where(e => e.Tick <= lastCommon).ToList();

@@ -270,6 +270,27 @@ public unsafe class SnapshotTests
         Assert.Throws<InvalidOperationException>(() => f.Serialize());
     }
 
+    /// <summary>
+    /// Regression: a peer's player data was stored at any length, and twenty long entries made every later
+    /// snapshot and cross-platform checksum of the match fail on the section's capacity.
+    /// </summary>
+    [Fact]
+    public void OverlongPlayerDataFromAPeerIsIgnoredSoTheFrameStaysSerializable()
+    {
+        using var f = FrameBuilder.WithPlayers(20).Build();
+        var inputs = new TickInputs(20);
+        for (var i = 0; i < 20; i++)
+        {
+            inputs.SetPlayerData(i, new byte[Frame.MAX_PLAYER_DATA_BYTES + 1]);
+        }
+        inputs.SetPlayerData(3, RuntimePlayer.ToByteArray(new RuntimePlayer { Team = Team.Red }));
+        f.UpdatePlayerData(inputs, RuntimePlayer.FromByteArray);
+
+        Assert.Single(f.PlayerDataMap);
+        Assert.Equal(Team.Red, f.GetPlayerData(3)!.Team);
+        f.CalculateChecksum(true);
+    }
+
     [Theory]
     [InlineData("Plane3.Fields.Kills")]
     [InlineData("Plane0.Transform.Position.Y")]

@@ -3,7 +3,7 @@ using Contrail.Engine;
 namespace Contrail.Game;
 
 /// <summary>
-/// Flies the local plane of an offline match for demonstrations and screenshots by pressing the player's keys:
+/// Flies the local plane for demonstrations and screenshots by pressing the player's keys:
 /// it chases the nearest enemy, keeps clear of the ground, the ceiling and the end walls, and fires when
 /// the enemy is ahead.
 /// </summary>
@@ -15,6 +15,11 @@ public sealed class DevAutopilot : Component
     private const float FIRE_CONE = 0.18f;
     private const float FIRE_RANGE = 45f;
     private const float DEAD_BAND = 0.06f;
+
+    /// <summary>Adds the autopilot to every match scene from now on.</summary>
+    public static void Register() => MatchScene.AddBuilder(AddTo);
+
+    private static void AddTo(MatchSceneContext context) => context.LocalInput.GameObject.AddComponent<DevAutopilot>();
 
     protected override void Update()
     {

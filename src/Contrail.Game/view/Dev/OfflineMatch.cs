@@ -5,8 +5,7 @@ namespace Contrail.Game;
 
 /// <summary>
 /// A match on this machine without the menu or a room (the --match-offline option): one human, five computer
-/// pilots, started when the match scene is built. The human flies for the chosen team; with the autopilot the
-/// player's keys are pressed by <see cref="DevAutopilot"/>.
+/// pilots, started when the match scene is built. The human flies for the chosen team.
 /// </summary>
 public static class OfflineMatch
 {
@@ -14,8 +13,6 @@ public static class OfflineMatch
 
     /// <summary>The local human's team; Red shows the mirrored picture.</summary>
     public static Team Team { get; set; } = Team.Blue;
-
-    public static bool Autopilot { get; set; }
 
     public static int Seed { get; set; }
 
@@ -30,13 +27,6 @@ public static class OfflineMatch
         config.Seed = Seed;
         var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null);
         launcher.GameObject.AddComponent<OfflinePlayerData>().Team = Team;
-        if (Autopilot)
-        {
-            MatchScene.AddBuilder(AddAutopilot);
-        }
-        Log.Info($"offline match: one human on {Team}, five computer pilots{(Autopilot ? ", autopilot on" : "")}");
+        Log.Info($"offline match: one human on {Team}, five computer pilots");
     }
-
-    private static void AddAutopilot(MatchSceneContext context) =>
-        context.LocalInput.GameObject.AddComponent<DevAutopilot>();
 }

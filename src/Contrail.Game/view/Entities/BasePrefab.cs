@@ -94,6 +94,7 @@ public sealed unsafe class BasePrefab : Component
         }
     }
 
+    // A destroyed base shows nothing of its own: its smoke already tells how it fares.
     private void OnBaseDestroy(EventOnBaseDestroy e)
     {
     }

@@ -17,6 +17,7 @@ public sealed unsafe partial class PlanePrefab : Component
 
     private static PlanePrefab? mLocalPlanePrefab;
     private static readonly PlanePrefab?[] mAllPlanePrefabs = new PlanePrefab?[PLANE_COUNT];
+    private static readonly PlanePrefab?[] mLiveSlots = new PlanePrefab?[PLANE_COUNT];
 
     private IMatchHud? mGameUI;
     private bool mShouldReversePlaneColors;
@@ -63,8 +64,22 @@ public sealed unsafe partial class PlanePrefab : Component
         }
     }
 
-    /// <summary>The six slots of the view table, by plane entity index; empty or destroyed slots read as null.</summary>
-    public static IReadOnlyList<PlanePrefab?> PlanePrefabs => Array.ConvertAll(mAllPlanePrefabs, v => v ? v : null);
+    /// <summary>
+    /// The six slots of the view table, by plane entity index, as of this call; empty or destroyed slots read as
+    /// null. The same list is refreshed by every call, so reading it every frame allocates nothing.
+    /// </summary>
+    public static IReadOnlyList<PlanePrefab?> PlanePrefabs
+    {
+        get
+        {
+            for (var i = 0; i < mAllPlanePrefabs.Length; i++)
+            {
+                var view = mAllPlanePrefabs[i];
+                mLiveSlots[i] = view ? view : null;
+            }
+            return mLiveSlots;
+        }
+    }
 
     /// <summary>The local human's view without the error log, for callers that only peek.</summary>
     public static PlanePrefab? LocalPlanePrefabOrNull => mLocalPlanePrefab ? mLocalPlanePrefab : null;

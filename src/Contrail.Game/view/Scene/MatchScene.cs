@@ -31,8 +31,25 @@ public static class MatchScene
 
     public static void RemoveBuilder(Action<MatchSceneContext> builder) => mBuilders.Remove(builder);
 
-    /// <summary>Builds the scene; the scene loader calls it for index 1.</summary>
+    /// <summary>Builds the scene with every registered builder's part; the scene loader calls it for index 1.</summary>
     public static void Build()
+    {
+        var context = BuildBare();
+        foreach (var builder in mBuilders.ToArray())
+        {
+            try
+            {
+                builder(context);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"adding to the match scene failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>The scene's own part only, without the registered builders (tests and tools that bring their own HUD).</summary>
+    public static MatchSceneContext BuildBare()
     {
         OfflineMatch.StartIfRequested();
         GameData.FlipCamera = false;
@@ -73,17 +90,7 @@ public static class MatchScene
 
         var context = new MatchSceneContext(map, arena, camera, pool, input, effects);
         Current = context;
-        foreach (var builder in mBuilders.ToArray())
-        {
-            try
-            {
-                builder(context);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Error($"adding to the match scene failed: {e}");
-            }
-        }
+        return context;
     }
 
     private static MapAsset? FindMap()

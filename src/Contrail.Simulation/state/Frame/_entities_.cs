@@ -28,12 +28,12 @@ public struct _entities_
     /// <summary>Bits of a header: the active flag and the three ints of its handle.</summary>
     private const int HEADER_BITS = 1 + (3 * 32);
 
-    private static readonly unsafe int BASE_TAIL_BITS = TailBits<Base>(&Simulation.Base.Serialize);
-    private static readonly unsafe int BULLET_TAIL_BITS = TailBits<Bullet>(&Simulation.Bullet.Serialize);
-    private static readonly unsafe int MINE_TAIL_BITS = TailBits<Mine>(&Simulation.Mine.Serialize);
-    private static readonly unsafe int PLANE_TAIL_BITS = TailBits<Plane>(&Simulation.Plane.Serialize);
-    private static readonly unsafe int POWERUP_TAIL_BITS = TailBits<PowerUp>(&Simulation.PowerUp.Serialize);
-    private static readonly unsafe int TURRET_TAIL_BITS = TailBits<Turret>(&Simulation.Turret.Serialize);
+    private static readonly unsafe int mBaseTailBits = TailBits<Base>(&Simulation.Base.Serialize);
+    private static readonly unsafe int mBulletTailBits = TailBits<Bullet>(&Simulation.Bullet.Serialize);
+    private static readonly unsafe int mMineTailBits = TailBits<Mine>(&Simulation.Mine.Serialize);
+    private static readonly unsafe int mPlaneTailBits = TailBits<Plane>(&Simulation.Plane.Serialize);
+    private static readonly unsafe int mPowerUpTailBits = TailBits<PowerUp>(&Simulation.PowerUp.Serialize);
+    private static readonly unsafe int mTurretTailBits = TailBits<Turret>(&Simulation.Turret.Serialize);
 
     /// <summary>
     /// Writes or reads every slot, active or not, in storage order. A free slot whose record is zero after its
@@ -42,12 +42,12 @@ public struct _entities_
     /// </summary>
     public static unsafe void Serialize(_entities_* record, BitStream stream)
     {
-        SerializeSlots((Base*)&record->Base, BASE_CAPACITY, &Simulation.Base.Serialize, BASE_TAIL_BITS, stream);
-        SerializeSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, &Simulation.Bullet.Serialize, BULLET_TAIL_BITS, stream);
-        SerializeSlots((Mine*)&record->Mine, MINE_CAPACITY, &Simulation.Mine.Serialize, MINE_TAIL_BITS, stream);
-        SerializeSlots((Plane*)&record->Plane, PLANE_CAPACITY, &Simulation.Plane.Serialize, PLANE_TAIL_BITS, stream);
-        SerializeSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, &Simulation.PowerUp.Serialize, POWERUP_TAIL_BITS, stream);
-        SerializeSlots((Turret*)&record->Turret, TURRET_CAPACITY, &Simulation.Turret.Serialize, TURRET_TAIL_BITS, stream);
+        SerializeSlots((Base*)&record->Base, BASE_CAPACITY, &Simulation.Base.Serialize, mBaseTailBits, stream);
+        SerializeSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, &Simulation.Bullet.Serialize, mBulletTailBits, stream);
+        SerializeSlots((Mine*)&record->Mine, MINE_CAPACITY, &Simulation.Mine.Serialize, mMineTailBits, stream);
+        SerializeSlots((Plane*)&record->Plane, PLANE_CAPACITY, &Simulation.Plane.Serialize, mPlaneTailBits, stream);
+        SerializeSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, &Simulation.PowerUp.Serialize, mPowerUpTailBits, stream);
+        SerializeSlots((Turret*)&record->Turret, TURRET_CAPACITY, &Simulation.Turret.Serialize, mTurretTailBits, stream);
     }
 
     private static unsafe void SerializeSlots<T>(T* first, int capacity, delegate*<T*, BitStream, void> serialize, int tailBits, BitStream stream)
