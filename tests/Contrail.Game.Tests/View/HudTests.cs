@@ -344,4 +344,29 @@ public sealed unsafe class HudTests : IDisposable
         Assert.Single(mErrors, e => e == "PlayerList emty!!!");
         Assert.False(hud.GameStartConterScreen!.PlayerInfoObject!.ActiveSelf);
     }
+
+    [Fact]
+    public void ClockTurnsRedAndDoublesOnceAtNineSecondsAndNeverShrinksBack()
+    {
+        using var match = new HudMatch();
+        match.RunUntilPlanesFly();
+        var clock = match.Hud.DebugTextElement!;
+        var size = clock.FontSize;
+        var length = (int)GameEngine.Instance!.GameTime;
+        match.PredictedFrame.Global->GameController.GameTimer = length - 11;
+        match.Run(1);
+        Assert.Equal("0:10", match.Hud.DebugText);
+        Assert.Equal(size, clock.FontSize);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 10;
+        match.Run(1);
+        Assert.Equal("0:09", match.Hud.DebugText);
+        Assert.Equal(2f * size, clock.FontSize);
+        Assert.Equal(HudStyle.Red, clock.Color);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 100;
+        match.Run(2);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 5;
+        match.Run(2);
+        Assert.Equal(2f * size, clock.FontSize);
+        Assert.Equal(HudStyle.Red, clock.Color);
+    }
 }
