@@ -369,4 +369,29 @@ public sealed unsafe class HudTests : IDisposable
         Assert.Equal(2f * size, clock.FontSize);
         Assert.Equal(HudStyle.Red, clock.Color);
     }
+
+    private static void Click(string name)
+    {
+        var button = GameObject.Find(name)!.GetComponent<Button>()!;
+        Engine.Input.SimulatePointerDown(7, button.RectTransform.ScreenRect.Center);
+        EngineHost.Step(0.02f);
+        Engine.Input.SimulatePointerUp(7);
+        EngineHost.Step(0.02f);
+    }
+
+    [Fact]
+    public void RadioButtonOpensTheMessagesAndAMessageIsQueuedOnceAndClosesThem()
+    {
+        var input = new GameObject("LocalInput").AddComponent<LocalInput>();
+        var hud = MatchHud.Build();
+        EngineHost.Step(0.02f);
+        var panel = hud.Transform.FindDeep("RadioPanel")!.GameObject;
+        Assert.False(panel.ActiveSelf);
+        Click("RadioButton");
+        Assert.True(panel.ActiveSelf);
+        Click("Radio" + RadioMessage.NeedBackup);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(RadioMessage.NeedBackup, input.RadioMessage);
+        Assert.Equal(RadioMessage.Empty, input.RadioMessage);
+    }
 }
