@@ -10,7 +10,6 @@ public static class HudStyle
     public static readonly Color Gold = new(1f, 0.8f, 0.25f);
     public static readonly Color Panel = new(0.04f, 0.07f, 0.13f, 0.62f);
     public static readonly Color PanelStrong = new(0.05f, 0.08f, 0.15f, 0.9f);
-    public static readonly Color ButtonFace = new(1f, 1f, 1f, 0.16f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.6f);
 
     private static readonly Lazy<Texture> mTriangleUp = new(() => Triangle(true));

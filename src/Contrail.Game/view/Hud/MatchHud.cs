@@ -20,8 +20,12 @@ public static partial class MatchHud
     private static readonly Vector2 BOTTOM = new(0.5f, 0f);
     private static readonly Vector2 BOTTOM_RIGHT = new(1f, 0f);
 
-    /// <summary>Registers <see cref="Build(MatchSceneContext)"/> with the match scene builder.</summary>
-    public static void Register() => MatchScene.AddBuilder(Build);
+    /// <summary>Registers <see cref="Build(MatchSceneContext)"/> with the match scene builder, and the menu's music.</summary>
+    public static void Register()
+    {
+        MatchScene.AddBuilder(Build);
+        SoundController.PlayMusicPerScene();
+    }
 
     /// <summary>The radar marker: a red arrow pointing up, turned by the radar to point outwards.</summary>
     public static Template RadarMarkerTemplate { get; } = new("RadarMarkerRed", () =>
