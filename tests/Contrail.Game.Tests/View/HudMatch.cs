@@ -130,8 +130,10 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
 
     /// <summary>A room as the room service would describe it, with the given players (the first is the local one).</summary>
     public static ClientRoom Room(Dictionary<string, PropertyValue?> properties, params RoomPlayerInfo[] players) =>
-        new(new JoinedRoomMessage { RoomName = "test", MaxPlayers = 6, IsOpen = false, Properties = properties, Players = players },
-            players.Length > 0 ? players[0].ActorNumber : 0);
+        RoomSeenBy(players.Length > 0 ? players[0].ActorNumber : 0, properties, players);
+
+    public static ClientRoom RoomSeenBy(int localActor, Dictionary<string, PropertyValue?> properties, params RoomPlayerInfo[] players) =>
+        new(new JoinedRoomMessage { RoomName = "test", MaxPlayers = 6, IsOpen = false, Properties = properties, Players = players }, localActor);
 
     public static RoomPlayerInfo Player(int actor, string nick, int? id, int? trophies)
     {

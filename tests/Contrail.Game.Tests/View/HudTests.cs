@@ -309,4 +309,89 @@ public sealed unsafe class HudTests : IDisposable
         Assert.All(match.Hud.RadarMarkers, m => Assert.False(m.MarkerObject.ActiveSelf));
         Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent.ChildCount);
     }
+
+    [Fact]
+    public void StartScreenPutsTheLocalSideLeftWithRoomNicknamesAndBotNamesWithoutTrophies()
+    {
+        using var match = new HudMatch();
+        var names = new[] { 10, 11, 12, 13, 14, 15 };
+        var room = HudMatch.RoomSeenBy(2,
+            new Dictionary<string, PropertyValue?>
+            {
+                [PhotonController.NAMES_PROPERTY] = PropertyValue.Of(names),
+                [PhotonController.TROPHIES_PROPERTY] = PropertyValue.Of(new[] { 1, 2, 3, 4, 5, 6 }),
+            },
+            HudMatch.Player(1, "Bob", 0, 50),
+            HudMatch.Player(2, "Ace", 1, 120));
+        GameUI.RoomSource = () => room;
+        match.Run(1);
+        match.Hud.SetStartScreen();
+        var screen = match.Hud.GameStartConterScreen!;
+        Assert.Equal(["Ace", GameData.GetName(names[3]), GameData.GetName(names[5])], screen.LeftTeamNames.Select(t => t!.Value));
+        Assert.Equal(["120", "0", "0"], screen.LeftTeamTrophies.Select(t => t!.Value));
+        Assert.Equal(["Bob", GameData.GetName(names[2]), GameData.GetName(names[4])], screen.RightTeamNames.Select(t => t!.Value));
+        Assert.Equal(["50", "0", "0"], screen.RightTeamTrophies.Select(t => t!.Value));
+        Assert.True(screen.PlayerInfoObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void StartScreenWithoutARoomLogsOnceAndStaysUnchanged()
+    {
+        var hud = MatchHud.Build();
+        EngineHost.Step(0.02f);
+        hud.SetStartScreen();
+        hud.SetStartScreen();
+        Assert.Single(mErrors, e => e == "PlayerList emty!!!");
+        Assert.False(hud.GameStartConterScreen!.PlayerInfoObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ClockTurnsRedAndDoublesOnceAtNineSecondsAndNeverShrinksBack()
+    {
+        using var match = new HudMatch();
+        match.RunUntilPlanesFly();
+        var clock = match.Hud.DebugTextElement!;
+        var size = clock.FontSize;
+        var length = (int)GameEngine.Instance!.GameTime;
+        match.PredictedFrame.Global->GameController.GameTimer = length - 11;
+        match.Run(1);
+        Assert.Equal("0:10", match.Hud.DebugText);
+        Assert.Equal(size, clock.FontSize);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 10;
+        match.Run(1);
+        Assert.Equal("0:09", match.Hud.DebugText);
+        Assert.Equal(2f * size, clock.FontSize);
+        Assert.Equal(HudStyle.Red, clock.Color);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 100;
+        match.Run(2);
+        match.PredictedFrame.Global->GameController.GameTimer = length - 5;
+        match.Run(2);
+        Assert.Equal(2f * size, clock.FontSize);
+        Assert.Equal(HudStyle.Red, clock.Color);
+    }
+
+    private static void Click(string name)
+    {
+        var button = GameObject.Find(name)!.GetComponent<Button>()!;
+        Engine.Input.SimulatePointerDown(7, button.RectTransform.ScreenRect.Center);
+        EngineHost.Step(0.02f);
+        Engine.Input.SimulatePointerUp(7);
+        EngineHost.Step(0.02f);
+    }
+
+    [Fact]
+    public void RadioButtonOpensTheMessagesAndAMessageIsQueuedOnceAndClosesThem()
+    {
+        var input = new GameObject("LocalInput").AddComponent<LocalInput>();
+        var hud = MatchHud.Build();
+        EngineHost.Step(0.02f);
+        var panel = hud.Transform.FindDeep("RadioPanel")!.GameObject;
+        Assert.False(panel.ActiveSelf);
+        Click("RadioButton");
+        Assert.True(panel.ActiveSelf);
+        Click("Radio" + RadioMessage.NeedBackup);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(RadioMessage.NeedBackup, input.RadioMessage);
+        Assert.Equal(RadioMessage.Empty, input.RadioMessage);
+    }
 }

@@ -167,4 +167,20 @@ public sealed class SoundAndTextTests : IDisposable
         Assert.Equal(2, show.Transform.ChildCount);
         Assert.Equal("two", show.LeftCopy!.GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public void MenuSceneStartsTheMenuMusicOnceUnderItsCamera()
+    {
+        Camera? camera = null;
+        SceneManager.Register(GameScenes.MENU, "Menu", () => camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
+        SoundController.PlayMusicPerScene();
+        SoundController.PlayMusicPerScene();
+        SceneManager.LoadSceneNow(GameScenes.MENU);
+        var music = SoundController.Instance.MusicMenuSource!;
+        Assert.True(music.IsPlaying);
+        Assert.True(music.Loop);
+        Assert.Equal(AudioMixer.Music, music.OutputGroup);
+        Assert.Same(camera!.Transform, music.Transform.Parent);
+        Assert.Single(camera.Transform.Children);
+    }
 }

@@ -67,6 +67,7 @@ public sealed class SoundController : Component, IMatchSound
 
     public AudioClip? MusicDefeat { get; set; }
 
+    /// <summary>The menu's music, made when the menu scene loads (see <see cref="PlayMenuMusic"/>).</summary>
     public AudioSource? MusicMenuSource { get; set; }
 
     /// <summary>Maximum distance given to music sources (they are non-positional, so it only matters for the record).</summary>
@@ -190,6 +191,32 @@ public sealed class SoundController : Component, IMatchSound
         source.MaxDistance = sfxMaxDistance;
         source.OutputGroup = AudioMixer.Music;
         return source;
+    }
+
+    /// <summary>Plays the menu music whenever the menu scene has loaded; registered once at start-up.</summary>
+    public static void PlayMusicPerScene()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    private static void OnSceneLoaded(int index)
+    {
+        if (index == GameScenes.MENU)
+        {
+            Instance.PlayMenuMusic();
+        }
+    }
+
+    /// <summary>The menu music, looping, under the menu's camera (it ends with the menu scene).</summary>
+    public void PlayMenuMusic()
+    {
+        if (MusicMenuSource && MusicMenuSource!.IsPlaying)
+        {
+            return;
+        }
+        MusicMenuSource = CreateMusicSource(MusicMenu, true, null, 5, 1f);
+        MusicMenuSource.Play();
     }
 
     public void PlayGunOverheatSound()

@@ -138,6 +138,12 @@ public sealed partial class GameUI
             }
             return;
         }
+        // The plane views do not exist during the countdown, so no lookup has met a bot yet; without the
+        // room's lists the computer pilots would show as bare indexes.
+        if (mBotNameIndexes is null)
+        {
+            LoadBotLists(room);
+        }
         var players = room.Players;
         var localSide = 0;
         var evenNames = new string[3];

@@ -10,7 +10,6 @@ public static class HudStyle
     public static readonly Color Gold = new(1f, 0.8f, 0.25f);
     public static readonly Color Panel = new(0.04f, 0.07f, 0.13f, 0.62f);
     public static readonly Color PanelStrong = new(0.05f, 0.08f, 0.15f, 0.9f);
-    public static readonly Color ButtonFace = new(1f, 1f, 1f, 0.16f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.6f);
 
     private static readonly Lazy<Texture> mTriangleUp = new(() => Triangle(true));
@@ -107,7 +106,7 @@ public static class HudStyle
         var u = (x + 0.5f) / 128f * 2f - 1f;
         var v = (y + 0.5f) / 72f * 2f - 1f;
         var d = MathF.Max(MathF.Abs(u), MathF.Abs(v)) * 0.6f + MathF.Sqrt(u * u + v * v) * 0.4f;
-        var a = Math.Clamp((d - 0.55f) / 0.5f, 0f, 1f);
-        return new Color(0.85f, 0.05f, 0.03f, a * a * 0.85f);
+        var a = Math.Clamp((d - 0.66f) / 0.42f, 0f, 1f);
+        return new Color(0.85f, 0.05f, 0.03f, a * 0.62f);
     });
 }

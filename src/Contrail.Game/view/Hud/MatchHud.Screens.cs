@@ -48,13 +48,13 @@ public static partial class MatchHud
         var dim = UIFactory.CreateImage(root, "GameOverScreenObject", new Color(0f, 0.01f, 0.04f, 0.6f), CENTER, Vector2.Zero, Vector2.Zero);
         dim.RectTransform.Stretch();
         var screen = dim.AddComponent<GameOverScreen>();
-        var panel = Panel(dim.Transform, "Panel", CENTER, CENTER, new Vector2(0f, 10f), new Vector2(1080f, 600f), HudStyle.PanelStrong, 22f);
+        var panel = Panel(dim.Transform, "Panel", CENTER, CENTER, new Vector2(0f, 10f), new Vector2(1080f, 620f), new Color(0.05f, 0.08f, 0.15f, 0.97f), 22f);
         var p = panel.Transform;
 
-        screen.GameResultText = Label(p, "GameResultText", "", 64f, TOP, new Vector2(0f, -58f), new Vector2(600f, 80f), outline: 3f);
-        screen.trophy_winner = Icon(p, "TrophyWinner", HudStyle.TrophyTexture, new Vector2(54f, 54f), HudStyle.Gold, new Vector2(-60f, 188f)).GameObject;
-        screen.trophy_loser = Icon(p, "TrophyLoser", HudStyle.TrophyTexture, new Vector2(54f, 54f), new Color(0.6f, 0.62f, 0.68f), new Vector2(-60f, 188f)).GameObject;
-        screen.DeltaTrophiesText = Label(p, "DeltaTrophiesText", "", 44f, CENTER, new Vector2(40f, 188f), new Vector2(160f, 60f), TextAnchor.MiddleLeft);
+        screen.GameResultText = Label(p, "GameResultText", "", 64f, TOP, new Vector2(0f, -60f), new Vector2(600f, 80f), outline: 3f);
+        screen.trophy_winner = Icon(p, "TrophyWinner", HudStyle.TrophyTexture, new Vector2(50f, 50f), HudStyle.Gold, new Vector2(-50f, 160f)).GameObject;
+        screen.trophy_loser = Icon(p, "TrophyLoser", HudStyle.TrophyTexture, new Vector2(50f, 50f), new Color(0.6f, 0.62f, 0.68f), new Vector2(-50f, 160f)).GameObject;
+        screen.DeltaTrophiesText = Label(p, "DeltaTrophiesText", "", 42f, CENTER, new Vector2(60f, 160f), new Vector2(160f, 56f), TextAnchor.MiddleLeft);
         screen.DeltaTrophiesText.Color = HudStyle.Gold;
 
         var left = Table(p, true);
@@ -74,7 +74,8 @@ public static partial class MatchHud
     {
         var color = left ? HudStyle.Blue : HudStyle.Red;
         var x = left ? -262f : 262f;
-        var header = Panel(parent, left ? "LeftTable" : "RightTable", CENTER, CENTER, new Vector2(x, 106f), new Vector2(500f, 44f), color.WithAlpha(0.85f), 10f);
+        var header = Panel(parent, left ? "LeftTable" : "RightTable", CENTER, CENTER, new Vector2(x, 84f), new Vector2(500f, 44f), color.WithAlpha(0.2f), 10f);
+        Panel(header.Transform, "Accent", BOTTOM, BOTTOM, Vector2.Zero, new Vector2(500f, 4f), color, 2f);
         var planesLeft = Label(header.Transform, "PlanesLeft", "", 20f, CENTER, new Vector2(-120f, 0f), new Vector2(240f, 40f), TextAnchor.MiddleLeft, true, 0f);
         Label(header.Transform, "K", "K", 20f, CENTER, new Vector2(92f, 0f), new Vector2(50f, 40f), outline: 0f);
         Label(header.Transform, "D", "D", 20f, CENTER, new Vector2(148f, 0f), new Vector2(50f, 40f), outline: 0f);
@@ -86,7 +87,7 @@ public static partial class MatchHud
         var trophies = new Text?[ROWS];
         for (var row = 0; row < ROWS; row++)
         {
-            var y = 44f - row * 62f;
+            var y = 22f - row * 62f;
             var line = Panel(parent, (left ? "Left" : "Right") + "Row" + row, CENTER, CENTER, new Vector2(x, y), new Vector2(500f, 54f), new Color(1f, 1f, 1f, row % 2 == 0 ? 0.08f : 0.04f), 8f);
             var t = line.Transform;
             positions[row] = Label(t, "Position", (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, CENTER, new Vector2(-220f, 0f), new Vector2(40f, 44f), outline: 0f);

@@ -20,8 +20,12 @@ public static partial class MatchHud
     private static readonly Vector2 BOTTOM = new(0.5f, 0f);
     private static readonly Vector2 BOTTOM_RIGHT = new(1f, 0f);
 
-    /// <summary>Registers <see cref="Build(MatchSceneContext)"/> with the match scene builder.</summary>
-    public static void Register() => MatchScene.AddBuilder(Build);
+    /// <summary>Registers <see cref="Build(MatchSceneContext)"/> with the match scene builder, and the menu's music.</summary>
+    public static void Register()
+    {
+        MatchScene.AddBuilder(Build);
+        SoundController.PlayMusicPerScene();
+    }
 
     /// <summary>The radar marker: a red arrow pointing up, turned by the radar to point outwards.</summary>
     public static Template RadarMarkerTemplate { get; } = new("RadarMarkerRed", () =>
@@ -219,7 +223,7 @@ public static partial class MatchHud
         hud.RadioButton = button;
         var panel = Panel(root, "RadioPanel", BOTTOM_RIGHT, BOTTOM_RIGHT, new Vector2(-150f, 270f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
         panel.RaycastTarget = true;
-        Label(panel.Transform, "Title", "RADIO", 18f, TOP, new Vector2(0f, -20f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
+        Label(panel.Transform, "Title", "RADIO", 18f, TOP, new Vector2(0f, -12f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
         var messages = Enum.GetValues<RadioMessage>().Where(m => m != RadioMessage.Empty).ToArray();
         for (var i = 0; i < messages.Length; i++)
         {
@@ -227,7 +231,7 @@ public static partial class MatchHud
             var column = i % 3;
             var row = i / 3;
             var item = UIFactory.CreateButton(panel.Transform, "Radio" + message, RadioMessages.RadioMessageToString(message), TOP_LEFT,
-                new Vector2(84f + column * 156f, -64f - row * 48f), new Vector2(148f, 40f), new Color(0.16f, 0.3f, 0.36f, 0.95f), 18f);
+                new Vector2(12f + column * 156f, -50f - row * 48f), new Vector2(148f, 40f), new Color(0.16f, 0.3f, 0.36f, 0.95f), 18f);
             item.Clicked += () =>
             {
                 RadioMessages.PlayRadioMessage((int)message);
