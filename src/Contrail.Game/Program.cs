@@ -15,7 +15,20 @@ if (options.Help)
 }
 
 EmbeddedServer? embedded = null;
+<<<<<<< HEAD
 if (!options.Showcase)
+=======
+if (options.Autopilot)
+{
+    DevAutopilot.Register();
+}
+if (options.PlaysOffline)
+{
+    OfflineMatch.Requested = true;
+    OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
+}
+else if (!options.Showcase)
+>>>>>>> view-b
 {
     if (options.Name is { } name)
     {
@@ -67,7 +80,7 @@ try
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
         PrintFrameStats = options.Showcase,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : GameScenes.MENU);
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {
