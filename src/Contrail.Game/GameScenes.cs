@@ -11,12 +11,8 @@ public static class GameScenes
     public static void Register(GameOptions options)
     {
         SceneManager.Register(MENU, "Menu", () => MainMenu.BuildScene());
-<<<<<<< HEAD
-        SceneManager.Register(MATCH, "Match", PlainMatchView.BuildScene);
-=======
         SceneManager.Register(MATCH, "Match", MatchScene.Build);
         MatchHud.Register();
->>>>>>> view-b
         SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));
     }
 }

@@ -15,9 +15,6 @@ if (options.Help)
 }
 
 EmbeddedServer? embedded = null;
-<<<<<<< HEAD
-if (!options.Showcase)
-=======
 if (options.Autopilot)
 {
     DevAutopilot.Register();
@@ -28,7 +25,6 @@ if (options.PlaysOffline)
     OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
 }
 else if (!options.Showcase)
->>>>>>> view-b
 {
     if (options.Name is { } name)
     {
