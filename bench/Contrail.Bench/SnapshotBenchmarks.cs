@@ -15,9 +15,7 @@ public unsafe class SnapshotBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var assets = GameContent.Shared;
-        var context = new FrameContext(assets, GameContent.CreateRuntimeConfig(assets), new MatchSessionConfig { PlayerCount = 6 },
-            Array.Empty<SystemBase>(), new SimulationLog(new MemoryLogSink()));
+        var context = BenchFrameContext.Create();
         mSource = new Frame(context);
         mTarget = new Frame(context);
         for (var i = 0; i < 6; i++)

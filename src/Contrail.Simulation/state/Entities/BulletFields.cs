@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The bullet's own fields, after its header and components.</summary>
 public struct BulletFields
 {
     /// <summary>The plane that fired the bullet.</summary>

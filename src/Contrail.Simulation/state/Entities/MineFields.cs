@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The mine's own fields, after its header and components.</summary>
 public struct MineFields
 {
     /// <summary>The plane that dropped the mine.</summary>

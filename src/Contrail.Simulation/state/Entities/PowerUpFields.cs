@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The power-up's own fields, after its header and components.</summary>
 public struct PowerUpFields
 {
     public PowerUpType Type;

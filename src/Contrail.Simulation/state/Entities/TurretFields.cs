@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The turret's own fields, after its header and components.</summary>
 public struct TurretFields
 {
     public Team Team;

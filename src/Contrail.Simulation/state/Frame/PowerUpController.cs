@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The global state of power-up spawning.</summary>
 public struct PowerUpController
 {
     /// <summary>Match time, seconds, of the next power-up spawn.</summary>
