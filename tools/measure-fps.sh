@@ -44,7 +44,7 @@ for scene in "${scenes[@]}"; do
   case "$scene" in
     stress) args=(--stress) ;;
     showcase) args=(--showcase) ;;
-    match) args=(--autostart --name Bench) ;;
+    match) args=(--match-offline --autopilot) ;;
     *) echo "unknown scene: $scene" >&2; exit 2 ;;
   esac
   for level in 6 7 8 9; do

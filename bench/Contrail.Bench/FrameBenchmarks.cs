@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.Bench;
@@ -15,9 +14,7 @@ public unsafe class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var assets = GameContent.Shared;
-        var context = new FrameContext(assets, GameContent.CreateRuntimeConfig(assets), new MatchSessionConfig { PlayerCount = 6 },
-            Array.Empty<SystemBase>(), new SimulationLog(new MemoryLogSink()));
+        var context = BenchFrameContext.Create();
         mSource = new Frame(context);
         mTarget = new Frame(context);
         mWork = new Frame(context);

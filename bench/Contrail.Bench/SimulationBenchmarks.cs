@@ -55,14 +55,15 @@ public unsafe class SimulationBenchmarks
         mWork = new Frame();
         mWork.CopyFrom(mPrepared);
         BulletsPresent = Count(mPrepared.GetAllBullets());
+        if (BulletsPresent < 300 || Count(mPrepared.GetAllMines()) == 0 || Count(mPrepared.GetAllPowerUps()) == 0)
+        {
+            throw new InvalidOperationException($"the busy state holds {BulletsPresent} bullets and lacks mines or power-ups");
+        }
     }
 
     /// <summary>Tops the arena up to the load of a busy match; guns ready so that every plane fires in the tick.</summary>
     private static void FillArena(Frame f)
     {
-        var weapon = AssetRefWeaponData.From(f.Assets.FindByKey<WeaponData>(PowerUpHelperMethods.WEAPON_KEY));
-        var bulletLayer = f.SimulationConfig.GetRequiredLayerIndex("Bullet");
-        var powerUpLayer = f.SimulationConfig.GetRequiredLayerIndex("PowerUp");
         var planes = f.GetAllPlanes();
         var shooters = new List<EntityRefPlane>();
         while (planes.Next())
@@ -74,35 +75,22 @@ public unsafe class SimulationBenchmarks
             planes.Current->Weapon.OverheatPercentage = FP.Zero;
             shooters.Add(planes.Current->Ref);
         }
+        // Bullets fanned out around the planes, as after a few seconds of shooting from every side.
         for (var i = Count(f.GetAllBullets()); i < BULLETS; i++)
         {
-            var b = f.CreateBullet();
             var source = f.GetPlane(shooters[i % shooters.Count]);
             var direction = PlaneSystem.FlightDirection(FP.FromFraction(i, 7));
-            b->Source = source->Ref;
-            b->WeaponData = weapon;
-            b->Direction = direction;
-            b->Origin = source->Transform.Position;
-            b->Transform.Position = source->Transform.Position + direction * (i % 30);
-            b->Timer = FP.One;
-            b->PhysicsBody = new PhysicsBody2D { Shape = Shape2D.Circle(FP.FromFraction(1, 4)), Mass = FP.One, IsTrigger = true, Layer = bulletLayer, Enabled = true };
+            WeaponSystem.SpawnBullet(f, source, direction, source->Transform.Position + direction * (i % 30));
         }
-        var mineSpec = MineHelperMethods.GetMineSpec(f);
         for (var i = Count(f.GetAllMines()); i < 6; i++)
         {
-            var m = f.CreateMine();
-            m->Source = shooters[i];
-            m->MineSpec = AssetRefMineSpec.From(mineSpec);
+            var m = MineSystem.SpawnMine(f, f.GetPlane(shooters[i]));
             m->Transform.Position = new FPVector2(-120 + 48 * i, 60);
-            m->PhysicsBody = new PhysicsBody2D { Shape = mineSpec.Shape, Mass = FP.One, IsTrigger = true, Layer = powerUpLayer, Enabled = true };
         }
         var powerUpSpec = PowerUpHelperMethods.GetPowerUpSpec(f);
         for (var i = Count(f.GetAllPowerUps()); i < powerUpSpec.MaxConcurrentPowerUps; i++)
         {
-            var p = f.CreatePowerUp();
-            p->Type = (PowerUpType)(1 + i % 7);
-            p->Transform.Position = new FPVector2(-100 + 70 * i, 40);
-            p->PhysicsBody = new PhysicsBody2D { Shape = powerUpSpec.Shape, Mass = FP.One, IsTrigger = true, Layer = powerUpLayer, Enabled = true };
+            PowerUpSystem.SpawnPowerUp(f, powerUpSpec, &f.Global->PowerUpController);
         }
     }
 

@@ -22,6 +22,10 @@ public sealed record GameOptions
                                      server on this machine (also the "server" setting)
           --name NAME                set the player name (1 to 12 characters)
           --autostart                dismiss the privacy notice and press Start once the menu is ready
+          --match-offline            skip the menu: a match on this machine, you against five computer pilots
+          --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
+          --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
+                                     --autostart in a match found through the menu
           --help                     show this text
         """;
 
@@ -55,6 +59,16 @@ public sealed record GameOptions
     public string? Name { get; init; }
 
     public bool AutoStart { get; init; }
+
+    public bool MatchOffline { get; init; }
+
+    /// <summary>The local human's team in the offline match.</summary>
+    public bool OfflineRed { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    /// <summary>The match starts offline without the menu: asked for, or the autopilot without --autostart.</summary>
+    public bool PlaysOffline => MatchOffline || (Autopilot && !AutoStart);
 
     /// <summary>Parses the arguments; on a bad one returns null and a message saying what is wrong.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -91,6 +105,9 @@ public sealed record GameOptions
                     "--server" => o with { Server = ServerAddress(a, Next()) },
                     "--name" => o with { Name = PlayerName(a, Next()) },
                     "--autostart" => o with { AutoStart = true },
+                    "--match-offline" => o with { MatchOffline = true },
+                    "--autopilot" => o with { Autopilot = true },
+                    "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -119,6 +136,13 @@ public sealed record GameOptions
         value.Length is >= 1 and <= MainMenu.MAX_NAME_LENGTH && !value.Any(char.IsControl)
             ? value
             : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}'");
+
+    private static bool TeamIsRed(string option, string value) => value.ToLowerInvariant() switch
+    {
+        "blue" => false,
+        "red" => true,
+        _ => throw new FormatException($"option {option} needs blue or red, not '{value}'"),
+    };
 
     private static int Int(string option, string value, int min, int max)
     {

@@ -11,7 +11,8 @@ public static class GameScenes
     public static void Register(GameOptions options)
     {
         SceneManager.Register(MENU, "Menu", () => MainMenu.BuildScene());
-        SceneManager.Register(MATCH, "Match", PlainMatchView.BuildScene);
+        SceneManager.Register(MATCH, "Match", MatchScene.Build);
+        MatchHud.Register();
         SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));
     }
 }

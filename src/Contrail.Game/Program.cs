@@ -15,7 +15,16 @@ if (options.Help)
 }
 
 EmbeddedServer? embedded = null;
-if (!options.Showcase)
+if (options.Autopilot)
+{
+    DevAutopilot.Register();
+}
+if (options.PlaysOffline)
+{
+    OfflineMatch.Requested = true;
+    OfflineMatch.Team = options.OfflineRed ? Contrail.Simulation.Team.Red : Contrail.Simulation.Team.Blue;
+}
+else if (!options.Showcase)
 {
     if (options.Name is { } name)
     {
@@ -66,8 +75,8 @@ try
         ScreenshotDirectory = options.ScreenshotDirectory,
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
-        PrintFrameStats = options.Showcase || options.AutoStart,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : GameScenes.MENU);
+        PrintFrameStats = options.Showcase || options.AutoStart || options.PlaysOffline,
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {

@@ -6,8 +6,24 @@ using Contrail.Simulation;
 var options = SimOptions.Parse(args);
 if (options == null)
 {
-    Console.Error.WriteLine("usage: Contrail.Sim [--matches N] [--seed S] [--players P]");
+    Console.Error.WriteLine("usage: Contrail.Sim [--matches N] [--seed S] [--players P] [--max-ticks T] [--synctest [N]] [--record FILE | --replay FILE]");
     return 2;
+}
+if (options.ReplayPath != null)
+{
+    return RunnerModes.Replay(options, Console.Out);
+}
+if (options.SyncTestTicks > 0)
+{
+    var syncTest = RunnerModes.SyncTest(options, Console.Out);
+    if (syncTest != 0 || options.RecordPath == null)
+    {
+        return syncTest;
+    }
+}
+if (options.RecordPath != null)
+{
+    return RunnerModes.Record(options, Console.Out);
 }
 
 var results = new List<BotMatchStats>();

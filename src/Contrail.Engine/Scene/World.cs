@@ -19,6 +19,15 @@ internal static class World
 
     internal static void Reset()
     {
+        // Components of the old world get their OnDisable and OnDestroy, so that what they hooked into
+        // process-wide (static events, registries) is let go before the new world starts.
+        foreach (var go in mObjects.ToArray())
+        {
+            if (!go.mDestroyed && go.Transform.Parent is null)
+            {
+                DestroyObject(go);
+            }
+        }
         mObjects.Clear();
         mComponents.Clear();
         mPendingAwake.Clear();

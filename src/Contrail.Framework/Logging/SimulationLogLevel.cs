@@ -1,5 +1,6 @@
 namespace Contrail.Framework;
 
+/// <summary>How serious a simulation log line is.</summary>
 public enum SimulationLogLevel
 {
     Info = 0,

@@ -1,5 +1,6 @@
 namespace Contrail.Framework;
 
+/// <summary>The outline of a static collider.</summary>
 public enum StaticShape2DType
 {
     Box = 0,

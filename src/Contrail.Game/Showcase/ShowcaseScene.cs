@@ -91,16 +91,16 @@ public static class ShowcaseScene
         loop.Transform.Position = new Vector3(-3, 0, 44);
         loop.Period = 2.4f;
         loop.Offset = 0.6f;
-        Effects.ExplosionFireball(loop.Transform);
-        Effects.ExplosionSmoke(loop.Transform);
-        Effects.ExplosionDebris(loop.Transform);
+        EffectModels.ExplosionFireball(loop.Transform);
+        EffectModels.ExplosionSmoke(loop.Transform);
+        EffectModels.ExplosionDebris(loop.Transform);
         new GameObject("Wreck").AddComponent<FallingWreck>().StartPosition = new Vector3(32, 0, 55);
 
         // Hit sparks and ground dust.
         var sparks = new GameObject("SparksLoop").AddComponent<EffectLoop>();
         sparks.Transform.Position = new Vector3(-32, 0, 46);
         sparks.Period = 0.9f;
-        EngineObject.Instantiate(Effects.HitSparks, sparks.Transform);
+        EngineObject.Instantiate(EffectModels.HitSparks, sparks.Transform);
         for (var i = 0; i < 3; i++)
         {
             var dust = new GameObject("DustLoop").AddComponent<EffectLoop>();
@@ -108,7 +108,7 @@ public static class ShowcaseScene
             dust.Transform.Position = new Vector3(x, 2f, ArenaBuilder.HeightAt(ArenaBuilder.SampleOutline(), x));
             dust.Period = 1.1f + 0.3f * i;
             dust.Offset = 0.4f * i;
-            EngineObject.Instantiate(Effects.GroundDust, dust.Transform);
+            EngineObject.Instantiate(EffectModels.GroundDust, dust.Transform);
         }
 
         ShowcaseHud.Build(swarm, stress);

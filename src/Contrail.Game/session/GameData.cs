@@ -42,6 +42,9 @@ public sealed class GameData : Component
     /// <summary>Lower and upper limit of the room wait before a match starts, in seconds; the back-end may send others.</summary>
     public static readonly float[] TIME_TO_WAIT_OTHER_PLAYER_IN_ROOM_BEFORE_STARTING_LIMITS = [10f, 14f];
 
+    /// <summary>The run's sound controller (made on first use, lives as long as the program).</summary>
+    public static SoundController SoundController => SoundController.Instance;
+
     /// <summary>The local player's view is mirrored; read by input and camera, set by the plane view.</summary>
     public static bool FlipCamera { get; set; }
 

@@ -21,7 +21,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     /// Makes the transport of an online match from the launch (runtime configuration, player count, room
     /// client); null, or a factory that returns null, runs the match on a <see cref="LocalTransport"/>.
     /// </summary>
-    public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; }
+    public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; } = RelayTransport;
 
     /// <summary>Every simulation event the runner delivers, for listeners that outlive one match (the room session, views).</summary>
     public static event Action<SimulationEvent>? EventRaised;
@@ -35,6 +35,12 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     /// <summary>True when the match runs through the network transport rather than the local one.</summary>
     public bool IsNetworked { get; private set; }
+
+    /// <summary>
+    /// This client's player index: the relay's assignment once an online match has started, until then (and
+    /// offline) the index the launch expects from the room's join order.
+    /// </summary>
+    public int LocalPlayerIndex => Runner is { IsStarted: true, LocalPlayers.Count: > 0 } runner ? runner.LocalPlayers[0] : Launch.LocalPlayerIndex;
 
     /// <summary>Where the local player's input comes from; set by the match scene's input capture. Null sends an empty input.</summary>
     public ILocalInputSource? LocalInput { get; set; }
@@ -50,7 +56,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
         ShutdownAll();
-        var launch = new MatchLaunch(runtimeConfig, playerCount, room, LocalPlayerIndex(room));
+        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room));
         var go = new GameObject("MatchLauncher");
         DontDestroyOnLoad(go);
         var launcher = go.AddComponent<MatchLauncher>();
@@ -75,8 +81,27 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         return wasRunning;
     }
 
+    /// <summary>
+    /// The transport of a match started in a room: the relay's. The master client asks the relay to start the
+    /// match with its runtime configuration, which every client of the room then receives from the relay.
+    /// </summary>
+    public static IMatchTransport? RelayTransport(MatchLaunch launch)
+    {
+        ArgumentNullException.ThrowIfNull(launch);
+        if (launch.Room is not { IsInRoom: true } room)
+        {
+            return null;
+        }
+        var transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, GameContent.Shared));
+        if (room.IsMasterClient && !transport.StartMatch(launch.RuntimeConfig, launch.PlayerCount))
+        {
+            Log.Error("the relay could not be asked to start the match");
+        }
+        return transport;
+    }
+
     // The relay assigns player indices in the room's join order; offline the local player is that index too.
-    private static int LocalPlayerIndex(RoomClient? room)
+    private static int JoinOrderIndex(RoomClient? room)
     {
         if (room?.CurrentRoom is not { } current)
         {
@@ -105,7 +130,12 @@ public sealed class MatchLauncher : Component, ILocalInputSource
             transport, this, settings);
         runner.AddEventListener(e => EventRaised?.Invoke(e));
         runner.MatchStarted += () => Log.Info(
-            $"Match started: {launch.PlayerCount} player(s), local player {launch.LocalPlayerIndex}, {(IsNetworked ? "network" : "local")} transport");
+            $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
+            + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "
+            + $"runtime config {Convert.ToHexString(runner.StartInfo!.RuntimeConfig)}");
+        // Checksums and desyncs go to the log so that the clients of one match can be compared afterwards.
+        runner.ChecksumComputed += (tick, checksum) => Log.Info($"Checksum of tick {tick}: {checksum:X16}");
+        runner.DesyncReported += tick => Log.Error($"Desync reported at tick {tick}");
         Runner = runner;
     }
 

@@ -51,7 +51,7 @@ public sealed unsafe class PlainMatchView : Component
         {
             return;
         }
-        var local = launcher.Launch.LocalPlayerIndex;
+        var local = launcher.LocalPlayerIndex;
         Vector3? focus = null;
         var iterator = frame.GetAllPlanes();
         while (iterator.Next())

@@ -14,15 +14,9 @@ public sealed partial class RoomServer
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
-        var room = peer.Room;
+        var room = MasterRoomOrFail(peer, MessageType.StartMatch, "only the master client starts the match");
         if (room is null)
         {
-            Fail(peer, MessageType.StartMatch, ErrorCode.NotInRoom, "not in a room");
-            return;
-        }
-        if (room.MasterActorNumber != peer.ActorNumber)
-        {
-            Fail(peer, MessageType.StartMatch, ErrorCode.NotMasterClient, "only the master client starts the match");
             return;
         }
         if (room.Relay is not null)

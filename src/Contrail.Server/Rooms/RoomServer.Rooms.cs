@@ -72,16 +72,10 @@ public sealed partial class RoomServer
 
     private void SetRoomProperties(RoomPeer peer, SetRoomPropertiesMessage message)
     {
-        var room = peer.Room;
+        // Only the master client writes the room's properties: they are what starts the match on every client.
+        var room = MasterRoomOrFail(peer, MessageType.SetRoomProperties, "only the master client sets room properties");
         if (room is null)
         {
-            Fail(peer, MessageType.SetRoomProperties, ErrorCode.NotInRoom, "not in a room");
-            return;
-        }
-        // Only the master client writes the room's properties: they are what starts the match on every client.
-        if (room.MasterActorNumber != peer.ActorNumber)
-        {
-            Fail(peer, MessageType.SetRoomProperties, ErrorCode.NotMasterClient, "only the master client sets room properties");
             return;
         }
         if (!Merge(room.Properties, message.Properties, false))
@@ -124,15 +118,9 @@ public sealed partial class RoomServer
 
     private void SetRoomState(RoomPeer peer, SetRoomStateMessage message)
     {
-        var room = peer.Room;
+        var room = MasterRoomOrFail(peer, MessageType.SetRoomState, "only the master client opens, closes or hides the room");
         if (room is null)
         {
-            Fail(peer, MessageType.SetRoomState, ErrorCode.NotInRoom, "not in a room");
-            return;
-        }
-        if (room.MasterActorNumber != peer.ActorNumber)
-        {
-            Fail(peer, MessageType.SetRoomState, ErrorCode.NotMasterClient, "only the master client opens, closes or hides the room");
             return;
         }
         if (message.MaxPlayers != 0 && message.MaxPlayers < room.Players.Count)

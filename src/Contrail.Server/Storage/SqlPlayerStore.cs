@@ -79,10 +79,8 @@ public abstract class SqlPlayerStore : IPlayerStore
         foreach (var migration in Migrations.All.Where(m => m.Version > current))
         {
             await c.Command(migration.SqlFor(Dialect)).ExecuteNonQueryAsync(cancellationToken);
-            var record = c.Command(RECORD_MIGRATION);
-            Bind(record, "@version", migration.Version);
-            Bind(record, "@name", migration.Name);
-            Bind(record, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            var record = Bound(c, RECORD_MIGRATION, ("@version", migration.Version), ("@name", migration.Name),
+                ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             await record.ExecuteNonQueryAsync(cancellationToken);
         }
         await c.CommitAsync(cancellationToken);
@@ -101,30 +99,20 @@ public abstract class SqlPlayerStore : IPlayerStore
             {
                 return null;
             }
-            var insert = c.Command(INSERT_PLAYER);
-            Bind(insert, "@id", PlayerIds.NewId());
-            Bind(insert, "@customId", customId);
-            Bind(insert, "@now", now);
+            var insert = Bound(c, INSERT_PLAYER, ("@id", PlayerIds.NewId()), ("@customId", customId), ("@now", now));
             created = await insert.ExecuteNonQueryAsync(cancellationToken) == 1;
             playerId = await FindPlayerAsync(c, customId, cancellationToken)
                 ?? throw new InvalidOperationException("An account just made could not be read back.");
         }
         else
         {
-            var touch = c.Command(TOUCH_PLAYER);
-            Bind(touch, "@id", playerId);
-            Bind(touch, "@now", now);
+            var touch = Bound(c, TOUCH_PLAYER, ("@id", playerId), ("@now", now));
             await touch.ExecuteNonQueryAsync(cancellationToken);
         }
-        var drop = c.Command(DROP_EXPIRED_SESSIONS);
-        Bind(drop, "@id", playerId);
-        Bind(drop, "@now", now);
+        var drop = Bound(c, DROP_EXPIRED_SESSIONS, ("@id", playerId), ("@now", now));
         await drop.ExecuteNonQueryAsync(cancellationToken);
-        var session = c.Command(INSERT_SESSION);
-        Bind(session, "@hash", ticketHash);
-        Bind(session, "@id", playerId);
-        Bind(session, "@now", now);
-        Bind(session, "@expiresAt", expiresAt);
+        var session = Bound(c, INSERT_SESSION, ("@hash", ticketHash), ("@id", playerId), ("@now", now),
+            ("@expiresAt", expiresAt));
         await session.ExecuteNonQueryAsync(cancellationToken);
         await c.CommitAsync(cancellationToken);
         return new AccountLogin(playerId, created);
@@ -133,20 +121,14 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task<StoredSession?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
-        var command = c.Command(FIND_SESSION);
-        Bind(command, "@hash", ticketHash);
-        Bind(command, "@now", now);
+        var command = Bound(c, FIND_SESSION, ("@hash", ticketHash), ("@now", now));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         return await reader.ReadAsync(cancellationToken) ? new StoredSession(reader.GetString(0), reader.GetInt64(1)) : null;
     }
 
     public async Task ExtendSessionAsync(string ticketHash, long expiresAt, CancellationToken cancellationToken)
     {
-        await using var c = await OpenWriterAsync(cancellationToken);
-        var command = c.Command(EXTEND_SESSION);
-        Bind(command, "@hash", ticketHash);
-        Bind(command, "@expiresAt", expiresAt);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await WriteAsync(EXTEND_SESSION, cancellationToken, ("@hash", ticketHash), ("@expiresAt", expiresAt));
     }
 
     public async Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, long? statisticChange, long now,
@@ -159,11 +141,8 @@ public abstract class SqlPlayerStore : IPlayerStore
         }
         await using var c = await OpenWriterAsync(cancellationToken);
         await c.BeginAsync(cancellationToken);
-        var apply = c.Command(mApplyStatisticChange);
-        Bind(apply, "@change", change);
-        Bind(apply, "@now", now);
-        Bind(apply, "@statistic", statistic);
-        Bind(apply, "@id", playerId);
+        var apply = Bound(c, mApplyStatisticChange, ("@change", change), ("@now", now), ("@statistic", statistic),
+            ("@id", playerId));
         await apply.ExecuteNonQueryAsync(cancellationToken);
         var data = await ReadPlayerAsync(c, playerId, statistic, cancellationToken);
         await c.CommitAsync(cancellationToken);
@@ -173,32 +152,20 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task SetStatisticAsync(string playerId, string statistic, long value, long now,
         CancellationToken cancellationToken)
     {
-        await using var c = await OpenWriterAsync(cancellationToken);
-        var command = c.Command(SET_STATISTIC);
-        Bind(command, "@id", playerId);
-        Bind(command, "@statistic", statistic);
-        Bind(command, "@value", value);
-        Bind(command, "@now", now);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await WriteAsync(SET_STATISTIC, cancellationToken, ("@id", playerId), ("@statistic", statistic), ("@value", value),
+            ("@now", now));
     }
 
     public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken cancellationToken)
     {
-        await using var c = await OpenWriterAsync(cancellationToken);
-        var command = c.Command(SET_DISPLAY_NAME);
-        Bind(command, "@id", playerId);
-        Bind(command, "@name", displayName);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await WriteAsync(SET_DISPLAY_NAME, cancellationToken, ("@id", playerId), ("@name", displayName));
     }
 
     public async Task<IReadOnlyList<LeaderboardRow>> ReadLeaderboardAsync(string statistic, int start, int max,
         CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
-        var command = c.Command(READ_LEADERBOARD);
-        Bind(command, "@statistic", statistic);
-        Bind(command, "@max", (long)max);
-        Bind(command, "@start", (long)start);
+        var command = Bound(c, READ_LEADERBOARD, ("@statistic", statistic), ("@max", (long)max), ("@start", (long)start));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var rows = new List<LeaderboardRow>(max);
         while (await reader.ReadAsync(cancellationToken))
@@ -215,12 +182,8 @@ public abstract class SqlPlayerStore : IPlayerStore
         await c.BeginAsync(cancellationToken);
         foreach (var e in events)
         {
-            var command = c.Command(INSERT_EVENT);
-            Bind(command, "@id", playerId);
-            Bind(command, "@name", e.Name);
-            Bind(command, "@parameter", e.Parameter);
-            Bind(command, "@value", e.Value);
-            Bind(command, "@now", now);
+            var command = Bound(c, INSERT_EVENT, ("@id", playerId), ("@name", e.Name), ("@parameter", e.Parameter),
+                ("@value", e.Value), ("@now", now));
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
         await c.CommitAsync(cancellationToken);
@@ -229,8 +192,7 @@ public abstract class SqlPlayerStore : IPlayerStore
     public async Task<IReadOnlyList<AnalyticsEvent>> ReadEventsAsync(string playerId, CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
-        var command = c.Command(READ_EVENTS);
-        Bind(command, "@id", playerId);
+        var command = Bound(c, READ_EVENTS, ("@id", playerId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var events = new List<AnalyticsEvent>();
         while (await reader.ReadAsync(cancellationToken))
@@ -254,12 +216,7 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     public async Task WriteSettingAsync(string name, string value, long now, CancellationToken cancellationToken)
     {
-        await using var c = await OpenWriterAsync(cancellationToken);
-        var command = c.Command(WRITE_SETTING);
-        Bind(command, "@name", name);
-        Bind(command, "@value", value);
-        Bind(command, "@now", now);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await WriteAsync(WRITE_SETTING, cancellationToken, ("@name", name), ("@value", value), ("@now", now));
     }
 
     public abstract ValueTask DisposeAsync();
@@ -272,23 +229,39 @@ public abstract class SqlPlayerStore : IPlayerStore
 
     private static async Task<string?> FindPlayerAsync(StoreConnection c, string customId, CancellationToken cancellationToken)
     {
-        var find = c.Command(FIND_PLAYER);
-        Bind(find, "@customId", customId);
+        var find = Bound(c, FIND_PLAYER, ("@customId", customId));
         return await find.ExecuteScalarAsync(cancellationToken) as string;
     }
 
     private static async Task<PlayerData?> ReadPlayerAsync(StoreConnection c, string playerId, string statistic,
         CancellationToken cancellationToken)
     {
-        var command = c.Command(READ_PLAYER);
-        Bind(command, "@id", playerId);
-        Bind(command, "@statistic", statistic);
+        var command = Bound(c, READ_PLAYER, ("@id", playerId), ("@statistic", statistic));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
             return null;
         }
         return new PlayerData(reader.GetString(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
+    }
+
+    /// <summary>Opens a writer and runs one statement on its own.</summary>
+    private async Task WriteAsync(string sql, CancellationToken cancellationToken,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var c = await OpenWriterAsync(cancellationToken);
+        await Bound(c, sql, parameters).ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>The connection's command for <paramref name="sql"/> with these parameter values bound.</summary>
+    private static DbCommand Bound(StoreConnection c, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = c.Command(sql);
+        foreach (var (name, value) in parameters)
+        {
+            Bind(command, name, value);
+        }
+        return command;
     }
 
     /// <summary>Sets a parameter's value, adding the parameter the first time a reused command sees it.</summary>

@@ -29,6 +29,13 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
         mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
     }
 
+    /// <summary>
+    /// The simulation of a match as the runner starts it: the runtime configuration as every client received
+    /// it, the player count, the built-in content.
+    /// </summary>
+    public static GameSimulation FromRuntimeConfigBytes(byte[] runtimeConfig, int playerCount, SimulationLog? log = null) =>
+        new(RuntimeConfig.FromByteArray(runtimeConfig), playerCount, log);
+
     public FrameContext Context => mContext;
 
     public IReadOnlyList<SystemBase> Systems => mContext.Systems;

@@ -13,13 +13,9 @@ public sealed unsafe partial class PlaneSystem : SystemBase,
     /// <summary>The fixed-point constant π.</summary>
     public static FP Pi => FP.Pi;
 
-    public override void OnInit(Frame f)
-    {
-    }
-
     public override void Update(Frame f)
     {
-        if (f.Global->GameController.State != GameState.Running)
+        if (!GameHelperMethods.IsGameRunning(f))
         {
             return;
         }

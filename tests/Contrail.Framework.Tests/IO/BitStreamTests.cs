@@ -123,4 +123,29 @@ public class BitStreamTests
         stream.WriteBool(true);
         Assert.Equal(new byte[] { 1 }, stream.ToArray());
     }
+
+    [Fact]
+    public void ZeroBitsAreWrittenSkippedAndRecognisedAtAnyBitOffset()
+    {
+        var writer = new BitStream(64);
+        writer.WriteBits(0b101, 3);
+        writer.WriteZeroBits(70);
+        writer.WriteBool(true);
+        var explicitZeros = new BitStream(64);
+        explicitZeros.WriteBits(0b101, 3);
+        explicitZeros.WriteBits(0, 64);
+        explicitZeros.WriteBits(0, 6);
+        explicitZeros.WriteBool(true);
+        Assert.Equal(explicitZeros.ToArray(), writer.ToArray());
+
+        var reader = new BitStream(writer.Data);
+        Assert.False(reader.AreZeroBits(0, 3));
+        Assert.True(reader.AreZeroBits(3, 70));
+        Assert.False(reader.AreZeroBits(3, 71));
+        Assert.False(reader.AreZeroBits(3, 1000));
+        Assert.Equal(0b101UL, reader.ReadBits(3));
+        reader.SkipBits(70);
+        Assert.True(reader.ReadBool());
+        Assert.Throws<IndexOutOfRangeException>(() => reader.SkipBits(8));
+    }
 }

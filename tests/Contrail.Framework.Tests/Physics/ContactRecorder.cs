@@ -1,5 +1,6 @@
 namespace Contrail.Framework.Tests;
 
+/// <summary>Keeps every contact the physics step reports, and the order of both kinds together.</summary>
 public sealed class ContactRecorder : IPhysicsContactListener
 {
     public List<DynamicContact2D> Dynamic { get; } = [];

@@ -62,7 +62,8 @@ public sealed class RelayTests
     [Fact]
     public void ArrivedInputIsConfirmedLateInputIsReplacedAndALeftPlayerIsNotPresent()
     {
-        using var f = new RoomServerFixture();
+        // A's inputs must be in before tick 1 is confirmed, also on a loaded machine: a long start delay.
+        using var f = new RoomServerFixture(matchStartDelayMs: 1000);
         var peers = StartMatch(f, 2);
         var a = peers[0];
         var b = peers[1];

@@ -5,9 +5,10 @@ public sealed class RoomServerFixture : IDisposable
 {
     private readonly List<IDisposable> mOwned = [];
 
-    public RoomServerFixture()
+    /// <param name="matchStartDelayMs">Time between the start message and the first confirmed tick.</param>
+    public RoomServerFixture(int matchStartDelayMs = 50)
     {
-        Server = RoomServer.Start(new RoomServerOptions { Port = 0, MatchStartDelayMs = 50 });
+        Server = RoomServer.Start(new RoomServerOptions { Port = 0, MatchStartDelayMs = matchStartDelayMs });
     }
 
     public RoomServer Server { get; }

@@ -7,7 +7,8 @@ public sealed unsafe class BotMatchDeterminismTests
 {
     private const int CHECKPOINT_TICKS = 60;
 
-    private static ulong Checksum(Frame f) => Crc64.Compute(f.EntitiesBytes, Crc64.Compute(f.GlobalsBytes));
+    // The raw-block checksum: it ignores the bytes between fields, which the JIT may leave unequal in equal states.
+    private static ulong Checksum(Frame f) => f.CalculateChecksum(false);
 
     [Theory]
     [InlineData(0, 0)]
@@ -21,8 +22,8 @@ public sealed unsafe class BotMatchDeterminismTests
         {
             first.Tick();
             second.Tick();
-            Assert.True(first.Frame.GlobalsBytes.SequenceEqual(second.Frame.GlobalsBytes), $"globals differ in tick {first.Frame.Number}");
-            Assert.True(first.Frame.EntitiesBytes.SequenceEqual(second.Frame.EntitiesBytes), $"entities differ in tick {first.Frame.Number}");
+            var difference = first.Frame.FirstDifference(second.Frame);
+            Assert.True(difference == null, $"{difference} differs in tick {first.Frame.Number}");
             if (first.Frame.Number % CHECKPOINT_TICKS == 0)
             {
                 checkpoints.Add(Checksum(first.Frame));
@@ -44,5 +45,45 @@ public sealed unsafe class BotMatchDeterminismTests
         Assert.Equal(Checksum(first.Frame), Checksum(again.Frame));
         Assert.Equal(first.Stats.Shots, again.Stats.Shots);
         Assert.Equal(first.Stats.RadioMessages, again.Stats.RadioMessages);
+    }
+
+    // A rollback copies an older Frame into a scratch Frame and simulates the same ticks again: the scratch
+    // Frame's own physics scene and event pools must not change the outcome.
+    [Fact]
+    public void RollingBackFourTicksAndSimulatingAgainGivesTheSameStateBytes()
+    {
+        const int ROLLBACK = 4;
+        var simulation = new GameSimulation(GameContent.CreateRuntimeConfig(GameContent.Shared), 0);
+        using var main = simulation.CreateFrame();
+        simulation.Initialize(main);
+        var history = Enumerable.Range(0, ROLLBACK + 1).Select(_ => new Frame()).ToArray();
+        using var scratch = new Frame();
+        var inputs = new TickInputs(0);
+        history[0].CopyFrom(main);
+
+        for (var tick = 1; tick <= 40 * BotMatch.TICKS_PER_SECOND; tick++)
+        {
+            main.ReleaseEvents();
+            main.Number = tick;
+            simulation.Simulate(main, inputs);
+            history[tick % history.Length].CopyFrom(main);
+            if (tick < ROLLBACK)
+            {
+                continue;
+            }
+            scratch.CopyFrom(history[(tick - ROLLBACK) % history.Length]);
+            for (var t = tick - ROLLBACK + 1; t <= tick; t++)
+            {
+                scratch.ReleaseEvents();
+                scratch.Number = t;
+                simulation.Simulate(scratch, inputs);
+            }
+            var difference = scratch.FirstDifference(main);
+            Assert.True(difference == null, $"{difference} differs after re-simulating tick {tick}");
+        }
+        foreach (var frame in history)
+        {
+            frame.Dispose();
+        }
     }
 }

@@ -46,6 +46,11 @@ internal sealed class RulesSettings
 
     public FP ShieldRadius = FP.FromFraction(3, 2);
 
+    /// <summary>Replace the weapon, power-up and mine records of the test content when set.</summary>
+    public WeaponData? Weapon;
+    public PowerUpSpec? PowerUps;
+    public MineSpec? Mines;
+
     /// <summary>Static colliders of the test map; none unless a test adds some.</summary>
     public List<StaticCollider2D> Colliders = [];
 
@@ -103,7 +108,7 @@ internal sealed class RulesSettings
             MaxFireRange = AiFireRange,
             DontSteerDistanceToTarget = AiDontSteer,
         });
-        assets.Add(new WeaponData
+        assets.Add(Weapon ?? new WeaponData
         {
             Key = "weapon",
             FireRate = FP.FromFraction(1, 5),
@@ -118,7 +123,7 @@ internal sealed class RulesSettings
             FullOverheatTime = 2,
             TEMPPI = FP.One,
         });
-        assets.Add(new PowerUpSpec
+        assets.Add(PowerUps ?? new PowerUpSpec
         {
             Key = "powerUpSpec",
             MaxConcurrentPowerUps = 0,
@@ -133,7 +138,7 @@ internal sealed class RulesSettings
             MedKitHP = 30,
             WeaponPatternUpgradeLength = 10,
         });
-        assets.Add(new MineSpec { Key = "mineSpec", Damage = 40, DamageRange = 5, Shape = Shape2D.Circle(FP.One) });
+        assets.Add(Mines ?? new MineSpec { Key = "mineSpec", Damage = 40, DamageRange = 5, Shape = Shape2D.Circle(FP.One) });
         return assets;
     }
 }

@@ -64,18 +64,19 @@ public sealed partial class RoomClient
     /// Sends the input of a tick for a local player index, with the inputs of up to
     /// <see cref="REDUNDANT_INPUTS"/> earlier ticks, unreliably, and flushes at once.
     /// </summary>
-    public bool SendInput(int playerIndex, int tick, ReadOnlySpan<byte> input, byte flags = 1)
+    public bool SendInput(int playerIndex, int tick, ReadOnlySpan<byte> input, byte flags = 1) =>
+        RecordInput(playerIndex, tick, input, flags) && ResendInput(playerIndex, tick);
+
+    /// <summary>
+    /// Sends the recorded input of a tick for a local player index again, with the recorded inputs of up to
+    /// <see cref="REDUNDANT_INPUTS"/> earlier ticks, and flushes at once; false when that tick was not recorded.
+    /// </summary>
+    public bool ResendInput(int playerIndex, int tick)
     {
-        if (Match is null || !Match.LocalPlayerIndices.Contains(playerIndex) || tick < 1 || input.Length > ProtocolConstants.MAX_INPUT_BYTES)
+        if (Match is null || tick < 1 || !mSentInputs.TryGetValue(playerIndex, out var history) || history[tick % INPUT_HISTORY].Tick != tick)
         {
             return false;
         }
-        if (!mSentInputs.TryGetValue(playerIndex, out var history))
-        {
-            history = new (int, byte, byte[])[INPUT_HISTORY];
-            mSentInputs[playerIndex] = history;
-        }
-        history[tick % INPUT_HISTORY] = (tick, flags, input.ToArray());
         var first = tick;
         while (first > 1 && tick - first < REDUNDANT_INPUTS && history[(first - 1) % INPUT_HISTORY].Tick == first - 1)
         {
@@ -93,6 +94,26 @@ public sealed partial class RoomClient
         var sent = SendRelay(new InputMessage { AckTick = LastConfirmedTick, PlayerIndex = playerIndex, FirstTick = first, Flags = flagBytes, Inputs = inputs });
         Flush();
         return sent;
+    }
+
+    /// <summary>
+    /// Keeps the input of a tick for a local player index without sending it: the next <see cref="SendInput"/>
+    /// of that player carries it among its earlier ticks. Lets a sender that produces many ticks at once send
+    /// one packet for several of them.
+    /// </summary>
+    public bool RecordInput(int playerIndex, int tick, ReadOnlySpan<byte> input, byte flags = 1)
+    {
+        if (Match is null || !Match.LocalPlayerIndices.Contains(playerIndex) || tick < 1 || input.Length > ProtocolConstants.MAX_INPUT_BYTES)
+        {
+            return false;
+        }
+        if (!mSentInputs.TryGetValue(playerIndex, out var history))
+        {
+            history = new (int, byte, byte[])[INPUT_HISTORY];
+            mSentInputs[playerIndex] = history;
+        }
+        history[tick % INPUT_HISTORY] = (tick, flags, input.ToArray());
+        return true;
     }
 
     /// <summary>Sends player data for a local player index; it rides on that player's next confirmed tick.</summary>

@@ -50,8 +50,17 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>Why the last connection ended or was refused (the server's text when it gave one).</summary>
     public string? DisconnectReason { get; private set; }
 
+    /// <summary>Milliseconds between two latency measurements (LiteNetLib's pings); short so a match's time sync follows the link.</summary>
+    public const int PING_INTERVAL_MS = 250;
+
+    // LiteNetLib reports half the measured round trip as the latency.
+    private const int LATENCY_TO_ROUND_TRIP = 2;
+
     /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
     public int RoundTripTimeMs => mServer?.RoundTripTime ?? 0;
+
+    /// <summary>One measurement of the round trip to the server, in milliseconds, every <see cref="PING_INTERVAL_MS"/>.</summary>
+    public event Action<int>? RoundTripMeasured;
 
     public event Action? JoinedLobby;
 
@@ -88,7 +97,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return false;
         }
         mNet?.Stop();
-        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false };
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false, PingInterval = PING_INTERVAL_MS };
         if (!mNet.StartInManualMode(0))
         {
             DisconnectReason = "no local UDP port";
@@ -306,9 +315,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
     }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) => Raise(RoundTripMeasured, LATENCY_TO_ROUND_TRIP * latency);
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 

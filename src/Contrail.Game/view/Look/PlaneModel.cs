@@ -51,19 +51,19 @@ public static class PlaneModel
         shield.SetActive(false);
 
         var tail = new Vector3(0, 1.55f, 0.05f);
-        var smoke = Effects.Smoke(model.Transform, tail, false);
+        var smoke = EffectModels.Smoke(model.Transform, tail, false);
         smoke.Name = "Smoke";
-        var smokeLow = Effects.Smoke(model.Transform, tail, true);
+        var smokeLow = EffectModels.Smoke(model.Transform, tail, true);
         smokeLow.Name = "SmokeLow";
         smokeLow.SetActive(false);
 
-        var fire = Effects.Fire(model.Transform, new Vector3(0, -0.6f, 0.25f));
+        var fire = EffectModels.Fire(model.Transform, new Vector3(0, -0.6f, 0.25f));
         fire.SetActive(false);
 
         var explosions = new GameObject("Explosions", model.Transform);
-        Effects.ExplosionFireball(explosions.Transform);
-        Effects.ExplosionSmoke(explosions.Transform);
-        Effects.ExplosionDebris(explosions.Transform);
+        EffectModels.ExplosionFireball(explosions.Transform);
+        EffectModels.ExplosionSmoke(explosions.Transform);
+        EffectModels.ExplosionDebris(explosions.Transform);
         foreach (var child in explosions.Transform.Children)
         {
             child.GameObject.SetActive(false);

@@ -30,4 +30,14 @@ public struct Base
     public readonly bool Flip => Fields.Flip;
 
     public readonly FP HP => Fields.HP;
+
+    /// <summary>Writes or reads the header, transform, physics body, template reference and fields.</summary>
+    public static unsafe void Serialize(Base* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        stream.Serialize(ref record->Prototype._id);
+        BaseFields.Serialize(&record->Fields, stream);
+    }
 }

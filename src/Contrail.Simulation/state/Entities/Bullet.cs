@@ -57,4 +57,13 @@ public struct Bullet
         readonly get => Fields._WeaponData;
         set => Fields._WeaponData = value;
     }
+
+    /// <summary>Writes or reads the header, transform, physics body and fields.</summary>
+    public static unsafe void Serialize(Bullet* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        BulletFields.Serialize(&record->Fields, stream);
+    }
 }

@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>The bullet's own fields, after its header and components.</summary>
 public struct BulletFields
 {
     /// <summary>The plane that fired the bullet.</summary>
@@ -20,4 +21,15 @@ public struct BulletFields
     public bool Destroy;
 
     public AssetRefWeaponData _WeaponData;
+
+    /// <summary>Writes or reads the simple fields Direction, Origin, Timer, Destroy, then Source and _WeaponData.</summary>
+    public static unsafe void Serialize(BulletFields* record, BitStream stream)
+    {
+        stream.Serialize(ref record->Direction);
+        stream.Serialize(ref record->Origin);
+        stream.Serialize(ref record->Timer);
+        stream.Serialize(ref record->Destroy);
+        EntityRefPlane.Serialize(&record->Source, stream);
+        stream.Serialize(ref record->_WeaponData._id);
+    }
 }

@@ -60,4 +60,11 @@ public unsafe struct Entity
 
     public static Turret* CastToTurret(Entity* entity) =>
         entity != null && entity->Type == EntityTypes.Turret ? (Turret*)entity : null;
+
+    /// <summary>Writes or reads _active, then _ref.</summary>
+    public static void Serialize(Entity* record, BitStream stream)
+    {
+        stream.Serialize(ref record->_active);
+        EntityRef.Serialize(&record->_ref, stream);
+    }
 }

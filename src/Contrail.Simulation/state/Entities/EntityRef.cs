@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 /// <summary>Untyped entity handle: slot index within its kind, version of the occupant, kind.</summary>
@@ -32,4 +34,12 @@ public struct EntityRef : IEquatable<EntityRef>
     public override readonly int GetHashCode() => unchecked((((17 * 31) + _index) * 31 + _version) * 31 + (int)_type);
 
     public override readonly string ToString() => $"{_type}[{_index}:{_version}]";
+
+    /// <summary>Writes or reads _index, _version, _type, according to the stream's direction.</summary>
+    public static unsafe void Serialize(EntityRef* record, BitStream stream)
+    {
+        stream.Serialize(ref record->_index);
+        stream.Serialize(ref record->_version);
+        stream.SerializeEnum(ref record->_type);
+    }
 }

@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 /// <summary>Handle of a base slot: index and version of its occupant.</summary>
@@ -45,4 +47,11 @@ public struct EntityRefBase : IEquatable<EntityRefBase>
     public override readonly int GetHashCode() => unchecked((37 * 31 + _index) * 31 + _version);
 
     public override readonly string ToString() => $"Base[{_index}:{_version}]";
+
+    /// <summary>Writes or reads _index, then _version.</summary>
+    public static unsafe void Serialize(EntityRefBase* record, BitStream stream)
+    {
+        stream.Serialize(ref record->_index);
+        stream.Serialize(ref record->_version);
+    }
 }

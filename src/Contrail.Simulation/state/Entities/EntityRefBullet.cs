@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 /// <summary>Handle of a bullet slot: index and version of its occupant.</summary>
@@ -47,4 +49,11 @@ public struct EntityRefBullet : IEquatable<EntityRefBullet>
     public override readonly int GetHashCode() => unchecked((41 * 31 + _index) * 31 + _version);
 
     public override readonly string ToString() => $"Bullet[{_index}:{_version}]";
+
+    /// <summary>Writes or reads _index, then _version.</summary>
+    public static unsafe void Serialize(EntityRefBullet* record, BitStream stream)
+    {
+        stream.Serialize(ref record->_index);
+        stream.Serialize(ref record->_version);
+    }
 }

@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 /// <summary>Handle of a turret slot: index and version of its occupant.</summary>
@@ -45,4 +47,11 @@ public struct EntityRefTurret : IEquatable<EntityRefTurret>
     public override readonly int GetHashCode() => unchecked((59 * 31 + _index) * 31 + _version);
 
     public override readonly string ToString() => $"Turret[{_index}:{_version}]";
+
+    /// <summary>Writes or reads _index, then _version.</summary>
+    public static unsafe void Serialize(EntityRefTurret* record, BitStream stream)
+    {
+        stream.Serialize(ref record->_index);
+        stream.Serialize(ref record->_version);
+    }
 }

@@ -33,4 +33,13 @@ public struct Mine
         readonly get => Fields._MineSpec;
         set => Fields._MineSpec = value;
     }
+
+    /// <summary>Writes or reads the header, transform, physics body and fields.</summary>
+    public static unsafe void Serialize(Mine* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        MineFields.Serialize(&record->Fields, stream);
+    }
 }

@@ -157,4 +157,13 @@ public struct Plane
         readonly get => Fields.AIFiringTEMP;
         set => Fields.AIFiringTEMP = value;
     }
+
+    /// <summary>Writes or reads the header, transform, physics body and fields.</summary>
+    public static unsafe void Serialize(Plane* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        PlaneFields.Serialize(&record->Fields, stream);
+    }
 }

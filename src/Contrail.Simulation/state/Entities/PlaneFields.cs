@@ -45,4 +45,35 @@ public struct PlaneFields
     public bool AITurningUpTEMP;
     public bool AITurningDownTEMP;
     public bool AIFiringTEMP;
+
+    /// <summary>
+    /// Writes or reads every simple field in declaration order (Team … AIFiringTEMP), then Player, _PlaneSpec and
+    /// Weapon.
+    /// </summary>
+    public static unsafe void Serialize(PlaneFields* record, BitStream stream)
+    {
+        stream.SerializeEnum(ref record->Team);
+        stream.Serialize(ref record->IsStalling);
+        stream.Serialize(ref record->Alive);
+        stream.Serialize(ref record->Flip);
+        stream.Serialize(ref record->HP);
+        stream.Serialize(ref record->Kills);
+        stream.Serialize(ref record->Deaths);
+        stream.Serialize(ref record->KillingSpree);
+        stream.Serialize(ref record->RadioMessageTimer);
+        stream.Serialize(ref record->RadioMessageCount);
+        stream.Serialize(ref record->FakeRadioMessageTimer);
+        stream.SerializeEnum(ref record->FakeRadioMessage);
+        stream.Serialize(ref record->RespawnTimer);
+        stream.SerializeEnum(ref record->Controller);
+        stream.SerializeEnum(ref record->CurrentPowerUpType);
+        stream.Serialize(ref record->CurrentPowerUpTimer);
+        stream.Serialize(ref record->CurrentPowerUpCount);
+        stream.Serialize(ref record->AITurningUpTEMP);
+        stream.Serialize(ref record->AITurningDownTEMP);
+        stream.Serialize(ref record->AIFiringTEMP);
+        stream.Serialize(ref record->Player);
+        stream.Serialize(ref record->_PlaneSpec._id);
+        Weapon.Serialize(&record->Weapon, stream);
+    }
 }

@@ -27,4 +27,13 @@ public struct PowerUp
         readonly get => Fields.Type;
         set => Fields.Type = value;
     }
+
+    /// <summary>Writes or reads the header, transform, physics body and fields.</summary>
+    public static unsafe void Serialize(PowerUp* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        PowerUpFields.Serialize(&record->Fields, stream);
+    }
 }

@@ -34,4 +34,14 @@ public struct Turret
     public readonly FP FireRateTimer => Fields.FireRateTimer;
 
     public readonly AssetRefTurretSpec TurretSpec => Fields._TurretSpec;
+
+    /// <summary>Writes or reads the header, transform, physics body, template reference and fields.</summary>
+    public static unsafe void Serialize(Turret* record, BitStream stream)
+    {
+        Entity.Serialize(&record->_header, stream);
+        Transform2D.Serialize(&record->Transform, stream);
+        PhysicsBody2D.Serialize(&record->PhysicsBody, stream);
+        stream.Serialize(ref record->Prototype._id);
+        TurretFields.Serialize(&record->Fields, stream);
+    }
 }

@@ -23,4 +23,14 @@ public struct Weapon
         readonly get => _WeaponData;
         set => _WeaponData = value;
     }
+
+    /// <summary>Writes or reads Ammo, FireRateTimer, OverheatPercentage, FullOverheatTimer, then _WeaponData.</summary>
+    public static unsafe void Serialize(Weapon* record, BitStream stream)
+    {
+        stream.Serialize(ref record->Ammo);
+        stream.Serialize(ref record->FireRateTimer);
+        stream.Serialize(ref record->OverheatPercentage);
+        stream.Serialize(ref record->FullOverheatTimer);
+        stream.Serialize(ref record->_WeaponData._id);
+    }
 }

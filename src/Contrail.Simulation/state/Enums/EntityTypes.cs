@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>The kinds of entity record a Frame stores.</summary>
 public enum EntityTypes
 {
     None = 0,

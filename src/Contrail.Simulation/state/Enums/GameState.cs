@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>Where the match stands: waiting, in the tutorial, running, or over.</summary>
 public enum GameState
 {
     NotStarted = 0,

@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>What a power-up gives: a bullet pattern, a mine, a shield or a medkit; Empty is none.</summary>
 public enum PowerUpType
 {
     Empty = 0,

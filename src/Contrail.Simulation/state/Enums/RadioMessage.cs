@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>The canned radio calls a pilot can send; Empty is no call.</summary>
 public enum RadioMessage
 {
     Empty = 0,

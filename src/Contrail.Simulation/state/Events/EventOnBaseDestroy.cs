@@ -17,12 +17,7 @@ public sealed class EventOnBaseDestroy : SimulationEvent
 
     public static event Action<EventOnBaseDestroy, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
 
     /// <summary>No rule raises this event, so no pool holds it.</summary>
     public override void Release() => IsPooled = true;

@@ -17,12 +17,7 @@ public sealed class EventOnGameStarted : SimulationEvent
 
     public static event Action<EventOnGameStarted, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 

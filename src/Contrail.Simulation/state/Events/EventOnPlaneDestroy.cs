@@ -21,13 +21,7 @@ public sealed class EventOnPlaneDestroy : EventPlaneEvent
 
     public static new event Action<EventOnPlaneDestroy, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        RaisePlaneEventListeners(game);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 
@@ -36,8 +30,7 @@ public sealed class EventOnPlaneDestroy : EventPlaneEvent
     {
         unchecked
         {
-            var h = 89;
-            h = h * 31 + Plane.GetHashCode();
+            var h = PlaneHash(89);
             h = h * 31 + EventHash.Of(Pos);
             h = h * 31 + KillerOrNone.GetHashCode();
             return h;

@@ -19,13 +19,7 @@ public sealed class EventOnPlaneHit : EventPlaneEvent
 
     public static new event Action<EventOnPlaneHit, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        RaisePlaneEventListeners(game);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 
@@ -34,8 +28,7 @@ public sealed class EventOnPlaneHit : EventPlaneEvent
     {
         unchecked
         {
-            var h = 97;
-            h = h * 31 + Plane.GetHashCode();
+            var h = PlaneHash(97);
             h = h * 31 + EventHash.Of(Amount);
             return h;
         }

@@ -17,24 +17,10 @@ public sealed class EventOnPlaneRespawn : EventPlaneEvent
 
     public static new event Action<EventOnPlaneRespawn, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        RaisePlaneEventListeners(game);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 101, then h × 31 + the hash of each field in order, the inherited Plane first.</summary>
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            var h = 101;
-            h = h * 31 + Plane.GetHashCode();
-            return h;
-        }
-    }
+    public override int GetHashCode() => PlaneHash(101);
 }

@@ -17,24 +17,10 @@ public sealed class EventOnPlaneShieldHit : EventPlaneEvent
 
     public static new event Action<EventOnPlaneShieldHit, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        RaisePlaneEventListeners(game);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 103, then h × 31 + the hash of each field in order, the inherited Plane first.</summary>
-    public override int GetHashCode()
-    {
-        unchecked
-        {
-            var h = 103;
-            h = h * 31 + Plane.GetHashCode();
-            return h;
-        }
-    }
+    public override int GetHashCode() => PlaneHash(103);
 }

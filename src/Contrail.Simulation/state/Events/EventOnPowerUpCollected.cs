@@ -23,12 +23,7 @@ public sealed class EventOnPowerUpCollected : SimulationEvent
 
     public static event Action<EventOnPowerUpCollected, IEventSource>? OnRaisedFromGame;
 
-    public override void Raise(IEventSource game)
-    {
-        game.NotifyAllEventListeners(this);
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
-    }
+    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 

@@ -16,9 +16,17 @@ public abstract class EventPlaneEvent : SimulationEvent
 
     public static event Action<EventPlaneEvent, IEventSource>? OnRaisedFromGame;
 
-    protected void RaisePlaneEventListeners(IEventSource game)
+    /// <summary>The runner's listeners of all events, then the plane-event listeners, then the class's own.</summary>
+    protected static void RaisePlaneEvent<T>(T e, IEventSource game, Action<T>? onRaised, Action<T, IEventSource>? onRaisedFromGame)
+        where T : EventPlaneEvent
     {
-        OnRaised?.Invoke(this);
-        OnRaisedFromGame?.Invoke(this, game);
+        game.NotifyAllEventListeners(e);
+        OnRaised?.Invoke(e);
+        OnRaisedFromGame?.Invoke(e, game);
+        onRaised?.Invoke(e);
+        onRaisedFromGame?.Invoke(e, game);
     }
+
+    /// <summary>The first step every plane event's hash shares: its seed × 31 + the hash of the inherited Plane.</summary>
+    protected int PlaneHash(int seed) => unchecked(seed * 31 + Plane.GetHashCode());
 }

@@ -1,3 +1,5 @@
+using Contrail.Framework;
+
 namespace Contrail.Simulation;
 
 /// <summary>256 bits in eight 32-bit words; bit b lives in word b / 32 at position b % 32.</summary>
@@ -26,4 +28,13 @@ public unsafe struct BitSet256
     }
 
     private static void CheckBit(int bit) => ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)bit, (uint)BIT_COUNT, nameof(bit));
+
+    /// <summary>Writes or reads the eight words, word 0 first.</summary>
+    public static void Serialize(BitSet256* record, BitStream stream)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            stream.Serialize(ref record->Bits[i]);
+        }
+    }
 }

@@ -5,6 +5,12 @@ namespace Contrail.Simulation;
 
 public sealed unsafe partial class Frame
 {
+    /// <summary>
+    /// Longest player data accepted from a peer. A player record is 12 bytes; the bound keeps twenty entries
+    /// within the snapshot's player-data section, so another client cannot make this Frame unserializable.
+    /// </summary>
+    public const int MAX_PLAYER_DATA_BYTES = 256;
+
     /// <summary>The player-data map; shared with the Frames this one was copied from or to, never changed in place.</summary>
     public ImmutableSortedDictionary<int, RuntimePlayerData> PlayerDataMap => mPlayerData;
 
@@ -23,7 +29,7 @@ public sealed unsafe partial class Frame
     /// <summary>
     /// Step 3 of a tick: decodes the player data that arrived with this tick for players 0 … PlayerCount − 1,
     /// stores it, then raises <c>OnPlayerDataSet</c> for each of those players in ascending order. Bytes that do
-    /// not decode are logged and ignored.
+    /// not decode or are longer than <see cref="MAX_PLAYER_DATA_BYTES"/> are logged and ignored.
     /// </summary>
     public void UpdatePlayerData(TickInputs inputs, Func<byte[], RuntimePlayer> decode)
     {
@@ -36,6 +42,11 @@ public sealed unsafe partial class Frame
             var bytes = inputs.GetPlayerData(player);
             if (bytes == null)
             {
+                continue;
+            }
+            if (bytes.Length > MAX_PLAYER_DATA_BYTES)
+            {
+                Log.Error("Player data of player " + player + " is " + bytes.Length + " bytes long, more than " + MAX_PLAYER_DATA_BYTES + "; ignored");
                 continue;
             }
             RuntimePlayer decoded;

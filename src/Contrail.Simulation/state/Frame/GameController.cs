@@ -19,4 +19,22 @@ public struct GameController
     public AssetRefPlaneSpec _PlaneSpec;
     public AssetRefAIPlaneSpec _AIPlaneSpec;
     public AssetRefMineSpec _MineSpec;
+
+    /// <summary>
+    /// Writes or reads PlayerDataSetCount, Winner, State, GameTimer, TutorialTimerTEMP, then the five settings
+    /// references in declaration order.
+    /// </summary>
+    public static unsafe void Serialize(GameController* record, BitStream stream)
+    {
+        stream.Serialize(ref record->PlayerDataSetCount);
+        stream.SerializeEnum(ref record->Winner);
+        stream.SerializeEnum(ref record->State);
+        stream.Serialize(ref record->GameTimer);
+        stream.Serialize(ref record->TutorialTimerTEMP);
+        stream.Serialize(ref record->_GameSpec._id);
+        stream.Serialize(ref record->_PowerUpSpec._id);
+        stream.Serialize(ref record->_PlaneSpec._id);
+        stream.Serialize(ref record->_AIPlaneSpec._id);
+        stream.Serialize(ref record->_MineSpec._id);
+    }
 }

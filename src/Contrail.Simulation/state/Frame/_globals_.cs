@@ -43,4 +43,24 @@ public struct _globals_
     public FP DeltaTime;
     public GameController GameController;
     public PowerUpController PowerUpController;
+
+    /// <summary>
+    /// Writes or reads the record: DeltaTime (its only simple field), then input0 … input19, PhysicsSettings,
+    /// RngSession, Map, Systems, GameController, PowerUpController.
+    /// </summary>
+    public static unsafe void Serialize(_globals_* record, BitStream stream)
+    {
+        stream.Serialize(ref record->DeltaTime);
+        var inputs = &record->input0;
+        for (var i = 0; i < MAX_PLAYERS; i++)
+        {
+            Input.Serialize(inputs + i, stream);
+        }
+        PhysicsSettings.Serialize(&record->PhysicsSettings, stream);
+        RNGSession.Serialize(&record->RngSession, stream);
+        stream.Serialize(ref record->Map._id);
+        BitSet256.Serialize(&record->Systems, stream);
+        GameController.Serialize(&record->GameController, stream);
+        PowerUpController.Serialize(&record->PowerUpController, stream);
+    }
 }

@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>Lookups and tests the match rules share.</summary>
 public static unsafe class GameHelperMethods
 {
     public const string GAME_SPEC_KEY = "gameSpec";

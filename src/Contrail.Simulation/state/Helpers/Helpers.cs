@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>Small team helpers the rules share.</summary>
 public static class Helpers
 {
     /// <summary>Red for Blue, Blue for Red, NotSet for anything else.</summary>

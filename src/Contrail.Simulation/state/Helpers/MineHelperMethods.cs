@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>Lookups the mine rules share.</summary>
 public static unsafe class MineHelperMethods
 {
     public const string MINE_SPEC_KEY = "mineSpec";

@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>Lookups and tests the plane rules share.</summary>
 public static unsafe class PlaneHelperMethods
 {
     public const string PLANE_SPEC_KEY = "plane";

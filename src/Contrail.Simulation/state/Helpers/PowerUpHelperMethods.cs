@@ -2,6 +2,7 @@ using Contrail.Framework;
 
 namespace Contrail.Simulation;
 
+/// <summary>Lookups and tests the power-up rules share.</summary>
 public static unsafe class PowerUpHelperMethods
 {
     public const string POWER_UP_SPEC_KEY = "powerUpSpec";

@@ -1,5 +1,6 @@
 namespace Contrail.Simulation;
 
+/// <summary>What a match records for replays: inputs, checksums, or both.</summary>
 [Flags]
 public enum RecordingFlags
 {

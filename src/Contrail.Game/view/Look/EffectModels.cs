@@ -4,7 +4,7 @@ using Contrail.Engine;
 namespace Contrail.Game;
 
 /// <summary>Particle effects of the game: smoke, fire, explosions, hit sparks and ground dust.</summary>
-public static class Effects
+public static class EffectModels
 {
     /// <summary>Engine smoke trail; the low-quality variant emits fewer, larger puffs.</summary>
     public static GameObject Smoke(Transform parent, Vector3 localPosition, bool low)

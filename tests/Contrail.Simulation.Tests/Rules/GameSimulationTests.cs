@@ -3,7 +3,7 @@ using Contrail.Simulation;
 
 namespace Contrail.Simulation.Tests;
 
-public sealed unsafe class TickInputTests
+public sealed unsafe class GameSimulationTests
 {
     [Fact]
     public void HeldButtonKeepsTheTickOfItsPressAndTheReleaseIsRecorded()
@@ -102,5 +102,23 @@ public sealed unsafe class TickInputTests
 
         Assert.Contains(log.Errors, e => e.StartsWith("PlaneSystem failed in tick 2", StringComparison.Ordinal));
         Assert.Equal(1 + frame.DeltaTime, frame.Global->GameController.GameTimer);
+    }
+
+    [Fact]
+    public void SimulationStartsFromTheRuntimeConfigurationBytesEveryClientReceived()
+    {
+        var config = GameContent.CreateRuntimeConfig(GameContent.Shared);
+        config.Seed = 42;
+        var simulation = GameSimulation.FromRuntimeConfigBytes(RuntimeConfig.ToByteArray(config), 2);
+        using var frame = simulation.CreateFrame();
+
+        Assert.Equal(GameContent.MAP_ARENA01, frame.Map?.SceneName);
+        Assert.Equal(42u, frame.RNG->State);
+        Assert.Equal(2, frame.PlayerCount);
+        Assert.Equal(
+            [typeof(PhysicsStepSystem), typeof(PlaneSystem), typeof(WeaponSystem), typeof(BulletSystem), typeof(PowerUpSystem),
+             typeof(MineSystem), typeof(GameControllerSystem), typeof(AnimationStepSystem)],
+            simulation.Systems.Select(s => s.GetType()));
+        Assert.Equal(Enumerable.Range(0, 8), simulation.Systems.Select(s => s.RuntimeIndex));
     }
 }

@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Contrail.Framework;
+using Contrail.Simulation;
+
+namespace Contrail.Bench;
+
+/// <summary>Snapshot and checksum of a busy Frame: six planes, 200 bullets, mines and power-ups, player data.</summary>
+[MemoryDiagnoser]
+public unsafe class SnapshotBenchmarks
+{
+    private Frame mSource = null!;
+    private Frame mTarget = null!;
+    private byte[] mSnapshot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var context = BenchFrameContext.Create();
+        mSource = new Frame(context);
+        mTarget = new Frame(context);
+        for (var i = 0; i < 6; i++)
+        {
+            var plane = mSource.CreatePlane();
+            plane->Player = i;
+            plane->HP = 100;
+            mSource.SetPlayerData(i, new RuntimePlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer { PhotonPlayerID = i }), new RuntimePlayer { PhotonPlayerID = i }));
+        }
+        for (var i = 0; i < 200; i++)
+        {
+            mSource.CreateBullet()->Fields.Timer = FP.One;
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            mSource.CreateMine();
+            mSource.CreatePowerUp();
+        }
+        mSnapshot = mSource.Serialize();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        mSource.Dispose();
+        mTarget.Dispose();
+    }
+
+    [Benchmark(Description = "Frame.Serialize")]
+    public byte[] Serialize() => mSource.Serialize();
+
+    [Benchmark(Description = "Frame.Deserialize")]
+    public void Deserialize() => mTarget.Deserialize(mSnapshot);
+
+    [Benchmark(Description = "Checksum, cross-platform (CRC-64 of the snapshot)")]
+    public ulong ChecksumCrossPlatform() => mSource.CalculateChecksum(true);
+
+    [Benchmark(Description = "Checksum, raw blocks")]
+    public ulong ChecksumRaw() => mSource.CalculateChecksum(false);
+}

@@ -1,0 +1,276 @@
+using Contrail.Engine;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// Makes the game's audio sources with fixed settings (positional effects, non-positional music) and owns the
+/// shared effect sources: gun overheat, plane hits and ground hits (played round-robin, so a new hit never cuts
+/// off the previous one until every source has been used) and the announcer's voice lines. One controller lives
+/// for the whole run beside <see cref="GameData"/>.
+/// </summary>
+public sealed class SoundController : Component, IMatchSound
+{
+    public const string VOCAL_INFO_TEXT_TAG = "vocalinfotext";
+
+    private static SoundController? mInstance;
+
+    private AudioSource[] planehitSource = [];
+    private AudioSource[] planehitDirtSource = [];
+    private AudioSource[] vocalKillSource = [];
+    private AudioSource? gunOverheatSource;
+    private GameObject? showTextObj;
+    private ShowText? showTextScript;
+    private int whichVocalSound;
+    private int planeHitIndex;
+    private int planeHitDirtIndex;
+    private bool mSourcesMade;
+
+    /// <summary>The run's sound controller, made (with the game's clips) on first use.</summary>
+    public static SoundController Instance
+    {
+        get
+        {
+            if (!mInstance)
+            {
+                var go = new GameObject("SoundController");
+                DontDestroyOnLoad(go);
+                var controller = go.AddComponent<SoundController>();
+                mInstance = controller;
+                controller.LoadGameClips();
+            }
+            return mInstance!;
+        }
+    }
+
+    public static SoundController? InstanceOrNull => mInstance ? mInstance : null;
+
+    public AudioClip[] planehitSFX { get; set; } = [];
+
+    public AudioClip[] planehitDirtSFX { get; set; } = [];
+
+    public AudioClip[] vocalKillSFX { get; set; } = [];
+
+    /// <summary>The text shown with each announcer line, by index.</summary>
+    public string[] vocalToString { get; set; } = [];
+
+    public AudioClip? gunOverheatSFX { get; set; }
+
+    public AudioClip? ShieldHitClip { get; set; }
+
+    public AudioClip? GunClip { get; set; }
+
+    public AudioClip? MusicMenu { get; set; }
+
+    public AudioClip? MusicGameOverLoop { get; set; }
+
+    public AudioClip? MusicVictory { get; set; }
+
+    public AudioClip? MusicDefeat { get; set; }
+
+    /// <summary>The menu's music, made when the menu scene loads (see <see cref="PlayMenuMusic"/>).</summary>
+    public AudioSource? MusicMenuSource { get; set; }
+
+    /// <summary>Maximum distance given to music sources (they are non-positional, so it only matters for the record).</summary>
+    public float sfxMaxDistance { get; set; } = 400f;
+
+    public IReadOnlyList<AudioSource> PlanehitSources => planehitSource;
+
+    public IReadOnlyList<AudioSource> PlanehitDirtSources => planehitDirtSource;
+
+    public IReadOnlyList<AudioSource> VocalKillSources => vocalKillSource;
+
+    public AudioSource? GunOverheatSource => gunOverheatSource;
+
+    /// <summary>Index of the next announcer line.</summary>
+    public int WhichVocalSound => whichVocalSound;
+
+    protected override void Awake()
+    {
+        if (mInstance && !ReferenceEquals(mInstance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        mInstance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start() => MakeSources();
+
+    protected override void Update()
+    {
+        if (!showTextObj)
+        {
+            showTextObj = GameObject.FindWithTag(VOCAL_INFO_TEXT_TAG);
+            showTextScript = showTextObj ? showTextObj!.GetComponent<ShowText>() : null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(mInstance, this))
+        {
+            mInstance = null;
+        }
+    }
+
+    /// <summary>The game's own clips from the audio folder (silent placeholders without an audio device).</summary>
+    public void LoadGameClips()
+    {
+        planehitSFX = [Clip("sfx/plane_hit_0"), Clip("sfx/plane_hit_1"), Clip("sfx/plane_hit_2")];
+        planehitDirtSFX = [Clip("sfx/ground_hit_0"), Clip("sfx/ground_hit_1"), Clip("sfx/ground_hit_2")];
+        vocalKillSFX =
+        [
+            Clip("announcer/first_blood"), Clip("announcer/double_kill"), Clip("announcer/triple_kill"),
+            Clip("announcer/killing_spree"), Clip("announcer/unstoppable"), Clip("announcer/legendary"),
+        ];
+        vocalToString = ["FIRST BLOOD", "DOUBLE KILL", "TRIPLE KILL", "KILLING SPREE", "UNSTOPPABLE", "LEGENDARY"];
+        gunOverheatSFX = Clip("sfx/gun_overheat");
+        ShieldHitClip = Clip(MatchTemplates.SHIELD_HIT_CLIP);
+        GunClip = Clip(MatchTemplates.GUN_CLIP);
+        MusicMenu = MusicClip("music/menu");
+        MusicGameOverLoop = MusicClip("music/gameover");
+        MusicVictory = MusicClip("music/victory");
+        MusicDefeat = MusicClip("music/defeat");
+    }
+
+    private static AudioClip Clip(string name) => MatchTemplates.Clip(name);
+
+    private static AudioClip MusicClip(string name) => AudioClip.LoadNamed(name, stream: true);
+
+    /// <summary>The shared sources, made once, when the controller starts (or earlier, when a hit needs them).</summary>
+    public void MakeSources()
+    {
+        if (mSourcesMade)
+        {
+            return;
+        }
+        mSourcesMade = true;
+        if (gunOverheatSFX is not null)
+        {
+            gunOverheatSource = CreateSFXSource(gunOverheatSFX, false, null, 100, 0.25f, 400f);
+        }
+        planehitSource = MakeSources(planehitSFX, 50, 0.25f);
+        planehitDirtSource = MakeSources(planehitDirtSFX, 250, 0.25f);
+        // Above full scale on purpose: the audio layer limits it, and the announcer must stand out.
+        vocalKillSource = MakeSources(vocalKillSFX, 0, 100f);
+    }
+
+    private AudioSource[] MakeSources(AudioClip[]? clips, int priority, float volume) =>
+        clips is null ? [] : clips.Select(c => CreateSFXSource(c, false, null, priority, volume, 400f)).ToArray();
+
+    /// <summary>A positional effect source on a new object "audio" under <paramref name="parent"/>, or under this controller.</summary>
+    public AudioSource CreateSFXSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume, float maxDistance)
+    {
+        var go = new GameObject("audio", parent ?? Transform);
+        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = looping;
+        source.SpatialBlend = 1f;
+        source.Volume = theVolume;
+        source.Priority = thePriority;
+        source.MaxDistance = maxDistance;
+        source.OutputGroup = AudioMixer.Sfx;
+        return source;
+    }
+
+    /// <summary>A non-positional music source on a new object "music" under the main camera (<paramref name="parent"/> is not used).</summary>
+    public AudioSource CreateMusicSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume)
+    {
+        var go = new GameObject("music", Camera.Main?.Transform);
+        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = looping;
+        source.SpatialBlend = 0f;
+        source.Volume = theVolume;
+        source.Priority = thePriority;
+        source.MaxDistance = sfxMaxDistance;
+        source.OutputGroup = AudioMixer.Music;
+        return source;
+    }
+
+    /// <summary>Plays the menu music whenever the menu scene has loaded; registered once at start-up.</summary>
+    public static void PlayMusicPerScene()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    private static void OnSceneLoaded(int index)
+    {
+        if (index == GameScenes.MENU)
+        {
+            Instance.PlayMenuMusic();
+        }
+    }
+
+    /// <summary>The menu music, looping, under the menu's camera (it ends with the menu scene).</summary>
+    public void PlayMenuMusic()
+    {
+        if (MusicMenuSource && MusicMenuSource!.IsPlaying)
+        {
+            return;
+        }
+        MusicMenuSource = CreateMusicSource(MusicMenu, true, null, 5, 1f);
+        MusicMenuSource.Play();
+    }
+
+    public void PlayGunOverheatSound()
+    {
+        if (gunOverheatSource)
+        {
+            gunOverheatSource!.Play();
+        }
+    }
+
+    public void PlayPlanehitSound()
+    {
+        MakeSources();
+        if (planehitSource.Length == 0)
+        {
+            return;
+        }
+        planehitSource[planeHitIndex % planehitSource.Length].Play();
+        planeHitIndex = (planeHitIndex + 1) % planehitSource.Length;
+    }
+
+    public void PlayPlanehitDirtSound()
+    {
+        MakeSources();
+        if (planehitDirtSource.Length == 0)
+        {
+            return;
+        }
+        planehitDirtSource[planeHitDirtIndex % planehitDirtSource.Length].Play();
+        planeHitDirtIndex = (planeHitDirtIndex + 1) % planehitDirtSource.Length;
+    }
+
+    /// <summary>
+    /// The next announcer line with its text. The first line is heard once per controller; after the last the
+    /// lines cycle again from the second.
+    /// </summary>
+    public void PlayVocalKillSound()
+    {
+        MakeSources();
+        if (IsKillSoundPlaying() || whichVocalSound >= vocalKillSource.Length)
+        {
+            return;
+        }
+        vocalKillSource[whichVocalSound].Play();
+        if (showTextScript && whichVocalSound < vocalToString.Length)
+        {
+            showTextScript!.ShowTheText(vocalToString[whichVocalSound], false);
+        }
+        whichVocalSound++;
+        if (whichVocalSound >= vocalKillSource.Length)
+        {
+            whichVocalSound = 1;
+        }
+    }
+
+    public bool IsKillSoundPlaying() => vocalKillSource.Any(s => s && s.IsPlaying);
+}

@@ -1,0 +1,15 @@
+using Contrail.Simulation;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// The match scene's view-side driver of match-wide values, fed the shown Frame every rendered frame by the
+/// entity view pool. It registers itself in <see cref="MatchViewLinks.Driver"/>.
+/// </summary>
+public interface IMatchDriver
+{
+    void SetFrame(Frame f);
+
+    /// <summary>Radio messages allowed per plane and match.</summary>
+    int RadioMessageCount { get; }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Contrail.Engine;
+
+namespace Contrail.Game;
+
+public sealed partial class PlaneHandler
+{
+    private const float WRECK_MASS = 500f;
+    private const int WRECK_SOLVER_ITERATIONS = 30;
+
+    /// <summary>The model is free and falling (between destruction and respawn).</summary>
+    public bool IsWreck => theDefaultChildTransform is { } model && model.Parent is null;
+
+    /// <summary>Turns the model into a falling wreck with flames and explosions; nothing when it is one already.</summary>
+    public void DestroyThePlane()
+    {
+        if (theDefaultChildTransform is not { } model || model.Parent is null)
+        {
+            return;
+        }
+        model.SetParent(null, true);
+        var body = model.GameObject.GetComponent<RigidBody>() ?? model.GameObject.AddComponent<RigidBody>();
+        body.Mass = WRECK_MASS;
+        body.CenterOfMass = new Vector3(0f, 0f, 1f);
+        body.CollisionDetection = CollisionDetectionMode.ContinuousSpeculative;
+        body.SolverIterations = WRECK_SOLVER_ITERATIONS;
+        body.Velocity = planeScript?.Speed ?? Vector3.Zero;
+        body.WakeUp();
+        if (explosionEffects is not null && QualityControl.ShowPlaneExplosion)
+        {
+            foreach (var effect in explosionEffects)
+            {
+                if (effect)
+                {
+                    effect.SetActive(true);
+                }
+            }
+        }
+        PlaneAudioSource?.Stop();
+        if (camFollow && isPlayer)
+        {
+            camFollow!.TargetAlive = false;
+        }
+        if (fireEffect && !fireEffect!.ActiveSelf)
+        {
+            fireEffect.SetActive(true);
+        }
+    }
+
+    /// <summary>Puts the model back on the view object, level, and switches the wreck's effects off.</summary>
+    public void OnPlaneRespawn()
+    {
+        if (theDefaultChildTransform is { } model)
+        {
+            if (model.GameObject.GetComponent<RigidBody>() is { } body)
+            {
+                DestroyImmediate(body);
+            }
+            model.SetParent(Transform, false);
+            model.LocalPosition = Vector3.Zero;
+            model.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        }
+        PlaneAudioSource?.Play();
+        if (camFollow && isPlayer)
+        {
+            camFollow!.TargetAlive = true;
+        }
+        if (explosionEffects is not null)
+        {
+            foreach (var effect in explosionEffects)
+            {
+                if (effect)
+                {
+                    effect.SetActive(false);
+                }
+            }
+        }
+        if (fireEffect && fireEffect!.ActiveSelf)
+        {
+            fireEffect.SetActive(false);
+        }
+    }
+
+    public void PlayGunFiredSound()
+    {
+        if (GunSoundAudioSource is not { } source)
+        {
+            return;
+        }
+        source.Volume = 0.05f;
+        source.Pitch = 0.5f + (float)Random.Shared.NextDouble() * 0.5f;
+        source.Stop();
+        source.Play();
+    }
+
+    public void PlayHitShieldSound() => ShieldHitAudioSource?.Play();
+
+    public void OnGameEnded() => PlaneAudioSource?.Stop();
+
+    protected override void OnDestroy()
+    {
+        // A wreck is a root object of its own; it goes with its view.
+        if (IsWreck && theDefaultChildTransform is { } model)
+        {
+            Destroy(model.GameObject);
+        }
+    }
+
+    protected override void OnGui()
+    {
+        var view = planeScript;
+        if (view is null || view.IsGameEnded || !view.Alive || Camera.Main is not { } cam)
+        {
+            return;
+        }
+        currentStyle ??= new GuiStyle(Gui.Skin.Box)
+        {
+            Background = Texture.Solid(new Color(1f, 1f, 1f, 0f)),
+            BackgroundColor = Color.Clear,
+            TextColor = Color.White,
+            FontSize = 26,
+            Font = nameFont,
+            Bold = nameFont is null,
+            OutlineColor = new Color(0f, 0f, 0f, 0.7f),
+        };
+        var screen = cam.WorldToScreenPoint((mThisTransform ?? Transform).Position);
+        if (screen.Z <= 0f)
+        {
+            return;
+        }
+        var h = Screen.Height;
+        var (sx, sy) = (screen.X, screen.Y);
+        if (HealthbarBGTex is { } bg)
+        {
+            Gui.DrawTexture(new Rect(sx - 40, h - sy - 50, 80, 10), bg);
+        }
+        var fill = view.VisualTeam == Simulation.Team.Blue ? HealthbarFillTex_blue : HealthbarFillTex_red;
+        if (fill is not null)
+        {
+            var fraction = view.MaxHP > 0f ? Math.Clamp(view.HP / view.MaxHP, 0f, 1f) : 0f;
+            Gui.DrawTexture(new Rect(sx - 40, h - sy - 50, 80 * fraction, 10), fill);
+        }
+        Gui.Box(new Rect(sx - 125, h - sy - 85, 250, 40), view.Name, currentStyle);
+    }
+}

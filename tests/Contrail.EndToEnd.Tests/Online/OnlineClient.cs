@@ -1,0 +1,83 @@
+using Contrail.Framework;
+using Contrail.Game;
+using Contrail.Simulation;
+
+namespace Contrail.EndToEnd.Tests;
+
+/// <summary>
+/// One headless player of an online match: a room client, the relay transport and the real game on the match
+/// runner, with scripted input for its own planes. Records every checksum it computed and how the match ended.
+/// </summary>
+public sealed class OnlineClient : IDisposable
+{
+    private readonly AssetDatabase mContent;
+
+    public OnlineClient(RoomClient room, AssetDatabase content, int seed)
+    {
+        Room = room;
+        mContent = content;
+        Transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, content));
+        Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed));
+        Runner.MatchStarted += SendPlayerData;
+        Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
+        Runner.DesyncReported += tick => Desyncs.Add(tick);
+        Runner.AddEventListener(e =>
+        {
+            if (e is EventOnGameEnded ended && Runner.CurrentInputs is { IsVerified: true })
+            {
+                Winner = ended.Winner;
+                EndTick = Runner.VerifiedFrame!.Number;
+            }
+        });
+    }
+
+    public RoomClient Room { get; }
+
+    public RelayMatchTransport Transport { get; }
+
+    public MatchRunner<Frame> Runner { get; }
+
+    /// <summary>Checksum of every verified tick the runner checked, by tick.</summary>
+    public Dictionary<int, ulong> Checksums { get; } = [];
+
+    public List<int> Desyncs { get; } = [];
+
+    /// <summary>The winner the verified match ended with, or null while it runs.</summary>
+    public Team? Winner { get; private set; }
+
+    public int EndTick { get; private set; }
+
+    /// <summary>Set to stop stepping this client (it left the match).</summary>
+    public bool Stopped { get; set; }
+
+    public void Update(double nowSeconds)
+    {
+        if (!Stopped)
+        {
+            Runner.Update(nowSeconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        Room.Dispose();
+    }
+
+    private GameSimulation CreateSimulation(Framework.MatchStartInfo start) =>
+        new(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, mContent);
+
+    private void SendPlayerData()
+    {
+        foreach (var player in Runner.LocalPlayers)
+        {
+            var data = new RuntimePlayer
+            {
+                Controller = Controller.Human,
+                Team = player % 2 == 0 ? Team.Blue : Team.Red,
+                PhotonPlayerID = Room.LocalActorNumber,
+            };
+            Runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Net;
+using Contrail.Framework;
+using Contrail.Game;
+using Contrail.Server;
+using Contrail.Simulation;
+
+namespace Contrail.EndToEnd.Tests;
+
+/// <summary>
+/// A room server on a free loopback port and headless game clients, each optionally behind its own seeded
+/// impairment proxy, meeting in one room; the test thread pumps them all with the real clock.
+/// </summary>
+public sealed class OnlineMatchHarness : IDisposable
+{
+    private readonly List<ImpairmentProxy> mProxies = [];
+    private readonly List<OnlineClient> mClients = [];
+    private readonly long mStart = Stopwatch.GetTimestamp();
+
+    public OnlineMatchHarness(AssetDatabase content)
+    {
+        Content = content;
+        Server = RoomServer.Start(new RoomServerOptions { Port = 0 });
+    }
+
+    public RoomServer Server { get; }
+
+    public AssetDatabase Content { get; }
+
+    public IReadOnlyList<OnlineClient> Clients => mClients;
+
+    public IReadOnlyList<ImpairmentProxy> Proxies => mProxies;
+
+    public double Now => Stopwatch.GetElapsedTime(mStart).TotalSeconds;
+
+    /// <summary>
+    /// Connects <paramref name="count"/> clients (through a proxy each when <paramref name="link"/> is given),
+    /// puts them in one room in order, and has the first, the master, start the match with the default
+    /// runtime configuration. <paramref name="contentOf"/> may give a client other content than the harness's.
+    /// </summary>
+    public void StartMatch(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
+    {
+        Meet(count, link, contentOf);
+        Assert.True(mClients[0].Transport.StartMatch(RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(Content))));
+        PumpUntil(() => mClients.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Connects the clients and puts them in one room, the first one the master, without starting a match.</summary>
+    public void Meet(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var port = Server.Port;
+            if (link is not null)
+            {
+                var proxy = new ImpairmentProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), link, seed: 100 + i);
+                mProxies.Add(proxy);
+                port = proxy.Port;
+            }
+            var room = new RoomClient(action => action());
+            Assert.True(room.Connect("127.0.0.1", port));
+            mClients.Add(new OnlineClient(room, contentOf?.Invoke(i) ?? Content, seed: 11 + i));
+            PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
+            if (i == 0)
+            {
+                room.CreateRoom(new RoomOptions());
+            }
+            else
+            {
+                room.JoinRandomRoom();
+            }
+            PumpUntil(() => room.IsInRoom, TimeSpan.FromSeconds(10));
+        }
+        var master = mClients[0];
+        PumpUntil(() => master.Room.CurrentRoom!.PlayerCount == count, TimeSpan.FromSeconds(10));
+        Assert.True(master.Room.IsMasterClient);
+    }
+
+    /// <summary>Steps every client that has not stopped until the condition holds; fails after <paramref name="wait"/>.</summary>
+    public void PumpUntil(Func<bool> condition, TimeSpan wait)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                throw new TimeoutException($"condition not met within {wait.TotalSeconds} s; {Describe()}");
+            }
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Pump()
+    {
+        var now = Now;
+        foreach (var client in mClients)
+        {
+            client.Update(now);
+        }
+    }
+
+    /// <summary>Where each client stands, for the message of a failed wait.</summary>
+    public string Describe() => string.Join("; ", mClients.Select((c, i) =>
+        $"client {i}: state {c.Room.State}, verified {c.Runner.VerifiedFrame?.Number}, predicted {c.Runner.PredictedFrame?.Number}, " +
+        $"confirmed {c.Runner.LastConfirmedTick}, rtt {c.Runner.RoundTripSeconds * 1000:0} ms, rollbacks {c.Runner.Rollbacks}"));
+
+    public void Dispose()
+    {
+        foreach (var client in mClients)
+        {
+            client.Dispose();
+        }
+        foreach (var proxy in mProxies)
+        {
+            proxy.Dispose();
+        }
+        Server.Stop();
+    }
+}

@@ -1,0 +1,143 @@
+using Contrail.Engine;
+using Contrail.Framework;
+using Contrail.Simulation;
+
+namespace Contrail.Game.Tests;
+
+[Collection(ViewCollection.NAME)]
+public sealed class LocalInputTests : IDisposable
+{
+    private readonly FakeHud mHud = new();
+    private readonly LocalInput mInput;
+
+    public LocalInputTests()
+    {
+        ViewMatch.FreshEngine();
+        MatchViewLinks.Clear();
+        GameData.FlipCamera = false;
+        MatchViewLinks.Hud = mHud;
+        mInput = new GameObject("LocalInput").AddComponent<LocalInput>();
+    }
+
+    public void Dispose()
+    {
+        MatchViewLinks.Clear();
+        GameData.FlipCamera = false;
+        foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D, KeyCode.Space })
+        {
+            Engine.Input.SimulateKey(key, false);
+        }
+    }
+
+    private Simulation.Input Poll(int tick = 1)
+    {
+        var bytes = new byte[TickInputs.INPUT_SIZE];
+        Assert.Equal(InputFlags.Repeatable, mInput.PollInput(0, tick, bytes));
+        var stream = new ByteStream(TickInputs.INPUT_SIZE);
+        stream.SetReadData(bytes);
+        return Simulation.Input.Read(stream);
+    }
+
+    private static void Hold(KeyCode key)
+    {
+        Engine.Input.SimulateKey(key, true);
+        EngineHost.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void OnScreenUpWithTheAxisToTheRightHoldsBothTurnButtons()
+    {
+        mHud.Up = true;
+        Hold(KeyCode.RightArrow);
+
+        var input = Poll();
+
+        Assert.True(input.Up.IsDown);
+        Assert.True(input.Down.IsDown);
+    }
+
+    // The rules turn clockwise for Up; the counterclockwise control takes Down in the plain picture and Up in
+    // the mirrored one, so it turns the plane counterclockwise on screen either way.
+    [Theory]
+    [InlineData(false, true, false, false, true)]
+    [InlineData(false, false, true, true, false)]
+    [InlineData(true, true, false, true, false)]
+    [InlineData(true, false, true, false, true)]
+    public void FlipCameraDecidesWhichRuleButtonEachControlPresses(bool flip, bool hudUp, bool hudDown, bool expectedUp, bool expectedDown)
+    {
+        GameData.FlipCamera = flip;
+        mHud.Up = hudUp;
+        mHud.Down = hudDown;
+
+        var input = Poll();
+
+        Assert.Equal(expectedUp, input.Up.IsDown);
+        Assert.Equal(expectedDown, input.Down.IsDown);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.LeftArrow, true, false)]
+    [InlineData(KeyCode.A, true, false)]
+    [InlineData(KeyCode.RightArrow, false, true)]
+    [InlineData(KeyCode.D, false, true)]
+    public void TheHorizontalAxisIsTheCounterclockwiseAndClockwiseControl(KeyCode key, bool counterclockwise, bool clockwise)
+    {
+        Hold(key);
+
+        Assert.Equal(counterclockwise, mInput.Up);
+        Assert.Equal(clockwise, mInput.Down);
+    }
+
+    [Fact]
+    public void SpaceOrTheFireButtonFiresAndTheSecondButtonDropsAMine()
+    {
+        Assert.False(Poll().Fire.IsDown);
+        Hold(KeyCode.Space);
+        Assert.True(Poll(2).Fire.IsDown);
+        Engine.Input.SimulateKey(KeyCode.Space, false);
+        EngineHost.Step(1f / 60f);
+        mHud.Fire = true;
+        mHud.Fire2 = true;
+        var input = Poll(3);
+        Assert.True(input.Fire.IsDown);
+        Assert.True(input.Fire2.IsDown);
+    }
+
+    [Fact]
+    public void ARadioMessageIsCarriedByExactlyOneInputAndTheLastChoiceWins()
+    {
+        mInput.RadioMessage = RadioMessage.Hi;
+        mInput.RadioMessage = RadioMessage.Thanks;
+
+        Assert.Equal(RadioMessage.Thanks, Poll(1).RadioMessage);
+        Assert.Equal(RadioMessage.Empty, Poll(2).RadioMessage);
+    }
+
+    [Fact]
+    public void TheIdIsPublishedOnTheFirstPollOnly()
+    {
+        var lines = new List<string>();
+        void Written(LogLevel level, string text) => lines.Add(text);
+        Log.Written += Written;
+        try
+        {
+            Assert.False(mInput.IdPublished);
+            Poll(1);
+            Poll(2);
+            Poll(3);
+        }
+        finally
+        {
+            Log.Written -= Written;
+        }
+        Assert.True(mInput.IdPublished);
+        Assert.Single(lines, l => l == "set id");
+    }
+
+    [Fact]
+    public void TheInputSourceIsTheSingleInstance()
+    {
+        Assert.Same(mInput, LocalInput.LocalInputInstance);
+        Assert.True(LocalInput.IsOnlineGame);
+    }
+}

@@ -1,0 +1,52 @@
+using Contrail.Engine;
+using Contrail.Simulation;
+
+namespace Contrail.Game.Tests;
+
+[Collection(ViewCollection.NAME)]
+public sealed unsafe class MatchSceneTests
+{
+    [Fact]
+    public void TheWholeMatchSceneShowsABotMatchWithoutAFailingComponent()
+    {
+        var failures = new List<string>();
+        void Written(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error && text.Contains("Exception", StringComparison.Ordinal))
+            {
+                failures.Add(text);
+            }
+        }
+        using var match = new ViewMatch(humans: 1);
+        Log.Written += Written;
+        MatchScene.AddBuilder(MatchHud.Build);
+        try
+        {
+            MatchScene.Build();
+            match.Hold(0, up: true, fire: true);
+            match.Run(20 * 60);
+        }
+        finally
+        {
+            MatchScene.RemoveBuilder(MatchHud.Build);
+            Log.Written -= Written;
+        }
+
+        Assert.Empty(failures);
+        var pool = MatchScene.Current!.PrefabPool;
+        Assert.True(pool.GameUIInitialized);
+        Assert.Equal(6, pool.ActivePlanes.Count);
+        var deaths = 0;
+        foreach (var p in match.PredictedFrame.GetAllPlanes())
+        {
+            deaths += p->Deaths;
+        }
+        Assert.True(deaths > 0, "no plane was shot down in twenty seconds");
+        var bullets = 0;
+        foreach (var b in match.PredictedFrame.GetAllBullets())
+        {
+            bullets++;
+        }
+        Assert.Equal(bullets, pool.ActiveBullets.Count);
+    }
+}

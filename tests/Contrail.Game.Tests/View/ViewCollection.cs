@@ -1,0 +1,8 @@
+namespace Contrail.Game.Tests;
+
+/// <summary>The engine, the view table and the event lists are process-wide: view tests run one at a time.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class ViewCollection
+{
+    public const string NAME = "match views";
+}
