@@ -128,17 +128,20 @@ internal sealed class MatchRelay
         return true;
     }
 
-    /// <summary>Confirms the next tick and stores its encoded form.</summary>
+    /// <summary>
+    /// Confirms the next tick and stores its encoded form. The record is written straight into the writer, in the
+    /// layout of <see cref="TickRecord.Write"/>, so 12,000 confirmations a second allocate nothing.
+    /// </summary>
     public void ConfirmTick(WireWriter writer)
     {
         var tick = NextTick;
-        var players = new PlayerTickData[mOwners.Length];
-        for (var i = 0; i < players.Length; i++)
-        {
-            players[i] = ConfirmPlayer(i, tick);
-        }
         writer.Reset();
-        new TickRecord { Tick = tick, Players = players }.Write(writer);
+        writer.WriteInt32(tick);
+        writer.WriteByte((byte)mOwners.Length);
+        for (var i = 0; i < mOwners.Length; i++)
+        {
+            WritePlayer(writer, i, tick);
+        }
         var slot = tick % HISTORY;
         if (mHistory[slot] is null || mHistory[slot].Length < writer.Length)
         {
@@ -149,8 +152,17 @@ internal sealed class MatchRelay
         NextTick++;
         if (tick % 60 == 0)
         {
-            mChecksums.Keys.Where(t => t < tick - CHECKSUM_WINDOW).ToList().ForEach(t => mChecksums.Remove(t));
-            mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
+            foreach (var t in mChecksums.Keys)
+            {
+                if (t < tick - CHECKSUM_WINDOW)
+                {
+                    mChecksums.Remove(t);
+                }
+            }
+            if (mAnnouncedDesyncs.Count > 0)
+            {
+                mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
+            }
         }
     }
 
@@ -177,11 +189,15 @@ internal sealed class MatchRelay
         return first != checksum && mAnnouncedDesyncs.Add(tick);
     }
 
-    private PlayerTickData ConfirmPlayer(int index, int tick)
+    /// <summary>Writes one player's part of the tick as <see cref="PlayerTickData"/> would.</summary>
+    private void WritePlayer(WireWriter writer, int index, int tick)
     {
         if (!mPresent[index])
         {
-            return new PlayerTickData { Flags = 2 };
+            writer.WriteByte(2);
+            writer.WriteShortBytes([]);
+            writer.WriteShortBytes([]);
+            return;
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
         var slot = tick % INPUT_RING;
@@ -194,6 +210,8 @@ internal sealed class MatchRelay
             flags = mLastFlags[index];
         }
         // When late, the connected player's last input stands in, marked as replaced by the relay.
-        return new PlayerTickData { Flags = flags, Input = mLastInput[index][..mLastInputLength[index]], PlayerData = data };
+        writer.WriteByte(flags);
+        writer.WriteShortBytes(mLastInput[index].AsSpan(0, mLastInputLength[index]));
+        writer.WriteShortBytes(data);
     }
 }

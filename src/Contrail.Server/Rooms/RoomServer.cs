@@ -97,6 +97,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Run()
     {
+        if (mOptions.TickThreadNice != 0)
+        {
+            var raised = TickThreadPriority.TrySetNice(mOptions.TickThreadNice);
+            mLog.LogInformation("Room service tick thread nice {Nice}: {Result}", mOptions.TickThreadNice, raised ? "set" : "not permitted, normal priority");
+        }
         while (!mStopping)
         {
             try
