@@ -42,6 +42,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
+            // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past
+            // 1,000 peers allocated fresh packets and kept the collector busy.
+            PacketPoolSize = Math.Max(1000, options.MaxPeers * 2),
         };
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
