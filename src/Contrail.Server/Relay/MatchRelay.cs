@@ -17,11 +17,14 @@ internal sealed class MatchRelay
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
     private const int CHECKSUM_WINDOW = 600;
+    // Room for a record of six players' inputs; larger ones (with player data) take a slot array of their own.
+    private const int HISTORY_SLOT_BYTES = 128;
 
     private readonly int[] mOwners;
     private readonly bool[] mPresent;
     // Inputs and the tick history live in buffers made once per match and reused, so a long match does not
-    // keep promoting short-lived arrays into the collector's oldest generation.
+    // keep promoting short-lived arrays into the collector's oldest generation; the history is one block
+    // rather than 1,800 arrays made during the match's first 30 s.
     private readonly byte[][] mInputs;
     private readonly byte[][] mInputLengths;
     private readonly int[][] mInputTicks;
@@ -30,7 +33,8 @@ internal sealed class MatchRelay
     private readonly int[] mLastInputLength;
     private readonly byte[] mLastFlags;
     private readonly Queue<byte[]>[] mPendingData;
-    private readonly byte[][] mHistory = new byte[HISTORY][];
+    private readonly byte[] mHistory = new byte[HISTORY * HISTORY_SLOT_BYTES];
+    private readonly byte[]?[] mHistoryOverflow = new byte[HISTORY][];
     private readonly int[] mHistoryLength = new int[HISTORY];
     private readonly Dictionary<int, ulong> mChecksums = [];
     private readonly HashSet<int> mAnnouncedDesyncs = [];
@@ -143,11 +147,18 @@ internal sealed class MatchRelay
             WritePlayer(writer, i, tick);
         }
         var slot = tick % HISTORY;
-        if (mHistory[slot] is null || mHistory[slot].Length < writer.Length)
+        if (writer.Length <= HISTORY_SLOT_BYTES)
         {
-            mHistory[slot] = new byte[Math.Max(128, writer.Length)];
+            writer.WrittenSpan.CopyTo(mHistory.AsSpan(slot * HISTORY_SLOT_BYTES));
         }
-        writer.WrittenSpan.CopyTo(mHistory[slot]);
+        else
+        {
+            if (mHistoryOverflow[slot] is not { } overflow || overflow.Length < writer.Length)
+            {
+                mHistoryOverflow[slot] = overflow = new byte[writer.Length];
+            }
+            writer.WrittenSpan.CopyTo(overflow);
+        }
         mHistoryLength[slot] = writer.Length;
         NextTick++;
         if (tick % 60 == 0)
@@ -167,8 +178,16 @@ internal sealed class MatchRelay
     }
 
     /// <summary>The encoded record of a confirmed tick still in the history; empty for any other tick.</summary>
-    public ReadOnlySpan<byte> GetEncodedTick(int tick) =>
-        tick >= OldestHistoryTick && tick <= LastConfirmedTick ? mHistory[tick % HISTORY].AsSpan(0, mHistoryLength[tick % HISTORY]) : default;
+    public ReadOnlySpan<byte> GetEncodedTick(int tick)
+    {
+        if (tick < OldestHistoryTick || tick > LastConfirmedTick)
+        {
+            return default;
+        }
+        var slot = tick % HISTORY;
+        var length = mHistoryLength[slot];
+        return length <= HISTORY_SLOT_BYTES ? mHistory.AsSpan(slot * HISTORY_SLOT_BYTES, length) : mHistoryOverflow[slot].AsSpan(0, length);
+    }
 
     /// <summary>
     /// Records a checksum; returns true the first time two reports for the tick disagree. Ticks not yet confirmed
