@@ -16,11 +16,12 @@ public static class RoomLoadGenerator
     private const int PUMP_THREADS = 8;
     private static readonly string[] mServerThreads = ["Contrail room", "LogicThread", "ReceiveThread"];
 
-    /// <summary>Arguments: --matches N[,N...] --seconds S.</summary>
+    /// <summary>Arguments: --matches N[,N...] --seconds S [--tick-nice N] (the server's tick thread nice value; 0 leaves it).</summary>
     public static void Run(string[] args)
     {
         var matches = new[] { 50, 100, 200 };
         var seconds = 10;
+        var nice = new RoomServerOptions().TickThreadNice;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -31,21 +32,24 @@ public static class RoomLoadGenerator
                 case "--seconds":
                     seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
+                case "--tick-nice":
+                    nice = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S [--tick-nice N]");
                     return;
             }
         }
-        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2");
+        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s");
         foreach (var n in matches)
         {
-            RunOnce(n, seconds);
+            RunOnce(n, seconds, nice);
         }
     }
 
-    private static void RunOnce(int matchCount, int seconds)
+    private static void RunOnce(int matchCount, int seconds, int nice)
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxPeers = 10000, MaxRooms = 10000 });
+        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxPeers = 10000, MaxRooms = 10000, TickThreadNice = nice });
         // Every client is pumped from the start, so that waiting ones keep answering pings while others set up.
         var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
         var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(_ => new BenchClient(server.Port, arrivals)).ToArray();
@@ -84,6 +88,7 @@ public static class RoomLoadGenerator
         var cpuBefore = ServerThreadCpu();
         var gen0Before = GC.CollectionCount(0);
         var gen2Before = GC.CollectionCount(2);
+        var allocBefore = GC.GetTotalAllocatedBytes();
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = wall.Elapsed.TotalSeconds;
@@ -95,6 +100,7 @@ public static class RoomLoadGenerator
         var missed = server.Metrics.MissedTicks;
         var gen0 = GC.CollectionCount(0) - gen0Before;
         var gen2 = GC.CollectionCount(2) - gen2Before;
+        var allocated = (GC.GetTotalAllocatedBytes() - allocBefore) / elapsed / (1024.0 * 1024.0);
         var a50 = arrivals.PercentileMs(50);
         var a99 = arrivals.PercentileMs(99);
         var rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
@@ -103,7 +109,7 @@ public static class RoomLoadGenerator
         pumps.ForEach(p => p.Join());
         var stuck = clients.Count(c => c.LastTick < 60);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4}"));
+            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1}"));
         if (stuck > 0)
         {
             Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");

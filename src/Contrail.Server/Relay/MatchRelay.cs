@@ -17,11 +17,14 @@ internal sealed class MatchRelay
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
     private const int CHECKSUM_WINDOW = 600;
+    // Room for a record of six players' inputs; larger ones (with player data) take a slot array of their own.
+    private const int HISTORY_SLOT_BYTES = 128;
 
     private readonly int[] mOwners;
     private readonly bool[] mPresent;
     // Inputs and the tick history live in buffers made once per match and reused, so a long match does not
-    // keep promoting short-lived arrays into the collector's oldest generation.
+    // keep promoting short-lived arrays into the collector's oldest generation; the history is one block
+    // rather than 1,800 arrays made during the match's first 30 s.
     private readonly byte[][] mInputs;
     private readonly byte[][] mInputLengths;
     private readonly int[][] mInputTicks;
@@ -30,7 +33,8 @@ internal sealed class MatchRelay
     private readonly int[] mLastInputLength;
     private readonly byte[] mLastFlags;
     private readonly Queue<byte[]>[] mPendingData;
-    private readonly byte[][] mHistory = new byte[HISTORY][];
+    private readonly byte[] mHistory = new byte[HISTORY * HISTORY_SLOT_BYTES];
+    private readonly byte[]?[] mHistoryOverflow = new byte[HISTORY][];
     private readonly int[] mHistoryLength = new int[HISTORY];
     private readonly Dictionary<int, ulong> mChecksums = [];
     private readonly HashSet<int> mAnnouncedDesyncs = [];
@@ -128,35 +132,62 @@ internal sealed class MatchRelay
         return true;
     }
 
-    /// <summary>Confirms the next tick and stores its encoded form.</summary>
+    /// <summary>
+    /// Confirms the next tick and stores its encoded form. The record is written straight into the writer, in the
+    /// layout of <see cref="TickRecord.Write"/>, so 12,000 confirmations a second allocate nothing.
+    /// </summary>
     public void ConfirmTick(WireWriter writer)
     {
         var tick = NextTick;
-        var players = new PlayerTickData[mOwners.Length];
-        for (var i = 0; i < players.Length; i++)
-        {
-            players[i] = ConfirmPlayer(i, tick);
-        }
         writer.Reset();
-        new TickRecord { Tick = tick, Players = players }.Write(writer);
-        var slot = tick % HISTORY;
-        if (mHistory[slot] is null || mHistory[slot].Length < writer.Length)
+        writer.WriteInt32(tick);
+        writer.WriteByte((byte)mOwners.Length);
+        for (var i = 0; i < mOwners.Length; i++)
         {
-            mHistory[slot] = new byte[Math.Max(128, writer.Length)];
+            WritePlayer(writer, i, tick);
         }
-        writer.WrittenSpan.CopyTo(mHistory[slot]);
+        var slot = tick % HISTORY;
+        if (writer.Length <= HISTORY_SLOT_BYTES)
+        {
+            writer.WrittenSpan.CopyTo(mHistory.AsSpan(slot * HISTORY_SLOT_BYTES));
+        }
+        else
+        {
+            if (mHistoryOverflow[slot] is not { } overflow || overflow.Length < writer.Length)
+            {
+                mHistoryOverflow[slot] = overflow = new byte[writer.Length];
+            }
+            writer.WrittenSpan.CopyTo(overflow);
+        }
         mHistoryLength[slot] = writer.Length;
         NextTick++;
         if (tick % 60 == 0)
         {
-            mChecksums.Keys.Where(t => t < tick - CHECKSUM_WINDOW).ToList().ForEach(t => mChecksums.Remove(t));
-            mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
+            foreach (var t in mChecksums.Keys)
+            {
+                if (t < tick - CHECKSUM_WINDOW)
+                {
+                    mChecksums.Remove(t);
+                }
+            }
+            if (mAnnouncedDesyncs.Count > 0)
+            {
+                mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
+            }
         }
     }
 
     /// <summary>The encoded record of a confirmed tick still in the history; empty for any other tick.</summary>
-    public ReadOnlySpan<byte> GetEncodedTick(int tick) =>
-        tick >= OldestHistoryTick && tick <= LastConfirmedTick ? mHistory[tick % HISTORY].AsSpan(0, mHistoryLength[tick % HISTORY]) : default;
+    public ReadOnlySpan<byte> GetEncodedTick(int tick)
+    {
+        if (tick < OldestHistoryTick || tick > LastConfirmedTick)
+        {
+            return default;
+        }
+        var slot = tick % HISTORY;
+        var length = mHistoryLength[slot];
+        return length <= HISTORY_SLOT_BYTES ? mHistory.AsSpan(slot * HISTORY_SLOT_BYTES, length) : mHistoryOverflow[slot].AsSpan(0, length);
+    }
 
     /// <summary>
     /// Records a checksum; returns true the first time two reports for the tick disagree. Ticks not yet confirmed
@@ -177,11 +208,15 @@ internal sealed class MatchRelay
         return first != checksum && mAnnouncedDesyncs.Add(tick);
     }
 
-    private PlayerTickData ConfirmPlayer(int index, int tick)
+    /// <summary>Writes one player's part of the tick as <see cref="PlayerTickData"/> would.</summary>
+    private void WritePlayer(WireWriter writer, int index, int tick)
     {
         if (!mPresent[index])
         {
-            return new PlayerTickData { Flags = 2 };
+            writer.WriteByte(2);
+            writer.WriteShortBytes([]);
+            writer.WriteShortBytes([]);
+            return;
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
         var slot = tick % INPUT_RING;
@@ -194,6 +229,8 @@ internal sealed class MatchRelay
             flags = mLastFlags[index];
         }
         // When late, the connected player's last input stands in, marked as replaced by the relay.
-        return new PlayerTickData { Flags = flags, Input = mLastInput[index][..mLastInputLength[index]], PlayerData = data };
+        writer.WriteByte(flags);
+        writer.WriteShortBytes(mLastInput[index].AsSpan(0, mLastInputLength[index]));
+        writer.WriteShortBytes(data);
     }
 }

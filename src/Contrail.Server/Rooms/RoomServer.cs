@@ -41,6 +41,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = false,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
+            // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past
+            // 1,000 peers allocated fresh packets and kept the collector busy.
+            PacketPoolSize = Math.Max(1000, options.MaxPeers * 2),
         };
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
@@ -96,6 +99,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Run()
     {
+        if (mOptions.TickThreadNice != 0)
+        {
+            var raised = TickThreadPriority.TrySetNice(mOptions.TickThreadNice);
+            mLog.LogInformation("Room service tick thread nice {Nice}: {Result}", mOptions.TickThreadNice, raised ? "set" : "not permitted, normal priority");
+        }
         while (!mStopping)
         {
             try

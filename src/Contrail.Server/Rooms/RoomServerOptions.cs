@@ -27,4 +27,10 @@ public sealed class RoomServerOptions
 
     /// <summary>Delay between the master's start and the first confirmed tick, so every client has the start first.</summary>
     public int MatchStartDelayMs { get; set; } = 100;
+
+    /// <summary>
+    /// Linux nice value the tick thread asks for (-20 to 19; 0 leaves it). Lowering it needs root or CAP_SYS_NICE;
+    /// without either the thread keeps the normal priority.
+    /// </summary>
+    public int TickThreadNice { get; set; } = -10;
 }

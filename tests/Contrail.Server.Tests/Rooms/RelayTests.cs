@@ -127,6 +127,35 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public void ATickTooLargeForItsHistorySlotReachesEveryPeerWhole()
+    {
+        // Six full inputs and the largest player data make a record bigger than the relay's fixed history slot,
+        // which is then stored apart; the ticks around it still come from the slots.
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 6);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 5), peers);
+        var input = Enumerable.Range(1, ProtocolConstants.MAX_INPUT_BYTES).Select(i => (byte)i).ToArray();
+        var first = peers.Max(p => p.LastTick) + 30;
+        for (var i = 0; i < peers.Length; i++)
+        {
+            SendInputs(peers[i], i, first, 1, input);
+        }
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= first + 5), peers);
+        var data = Enumerable.Range(0, ProtocolConstants.MAX_PLAYER_DATA_BYTES).Select(i => (byte)(200 - i)).ToArray();
+        peers[1].Send(new PlayerDataMessage { PlayerIndex = 1, Data = data });
+        RawPeer.PumpUntil(() => peers.All(p => p.Ticks.Any(t => t.Players[1].PlayerData.Length > 0) && p.LastTick >= first + 60), peers);
+        foreach (var peer in peers)
+        {
+            var carrying = peer.Ticks.Single(t => t.Players[1].PlayerData.Length > 0);
+            Assert.Equal(data, carrying.Players[1].PlayerData);
+            foreach (var t in peer.Ticks.Where(t => t.Tick >= carrying.Tick - 1 && t.Tick <= carrying.Tick + 1))
+            {
+                Assert.All(t.Players, p => Assert.Equal(input, p.Input));
+            }
+        }
+    }
+
+    [Fact]
     public void ChecksumMismatchIsAnnouncedToEveryoneWithItsTick()
     {
         using var f = new RoomServerFixture();
