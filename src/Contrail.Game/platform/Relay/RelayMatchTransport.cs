@@ -109,11 +109,6 @@ public sealed class RelayMatchTransport : MatchTransportBase
                 return;
             }
             mMatch = match;
-            if (mRoom.LastConfirmedTick >= match.FirstTick && (!mTicks.TryPeek(out var first) || first.Tick > match.FirstTick))
-            {
-                // The room client handed out the first ticks before this transport listened; the runner will wait for them.
-                Log.Error($"the relay transport started listening after tick {match.FirstTick}; the match cannot be followed");
-            }
             listener.OnMatchStart(new Framework.MatchStartInfo(match.PlayerCount, match.LocalPlayerIndices, match.RuntimeConfig));
         }
         if (!ReferenceEquals(mRoom.Match, mMatch))
@@ -130,6 +125,12 @@ public sealed class RelayMatchTransport : MatchTransportBase
         }
         while (mTicks.TryDequeue(out var record))
         {
+            // Judged on the first tick handed over, not on the room client's counter: with a deferred dispatcher
+            // the counter runs ahead of the callbacks still queued for this transport.
+            if (ConfirmedTicks == 0 && record.Tick > mMatch.FirstTick)
+            {
+                Log.Error($"the relay transport started listening after tick {mMatch.FirstTick}; the match cannot be followed");
+            }
             listener.OnConfirmedTick(ToInputs(record));
             ConfirmedTicks++;
         }
