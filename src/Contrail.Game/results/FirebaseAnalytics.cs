@@ -23,19 +23,7 @@ public sealed class FirebaseAnalytics : Component
     private float mUploadTimer;
     private bool mUploading;
 
-    public static FirebaseAnalytics Instance
-    {
-        get
-        {
-            if (!mInstance)
-            {
-                var go = new GameObject("FirebaseAnalytics");
-                DontDestroyOnLoad(go);
-                mInstance = go.AddComponent<FirebaseAnalytics>();
-            }
-            return mInstance!;
-        }
-    }
+    public static FirebaseAnalytics Instance => ProgramObjects.GetOrCreate(ref mInstance, "FirebaseAnalytics");
 
     /// <summary>Events waiting for upload (tests, diagnostics).</summary>
     public IReadOnlyList<AnalyticsEvent> Queued => mQueue;

@@ -48,19 +48,7 @@ public sealed class GameData : Component
     /// <summary>The local player's view is mirrored; read by input and camera, set by the plane view.</summary>
     public static bool FlipCamera { get; set; }
 
-    public static GameData Instance
-    {
-        get
-        {
-            if (!mInstance)
-            {
-                var go = new GameObject("GameData");
-                DontDestroyOnLoad(go);
-                mInstance = go.AddComponent<GameData>();
-            }
-            return mInstance!;
-        }
-    }
+    public static GameData Instance => ProgramObjects.GetOrCreate(ref mInstance, "GameData");
 
     /// <summary>The name at <paramref name="index"/>, the index clamped to the list.</summary>
     public static string GetName(int index) => Names[Math.Clamp(index, 0, Names.Count - 1)];

@@ -32,19 +32,7 @@ public sealed class PhotonController : Component
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
 
-    public static PhotonController Instance
-    {
-        get
-        {
-            if (!mInstance)
-            {
-                var go = new GameObject("PhotonController");
-                DontDestroyOnLoad(go);
-                mInstance = go.AddComponent<PhotonController>();
-            }
-            return mInstance!;
-        }
-    }
+    public static PhotonController Instance => ProgramObjects.GetOrCreate(ref mInstance, "PhotonController");
 
     public static PhotonController? InstanceOrNull => mInstance ? mInstance : null;
 

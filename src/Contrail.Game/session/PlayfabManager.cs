@@ -37,19 +37,7 @@ public sealed partial class PlayfabManager : Component
     /// <summary>Makes the back-end client; null uses <see cref="ServerEndpoints.Current"/> and the main-thread queue.</summary>
     public static Func<BackendClient>? ClientFactory { get; set; }
 
-    public static PlayfabManager Instance
-    {
-        get
-        {
-            if (!mInstance)
-            {
-                var go = new GameObject("PlayfabManager");
-                DontDestroyOnLoad(go);
-                mInstance = go.AddComponent<PlayfabManager>();
-            }
-            return mInstance!;
-        }
-    }
+    public static PlayfabManager Instance => ProgramObjects.GetOrCreate(ref mInstance, "PlayfabManager");
 
     /// <summary>The manager if one exists, without making one.</summary>
     public static PlayfabManager? InstanceOrNull => mInstance ? mInstance : null;
