@@ -13,6 +13,8 @@ public static class EngineHost
     private static bool mWindowOpen;
     private static EngineOptions mOptions = new();
     private static FrameStats mStats = new();
+    private static double mFramePeriod;
+    private static double mNextFrameAt;
 
     public static bool IsHeadless { get; private set; } = true;
 
@@ -76,6 +78,7 @@ public static class EngineHost
         var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        mNextFrameAt = last;
         while (!Application.IsQuitting)
         {
             if (Raylib.WindowShouldClose())
@@ -92,6 +95,7 @@ public static class EngineHost
             var quittingNow = Application.IsQuitting;
             StepFrame(dt, screenshots, quittingNow);
             mStats.Add(dt);
+            WaitForNextFrame(clock);
         }
         World.Broadcast(c => c.OnApplicationQuit());
         Preferences.SaveIfDirty();
@@ -145,9 +149,34 @@ public static class EngineHost
 
     internal static void ApplyTargetFrameRate()
     {
-        if (mWindowOpen)
+        var rate = Application.TargetFrameRate;
+        mFramePeriod = rate > 0 ? 1.0 / rate : 0.0;
+    }
+
+    // Frames keep to a fixed schedule instead of each being padded to the period on its own (as the window
+    // library's own limit does): a slow frame is then made up by the next ones not waiting, so the rate holds
+    // the target whenever the machine manages it on average. More than a frame behind starts a new schedule.
+    private static void WaitForNextFrame(Stopwatch clock)
+    {
+        if (mFramePeriod <= 0.0)
         {
-            Raylib.SetTargetFPS(Math.Max(0, Application.TargetFrameRate));
+            return;
+        }
+        mNextFrameAt += mFramePeriod;
+        var now = clock.Elapsed.TotalSeconds;
+        if (now - mNextFrameAt > mFramePeriod)
+        {
+            mNextFrameAt = now;
+            return;
+        }
+        var wait = mNextFrameAt - now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+        while (clock.Elapsed.TotalSeconds < mNextFrameAt)
+        {
+            Thread.Yield();
         }
     }
 
