@@ -33,7 +33,7 @@ public sealed partial class TwoGameProcessesTests
                     // Software rendering takes every core by default; two games must leave the rest of the suite some.
                     ["LP_NUM_THREADS"] = "2",
                 };
-                if (FindAudioConfig() is { } audio && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null)
+                if (NullAudio.ConfigPath is { } audio)
                 {
                     environment["ALSA_CONFIG_PATH"] = audio;
                 }
@@ -81,19 +81,6 @@ public sealed partial class TwoGameProcessesTests
 
     private static Dictionary<int, string> Checksums(string log) =>
         ChecksumLine().Matches(log).ToDictionary(m => int.Parse(m.Groups["tick"].Value), m => m.Groups["sum"].Value);
-
-    private static string? FindAudioConfig()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var config = Path.Combine(d.FullName, ".ci", "asound-null.conf");
-            if (File.Exists(config))
-            {
-                return config;
-            }
-        }
-        return null;
-    }
 
     [GeneratedRegex(@"Match started: (?<players>\d+) player\(s\), local player\(s\) (?<local>[\d,]+), network transport, room (?<room>\S+), runtime config (?<config>[0-9A-F]+)")]
     private static partial Regex StartLine();

@@ -17,10 +17,9 @@ public class MenuToMatchWindowTests
             {
                 psi.ArgumentList.Add(a);
             }
-            var config = Path.Combine(FindRepositoryRoot(), ".ci", "asound-null.conf");
-            if (File.Exists(config) && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null)
+            if (NullAudio.ConfigPath is { } audio)
             {
-                psi.Environment["ALSA_CONFIG_PATH"] = config;
+                psi.Environment["ALSA_CONFIG_PATH"] = audio;
             }
             // A fresh installation: its own preferences and its own back-end database.
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
@@ -60,17 +59,5 @@ public class MenuToMatchWindowTests
                 Directory.Delete(dir, true);
             }
         }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Contrail.sln")))
-            {
-                return d.FullName;
-            }
-        }
-        return AppContext.BaseDirectory;
     }
 }

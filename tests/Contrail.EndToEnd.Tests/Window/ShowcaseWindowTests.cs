@@ -17,10 +17,9 @@ public class ShowcaseWindowTests
             {
                 psi.ArgumentList.Add(a);
             }
-            var config = Path.Combine(FindRepositoryRoot(), ".ci", "asound-null.conf");
-            if (File.Exists(config) && Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is null)
+            if (NullAudio.ConfigPath is { } audio)
             {
-                psi.Environment["ALSA_CONFIG_PATH"] = config;
+                psi.Environment["ALSA_CONFIG_PATH"] = audio;
             }
             psi.Environment["XDG_CONFIG_HOME"] = dir;
             using var process = Process.Start(psi)!;
@@ -52,17 +51,5 @@ public class ShowcaseWindowTests
                 Directory.Delete(dir, true);
             }
         }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Contrail.sln")))
-            {
-                return d.FullName;
-            }
-        }
-        return AppContext.BaseDirectory;
     }
 }
