@@ -85,15 +85,7 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
             mInputs.SetPlayerData(0, mPlayerData);
         }
         mSimulation.Simulate(f, mInputs);
-        var events = new List<SimulationEvent>();
-        for (var e = f.EventsHead; e != null; e = e.Next)
-        {
-            events.Add(e);
-        }
-        for (var i = events.Count - 1; i >= 0; i--)
-        {
-            events[i].Raise(this);
-        }
+        TickEvents.RaiseAll(f, this);
     }
 
     public void Run(int ticks)

@@ -104,16 +104,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
             }
         }
         mSimulation.Simulate(f, mInputs);
-        var events = new List<SimulationEvent>();
-        for (var e = f.EventsHead; e != null; e = e.Next)
-        {
-            events.Add(e);
-        }
-        // The list is newest first; listeners hear a tick's events in the order they were raised.
-        for (var i = events.Count - 1; i >= 0; i--)
-        {
-            events[i].Raise(this);
-        }
+        TickEvents.RaiseAll(f, this);
     }
 
     /// <summary>Ticks the match and steps the engine once per tick.</summary>
