@@ -21,7 +21,10 @@ public sealed record GameOptions
                                      back-end on HTTP (default 7780); without it the game runs its own
                                      server on this machine (also the "server" setting)
           --name NAME                set the player name (1 to 12 characters)
-          --autostart                dismiss the privacy notice and press Start once the menu is ready
+          --autostart                dismiss the privacy notice and press Start once the menu is ready, and
+                                     OK on the game-over screen a few seconds after it shows
+          --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time; only
+                                     with this machine's own server, since every player must use the same
           --match-offline            skip the menu: a match on this machine, you against five computer pilots
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
@@ -67,6 +70,9 @@ public sealed record GameOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
+    public int? MatchSeconds { get; init; }
+
     /// <summary>The match starts offline without the menu: asked for, or the autopilot without --autostart.</summary>
     public bool PlaysOffline => MatchOffline || (Autopilot && !AutoStart);
 
@@ -108,6 +114,7 @@ public sealed record GameOptions
                     "--match-offline" => o with { MatchOffline = true },
                     "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
+                    "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -116,6 +123,11 @@ public sealed record GameOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.MatchSeconds is not null && o.Server is not null)
+        {
+            error = "option --match-seconds plays only on this machine's own server, not with --server";
+            return null;
         }
         return o;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Contrail.Engine;
 using Contrail.Game;
 
@@ -19,6 +20,14 @@ if (options.Autopilot)
 {
     DevAutopilot.Register();
 }
+if (options.AutoStart)
+{
+    DevAutoContinue.Register();
+}
+if (options.MatchSeconds is { } matchSeconds)
+{
+    MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);
+}
 if (options.PlaysOffline)
 {
     OfflineMatch.Requested = true;
@@ -31,6 +40,11 @@ else if (!options.Showcase)
         PlayerPrefsHelper.PlayerName = name;
     }
     var server = options.Server ?? PlayerPrefsHelper.Server;
+    if (server.Length > 0 && options.MatchSeconds is not null)
+    {
+        Console.Error.WriteLine($"error: option --match-seconds plays only on this machine's own server, and the server setting names {server}");
+        return 2;
+    }
     if (server.Length > 0)
     {
         if (!ServerAddress.TryParse(server, out var endpoints, out var problem))
@@ -62,6 +76,10 @@ else if (!options.Showcase)
 }
 
 GameScenes.Register(options);
+// Ctrl+C in a terminal or a SIGTERM ends the run as the window's close button does, through the clean shutdown
+// below (match, room, embedded server), instead of killing the process mid-match.
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 int status;
 try
 {
@@ -87,3 +105,13 @@ finally
     }
 }
 return status;
+
+static void QuitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    MainThreadQueue.Post(() =>
+    {
+        Log.Info($"quitting on {context.Signal}");
+        Application.Quit();
+    });
+}

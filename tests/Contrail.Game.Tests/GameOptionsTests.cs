@@ -36,6 +36,8 @@ public class GameOptionsTests
     [InlineData("option --quit-after needs a positive number of seconds, not '-1'", "--quit-after", "-1")]
     [InlineData("option --width needs a whole number from 320 to 7680, not '10'", "--width", "10")]
     [InlineData("option --quality needs a whole number from 0 to 9, not '12'", "--quality", "12")]
+    [InlineData("option --match-seconds needs a whole number from 10 to 3600, not '5'", "--match-seconds", "5")]
+    [InlineData("option --match-seconds plays only on this machine's own server, not with --server", "--match-seconds", "20", "--server", "example.org")]
     public void BadArgumentsGiveAClearError(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

@@ -231,10 +231,12 @@ public static class EngineHost
         {
             Raylib.BeginDrawing();
             RenderSystem.RenderCameras();
-            UISystem.Draw();
+            // The immediate-mode pass draws what belongs to the world (names and health bars over planes), so the
+            // canvases draw after it and a HUD panel covers a label rather than a label the HUD.
             Gui.BeginPass();
             World.RunGui();
             Gui.EndPass();
+            UISystem.Draw();
             if (screenshots is not null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -51,6 +51,8 @@ public sealed class GameOverScreen : Component
 
     public GameObject? trophy_loser { get; set; }
 
+    public Button? OkButton { get; set; }
+
     public AudioSource? MusicGameOverLoopSource { get; private set; }
 
     public AudioSource? MusicVictorySource { get; private set; }

@@ -28,7 +28,7 @@ public sealed partial class MainMenu : Component
     private bool mStarted;
     private bool mIsSearchingMatch;
     private bool mShowingGDPR;
-    private string mLoggedConsole = "";
+    private string? mLoggedConsole;
 
     public float TotalWaitTimeTimer { get; private set; }
 
@@ -252,7 +252,7 @@ public sealed partial class MainMenu : Component
             return;
         }
         mStarted = true;
-        var config = GameContent.CreateRuntimeConfig(GameContent.Shared, map);
+        var config = GameContent.CreateRuntimeConfig(MatchContent.Assets, map);
         config.RecordingFlags = RecordingFlags.Default;
         var n = room.PlayerCount;
         if (n < room.MaxPlayers && photon.Client.IsMasterClient)

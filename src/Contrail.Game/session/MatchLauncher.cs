@@ -92,7 +92,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         {
             return null;
         }
-        var transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, GameContent.Shared));
+        var transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, MatchContent.Assets));
         if (room.IsMasterClient && !transport.StartMatch(launch.RuntimeConfig, launch.PlayerCount))
         {
             Log.Error("the relay could not be asked to start the match");
@@ -126,7 +126,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         // Offline there is no other client to compare checksums with.
         var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
         var runner = new MatchRunner<Frame>(
-            start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount),
+            start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, MatchContent.Assets),
             transport, this, settings);
         runner.AddEventListener(e => EventRaised?.Invoke(e));
         runner.MatchStarted += () => Log.Info(

@@ -94,7 +94,8 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
 
     /// <summary>
     /// The player's input of the tick, or the all-zero input when it is missing, short or unreadable. A player
-    /// reported as not present has no input by nature, so only the others are logged.
+    /// reported as not present has no input by nature, and an empty input the relay put in for a late one means
+    /// that none had arrived yet (the first ticks of a match), so only the others are logged.
     /// </summary>
     private Input DecodeInput(Frame frame, TickInputs inputs, int player)
     {
@@ -106,7 +107,9 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
         var bytes = inputs.GetInput(player);
         if (bytes.Length < TickInputs.INPUT_SIZE)
         {
-            if ((inputs.GetFlags(player) & InputFlags.PlayerNotPresent) == 0)
+            var flags = inputs.GetFlags(player);
+            var expected = (flags & InputFlags.PlayerNotPresent) != 0 || (bytes.Length == 0 && (flags & InputFlags.ReplacedByServer) != 0);
+            if (!expected)
             {
                 frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " is missing or short (" + bytes.Length + " bytes); using no input");
             }

@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Contrail.EndToEnd.Tests;
 
 /// <summary>A program of this build run as its own process, its output collected line by line for the test to wait on.</summary>
 public sealed class LoggedProcess : IDisposable
 {
+    private const int SIGTERM = 15;
+
     private readonly Process mProcess;
     private readonly List<string> mLines = [];
     private readonly object mLock = new();
@@ -46,18 +49,35 @@ public sealed class LoggedProcess : IDisposable
 
     public int ExitCode => mProcess.ExitCode;
 
-    /// <summary>Waits until a line contains <paramref name="text"/>; fails when the process ends first or the time runs out.</summary>
-    public void WaitForLine(string text, TimeSpan wait)
+    /// <summary>
+    /// Waits until a line after line <paramref name="after"/> contains <paramref name="text"/> and returns its
+    /// index; fails when the process ends first or the time runs out.
+    /// </summary>
+    public int WaitForLine(string text, TimeSpan wait, int after = -1)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
         lock (mLock)
         {
-            while (!mLines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            while (true)
             {
+                var index = mLines.FindIndex(after + 1, l => l.Contains(text, StringComparison.Ordinal));
+                if (index >= 0)
+                {
+                    return index;
+                }
                 var left = (deadline - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-                Assert.True(left > 0 && !mProcess.HasExited, $"no line with \"{text}\" within {wait.TotalSeconds} s:\n{string.Join('\n', mLines)}");
+                Assert.True(left > 0 && !mProcess.HasExited, $"no line with \"{text}\" after line {after} within {wait.TotalSeconds} s:\n{string.Join('\n', mLines)}");
                 Monitor.Wait(mLock, (int)Math.Min(left, 200));
             }
+        }
+    }
+
+    /// <summary>Asks the process to end as a desktop session would at logout (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (!mProcess.HasExited && kill(mProcess.Id, SIGTERM) != 0)
+        {
+            Assert.Fail($"SIGTERM could not be sent to process {mProcess.Id}: error {Marshal.GetLastPInvokeError()}");
         }
     }
 
@@ -94,4 +114,7 @@ public sealed class LoggedProcess : IDisposable
             Monitor.PulseAll(mLock);
         }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -31,7 +31,7 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void ThreeClientsBehindImpairedLinksFinishAMatchWithIdenticalChecksumsAndTheSameWinner()
     {
-        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 12));
+        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 12));
         var late = new int[3];
         var verified = new int[3];
         h.StartMatch(3, IMPAIRED);
@@ -87,7 +87,7 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void APlayerWhoDisconnectsMidMatchHasHisPlaneFlownByTheAIOnEveryOtherClient()
     {
-        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
         h.StartMatch(3, null);
         h.PumpUntil(() => h.Clients.All(c => c.Runner.VerifiedFrame!.Global->GameController.State == GameState.Running), TimeSpan.FromSeconds(20));
         Assert.All(h.Clients, c => Assert.Equal(Controller.Human, Controllers(c.Runner.VerifiedFrame!)[2]));
@@ -115,9 +115,9 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void ClientsWhoseMatchesDivergeAreAllToldOfTheDesyncWithItsTick()
     {
-        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
         // The third client's match leaves its tutorial two seconds early, so its state parts from the others'.
-        var early = ShortMatchContent.Load(gameTimeSeconds: 60, tutorialSeconds: 1);
+        var early = ContentLoader.LoadEmbedded(gameTimeSeconds: 60, tutorialTimeSeconds: 1);
         h.StartMatch(3, null, i => i == 2 ? early : null);
 
         h.PumpUntil(() => h.Clients.All(c => c.Desyncs.Count > 0), TimeSpan.FromSeconds(15));
@@ -136,7 +136,7 @@ public sealed unsafe class OnlineMatchTests
         var config = what == "unreadable"
             ? [1, 2]
             : RuntimeConfig.ToByteArray(new RuntimeConfig { Map = GameContent.MAP_ARENA01, SimulationConfig = "no such configuration" });
-        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
         Assert.NotNull(RuntimeConfigCheck.Problem(config, h.Content));
         h.Meet(2, null);
         Assert.True(h.Clients[0].Transport.StartMatch(config), what);
@@ -150,7 +150,7 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void TheServerKeepsRelayingAMatchWhileAFuzzerThrowsRandomAndTruncatedPacketsAtIt()
     {
-        using var h = new OnlineMatchHarness(ShortMatchContent.Load(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
         h.StartMatch(2, null);
         var random = new Random(4321);
         var templates = new WireMessage[]

@@ -1,56 +1,49 @@
-using System.Diagnostics;
-
 namespace Contrail.EndToEnd.Tests;
 
 public class MenuToMatchWindowTests
 {
+    private static readonly TimeSpan STEP_WAIT = TimeSpan.FromSeconds(90);
+
     [DisplayFact]
-    public async Task AutostartFromTheMenuReachesARunningMatchOnTheEmbeddedServer()
+    public void AWholeShortMatchRunsFromTheMenuToTheGameOverScreenAndBackToTheMenu()
     {
         var dir = Path.Combine(Path.GetTempPath(), "contrail-menu-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var game = Path.Combine(AppContext.BaseDirectory, "Contrail.Game.dll");
-            Assert.True(File.Exists(game), $"game not found at {game}");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { game, "--autostart", "--quit-after", "30", "--screenshots", Path.Combine(dir, "shots") })
+            var environment = new Dictionary<string, string>
             {
-                psi.ArgumentList.Add(a);
-            }
+                // A fresh installation: its own preferences and its own back-end database.
+                ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+            };
             if (NullAudio.ConfigPath is { } audio)
             {
-                psi.Environment["ALSA_CONFIG_PATH"] = audio;
+                environment["ALSA_CONFIG_PATH"] = audio;
             }
-            // A fresh installation: its own preferences and its own back-end database.
-            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-            using var process = Process.Start(psi)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(true);
-                Assert.Fail("the game did not quit within 120 seconds");
-            }
-            var log = await output;
-            Assert.True(process.ExitCode == 0, $"exit status {process.ExitCode}\n{log}\n{await errors}");
-            var lines = log.Split('\n').Select(l => l.Trim()).ToList();
-            int At(string text)
-            {
-                var index = lines.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
-                Assert.True(index >= 0, $"no line with \"{text}\" in\n{log}");
-                return index;
-            }
-            Assert.True(At("autostart: pressing Start") < At("menu: Waiting for players, 1/6"));
-            Assert.True(At("menu: Waiting for players, 1/6") < At("menu: Starting the game..."));
-            Assert.True(At("menu: Starting the game...") < At("Match started: 1 player(s)"));
-            At("Match running: tick");
+            var shots = Path.Combine(dir, "shots");
+            using var game = new LoggedProcess("Contrail.Game.dll",
+                ["--autostart", "--autopilot", "--match-seconds", "15", "--screenshots", shots, "--screenshot-interval", "3"], environment);
+
+            var line = game.WaitForLine("autostart: pressing Start", STEP_WAIT);
+            line = game.WaitForLine("menu: Waiting for players, 1/6", STEP_WAIT, line);
+            line = game.WaitForLine("menu: Starting the game...", STEP_WAIT, line);
+            line = game.WaitForLine("Match started: 1 player(s)", STEP_WAIT, line);
+            line = game.WaitForLine("Match running: tick", STEP_WAIT, line);
+            line = game.WaitForLine("match over: winner", STEP_WAIT, line);
+            line = game.WaitForLine("average fps: ", STEP_WAIT, line);
+            line = game.WaitForLine("autostart: pressing OK", STEP_WAIT, line);
+            line = game.WaitForLine("Leaved room: True", STEP_WAIT, line);
+            // The menu is back once it reports what its status line shows.
+            line = game.WaitForLine("menu: ", STEP_WAIT, line);
+            game.Terminate();
+            game.WaitForLine("quitting on SIGTERM", STEP_WAIT, line);
+            game.WaitForExit(STEP_WAIT);
+
+            Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}\n{game.Output}");
+            Assert.DoesNotContain(game.Lines, l => l.Contains("error]", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(dir, "data", "contrail", "contrail.db")), "the back-end data is not in the user's data folder");
+            var pictures = Directory.GetFiles(shots, "*.png");
+            Assert.True(pictures.Length >= 5, $"only {pictures.Length} screenshots in {shots}");
         }
         finally
         {

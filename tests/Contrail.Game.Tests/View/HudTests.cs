@@ -254,6 +254,19 @@ public sealed unsafe class HudTests : IDisposable
     }
 
     [Fact]
+    public void PlanesLeftPanelsShowTheWholeCountWhileTheStartScreenShows()
+    {
+        // The badges showed their built-in 20 through the countdown and jumped to the match's count at the start.
+        using var match = new HudMatch();
+        match.Run(3);
+        Assert.False(PlanePrefab.IsInitialized);
+        var count = GameEngine.Instance!.PlaneCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(PlanesLeftPanel.TICKS.ToString(System.Globalization.CultureInfo.InvariantCulture), count);
+        Assert.Equal(count, match.Hud.LeftPlanesLeftPanel!.PlanesLeftText!.Value);
+        Assert.Equal(count, match.Hud.RightPlanesLeftPanel!.PlanesLeftText!.Value);
+    }
+
+    [Fact]
     public void EndStandingsListTheLocalTeamOnTheLeftByKillsThenDeaths()
     {
         using var match = new HudMatch();

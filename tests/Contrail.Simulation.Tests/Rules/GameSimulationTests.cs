@@ -44,6 +44,10 @@ public sealed unsafe class GameSimulationTests
         { [], InputFlags.Repeatable, true },
         { [1, 0, 0, 0, 1], InputFlags.Repeatable, true },
         { [], InputFlags.PlayerNotPresent, false },
+        // The relay confirms the first ticks of a match before a client's first input arrives; it has nothing to
+        // repeat then, and every match's log began with a dozen of these errors.
+        { [], InputFlags.ReplacedByServer, false },
+        { [1, 0, 0], InputFlags.ReplacedByServer, true },
         { [99, 0, 0, 0, 1, 0, 1, 0], InputFlags.Repeatable, true },
     };
 

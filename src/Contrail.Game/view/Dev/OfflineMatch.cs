@@ -23,7 +23,7 @@ public static class OfflineMatch
         {
             return;
         }
-        var config = GameContent.CreateRuntimeConfig(GameContent.Shared, GameSimulation.DEFAULT_MAP);
+        var config = GameContent.CreateRuntimeConfig(MatchContent.Assets, GameSimulation.DEFAULT_MAP);
         config.Seed = Seed;
         var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null);
         launcher.GameObject.AddComponent<OfflinePlayerData>().Team = Team;

@@ -471,6 +471,13 @@ public sealed unsafe partial class GameUI : Component, IMatchHud
     {
         if (localPlanePrefab is null || AllPlanePrefabs.Count != PlanePrefab.PLANE_COUNT)
         {
+            // Until every plane has its view nobody has died, so the start screen shows the match's whole count
+            // rather than the badge's built-in number.
+            if (Engine is { Initialized: true } engine)
+            {
+                LeftPlanesLeftPanel?.SetPlanesLeft(engine.PlaneCount);
+                RightPlanesLeftPanel?.SetPlanesLeft(engine.PlaneCount);
+            }
             return;
         }
         var (blue, red) = PlanesLeft(mAllPlanePrefabs.Select(p => (p.Team, p.Deaths)), Engine?.PlaneCount ?? 20);

@@ -64,6 +64,7 @@ public static partial class MatchHud
 
         var ok = UIFactory.CreateButton(p, "OKButton", "OK", BOTTOM, new Vector2(0f, 62f), new Vector2(260f, 74f), new Color(0.16f, 0.52f, 0.3f), 32f);
         ok.Clicked += screen.OnOKClicked;
+        screen.OkButton = ok;
 
         hud.GameOverScreen = screen;
         hud.GameOverScreenObject = dim.GameObject;

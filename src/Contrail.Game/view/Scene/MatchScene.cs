@@ -104,8 +104,8 @@ public static class MatchScene
         var key = MatchLauncher.Current?.Runner?.StartInfo is { } start
             ? SafeMapKey(start.RuntimeConfig)
             : GameSimulation.DEFAULT_MAP;
-        return GameContent.Shared.FindFirst<MapAsset>(m => m.SceneName == key || m.Key == key)
-            ?? GameContent.Shared.FindFirst<MapAsset>(m => m.SceneName == GameSimulation.DEFAULT_MAP);
+        return MatchContent.Assets.FindFirst<MapAsset>(m => m.SceneName == key || m.Key == key)
+            ?? MatchContent.Assets.FindFirst<MapAsset>(m => m.SceneName == GameSimulation.DEFAULT_MAP);
     }
 
     private static string SafeMapKey(byte[] runtimeConfig)

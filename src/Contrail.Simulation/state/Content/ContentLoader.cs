@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Contrail.Framework;
 
@@ -11,12 +13,14 @@ namespace Contrail.Simulation;
 /// </summary>
 public static class ContentLoader
 {
+    private const string GAME_SPEC_PATH = "content/specs/gameSpec.json";
+
     /// <summary>The content files in load order; the position is the asset id minus one.</summary>
     public static readonly IReadOnlyList<string> LOAD_ORDER =
     [
         "content/simulation/SimulationConfig.json",
         "content/maps/Arena01.json",
-        "content/specs/gameSpec.json",
+        GAME_SPEC_PATH,
         "content/specs/plane.json",
         "content/specs/AIPlaneSpec.json",
         "content/specs/weapon.json",
@@ -41,6 +45,30 @@ public static class ContentLoader
 
     /// <summary>The embedded content of this build.</summary>
     public static AssetDatabase LoadEmbedded() => Load(ReadEmbedded);
+
+    /// <summary>
+    /// The embedded content with another match clock and, when given, another start-screen time (whole
+    /// seconds), for short matches in tests and demonstrations. Every client of a match must load the same.
+    /// </summary>
+    public static AssetDatabase LoadEmbedded(int gameTimeSeconds, int? tutorialTimeSeconds = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(gameTimeSeconds);
+        return Load(path =>
+        {
+            var text = ReadEmbedded(path);
+            if (path != GAME_SPEC_PATH)
+            {
+                return text;
+            }
+            var spec = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+            spec[nameof(GameSpec.GameTime)] = gameTimeSeconds.ToString(CultureInfo.InvariantCulture);
+            if (tutorialTimeSeconds is { } tutorial)
+            {
+                spec[nameof(GameSpec.TutorialTime)] = tutorial.ToString(CultureInfo.InvariantCulture);
+            }
+            return spec.ToJsonString();
+        });
+    }
 
     /// <summary>Loads the files of <see cref="LOAD_ORDER"/> through <paramref name="readText"/> (path to JSON text).</summary>
     public static AssetDatabase Load(Func<string, string> readText)
