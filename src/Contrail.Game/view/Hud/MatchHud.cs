@@ -246,7 +246,7 @@ public static partial class MatchHud
     {
         var back = Panel(root, "WeaponPanel", BOTTOM, BOTTOM, new Vector2(0f, 16f), new Vector2(420f, 74f), HudStyle.Panel, 14f);
         hud.GunOverheatFillImage = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
-        hud.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "AMMO", new Vector2(0f, 14f), 12f, HudStyle.Gold);
+        hud.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
         hud.GunPowerUpFillImage.FillAmount = 0f;
         hud.GunOverheatFillImage.FillAmount = 0f;
     }
