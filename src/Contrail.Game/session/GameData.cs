@@ -53,7 +53,10 @@ public sealed class GameData : Component
     /// <summary>The name at <paramref name="index"/>, the index clamped to the list.</summary>
     public static string GetName(int index) => Names[Math.Clamp(index, 0, Names.Count - 1)];
 
-    /// <summary>Six name indexes, each drawn uniformly from all entries but the last.</summary>
+    /// <summary>
+    /// Six different name indexes, each drawn uniformly from all entries but the last. They are drawn without
+    /// repeats because two bots of one match under the same name made the kill feed and the standings ambiguous.
+    /// </summary>
     public static int[] RandomNameIndexes
     {
         get
@@ -61,7 +64,13 @@ public sealed class GameData : Component
             var indexes = new int[6];
             for (var i = 0; i < indexes.Length; i++)
             {
-                indexes[i] = Random.Shared.Next(0, Names.Count - 1);
+                int drawn;
+                do
+                {
+                    drawn = Random.Shared.Next(0, Names.Count - 1);
+                }
+                while (Array.IndexOf(indexes, drawn, 0, i) >= 0);
+                indexes[i] = drawn;
             }
             return indexes;
         }

@@ -14,13 +14,16 @@ public sealed class GameDataTests
     public void NamesAreReadByClampedIndex(string expected, int index) => Assert.Equal(expected, GameData.GetName(index));
 
     [Fact]
-    public void ListHoldsOneHundredFiftyFiveNamesAndRandomIndexesNeverDrawTheLast()
+    public void ListHoldsOneHundredFiftyFiveNamesAndRandomIndexesDifferAndNeverDrawTheLast()
     {
         Assert.Equal(155, GameData.Names.Count);
         Assert.All(GameData.Names, n => Assert.False(string.IsNullOrEmpty(n)));
-        var draws = Enumerable.Range(0, 2000).SelectMany(_ => GameData.RandomNameIndexes).ToArray();
+        var matches = Enumerable.Range(0, 2000).Select(_ => GameData.RandomNameIndexes).ToArray();
+        var draws = matches.SelectMany(m => m).ToArray();
         Assert.Equal(0, draws.Min());
         Assert.Equal(153, draws.Max());
+        // Drawn with repeats, about one match in ten had two bots of the same name.
+        Assert.All(matches, m => Assert.Equal(6, m.Distinct().Count()));
     }
 
     [Theory]
