@@ -67,6 +67,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var server = new RoomServer(options, logger ?? NullLogger.Instance);
+        // The library's logger is one for the whole process; the first room service started keeps it.
+        NetDebug.Logger ??= new LiteNetLogBridge(server.mLog);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
         if (!server.mNet.Start(address, IPAddress.IPv6Any, options.Port))
         {
