@@ -135,7 +135,8 @@ public static partial class MatchHud
             30f, CENTER, Vector2.Zero, new Vector2(64f, 48f));
         var caption = Label(panel.Transform, "Caption", left ? "YOUR TEAM" : "ENEMY TEAM", 12f, left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
             new Vector2(left ? 178f : -178f, -11f), new Vector2(200f, 16f), left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, true, 0f);
-        caption.Color = color;
+        // A pale tint of the team colour: the full colour on the dark panel was hard to read at this size.
+        caption.Color = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
         var firstX = left ? 86f : -86f - STEP * (PlanesLeftPanel.TICKS - 1);
         var slots = UIFactory.CreateNode("Slots", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), CENTER, Vector2.Zero, Vector2.Zero);
         var ticks = UIFactory.CreateNode("Ticks", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), CENTER, Vector2.Zero, Vector2.Zero);
