@@ -157,22 +157,29 @@ public sealed class GameOverScreen : Component
         text.Color = color;
     }
 
-    protected override void Update()
+    // The screen is switched on during the HUD's update, before its own first update, so the change is also
+    // taken here: otherwise the first frame shows the trophy without its number.
+    protected override void OnEnable() => TakeTrophyChange();
+
+    private void TakeTrophyChange()
     {
-        UpdateLeaving();
-        if (GameEngine.Instance is not { GameOver: true } engine)
+        if (isDeltaTrophiesSet || DeltaTrophiesText is not { } delta || GameEngine.Instance is not { GameOver: true } engine)
         {
             return;
         }
-        if (!isDeltaTrophiesSet)
+        isDeltaTrophiesSet = true;
+        var change = engine.TrophiesGot;
+        delta.Value = change >= 0 ? "+" + change : change.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        UpdateLeaving();
+        if (GameEngine.Instance is not { GameOver: true })
         {
-            isDeltaTrophiesSet = true;
-            if (DeltaTrophiesText is { } delta)
-            {
-                var change = engine.TrophiesGot;
-                delta.Value = change >= 0 ? "+" + change : change.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
+            return;
         }
+        TakeTrophyChange();
         if (!endLoopStarted && !(MusicVictorySource?.IsPlaying ?? false) && !(MusicDefeatSource?.IsPlaying ?? false))
         {
             endLoopStarted = true;

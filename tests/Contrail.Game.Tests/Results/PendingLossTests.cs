@@ -47,6 +47,23 @@ public sealed class PendingLossTests : IDisposable
         Assert.Equal("+0", screen.DeltaTrophiesText.Value);
     }
 
+    // Regression: the HUD switches the screen on during its own update, so the first frame showed the trophy
+    // without the change.
+    [Fact]
+    public void GameOverScreenShowsTheChangeAsSoonAsItIsSwitchedOn()
+    {
+        var engine = StartEngine();
+        engine.OnGameEnded(Team.Blue);
+        var go = new GameObject("Screen");
+        go.SetActive(false);
+        var screen = go.AddComponent<GameOverScreen>();
+        screen.DeltaTrophiesText = new GameObject("Delta").AddComponent<Text>();
+
+        go.SetActive(true);
+
+        Assert.Equal("+" + engine.TrophiesGot, screen.DeltaTrophiesText.Value);
+    }
+
     // Regression: the end of a match zeroed the stored change, losing an earlier match's loss that the
     // back-end had not taken yet (it is cleared only once the back-end answers).
     [Fact]
