@@ -19,6 +19,8 @@ public static class RenderSystem
     private static readonly HashSet<SpriteRenderer> mSprites = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mOpaque = new();
+    private static readonly List<Camera> mCameras = new();
+    private static readonly List<Component> mCameraComponents = new();
 
     /// <summary>While set, the other face of each triangle is culled (mirrored projections).</summary>
     public static bool InvertCulling { get; set; }
@@ -62,24 +64,25 @@ public static class RenderSystem
     internal static void RenderCameras()
     {
         DrawCalls = 0;
-        var cameras = Camera.All.ToArray();
+        mCameras.Clear();
+        mCameras.AddRange(Camera.All);
         var cleared = false;
-        foreach (var cam in cameras)
+        foreach (var cam in mCameras)
         {
             if (!cam || !cam.IsActiveAndEnabled)
             {
                 continue;
             }
-            ForCameraComponents(cam, c => c.OnPreCull());
+            ForCameraComponents(cam, LifeCycleCall.OnPreCull);
             var drawSky = !cleared && cam.ClearWithSky;
             if (drawSky)
             {
                 Raylib.ClearBackground(Lighting.SkyHorizon.ToRaylib());
                 cleared = true;
             }
-            ForCameraComponents(cam, c => c.OnPreRender());
+            ForCameraComponents(cam, LifeCycleCall.OnPreRender);
             DrawCamera(cam, drawSky);
-            ForCameraComponents(cam, c => c.OnPostRender());
+            ForCameraComponents(cam, LifeCycleCall.OnPostRender);
         }
         if (!cleared)
         {
@@ -87,13 +90,16 @@ public static class RenderSystem
         }
     }
 
-    private static void ForCameraComponents(Camera cam, Action<Component> call)
+    private static void ForCameraComponents(Camera cam, LifeCycleCall call)
     {
-        foreach (var c in cam.GameObject.ComponentList.ToArray())
+        // A copy, so that a component may add or remove components of the camera's object meanwhile.
+        mCameraComponents.Clear();
+        mCameraComponents.AddRange(cam.GameObject.ComponentList);
+        foreach (var c in mCameraComponents)
         {
             if (c.IsActiveAndEnabled)
             {
-                World.Guard(c, () => call(c));
+                World.Call(c, call);
             }
         }
     }
