@@ -151,7 +151,7 @@ public static class RenderSystem
         mOpaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (r, _) in mOpaque)
         {
-            DrawMesh(r);
+            DrawMesh(r, frustum);
         }
         if (drawSky)
         {
@@ -165,12 +165,12 @@ public static class RenderSystem
             if (r.Material.Additive)
             {
                 Raylib.BeginBlendMode(BlendMode.Additive);
-                DrawMesh(r);
+                DrawMesh(r, frustum);
                 Raylib.EndBlendMode();
             }
             else
             {
-                DrawMesh(r);
+                DrawMesh(r, frustum);
             }
         }
         Rlgl.DisableBackfaceCulling();
@@ -232,9 +232,8 @@ public static class RenderSystem
     {
         var (localCenter, localRadius) = r.Mesh!.BoundingSphere;
         var t = r.Transform;
-        var scale = t.LossyScale;
         var center = t.TransformPoint(localCenter);
-        var radius = localRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var radius = localRadius * MaxScale(t);
         return (Vector3.DistanceSquared(center, camPos), frustum.Intersects(center, radius));
     }
 
@@ -256,13 +255,9 @@ public static class RenderSystem
 
     private static void SetColor(Shader s, int loc, Color c) => SetVec3(s, loc, new Vector3(c.R, c.G, c.B));
 
-    private static void DrawMesh(MeshRenderer r)
+    private static void DrawMesh(MeshRenderer r, in Frustum frustum)
     {
-        var gpu = RenderResources.Upload(r.Mesh!);
-        if (gpu.VertexCount == 0)
-        {
-            return;
-        }
+        var parts = RenderResources.DrawParts(r.Mesh!);
         var shader = RenderResources.Lit;
         var mat = RenderResources.LitMaterial;
         unsafe
@@ -275,12 +270,39 @@ public static class RenderSystem
         {
             Rlgl.DisableBackfaceCulling();
         }
-        Raylib.DrawMesh(gpu, mat, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        var toWorld = r.Transform.LocalToWorldMatrix;
+        var transposed = Matrix4x4.Transpose(toWorld);
+        var scale = MaxScale(r.Transform);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            // The renderer as a whole has passed the test already; its parts are tested when there are several.
+            if (parts.Count > 1)
+            {
+                var (center, radius) = part.BoundingSphere;
+                if (!frustum.Intersects(Vector3.Transform(center, toWorld), radius * scale))
+                {
+                    continue;
+                }
+            }
+            var gpu = RenderResources.Upload(part);
+            if (gpu.VertexCount == 0)
+            {
+                continue;
+            }
+            Raylib.DrawMesh(gpu, mat, transposed);
+            DrawCalls++;
+        }
         if (r.Material.DoubleSided)
         {
             Rlgl.EnableBackfaceCulling();
         }
-        DrawCalls++;
+    }
+
+    private static float MaxScale(Transform t)
+    {
+        var scale = t.LossyScale;
+        return MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
     }
 
     // A dark soft disc on the ground below each shadow caster, fainter and wider the higher it flies.
