@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Raylib_cs;
 
 namespace Contrail.Engine;
@@ -76,6 +77,9 @@ public static class EngineHost
         SceneManager.LoadSceneNow(firstScene);
 
         var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
+        // Full collections then run in the background while frames go on instead of stopping one.
+        var latencyMode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         mClock.Restart();
         mPacer.Restart();
         var last = mClock.Elapsed.TotalSeconds;
@@ -98,6 +102,7 @@ public static class EngineHost
             mStats.Add(dt);
             WaitUntil(mPacer.NextFrameDue(mClock.Elapsed.TotalSeconds));
         }
+        GCSettings.LatencyMode = latencyMode;
         World.Broadcast(c => c.OnApplicationQuit());
         Preferences.SaveIfDirty();
         if (options.PrintFrameStats)
