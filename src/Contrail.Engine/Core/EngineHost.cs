@@ -16,6 +16,7 @@ public static class EngineHost
     private static FrameStats mStats = new();
     private static readonly FramePacer mPacer = new();
     private static readonly Stopwatch mClock = new();
+    private static int mSceneStartFrames;
 
     public static bool IsHeadless { get; private set; } = true;
 
@@ -82,6 +83,7 @@ public static class EngineHost
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         mClock.Restart();
         mPacer.Restart();
+        mSceneStartFrames = 1;
         var last = mClock.Elapsed.TotalSeconds;
         while (!Application.IsQuitting)
         {
@@ -100,6 +102,13 @@ public static class EngineHost
             var quittingNow = Application.IsQuitting;
             StepFrame(dt, screenshots, quittingNow);
             mStats.Add(dt);
+            // Building a scene and its first frame (every Start, every mesh's upload) take a while; that time
+            // is not made up by rushing the frames after them.
+            if (mSceneStartFrames > 0)
+            {
+                mSceneStartFrames--;
+                mPacer.Restart();
+            }
             WaitUntil(mPacer.NextFrameDue(mClock.Elapsed.TotalSeconds));
         }
         GCSettings.LatencyMode = latencyMode;
@@ -238,8 +247,7 @@ public static class EngineHost
         World.ProcessDestroyQueue();
         if (SceneManager.ProcessPending())
         {
-            // Building a scene takes a while; that time is not made up by rushing the scene's first frames.
-            mPacer.Restart();
+            mSceneStartFrames = 2;
         }
     }
 }
