@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -10,9 +11,22 @@ namespace Contrail.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    // Every call into the sound device takes the lock its mixing thread holds while it mixes, so the
+    // per-frame upkeep sends a setting only when it has changed audibly, and asks whether a sound has ended
+    // only once its play time says it soon will.
+    private const float GAIN_STEP = 0.001f;
+    private const float PAN_STEP = 0.001f;
+    private const float PITCH_STEP = 0.0005f;
+    private const double END_MARGIN_SECONDS = 0.1;
+
     private Sound mVoice;
     private bool mHasVoice;
     private bool mPlaying;
+    private float mSentGain = float.NaN;
+    private float mSentPitch = float.NaN;
+    private float mSentPan = float.NaN;
+    private double mPlayedSeconds;
+    private long mLastTick;
 
     public AudioClip? Clip { get; set; }
 
@@ -87,6 +101,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
+        ForgetSentSettings();
         if (Clip.IsStream)
         {
             Raylib.SeekMusicStream(Clip.mMusic, 0f);
@@ -102,7 +117,47 @@ public sealed class AudioSource : Component
         Raylib.StopSound(mVoice);
         Apply();
         Raylib.PlaySound(mVoice);
+        StartPlayClock();
     }
+
+    // A stream is shared by every source playing its clip, and a new voice starts from the device's defaults,
+    // so what was last sent no longer tells what the device has.
+    private void ForgetSentSettings()
+    {
+        mSentGain = float.NaN;
+        mSentPitch = float.NaN;
+        mSentPan = float.NaN;
+    }
+
+    private void StartPlayClock()
+    {
+        mPlayedSeconds = 0;
+        mLastTick = Stopwatch.GetTimestamp();
+    }
+
+    // Seconds of the clip played so far, advanced at the pitch in effect: the device plays a voice at the
+    // clip's rate times its pitch.
+    private void AdvancePlayClock()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var pitch = float.IsNaN(mSentPitch) ? 1f : mSentPitch;
+        mPlayedSeconds += Stopwatch.GetElapsedTime(mLastTick, now).TotalSeconds * pitch;
+        mLastTick = now;
+    }
+
+    private bool MayHaveEnded()
+    {
+        var sampleRate = Clip!.mSound.Stream.SampleRate;
+        if (sampleRate == 0)
+        {
+            return true;
+        }
+        var length = (double)Clip.mSound.FrameCount / sampleRate;
+        return mPlayedSeconds >= length - END_MARGIN_SECONDS;
+    }
+
+    private static bool Changed(float sent, float value, float step) =>
+        float.IsNaN(sent) || (sent != value && (MathF.Abs(sent - value) >= step || value == 0f || value == 1f));
 
     /// <summary>Plays a clip once at this source's settings without changing the current clip.</summary>
     public void PlayOneShot(AudioClip clip)
@@ -145,17 +200,45 @@ public sealed class AudioSource : Component
             pan = 0.5f - Math.Clamp(side, -1f, 1f) * 0.35f * SpatialBlend;
         }
         var pitch = Math.Clamp(Pitch, 0.1f, 4f);
-        if (Clip.IsStream)
+        if (!Clip.IsStream && !mHasVoice)
         {
-            Raylib.SetMusicVolume(Clip.mMusic, gain);
-            Raylib.SetMusicPitch(Clip.mMusic, pitch);
-            Raylib.SetMusicPan(Clip.mMusic, pan);
+            return;
         }
-        else if (mHasVoice)
+        if (Changed(mSentGain, gain, GAIN_STEP))
         {
-            Raylib.SetSoundVolume(mVoice, gain);
-            Raylib.SetSoundPitch(mVoice, pitch);
-            Raylib.SetSoundPan(mVoice, pan);
+            if (Clip.IsStream)
+            {
+                Raylib.SetMusicVolume(Clip.mMusic, gain);
+            }
+            else
+            {
+                Raylib.SetSoundVolume(mVoice, gain);
+            }
+            mSentGain = gain;
+        }
+        if (Changed(mSentPitch, pitch, PITCH_STEP * pitch))
+        {
+            if (Clip.IsStream)
+            {
+                Raylib.SetMusicPitch(Clip.mMusic, pitch);
+            }
+            else
+            {
+                Raylib.SetSoundPitch(mVoice, pitch);
+            }
+            mSentPitch = pitch;
+        }
+        if (Changed(mSentPan, pan, PAN_STEP))
+        {
+            if (Clip.IsStream)
+            {
+                Raylib.SetMusicPan(Clip.mMusic, pan);
+            }
+            else
+            {
+                Raylib.SetSoundPan(mVoice, pan);
+            }
+            mSentPan = pan;
         }
     }
 
@@ -174,6 +257,10 @@ public sealed class AudioSource : Component
             }
             return;
         }
+        if (!Clip.IsStream)
+        {
+            AdvancePlayClock();
+        }
         Apply();
         if (Clip.IsStream)
         {
@@ -191,11 +278,12 @@ public sealed class AudioSource : Component
             }
             return;
         }
-        if (mHasVoice && !Raylib.IsSoundPlaying(mVoice))
+        if (mHasVoice && MayHaveEnded() && !Raylib.IsSoundPlaying(mVoice))
         {
             if (Loop)
             {
                 Raylib.PlaySound(mVoice);
+                StartPlayClock();
             }
             else
             {

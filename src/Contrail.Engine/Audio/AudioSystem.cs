@@ -9,6 +9,7 @@ internal static class AudioSystem
     private const int MAX_VOICES = 48;
     private static readonly HashSet<AudioSource> mPlaying = new();
     private static readonly List<AudioClip> mClips = new();
+    private static readonly List<AudioSource> mTicking = new();
 
     public static bool DeviceReady { get; private set; }
 
@@ -76,7 +77,10 @@ internal static class AudioSystem
         {
             return;
         }
-        foreach (var s in mPlaying.ToArray())
+        // A copy, so that a source may start or stop others meanwhile.
+        mTicking.Clear();
+        mTicking.AddRange(mPlaying);
+        foreach (var s in mTicking)
         {
             if (!s)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Raylib_cs;
 
 namespace Contrail.Engine;
@@ -13,8 +14,9 @@ public static class EngineHost
     private static bool mWindowOpen;
     private static EngineOptions mOptions = new();
     private static FrameStats mStats = new();
-    private static double mFramePeriod;
-    private static double mNextFrameAt;
+    private static readonly FramePacer mPacer = new();
+    private static readonly Stopwatch mClock = new();
+    private static int mSceneStartFrames;
 
     public static bool IsHeadless { get; private set; } = true;
 
@@ -76,16 +78,21 @@ public static class EngineHost
         SceneManager.LoadSceneNow(firstScene);
 
         var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        mNextFrameAt = last;
+        // Full collections then run in the background while frames go on instead of stopping one.
+        var latencyMode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        mClock.Restart();
+        mPacer.Restart();
+        mSceneStartFrames = 1;
+        var last = mClock.Elapsed.TotalSeconds;
         while (!Application.IsQuitting)
         {
             if (Raylib.WindowShouldClose())
             {
                 break;
             }
-            var now = clock.Elapsed.TotalSeconds;
+            var now = mClock.Elapsed.TotalSeconds;
+            mPacer.FrameStarted(now);
             var dt = (float)(now - last);
             last = now;
             if (options.QuitAfterSeconds is { } limit && now >= limit)
@@ -95,8 +102,16 @@ public static class EngineHost
             var quittingNow = Application.IsQuitting;
             StepFrame(dt, screenshots, quittingNow);
             mStats.Add(dt);
-            WaitForNextFrame(clock);
+            // Building a scene and its first frame (every Start, every mesh's upload) take a while; that time
+            // is not made up by rushing the frames after them.
+            if (mSceneStartFrames > 0)
+            {
+                mSceneStartFrames--;
+                mPacer.Restart();
+            }
+            WaitUntil(mPacer.NextFrameDue(mClock.Elapsed.TotalSeconds));
         }
+        GCSettings.LatencyMode = latencyMode;
         World.Broadcast(c => c.OnApplicationQuit());
         Preferences.SaveIfDirty();
         if (options.PrintFrameStats)
@@ -147,34 +162,20 @@ public static class EngineHost
         return true;
     }
 
-    internal static void ApplyTargetFrameRate()
-    {
-        var rate = Application.TargetFrameRate;
-        mFramePeriod = rate > 0 ? 1.0 / rate : 0.0;
-    }
+    // A run started uncapped (measurements) stays uncapped, whatever rate the game asks for later.
+    internal static void ApplyTargetFrameRate() =>
+        mPacer.SetRate(!IsHeadless && mOptions.TargetFrameRate <= 0 ? 0 : Application.TargetFrameRate);
 
-    // Frames keep to a fixed schedule instead of each being padded to the period on its own (as the window
-    // library's own limit does): a slow frame is then made up by the next ones not waiting, so the rate holds
-    // the target whenever the machine manages it on average. More than a frame behind starts a new schedule.
-    private static void WaitForNextFrame(Stopwatch clock)
+    // Sleeps to a millisecond before the due time, as a sleep may wake late by about that much, and yields
+    // the rest of the way.
+    private static void WaitUntil(double due)
     {
-        if (mFramePeriod <= 0.0)
-        {
-            return;
-        }
-        mNextFrameAt += mFramePeriod;
-        var now = clock.Elapsed.TotalSeconds;
-        if (now - mNextFrameAt > mFramePeriod)
-        {
-            mNextFrameAt = now;
-            return;
-        }
-        var wait = mNextFrameAt - now;
+        var wait = due - mClock.Elapsed.TotalSeconds;
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
         }
-        while (clock.Elapsed.TotalSeconds < mNextFrameAt)
+        while (mClock.Elapsed.TotalSeconds < due)
         {
             Thread.Yield();
         }
@@ -246,6 +247,9 @@ public static class EngineHost
             mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }
         World.ProcessDestroyQueue();
-        SceneManager.ProcessPending();
+        if (SceneManager.ProcessPending())
+        {
+            mSceneStartFrames = 2;
+        }
     }
 }

@@ -11,7 +11,10 @@ public sealed record EngineOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>Frames per second; 0 runs uncapped (no vertical sync).</summary>
+    /// <summary>
+    /// Frames per second; 0 runs uncapped (no vertical sync) for the whole run, whatever rate the game asks
+    /// for through <see cref="Application.TargetFrameRate"/> later.
+    /// </summary>
     public int TargetFrameRate { get; init; } = 60;
 
     /// <summary>Quit cleanly after this many real seconds (tests, measurements).</summary>

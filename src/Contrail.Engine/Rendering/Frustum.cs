@@ -8,9 +8,16 @@ namespace Contrail.Engine;
 /// </summary>
 public readonly struct Frustum
 {
-    private readonly Vector4[] mPlanes;
+    private readonly Planes mPlanes;
 
-    private Frustum(Vector4[] planes) => mPlanes = planes;
+    private Frustum(Planes planes) => mPlanes = planes;
+
+    // Held inline, so that taking a camera's frustum every frame allocates nothing.
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 mFirst;
+    }
 
     public static Frustum FromMatrix(Matrix4x4 worldToClip)
     {
@@ -19,8 +26,14 @@ public readonly struct Frustum
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var planes = new[] { w + x, w - x, w + y, w - y, w + z, w - z };
-        for (var i = 0; i < planes.Length; i++)
+        var planes = new Planes();
+        planes[0] = w + x;
+        planes[1] = w - x;
+        planes[2] = w + y;
+        planes[3] = w - y;
+        planes[4] = w + z;
+        planes[5] = w - z;
+        for (var i = 0; i < 6; i++)
         {
             var length = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
             planes[i] = length > 0 ? planes[i] / length : planes[i];

@@ -14,6 +14,7 @@ public sealed class Mesh
     private readonly List<int> mIndices = new();
     internal Raylib_cs.Mesh mGpu;
     internal bool mUploaded;
+    internal IReadOnlyList<Mesh>? mDrawParts;
     private (Vector3 Center, float Radius)? mSphere;
 
     public Mesh(string name = "mesh") => Name = name;
@@ -91,6 +92,56 @@ public sealed class Mesh
 
     public void Append(Mesh other) => Append(other, Matrix4x4.Identity);
 
+    /// <summary>
+    /// The triangles cut into consecutive runs, in their order, each a mesh of at most
+    /// <paramref name="maxVerticesPerPart"/> vertices (a vertex used by several runs is copied into each).
+    /// Meshes built piece by piece along the scene are cut into parts that lie apart, which the renderer then
+    /// culls one by one.
+    /// </summary>
+    public IReadOnlyList<Mesh> Split(int maxVerticesPerPart)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVerticesPerPart, 3);
+        var parts = new List<Mesh>();
+        var part = new Mesh($"{Name}#0");
+        var map = new Dictionary<int, int>();
+        for (var i = 0; i + 2 < mIndices.Count; i += 3)
+        {
+            var fresh = 0;
+            for (var k = 0; k < 3; k++)
+            {
+                if (!map.ContainsKey(mIndices[i + k]) && (k < 1 || mIndices[i + k] != mIndices[i]) && (k < 2 || mIndices[i + k] != mIndices[i + 1]))
+                {
+                    fresh++;
+                }
+            }
+            if (part.mVertices.Count + fresh > maxVerticesPerPart)
+            {
+                parts.Add(part);
+                part = new Mesh($"{Name}#{parts.Count}");
+                map.Clear();
+            }
+            var a = PartVertex(part, map, mIndices[i]);
+            var b = PartVertex(part, map, mIndices[i + 1]);
+            var c = PartVertex(part, map, mIndices[i + 2]);
+            part.AddTriangle(a, b, c);
+        }
+        if (part.mIndices.Count > 0 || parts.Count == 0)
+        {
+            parts.Add(part);
+        }
+        return parts;
+    }
+
+    private int PartVertex(Mesh part, Dictionary<int, int> map, int index)
+    {
+        if (!map.TryGetValue(index, out var local))
+        {
+            local = part.AddVertex(mVertices[index], mNormals[index], mColors[index]);
+            map[index] = local;
+        }
+        return local;
+    }
+
     /// <summary>The smallest box around the vertices (model space).</summary>
     public (Vector3 Min, Vector3 Max) Bounds()
     {
@@ -109,7 +160,7 @@ public sealed class Mesh
     }
 
     /// <summary>A sphere around the vertices (model space), kept until the mesh changes; renderers cull with it.</summary>
-    internal (Vector3 Center, float Radius) BoundingSphere
+    public (Vector3 Center, float Radius) BoundingSphere
     {
         get
         {

@@ -5,7 +5,13 @@ namespace Contrail.Engine;
 /// <summary>GPU objects made by the renderer: the lit shader, uploaded meshes and textures.</summary>
 internal static class RenderResources
 {
+    // Meshes past this many vertices are drawn in parts, each culled on its own: llvmpipe transforms every
+    // vertex of a draw on the main thread, and the arena's long meshes lie mostly outside the view.
+    private const int SPLIT_ABOVE_VERTICES = 2048;
+    private const int VERTICES_PER_PART = 1024;
+    private const float MAX_PART_RADIUS = 0.4f;
     private static readonly List<Mesh> mMeshes = new();
+    private static readonly List<Mesh> mSplit = new();
     private static readonly List<Texture> mTextures = new();
     private static bool mShaderLoaded;
     private static Shader mLit;
@@ -91,6 +97,37 @@ internal static class RenderResources
         mMaterial.Shader = mLit;
     }
 
+    /// <summary>
+    /// The meshes a mesh is drawn as: its parts when it is big and they lie apart (the arena's long meshes),
+    /// else itself (a plane's parts would all be in view together, and only cost more draws).
+    /// </summary>
+    public static IReadOnlyList<Mesh> DrawParts(Mesh mesh)
+    {
+        if (mesh.mDrawParts is { } known)
+        {
+            return known;
+        }
+        IReadOnlyList<Mesh> parts = [mesh];
+        if (mesh.Vertices.Count > SPLIT_ABOVE_VERTICES)
+        {
+            var split = mesh.Split(VERTICES_PER_PART);
+            var partRadii = 0f;
+            foreach (var part in split)
+            {
+                partRadii += part.BoundingSphere.Radius;
+            }
+            if (partRadii / split.Count < mesh.BoundingSphere.Radius * MAX_PART_RADIUS)
+            {
+                parts = split;
+                // Its parts are the GPU copy: the mesh may no longer change, as if it had been uploaded itself.
+                mesh.mUploaded = true;
+                mSplit.Add(mesh);
+            }
+        }
+        mesh.mDrawParts = parts;
+        return parts;
+    }
+
     public static unsafe Raylib_cs.Mesh Upload(Mesh mesh)
     {
         if (mesh.mUploaded)
@@ -150,8 +187,15 @@ internal static class RenderResources
         {
             Raylib.UnloadMesh(m.mGpu);
             m.mUploaded = false;
+            m.mDrawParts = null;
         }
         mMeshes.Clear();
+        foreach (var m in mSplit)
+        {
+            m.mUploaded = false;
+            m.mDrawParts = null;
+        }
+        mSplit.Clear();
         foreach (var t in mTextures)
         {
             t.Unload();

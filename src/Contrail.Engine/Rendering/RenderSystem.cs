@@ -19,6 +19,8 @@ public static class RenderSystem
     private static readonly HashSet<SpriteRenderer> mSprites = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mTransparent = new();
     private static readonly List<(MeshRenderer Renderer, float Distance)> mOpaque = new();
+    private static readonly List<Camera> mCameras = new();
+    private static readonly List<Component> mCameraComponents = new();
 
     /// <summary>While set, the other face of each triangle is culled (mirrored projections).</summary>
     public static bool InvertCulling { get; set; }
@@ -62,24 +64,25 @@ public static class RenderSystem
     internal static void RenderCameras()
     {
         DrawCalls = 0;
-        var cameras = Camera.All.ToArray();
+        mCameras.Clear();
+        mCameras.AddRange(Camera.All);
         var cleared = false;
-        foreach (var cam in cameras)
+        foreach (var cam in mCameras)
         {
             if (!cam || !cam.IsActiveAndEnabled)
             {
                 continue;
             }
-            ForCameraComponents(cam, c => c.OnPreCull());
+            ForCameraComponents(cam, LifeCycleCall.OnPreCull);
             var drawSky = !cleared && cam.ClearWithSky;
             if (drawSky)
             {
                 Raylib.ClearBackground(Lighting.SkyHorizon.ToRaylib());
                 cleared = true;
             }
-            ForCameraComponents(cam, c => c.OnPreRender());
+            ForCameraComponents(cam, LifeCycleCall.OnPreRender);
             DrawCamera(cam, drawSky);
-            ForCameraComponents(cam, c => c.OnPostRender());
+            ForCameraComponents(cam, LifeCycleCall.OnPostRender);
         }
         if (!cleared)
         {
@@ -87,13 +90,16 @@ public static class RenderSystem
         }
     }
 
-    private static void ForCameraComponents(Camera cam, Action<Component> call)
+    private static void ForCameraComponents(Camera cam, LifeCycleCall call)
     {
-        foreach (var c in cam.GameObject.ComponentList.ToArray())
+        // A copy, so that a component may add or remove components of the camera's object meanwhile.
+        mCameraComponents.Clear();
+        mCameraComponents.AddRange(cam.GameObject.ComponentList);
+        foreach (var c in mCameraComponents)
         {
             if (c.IsActiveAndEnabled)
             {
-                World.Guard(c, () => call(c));
+                World.Call(c, call);
             }
         }
     }
@@ -145,7 +151,7 @@ public static class RenderSystem
         mOpaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         foreach (var (r, _) in mOpaque)
         {
-            DrawMesh(r);
+            DrawMesh(r, frustum);
         }
         if (drawSky)
         {
@@ -159,12 +165,12 @@ public static class RenderSystem
             if (r.Material.Additive)
             {
                 Raylib.BeginBlendMode(BlendMode.Additive);
-                DrawMesh(r);
+                DrawMesh(r, frustum);
                 Raylib.EndBlendMode();
             }
             else
             {
-                DrawMesh(r);
+                DrawMesh(r, frustum);
             }
         }
         Rlgl.DisableBackfaceCulling();
@@ -226,9 +232,8 @@ public static class RenderSystem
     {
         var (localCenter, localRadius) = r.Mesh!.BoundingSphere;
         var t = r.Transform;
-        var scale = t.LossyScale;
         var center = t.TransformPoint(localCenter);
-        var radius = localRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var radius = localRadius * MaxScale(t);
         return (Vector3.DistanceSquared(center, camPos), frustum.Intersects(center, radius));
     }
 
@@ -250,13 +255,9 @@ public static class RenderSystem
 
     private static void SetColor(Shader s, int loc, Color c) => SetVec3(s, loc, new Vector3(c.R, c.G, c.B));
 
-    private static void DrawMesh(MeshRenderer r)
+    private static void DrawMesh(MeshRenderer r, in Frustum frustum)
     {
-        var gpu = RenderResources.Upload(r.Mesh!);
-        if (gpu.VertexCount == 0)
-        {
-            return;
-        }
+        var parts = RenderResources.DrawParts(r.Mesh!);
         var shader = RenderResources.Lit;
         var mat = RenderResources.LitMaterial;
         unsafe
@@ -269,12 +270,39 @@ public static class RenderSystem
         {
             Rlgl.DisableBackfaceCulling();
         }
-        Raylib.DrawMesh(gpu, mat, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        var toWorld = r.Transform.LocalToWorldMatrix;
+        var transposed = Matrix4x4.Transpose(toWorld);
+        var scale = MaxScale(r.Transform);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            // The renderer as a whole has passed the test already; its parts are tested when there are several.
+            if (parts.Count > 1)
+            {
+                var (center, radius) = part.BoundingSphere;
+                if (!frustum.Intersects(Vector3.Transform(center, toWorld), radius * scale))
+                {
+                    continue;
+                }
+            }
+            var gpu = RenderResources.Upload(part);
+            if (gpu.VertexCount == 0)
+            {
+                continue;
+            }
+            Raylib.DrawMesh(gpu, mat, transposed);
+            DrawCalls++;
+        }
         if (r.Material.DoubleSided)
         {
             Rlgl.EnableBackfaceCulling();
         }
-        DrawCalls++;
+    }
+
+    private static float MaxScale(Transform t)
+    {
+        var scale = t.LossyScale;
+        return MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
     }
 
     // A dark soft disc on the ground below each shadow caster, fainter and wider the higher it flies.

@@ -57,12 +57,15 @@ public static class SceneManager
         SceneLoaded?.Invoke(index);
     }
 
-    internal static void ProcessPending()
+    /// <summary>Loads the scene asked for during the frame, if any; true when one was loaded.</summary>
+    internal static bool ProcessPending()
     {
         if (mPending is { } index)
         {
             LoadSceneNow(index);
+            return true;
         }
+        return false;
     }
 
     internal static void ResetLoaded()

@@ -87,18 +87,18 @@ internal static class World
         if (active && !c.mAwoken)
         {
             c.mAwoken = true;
-            Guard(c, c.Awake);
+            Call(c, LifeCycleCall.Awake);
         }
         var shouldBeEnabled = active && c.Enabled && !c.mDestroyQueued;
         if (shouldBeEnabled && !c.mEnableCalled && c.mAwoken)
         {
             c.mEnableCalled = true;
-            Guard(c, c.OnEnable);
+            Call(c, LifeCycleCall.OnEnable);
         }
         else if (!shouldBeEnabled && c.mEnableCalled)
         {
             c.mEnableCalled = false;
-            Guard(c, c.OnDisable);
+            Call(c, LifeCycleCall.OnDisable);
         }
     }
 
@@ -119,11 +119,48 @@ internal static class World
         }
     }
 
-    internal static void Guard(Component c, Action a)
+    // One switch instead of a delegate per call: the loops below run it for every component every frame,
+    // and a bound delegate would be a fresh allocation each time.
+    internal static void Call(Component c, LifeCycleCall call)
     {
         try
         {
-            a();
+            switch (call)
+            {
+                case LifeCycleCall.Awake:
+                    c.Awake();
+                    break;
+                case LifeCycleCall.OnEnable:
+                    c.OnEnable();
+                    break;
+                case LifeCycleCall.Start:
+                    c.Start();
+                    break;
+                case LifeCycleCall.Update:
+                    c.Update();
+                    break;
+                case LifeCycleCall.LateUpdate:
+                    c.LateUpdate();
+                    break;
+                case LifeCycleCall.OnGui:
+                    c.OnGui();
+                    break;
+                case LifeCycleCall.OnDisable:
+                    c.OnDisable();
+                    break;
+                case LifeCycleCall.OnDestroy:
+                    c.OnDestroy();
+                    break;
+                case LifeCycleCall.OnPreCull:
+                    c.OnPreCull();
+                    break;
+                case LifeCycleCall.OnPreRender:
+                    c.OnPreRender();
+                    break;
+                case LifeCycleCall.OnPostRender:
+                    c.OnPostRender();
+                    break;
+            }
         }
         catch (Exception e)
         {
@@ -174,7 +211,7 @@ internal static class World
             if (!c.mStarted && c.mEnableCalled && !c.mDestroyed)
             {
                 c.mStarted = true;
-                Guard(c, c.Start);
+                Call(c, LifeCycleCall.Start);
             }
         }
     }
@@ -185,7 +222,7 @@ internal static class World
         {
             if (c.mStarted && c.mEnableCalled && !c.mDestroyed)
             {
-                Guard(c, c.Update);
+                Call(c, LifeCycleCall.Update);
             }
         }
     }
@@ -196,7 +233,7 @@ internal static class World
         {
             if (c.mStarted && c.mEnableCalled && !c.mDestroyed)
             {
-                Guard(c, c.LateUpdate);
+                Call(c, LifeCycleCall.LateUpdate);
             }
         }
     }
@@ -207,7 +244,7 @@ internal static class World
         {
             if (c.mStarted && c.mEnableCalled && !c.mDestroyed)
             {
-                Guard(c, c.OnGui);
+                Call(c, LifeCycleCall.OnGui);
             }
         }
     }
@@ -310,11 +347,11 @@ internal static class World
         if (c.mEnableCalled)
         {
             c.mEnableCalled = false;
-            Guard(c, c.OnDisable);
+            Call(c, LifeCycleCall.OnDisable);
         }
         if (c.mAwoken)
         {
-            Guard(c, c.OnDestroy);
+            Call(c, LifeCycleCall.OnDestroy);
         }
         c.mDestroyed = true;
         mComponents.Remove(c);

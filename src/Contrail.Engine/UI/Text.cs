@@ -32,6 +32,13 @@ public sealed class Text : Graphic
 
     public float OutlineWidth { get; set; } = 1.5f;
 
+    private List<string>? mLines;
+    private string? mLaidOutValue;
+    private float mLaidOutSize;
+    private float mLaidOutWidth;
+    private FontAsset? mLaidOutFont;
+    private bool mLaidOutWrap;
+
     public Text() => RaycastTarget = false;
 
     internal FontAsset EffectiveFont => Font ?? (Bold ? FontAsset.Bold : FontAsset.Default);
@@ -59,6 +66,24 @@ public sealed class Text : Graphic
             }
             return MathF.Max(size, MinFontSize);
         }
+    }
+
+    // A text is drawn every frame but seldom changes; its lines are laid out again only when something they
+    // depend on has, so that drawing it allocates nothing.
+    private List<string> LaidOut(float size, float width)
+    {
+        var font = EffectiveFont;
+        if (mLines is null || mLaidOutValue != Value || mLaidOutSize != size || mLaidOutWidth != width
+            || mLaidOutFont != font || mLaidOutWrap != Wrap)
+        {
+            mLines = Layout(size, width);
+            mLaidOutValue = Value;
+            mLaidOutSize = size;
+            mLaidOutWidth = width;
+            mLaidOutFont = font;
+            mLaidOutWrap = Wrap;
+        }
+        return mLines;
     }
 
     internal List<string> Layout(float size, float width)
@@ -99,7 +124,7 @@ public sealed class Text : Graphic
         var scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
         var rect = RectTransform.ScreenRect;
         var size = ResolvedFontSize;
-        var lines = Layout(size, rect.Width / scale);
+        var lines = LaidOut(size, rect.Width / scale);
         UIDraw.Text(EffectiveFont, lines, rect, size * scale, Alignment, DrawColor, ShadowColor, ShadowOffset * scale, OutlineColor, OutlineWidth * scale);
     }
 }

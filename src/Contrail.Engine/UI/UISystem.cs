@@ -10,6 +10,7 @@ namespace Contrail.Engine;
 internal static class UISystem
 {
     private static readonly Dictionary<int, Selectable> mCaptured = new();
+    private static readonly List<Canvas> mCanvases = new();
 
     internal static Dropdown? OpenDropdown { get; set; }
 
@@ -101,6 +102,28 @@ internal static class UISystem
         return found;
     }
 
+    // Indexed loops: this runs over every widget every frame, and the interfaces' enumerators would be boxed.
+    private static void DrawTree(GameObject go)
+    {
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                g.Draw();
+            }
+        }
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            DrawTree(t.GetChild(i).GameObject);
+        }
+    }
+
     private static void Walk(GameObject go, Action<GameObject> visit)
     {
         if (!go.ActiveSelf)
@@ -116,18 +139,11 @@ internal static class UISystem
 
     internal static void Draw()
     {
-        foreach (var canvas in Canvas.All.ToArray())
+        mCanvases.Clear();
+        mCanvases.AddRange(Canvas.All);
+        foreach (var canvas in mCanvases)
         {
-            Walk(canvas.GameObject, go =>
-            {
-                foreach (var c in go.ComponentList)
-                {
-                    if (c is Graphic g && g.IsActiveAndEnabled)
-                    {
-                        g.Draw();
-                    }
-                }
-            });
+            DrawTree(canvas.GameObject);
         }
         if (OpenDropdown is { } open && open && open.IsActiveAndEnabled)
         {
