@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Measures the game's frame rate at each quality level (presets 6 to 9) at 1280 x 720 under Xvfb and prints
 # a table. Usage: tools/measure-fps.sh [--seconds N] [--runs N] [--scene stress|showcase|match] [--fps N] [--no-build]
+# A whole bot match: --scene match --fps 60 --seconds 270 (the HUD's own average appears once a match ends).
 # Runs are uncapped (--fps 0) unless --fps gives a cap (60 measures the game as it is played); the first
 # second is left out by the game's own frame statistics. With several runs per level the table shows the
 # median run (by average fps) and every run's average. Software rendering is forced
@@ -20,7 +21,7 @@ while [[ $# -gt 0 ]]; do
     --scene) IFS=',' read -r -a scenes <<< "$2"; shift 2 ;;
     --fps) fps="$2"; shift 2 ;;
     --no-build) build=0; shift ;;
-    -h|--help) sed -n '2,7p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,8p' "$0"; exit 0 ;;
     *) echo "unknown option: $1" >&2; exit 2 ;;
   esac
 done
@@ -41,8 +42,8 @@ export LIBGL_ALWAYS_SOFTWARE=1
 renderer="$(xvfb-run -a -s "-screen 0 1280x720x24" glxinfo -B 2>/dev/null | sed -n 's/^OpenGL renderer string: //p' || true)"
 echo "$(date -u '+%Y-%m-%d %H:%M UTC'), $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg), renderer: ${renderer:-unknown (install mesa-utils for glxinfo)}, frame rate cap: ${fps/#0/none}"
 echo
-echo "| scene | level | average fps | worst frame | updates | drawing | allocated per frame | every run's average fps | load average after |"
-echo "| --- | --- | --- | --- | --- | --- | --- | --- | --- |"
+echo "| scene | level | average fps | HUD's average | worst frame | updates | drawing | allocated per frame | every run's average fps | load average after |"
+echo "| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |"
 
 for scene in "${scenes[@]}"; do
   case "$scene" in
@@ -54,11 +55,14 @@ for scene in "${scenes[@]}"; do
   for level in 6 7 8 9; do
     results=()
     for ((r = 0; r < runs; r++)); do
-      line="$(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" "${args[@]}" --quality "$level" --fps "$fps" --quit-after "$seconds" 2>&1 | grep 'average fps' | tail -1 || true)"
-      [[ -n "$line" ]] && results+=("$line")
+      output="$(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" "${args[@]}" --quality "$level" --fps "$fps" --quit-after "$seconds" 2>&1 || true)"
+      line="$(grep 'frames: .*average fps' <<< "$output" | tail -1 || true)"
+      # The HUD logs its own average when a match ends (a run long enough for a whole match).
+      hud="$(grep -E '\] average fps: [0-9]+$' <<< "$output" | tail -1 | sed -E 's/.*average fps: //' || true)"
+      [[ -n "$line" ]] && results+=("$line, HUD ${hud:--}")
     done
     if [[ ${#results[@]} -eq 0 ]]; then
-      echo "| $scene | $level | failed | | | | | | |"
+      echo "| $scene | $level | failed | | | | | | | |"
       continue
     fi
     # frames: N, average fps: F, worst frame: W ms, updates U ms, drawing D ms per frame, allocated A KB per frame, ...
@@ -69,6 +73,7 @@ for scene in "${scenes[@]}"; do
     drawing="$(sed -E 's/.*drawing ([0-9.]+) ms.*/\1/' <<< "$median")"
     allocated="$(sed -nE 's/.*allocated ([0-9.]+) KB per frame.*/\1 KB/p' <<< "$median")"
     every="$(printf '%s\n' "${results[@]}" | sed -E 's/.*average fps: ([0-9.]+).*/\1/' | paste -sd ' ')"
-    echo "| $scene | $level | $average | $worst ms | $updates ms | $drawing ms | $allocated | $every | $(cut -d' ' -f1 /proc/loadavg) |"
+    hud="$(sed -E 's/.*, HUD (.*)$/\1/' <<< "$median")"
+    echo "| $scene | $level | $average | $hud | $worst ms | $updates ms | $drawing ms | $allocated | $every | $(cut -d' ' -f1 /proc/loadavg) |"
   done
 done
