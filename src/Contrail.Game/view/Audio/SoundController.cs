@@ -230,23 +230,24 @@ public sealed class SoundController : Component, IMatchSound
     public void PlayPlanehitSound()
     {
         MakeSources();
-        if (planehitSource.Length == 0)
-        {
-            return;
-        }
-        planehitSource[planeHitIndex % planehitSource.Length].Play();
-        planeHitIndex = (planeHitIndex + 1) % planehitSource.Length;
+        PlayInTurn(planehitSource, ref planeHitIndex);
     }
 
     public void PlayPlanehitDirtSound()
     {
         MakeSources();
-        if (planehitDirtSource.Length == 0)
+        PlayInTurn(planehitDirtSource, ref planeHitDirtIndex);
+    }
+
+    // Sources of one sound take turns, so a new hit does not cut off the one before.
+    private static void PlayInTurn(AudioSource[] sources, ref int next)
+    {
+        if (sources.Length == 0)
         {
             return;
         }
-        planehitDirtSource[planeHitDirtIndex % planehitDirtSource.Length].Play();
-        planeHitDirtIndex = (planeHitDirtIndex + 1) % planehitDirtSource.Length;
+        sources[next % sources.Length].Play();
+        next = (next + 1) % sources.Length;
     }
 
     /// <summary>
