@@ -38,6 +38,15 @@ public sealed class Text : Graphic
     private float mLaidOutWidth;
     private FontAsset? mLaidOutFont;
     private bool mLaidOutWrap;
+    private float mFitSize;
+    private string? mFitValue;
+    private float mFitWidth;
+    private float mFitHeight;
+    private float mFitFontSize;
+    private float mFitMinFontSize;
+    private FontAsset? mFitFont;
+    private bool mFitWrap;
+    private bool mFitFontLoaded;
 
     public Text() => RaycastTarget = false;
 
@@ -52,20 +61,41 @@ public sealed class Text : Graphic
             {
                 return FontSize;
             }
+            // Fitting lays the text out at every size from the largest down; it is done again only when
+            // something the result depends on has changed, as the text is drawn every frame.
             var rect = RectTransform.LocalRect;
-            var size = FontSize;
-            while (size > MinFontSize)
+            var font = EffectiveFont;
+            if (mFitValue != Value || mFitWidth != rect.Width || mFitHeight != rect.Height || mFitFontSize != FontSize
+                || mFitMinFontSize != MinFontSize || mFitFont != font || mFitWrap != Wrap || mFitFontLoaded != font.IsLoaded)
             {
-                var lines = Layout(size, rect.Width);
-                var widest = lines.Count == 0 ? 0f : lines.Max(l => EffectiveFont.Measure(l, size).X);
-                if (widest <= rect.Width && lines.Count * size * 1.15f <= rect.Height)
-                {
-                    break;
-                }
-                size -= 1f;
+                mFitSize = FitSize(rect.Width, rect.Height);
+                mFitValue = Value;
+                mFitWidth = rect.Width;
+                mFitHeight = rect.Height;
+                mFitFontSize = FontSize;
+                mFitMinFontSize = MinFontSize;
+                mFitFont = font;
+                mFitWrap = Wrap;
+                mFitFontLoaded = font.IsLoaded;
             }
-            return MathF.Max(size, MinFontSize);
+            return mFitSize;
         }
+    }
+
+    private float FitSize(float width, float height)
+    {
+        var size = FontSize;
+        while (size > MinFontSize)
+        {
+            var lines = Layout(size, width);
+            var widest = lines.Count == 0 ? 0f : lines.Max(l => EffectiveFont.Measure(l, size).X);
+            if (widest <= width && lines.Count * size * 1.15f <= height)
+            {
+                break;
+            }
+            size -= 1f;
+        }
+        return MathF.Max(size, MinFontSize);
     }
 
     // A text is drawn every frame but seldom changes; its lines are laid out again only when something they

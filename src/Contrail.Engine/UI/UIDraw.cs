@@ -9,6 +9,11 @@ internal static class UIDraw
     public static void Text(FontAsset font, List<string> lines, Rect rect, float size, TextAnchor align, Color color,
         Color? shadow, Vector2 shadowOffset, Color? outline, float outlineWidth)
     {
+        // The shadow and the outline take the text's alpha too: nothing of a fully transparent text shows.
+        if (color.ToRaylib().A == 0)
+        {
+            return;
+        }
         var lineHeight = size * 1.15f;
         var total = lines.Count * lineHeight;
         var col = (int)align % 3;
@@ -50,6 +55,12 @@ internal static class UIDraw
     public static void Image(Image image, Rect rect, float radius, float rotationDegrees)
     {
         var color = image.DrawColor.ToRaylib();
+        // Blending leaves every pixel under a fully transparent image as it was; a faded-out overlay
+        // covering the screen would otherwise still be shaded pixel by pixel every frame.
+        if (color.A == 0)
+        {
+            return;
+        }
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (image.FillMethod != FillMethod.None && fill <= 0f)
         {

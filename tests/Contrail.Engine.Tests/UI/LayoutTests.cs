@@ -59,4 +59,20 @@ public class LayoutTests : HeadlessTest
         Assert.True(size < 40f);
         Assert.True(FontAsset.Default.Measure(text.Value, size).X <= 200f);
     }
+
+    [Fact]
+    public void BestFitFollowsChangesOfTextAndRect()
+    {
+        // The fitted size is kept between frames; it must not go stale when the text or its rect changes.
+        var canvas = UIFactory.CreateCanvas();
+        var text = UIFactory.CreateText(canvas.Transform, "t", "short", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 50));
+        text.BestFit = true;
+        var shortSize = text.ResolvedFontSize;
+        text.Value = "a longer line of text";
+        var longSize = text.ResolvedFontSize;
+        Assert.True(longSize < shortSize);
+        Assert.True(FontAsset.Default.Measure(text.Value, longSize).X <= 200f);
+        text.RectTransform.SizeDelta = new Vector2(2000, 50);
+        Assert.True(text.ResolvedFontSize > longSize);
+    }
 }
