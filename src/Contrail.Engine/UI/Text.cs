@@ -39,14 +39,7 @@ public sealed class Text : Graphic
     private FontAsset? mLaidOutFont;
     private bool mLaidOutWrap;
     private float mFitSize;
-    private string? mFitValue;
-    private float mFitWidth;
-    private float mFitHeight;
-    private float mFitFontSize;
-    private float mFitMinFontSize;
-    private FontAsset? mFitFont;
-    private bool mFitWrap;
-    private bool mFitFontLoaded;
+    private FitInputs mFitInputs;
 
     public Text() => RaycastTarget = false;
 
@@ -65,18 +58,11 @@ public sealed class Text : Graphic
             // something the result depends on has changed, as the text is drawn every frame.
             var rect = RectTransform.LocalRect;
             var font = EffectiveFont;
-            if (mFitValue != Value || mFitWidth != rect.Width || mFitHeight != rect.Height || mFitFontSize != FontSize
-                || mFitMinFontSize != MinFontSize || mFitFont != font || mFitWrap != Wrap || mFitFontLoaded != font.IsLoaded)
+            var inputs = new FitInputs(Value, rect.Width, rect.Height, FontSize, MinFontSize, font, Wrap, font.IsLoaded);
+            if (inputs != mFitInputs)
             {
                 mFitSize = FitSize(rect.Width, rect.Height);
-                mFitValue = Value;
-                mFitWidth = rect.Width;
-                mFitHeight = rect.Height;
-                mFitFontSize = FontSize;
-                mFitMinFontSize = MinFontSize;
-                mFitFont = font;
-                mFitWrap = Wrap;
-                mFitFontLoaded = font.IsLoaded;
+                mFitInputs = inputs;
             }
             return mFitSize;
         }
@@ -157,4 +143,8 @@ public sealed class Text : Graphic
         var lines = LaidOut(size, rect.Width / scale);
         UIDraw.Text(EffectiveFont, lines, rect, size * scale, Alignment, DrawColor, ShadowColor, ShadowOffset * scale, OutlineColor, OutlineWidth * scale);
     }
+
+    // Everything the best-fit size depends on.
+    private readonly record struct FitInputs(string? Value, float Width, float Height, float FontSize, float MinFontSize,
+        FontAsset? Font, bool Wrap, bool FontLoaded);
 }
