@@ -160,36 +160,27 @@ public sealed class SoundController : Component, IMatchSound
         clips is null ? [] : clips.Select(c => CreateSFXSource(c, false, null, priority, volume, 400f)).ToArray();
 
     /// <summary>A positional effect source on a new object "audio" under <paramref name="parent"/>, or under this controller.</summary>
-    public AudioSource CreateSFXSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume, float maxDistance)
-    {
-        var go = new GameObject("audio", parent ?? Transform);
-        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        var source = go.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = looping;
-        source.SpatialBlend = 1f;
-        source.Volume = theVolume;
-        source.Priority = thePriority;
-        source.MaxDistance = maxDistance;
-        source.OutputGroup = AudioMixer.Sfx;
-        return source;
-    }
+    public AudioSource CreateSFXSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume, float maxDistance) =>
+        CreateSource("audio", parent ?? Transform, clip, looping, 1f, thePriority, theVolume, maxDistance, AudioMixer.Sfx);
 
     /// <summary>A non-positional music source on a new object "music" under the main camera (<paramref name="parent"/> is not used).</summary>
-    public AudioSource CreateMusicSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume)
+    public AudioSource CreateMusicSource(AudioClip? clip, bool looping, Transform? parent, int thePriority, float theVolume) =>
+        CreateSource("music", Camera.Main?.Transform, clip, looping, 0f, thePriority, theVolume, sfxMaxDistance, AudioMixer.Music);
+
+    private static AudioSource CreateSource(string name, Transform? parent, AudioClip? clip, bool looping, float spatialBlend,
+        int priority, float volume, float maxDistance, AudioMixerGroup group)
     {
-        var go = new GameObject("music", Camera.Main?.Transform);
+        var go = new GameObject(name, parent);
         go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         var source = go.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = looping;
-        source.SpatialBlend = 0f;
-        source.Volume = theVolume;
-        source.Priority = thePriority;
-        source.MaxDistance = sfxMaxDistance;
-        source.OutputGroup = AudioMixer.Music;
+        source.SpatialBlend = spatialBlend;
+        source.Volume = volume;
+        source.Priority = priority;
+        source.MaxDistance = maxDistance;
+        source.OutputGroup = group;
         return source;
     }
 
