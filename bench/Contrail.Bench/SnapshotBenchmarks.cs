@@ -23,7 +23,7 @@ public unsafe class SnapshotBenchmarks
             var plane = mSource.CreatePlane();
             plane->Player = i;
             plane->HP = 100;
-            mSource.SetPlayerData(i, new RuntimePlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer { PhotonPlayerID = i }), new RuntimePlayer { PhotonPlayerID = i }));
+            mSource.SetPlayerData(i, new RuntimePlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer { NetworkPlayerID = i }), new RuntimePlayer { NetworkPlayerID = i }));
         }
         for (var i = 0; i < 200; i++)
         {

@@ -20,6 +20,9 @@ public class EngineFrameBenchmarks
     {
         private float mValue;
 
+        /// <summary>Read, so the work of each call is not optimised away.</summary>
+        public float Value => mValue;
+
         protected override void Update() => mValue += Time.DeltaTime;
 
         protected override void LateUpdate() => mValue *= 0.5f;

@@ -54,7 +54,7 @@ public static class RoomLoadGenerator
         var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
         var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(_ => new BenchClient(server.Port, arrivals)).ToArray();
         using var stop = new CancellationTokenSource();
-        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => new Thread(() =>
+        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => StartBackground(() =>
         {
             var mine = clients.Where((_, i) => i % PUMP_THREADS == t).ToArray();
             while (!stop.IsCancellationRequested)
@@ -65,8 +65,7 @@ public static class RoomLoadGenerator
                 }
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true }).ToList();
-        pumps.ForEach(p => p.Start());
+        })).ToList();
         WaitUntil(() => clients.All(c => c.InLobby));
         for (var m = 0; m < matchCount; m++)
         {
@@ -119,6 +118,13 @@ public static class RoomLoadGenerator
             c.Stop();
         }
         server.Stop();
+    }
+
+    private static Thread StartBackground(ThreadStart work)
+    {
+        var thread = new Thread(work) { IsBackground = true };
+        thread.Start();
+        return thread;
     }
 
     private static void WaitUntil(Func<bool> condition)

@@ -47,7 +47,7 @@ public static class EngineHost
         World.Reset();
         SceneManager.ResetLoaded();
         Time.Reset();
-        Input.Reset();
+        DeviceInput.Reset();
         MainThreadQueue.Clear();
         Application.ResetQuit();
         AudioSystem.Reset();
@@ -212,7 +212,7 @@ public static class EngineHost
                 SetFullscreen(!IsFullscreen);
             }
         }
-        Input.BeginFrame();
+        DeviceInput.BeginFrame();
         MainThreadQueue.Pump();
         UISystem.ProcessInput();
         var updateStart = Stopwatch.GetTimestamp();

@@ -9,7 +9,7 @@ namespace Contrail.Engine;
 /// </summary>
 public sealed class FontAsset
 {
-    private static readonly int[] ATLAS_SIZES = { 20, 40, 80 };
+    private static readonly int[] mAtlasSizes = { 20, 40, 80 };
     private const int TEXTURE_MIN_FILTER = 0x2801;
     private const int LINEAR_MIPMAP_NEAREST = 0x2701;
     private readonly List<(int Size, Font Font)> mAtlases = new();
@@ -41,7 +41,7 @@ public sealed class FontAsset
             return font;
         }
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 224)).Concat(new[] { 0x2022, 0x2013, 0x2014, 0x2026, 0x20AC }).ToArray();
-        foreach (var size in ATLAS_SIZES)
+        foreach (var size in mAtlasSizes)
         {
             var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (f.Texture.Id == 0)

@@ -79,18 +79,18 @@ public sealed class InputField : Selectable
         {
             return;
         }
-        foreach (var ch in Input.TypedCharacters)
+        foreach (var ch in DeviceInput.TypedCharacters)
         {
             if (!char.IsControl(ch))
             {
                 Value = mText + ch;
             }
         }
-        if (Input.GetKeyDown(KeyCode.Backspace) && mText.Length > 0)
+        if (DeviceInput.GetKeyDown(KeyCode.Backspace) && mText.Length > 0)
         {
             Value = mText[..^1];
         }
-        if (Input.GetKeyDown(KeyCode.Return))
+        if (DeviceInput.GetKeyDown(KeyCode.Return))
         {
             Unfocus();
         }

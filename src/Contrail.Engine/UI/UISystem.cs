@@ -27,7 +27,7 @@ internal static class UISystem
 
     internal static void ProcessInput()
     {
-        foreach (var p in Input.Pointers)
+        foreach (var p in DeviceInput.Pointers)
         {
             if (p.Pressed)
             {

@@ -74,8 +74,8 @@ public sealed class CirclingPlane : Component
         var h = Screen.Height;
         Gui.DrawRect(new Rect(s.X - 40, h - s.Y - 50, 80, 10), new Color(0, 0, 0, 0.45f));
         Gui.DrawRect(new Rect(s.X - 39, h - s.Y - 49, 78 * Health, 8), Blue ? Palette.BlueTrail.WithAlpha(1f) : Palette.RedTrail.WithAlpha(1f));
-        Gui.Label(new Rect(s.X - 125, h - s.Y - 85, 250, 40), PilotName, LabelStyle);
+        Gui.Label(new Rect(s.X - 125, h - s.Y - 85, 250, 40), PilotName, mLabelStyle);
     }
 
-    private static readonly GuiStyle LabelStyle = new() { FontSize = 20, TextColor = Color.White, Alignment = TextAnchor.MiddleCenter, BackgroundColor = Color.Clear, Bold = true };
+    private static readonly GuiStyle mLabelStyle = new() { FontSize = 20, TextColor = Color.White, Alignment = TextAnchor.MiddleCenter, BackgroundColor = Color.Clear, Bold = true };
 }

@@ -75,7 +75,7 @@ public sealed class ShowcaseHud : Component
         {
             mStatus.Value = FormattableString.Invariant($"{mFps:0} fps   6 planes   {mSwarm?.Alive ?? 0} bullets");
         }
-        if (Input.BackPressed)
+        if (DeviceInput.BackPressed)
         {
             Application.Quit();
         }

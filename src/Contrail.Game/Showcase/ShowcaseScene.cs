@@ -12,7 +12,7 @@ public static class ShowcaseScene
 {
     public const int SCENE_INDEX = 2;
 
-    private static readonly string[] PILOTS = { "Blue Leader", "Red Baron", "Skylark", "Hornet", "Maverick", "Falcon" };
+    private static readonly string[] mPilots = { "Blue Leader", "Red Baron", "Skylark", "Hornet", "Maverick", "Falcon" };
 
     public static void Build(bool stress, bool mirror = false)
     {
@@ -49,7 +49,7 @@ public static class ShowcaseScene
             fly.TurnRate = (i % 3 == 1 ? -1f : 1f) * (1.3f + 0.1f * i);
             fly.Heading = i * 1.1f;
             fly.Blue = blue;
-            fly.PilotName = PILOTS[i];
+            fly.PilotName = mPilots[i];
             fly.Health = 1f - 0.15f * i;
             swarm.AddPlane(fly);
             if (i == 0)

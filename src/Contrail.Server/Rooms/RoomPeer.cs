@@ -1,5 +1,5 @@
-using LiteNetLib;
 using Contrail.Protocol;
+using LiteNetLib;
 
 namespace Contrail.Server;
 

@@ -64,7 +64,7 @@ public sealed class OnlineClient : IDisposable
         Room.Dispose();
     }
 
-    private GameSimulation CreateSimulation(Framework.MatchStartInfo start) =>
+    private GameSimulation CreateSimulation(MatchStartInfo start) =>
         new(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, mContent);
 
     private void SendPlayerData()
@@ -75,7 +75,7 @@ public sealed class OnlineClient : IDisposable
             {
                 Controller = Controller.Human,
                 Team = player % 2 == 0 ? Team.Blue : Team.Red,
-                PhotonPlayerID = Room.LocalActorNumber,
+                NetworkPlayerID = Room.LocalActorNumber,
             };
             Runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));
         }

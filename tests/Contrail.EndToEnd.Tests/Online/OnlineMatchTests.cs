@@ -12,7 +12,7 @@ namespace Contrail.EndToEnd.Tests;
 /// <summary>Whole online matches: the real game on the match runner, the relay transport and a real room server.</summary>
 public sealed unsafe class OnlineMatchTests
 {
-    private static readonly ImpairmentSettings IMPAIRED = new()
+    private static readonly ImpairmentSettings mImpaired = new()
     {
         DelayMs = 100,
         JitterMs = 20,
@@ -34,7 +34,7 @@ public sealed unsafe class OnlineMatchTests
         using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 12));
         var late = new int[3];
         var verified = new int[3];
-        h.StartMatch(3, IMPAIRED);
+        h.StartMatch(3, mImpaired);
         for (var i = 0; i < 3; i++)
         {
             var index = i;

@@ -5,7 +5,7 @@ namespace Contrail.EndToEnd.Tests;
 /// <summary>The shipped programs as separate processes: one server and two games in real windows, as players run them.</summary>
 public sealed partial class TwoGameProcessesTests
 {
-    private static readonly TimeSpan START_WAIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan mStartWait = TimeSpan.FromSeconds(60);
 
     [DisplayFact]
     public void TwoGamesAndAServerMeetInOneRoomAndPlayTheSameMatchWithoutADesync()
@@ -19,8 +19,8 @@ public sealed partial class TwoGameProcessesTests
             using var server = new LoggedProcess("Contrail.Server.dll",
                 ["--Server:HttpPort=0", "--Server:HttpAddress=127.0.0.1", "--Rooms:Port=0", $"--Database:SqlitePath={Path.Combine(dir, "contrail.db")}"],
                 new Dictionary<string, string>());
-            server.WaitForLine("Room service listening", START_WAIT);
-            server.WaitForLine("Now listening on", START_WAIT);
+            server.WaitForLine("Room service listening", mStartWait);
+            server.WaitForLine("Now listening on", mStartWait);
             var roomPort = RoomPortLine().Match(server.Output).Groups["port"].Value;
             var httpPort = HttpPortLine().Match(server.Output).Groups["port"].Value;
 
@@ -41,7 +41,7 @@ public sealed partial class TwoGameProcessesTests
                     ["--server", $"127.0.0.1:{roomPort}:{httpPort}", "--autostart", "--quit-after", "40", "--name", "Pilot" + n], environment);
                 games.Add(game);
                 // The second game searches only once the first waits in its room, so both meet in that room.
-                game.WaitForLine("menu: Waiting for players", START_WAIT);
+                game.WaitForLine("menu: Waiting for players", mStartWait);
             }
             foreach (var game in games)
             {

@@ -2,7 +2,7 @@ namespace Contrail.EndToEnd.Tests;
 
 public class MenuToMatchWindowTests
 {
-    private static readonly TimeSpan STEP_WAIT = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan mStepWait = TimeSpan.FromSeconds(90);
 
     [DisplayFact]
     public void AWholeShortMatchRunsFromTheMenuToTheGameOverScreenAndBackToTheMenu()
@@ -24,20 +24,20 @@ public class MenuToMatchWindowTests
             using var game = new LoggedProcess("Contrail.Game.dll",
                 ["--autostart", "--autopilot", "--match-seconds", "15", "--screenshots", shots, "--screenshot-interval", "3"], environment);
 
-            var line = game.WaitForLine("autostart: pressing Start", STEP_WAIT);
-            line = game.WaitForLine("menu: Waiting for players, 1/6", STEP_WAIT, line);
-            line = game.WaitForLine("menu: Starting the game...", STEP_WAIT, line);
-            line = game.WaitForLine("Match started: 1 player(s)", STEP_WAIT, line);
-            line = game.WaitForLine("Match running: tick", STEP_WAIT, line);
-            line = game.WaitForLine("match over: winner", STEP_WAIT, line);
-            line = game.WaitForLine("average fps: ", STEP_WAIT, line);
-            line = game.WaitForLine("autostart: pressing OK", STEP_WAIT, line);
-            line = game.WaitForLine("Leaved room: True", STEP_WAIT, line);
+            var line = game.WaitForLine("autostart: pressing Start", mStepWait);
+            line = game.WaitForLine("menu: Waiting for players, 1/6", mStepWait, line);
+            line = game.WaitForLine("menu: Starting the game...", mStepWait, line);
+            line = game.WaitForLine("Match started: 1 player(s)", mStepWait, line);
+            line = game.WaitForLine("Match running: tick", mStepWait, line);
+            line = game.WaitForLine("match over: winner", mStepWait, line);
+            line = game.WaitForLine("average fps: ", mStepWait, line);
+            line = game.WaitForLine("autostart: pressing OK", mStepWait, line);
+            line = game.WaitForLine("Left room: True", mStepWait, line);
             // The menu is back once it reports what its status line shows.
-            line = game.WaitForLine("menu: ", STEP_WAIT, line);
+            line = game.WaitForLine("menu: ", mStepWait, line);
             game.Terminate();
-            game.WaitForLine("quitting on SIGTERM", STEP_WAIT, line);
-            game.WaitForExit(STEP_WAIT);
+            game.WaitForLine("quitting on SIGTERM", mStepWait, line);
+            game.WaitForExit(mStepWait);
 
             Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}\n{game.Output}");
             Assert.DoesNotContain(game.Lines, l => l.Contains("error]", StringComparison.Ordinal));

@@ -33,21 +33,21 @@ public class ApplicationTests : HeadlessTest
     [Fact]
     public void QuitIsRememberedAndHorizontalAxisReadsTheArrowAndLetterKeys()
     {
-        Input.SimulateKey(KeyCode.A, true);
+        DeviceInput.SimulateKey(KeyCode.A, true);
         Frames();
-        Assert.Equal(-1f, Input.GetAxis("Horizontal"));
-        Input.SimulateKey(KeyCode.RightArrow, true);
+        Assert.Equal(-1f, DeviceInput.GetAxis("Horizontal"));
+        DeviceInput.SimulateKey(KeyCode.RightArrow, true);
         Frames();
-        Assert.Equal(0f, Input.GetAxis("Horizontal"));
-        Input.SimulateKey(KeyCode.A, false);
+        Assert.Equal(0f, DeviceInput.GetAxis("Horizontal"));
+        DeviceInput.SimulateKey(KeyCode.A, false);
         Frames();
-        Assert.Equal(1f, Input.GetAxis("Horizontal"));
-        Input.SimulateKey(KeyCode.Escape, true);
+        Assert.Equal(1f, DeviceInput.GetAxis("Horizontal"));
+        DeviceInput.SimulateKey(KeyCode.Escape, true);
         Frames();
-        Assert.True(Input.BackPressed);
+        Assert.True(DeviceInput.BackPressed);
         Frames();
-        Assert.False(Input.BackPressed);
-        Assert.True(Input.GetKey(KeyCode.Escape));
+        Assert.False(DeviceInput.BackPressed);
+        Assert.True(DeviceInput.GetKey(KeyCode.Escape));
         Application.Quit();
         Assert.True(Application.IsQuitting);
     }

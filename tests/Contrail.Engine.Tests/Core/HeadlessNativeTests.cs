@@ -47,9 +47,9 @@ public class HeadlessNativeTests : HeadlessTest
             UIFactory.CreateInputField(canvas.Transform, "i", "name", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(200, 40)).Focus();
             var text = UIFactory.CreateText(canvas.Transform, "txt", "hello", 30, new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(100, 40));
             text.BestFit = true;
-            Input.SimulatePointerDown(1, new Vector2(640, 360));
+            DeviceInput.SimulatePointerDown(1, new Vector2(640, 360));
             Frames(30);
-            Input.SimulatePointerUp(1);
+            DeviceInput.SimulatePointerUp(1);
             Frames(30);
             Assert.Equal(0, mNativeLoads);
             Assert.DoesNotContain(Errors, e => e.Contains("headless code"));

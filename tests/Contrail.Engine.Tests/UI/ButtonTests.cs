@@ -24,25 +24,25 @@ public class ButtonTests : HeadlessTest
     }
 
     // Button centres in pixels, y down (1280 × 720 at scale 1).
-    private static readonly Vector2 LEFT = new(100, 620);
-    private static readonly Vector2 RIGHT = new(1180, 620);
+    private static readonly Vector2 mLeftCentre = new(100, 620);
+    private static readonly Vector2 mRightCentre = new(1180, 620);
 
     [Fact]
     public void TwoTouchesHoldTwoButtonsAndEachReleaseGoesToItsOwnButton()
     {
-        Input.SimulatePointerDown(1, LEFT);
+        DeviceInput.SimulatePointerDown(1, mLeftCentre);
         Frames();
-        Input.SimulatePointerDown(2, RIGHT);
+        DeviceInput.SimulatePointerDown(2, mRightCentre);
         Frames();
         Assert.True(mLeft.IsHeld);
         Assert.True(mRight.IsHeld);
 
-        Input.SimulatePointerUp(1);
+        DeviceInput.SimulatePointerUp(1);
         Frames();
         Assert.False(mLeft.IsHeld);
         Assert.True(mRight.IsHeld);
 
-        Input.SimulatePointerUp(2);
+        DeviceInput.SimulatePointerUp(2);
         Frames();
         Assert.Equal(new[]
         {
@@ -53,12 +53,12 @@ public class ButtonTests : HeadlessTest
     [Fact]
     public void SlidingOffAButtonReleasesItWithoutAClick()
     {
-        Input.SimulatePointerDown(Input.MOUSE_ID, LEFT);
+        DeviceInput.SimulatePointerDown(DeviceInput.MOUSE_ID, mLeftCentre);
         Frames();
-        Input.SimulatePointerDown(Input.MOUSE_ID, new Vector2(640, 200));
+        DeviceInput.SimulatePointerDown(DeviceInput.MOUSE_ID, new Vector2(640, 200));
         Frames();
         Assert.True(mLeft.IsHeld);
-        Input.SimulatePointerUp(Input.MOUSE_ID);
+        DeviceInput.SimulatePointerUp(DeviceInput.MOUSE_ID);
         Frames();
         Assert.Equal(new[] { "left pressed by -1", "left released by -1" }, mEvents);
     }
@@ -67,9 +67,9 @@ public class ButtonTests : HeadlessTest
     public void ANonInteractableButtonIgnoresPointers()
     {
         mLeft.Interactable = false;
-        Input.SimulatePointerDown(1, LEFT);
+        DeviceInput.SimulatePointerDown(1, mLeftCentre);
         Frames();
-        Input.SimulatePointerUp(1);
+        DeviceInput.SimulatePointerUp(1);
         Frames();
         Assert.Empty(mEvents);
         Assert.False(mLeft.IsHeld);
@@ -78,7 +78,7 @@ public class ButtonTests : HeadlessTest
     [Fact]
     public void AButtonSwitchedOffWhileHeldIsReleased()
     {
-        Input.SimulatePointerDown(1, LEFT);
+        DeviceInput.SimulatePointerDown(1, mLeftCentre);
         Frames();
         mLeft.GameObject.SetActive(false);
         Assert.False(mLeft.IsHeld);
@@ -93,9 +93,9 @@ public class ButtonTests : HeadlessTest
         var values = new List<bool>();
         toggle.ValueChanged += values.Add;
         Frames();
-        Input.SimulatePointerDown(1, new Vector2(640, 360));
+        DeviceInput.SimulatePointerDown(1, new Vector2(640, 360));
         Frames();
-        Input.SimulatePointerUp(1);
+        DeviceInput.SimulatePointerUp(1);
         Frames();
         Assert.False(toggle.IsOn);
         Assert.False(toggle.Checkmark!.ActiveSelf);

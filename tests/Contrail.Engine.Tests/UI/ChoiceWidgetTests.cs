@@ -7,9 +7,9 @@ public class ChoiceWidgetTests : HeadlessTest
 {
     private static void Tap(Vector2 at)
     {
-        Input.SimulatePointerDown(5, at);
+        DeviceInput.SimulatePointerDown(5, at);
         Frames();
-        Input.SimulatePointerUp(5);
+        DeviceInput.SimulatePointerUp(5);
         Frames();
     }
 
@@ -43,13 +43,13 @@ public class ChoiceWidgetTests : HeadlessTest
         Assert.True(f.Placeholder!.GameObject.ActiveSelf);
         Tap(new Vector2(640, 360));
         Assert.True(f.IsFocused);
-        Input.SimulateTyping("Ace\u0007Pilot");
+        DeviceInput.SimulateTyping("Ace\u0007Pilot");
         Frames();
         Assert.Equal("AcePi", f.Value);
-        Input.SimulateKey(KeyCode.Backspace, true);
+        DeviceInput.SimulateKey(KeyCode.Backspace, true);
         Frames();
-        Input.SimulateKey(KeyCode.Backspace, false);
-        Input.SimulateKey(KeyCode.Return, true);
+        DeviceInput.SimulateKey(KeyCode.Backspace, false);
+        DeviceInput.SimulateKey(KeyCode.Return, true);
         Frames();
         Assert.False(f.IsFocused);
         Assert.Equal(new[] { "AceP" }, ended);

@@ -4,7 +4,7 @@ namespace Contrail.Framework.Tests;
 
 public class NetworkRunnerTests
 {
-    private static readonly NetworkConditions BAD_NETWORK = new()
+    private static readonly NetworkConditions mBadNetwork = new()
     {
         LatencySeconds = 0.1,
         JitterSeconds = 0.03,
@@ -71,7 +71,7 @@ public class NetworkRunnerTests
     [Fact]
     public void TwoClientsOverALossyJitteryNetworkAgreeOnEveryVerifiedChecksum()
     {
-        var match = new Match(BAD_NETWORK);
+        var match = new Match(mBadNetwork);
         match.RunFor(8);
 
         var a = match.Checksums[0];
@@ -88,7 +88,7 @@ public class NetworkRunnerTests
     [Fact]
     public void EventsOverANetworkAreDeliveredOncePerTickIdAndHashAndSyncedOnesOnlyWhenVerified()
     {
-        var match = new Match(BAD_NETWORK, seed: 11);
+        var match = new Match(mBadNetwork, seed: 11);
         var moved = new[] { new HashSet<(int, int, int, int)>(), new HashSet<(int, int, int, int)>() };
         var synced = new[] { new List<int>(), new List<int>() };
         var duplicates = new int[2];
@@ -193,7 +193,7 @@ public class NetworkRunnerTests
     [Fact]
     public void PlayerDataRidesOnAConfirmedTickToEveryClient()
     {
-        var match = new Match(BAD_NETWORK);
+        var match = new Match(mBadNetwork);
         match.RunFor(0.5);
         match.Runners[0].SendPlayerData(0, new byte[] { 5 });
         match.Runners[1].SendPlayerData(1, new byte[] { 6 });
@@ -206,7 +206,7 @@ public class NetworkRunnerTests
     [Fact]
     public void AClientFrozenForSecondsCatchesUpWithoutSkippingTicksAndStillAgrees()
     {
-        var match = new Match(BAD_NETWORK, seed: 3);
+        var match = new Match(mBadNetwork, seed: 3);
         match.RunFor(2);
         var frozen = match.Runners[1];
         var newestSimulated = frozen.VerifiedFrame!.Number;

@@ -7,7 +7,7 @@ namespace Contrail.Framework.Tests;
 public class ReplayTests
 {
     private const int PLAYERS = 2;
-    private static readonly byte[] CONFIG = { 4, 5, 6 };
+    private static readonly byte[] mConfig = { 4, 5, 6 };
 
     // Header: magic, version, flags, players, start tick, config length + bytes, snapshot length (0).
     private const int HEADER_SIZE = 4 + 2 + 2 + 4 + 4 + 4 + 3 + 4;
@@ -20,7 +20,7 @@ public class ReplayTests
     /// </summary>
     private static (byte[] File, int Ticks) Record(bool attachLate = false, int seconds = 3)
     {
-        var transport = new LocalTransport(PLAYERS, new[] { 0 }, CONFIG, new ScriptedInput(4));
+        var transport = new LocalTransport(PLAYERS, new[] { 0 }, mConfig, new ScriptedInput(4));
         var runner = new MatchRunner<ToyFrame>(new ToySimulation(PLAYERS), transport, new ScriptedInput(),
             new RunnerSettings { ChecksumInterval = 1 });
         using var stream = new MemoryStream();
@@ -157,7 +157,7 @@ public class ReplayTests
         using var stream = new MemoryStream();
         using (var recorder = new ReplayRecorder(stream, leaveOpen: true))
         {
-            recorder.WriteHeader(PLAYERS, 10, CONFIG, new byte[] { 1, 2, 3 }, crossPlatformChecksums: false);
+            recorder.WriteHeader(PLAYERS, 10, mConfig, new byte[] { 1, 2, 3 }, crossPlatformChecksums: false);
             recorder.Complete();
         }
 

@@ -10,9 +10,9 @@ public sealed class PendingLossTests : IDisposable
 
     public void Dispose() => HudMatch.Fresh();
 
-    private static GameEngine StartEngine()
+    private static MatchDriver StartEngine()
     {
-        var engine = new GameObject("GameEngine").AddComponent<GameEngine>();
+        var engine = new GameObject("MatchDriver").AddComponent<MatchDriver>();
         EngineHost.Step(1f / 60f);
         return engine;
     }

@@ -72,7 +72,7 @@ public sealed class SettingsTests
     public async Task FrameRateEventIsSentOncePerLevelAndKind()
     {
         await using var harness = GameHarness.Offline();
-        var analytics = FirebaseAnalytics.Instance;
+        var analytics = AnalyticsQueue.Instance;
         analytics.SendFPSEventIfNeeded(QualityLevel.High, false, 45f);
         analytics.SendFPSEventIfNeeded(QualityLevel.High, false, 25f);
         Assert.Equal([("fps", "Quality", "40_50")], analytics.Queued.Select(e => (e.Name, e.Parameter, e.Value)).ToArray());
@@ -89,8 +89,8 @@ public sealed class SettingsTests
     {
         await using var harness = GameHarness.Offline();
         PlayerPrefsHelper.IsAnalyticsOn = false;
-        FirebaseAnalytics.Instance.SendEventAmountOfBots(3);
-        Assert.Empty(FirebaseAnalytics.Instance.Queued);
+        AnalyticsQueue.Instance.SendEventAmountOfBots(3);
+        Assert.Empty(AnalyticsQueue.Instance.Queued);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class SettingsTests
     public async Task FrameRateBuckets(string bucket, float averageFps)
     {
         await using var harness = GameHarness.Offline();
-        FirebaseAnalytics.Instance.SendFPSEventIfNeeded(QualityLevel.Medium, false, averageFps);
-        Assert.Equal(bucket, FirebaseAnalytics.Instance.Queued.Single().Value);
+        AnalyticsQueue.Instance.SendFPSEventIfNeeded(QualityLevel.Medium, false, averageFps);
+        Assert.Equal(bucket, AnalyticsQueue.Instance.Queued.Single().Value);
     }
 }

@@ -5,11 +5,11 @@ public sealed class TrophyTests : IDisposable
 {
     private static int Calculate(int randomBase, bool victory, int[]? own, int[]? enemy, int kills, int deaths)
     {
-        GameEngine.RandomInclusive = (_, _) => randomBase;
-        return GameEngine.CalculateTrophies(victory, own?.ToList(), enemy?.ToList(), kills, deaths);
+        MatchDriver.RandomInclusive = (_, _) => randomBase;
+        return MatchDriver.CalculateTrophies(victory, own?.ToList(), enemy?.ToList(), kills, deaths);
     }
 
-    public void Dispose() => GameEngine.RandomInclusive = (min, max) => Random.Shared.Next(min, max + 1);
+    public void Dispose() => MatchDriver.RandomInclusive = (min, max) => Random.Shared.Next(min, max + 1);
 
     [Theory]
     [InlineData(32, 30, true, new[] { 100, 200, 300 }, new[] { 200, 200, 200 }, 3, 1)]
@@ -27,17 +27,17 @@ public sealed class TrophyTests : IDisposable
     public void BaseIsDrawnFromTwentyFiveToThirtyFiveInclusive()
     {
         var drawn = new List<(int, int)>();
-        GameEngine.RandomInclusive = (min, max) =>
+        MatchDriver.RandomInclusive = (min, max) =>
         {
             drawn.Add((min, max));
             return min;
         };
-        GameEngine.CalculateTrophies(false, null, null, 0, 0);
+        MatchDriver.CalculateTrophies(false, null, null, 0, 0);
         Assert.Equal([(25, 35)], drawn);
-        GameEngine.RandomInclusive = (min, max) => Random.Shared.Next(min, max + 1);
+        MatchDriver.RandomInclusive = (min, max) => Random.Shared.Next(min, max + 1);
         for (var i = 0; i < 200; i++)
         {
-            Assert.InRange(GameEngine.CalculateTrophies(false, null, null, 0, 0), -35, -25);
+            Assert.InRange(MatchDriver.CalculateTrophies(false, null, null, 0, 0), -35, -25);
         }
     }
 
@@ -47,5 +47,5 @@ public sealed class TrophyTests : IDisposable
     [InlineData(-30, 100, -30)]
     [InlineData(25, 0, 25)]
     public void TotalNeverGoesBelowZero(int expected, int total, int change) =>
-        Assert.Equal(expected, GameEngine.LimitChange(total, change));
+        Assert.Equal(expected, MatchDriver.LimitChange(total, change));
 }

@@ -21,8 +21,8 @@ public sealed class GameHarness : IAsyncDisposable
         EngineLoop.StartHeadless();
         Preferences.FilePath = Path.Combine(mFolder, "prefs.json");
         QualityControl.ClearCache();
-        PlayfabManager.ClientFactory = null;
-        PhotonController.ClientFactory = null;
+        BackendSession.ClientFactory = null;
+        RoomSession.ClientFactory = null;
         MatchLauncher.NetworkTransportFactory = null;
         MainMenu.AutoStart = false;
         MainMenu.Random = new Random(7);
@@ -104,7 +104,7 @@ public sealed class GameHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         MatchLauncher.ShutdownAll();
-        foreach (var name in new[] { "PhotonController", "PlayfabManager", "FirebaseAnalytics", "GameData" })
+        foreach (var name in new[] { "RoomSession", "BackendSession", "AnalyticsQueue", "GameData" })
         {
             if (GameObject.Find(name) is { } go)
             {
@@ -117,8 +117,8 @@ public sealed class GameHarness : IAsyncDisposable
         {
             await mBackend.DisposeAsync();
         }
-        PlayfabManager.ClientFactory = null;
-        PhotonController.ClientFactory = null;
+        BackendSession.ClientFactory = null;
+        RoomSession.ClientFactory = null;
         try
         {
             Directory.Delete(mFolder, true);

@@ -41,7 +41,7 @@ public sealed class MainMenuTests
 
         menu.OnStrartMatchClicked();
         var seen = Watch(menu, () => menu.IsMatchStarted, 0.1f, "the match start");
-        var photon = PhotonController.Instance;
+        var photon = RoomSession.Instance;
 
         Assert.Equal(MainMenu.CONNECTING, seen[1]);
         var waiting = seen.Where(s => s.StartsWith(MainMenu.WAITING, StringComparison.Ordinal)).ToArray();
@@ -54,9 +54,9 @@ public sealed class MainMenuTests
         Assert.InRange(menu.InsideRoomTimer, 10f, 14.2f);
         Assert.InRange(menu.TimeToWait, 10f, 14f);
 
-        Assert.True(photon.TryGetRoomProperty<int[]>(PhotonController.NAMES_PROPERTY, out var names));
+        Assert.True(photon.TryGetRoomProperty<int[]>(RoomSession.NAMES_PROPERTY, out var names));
         Assert.Equal(6, names.Length);
-        Assert.True(photon.TryGetRoomProperty<int[]>(PhotonController.TROPHIES_PROPERTY, out var trophies));
+        Assert.True(photon.TryGetRoomProperty<int[]>(RoomSession.TROPHIES_PROPERTY, out var trophies));
         Assert.Equal(6, trophies.Length);
         Assert.Equal(GameScenes.MATCH, SceneManager.ActiveSceneIndex);
         Assert.Equal(1, MatchLauncher.Current!.Launch.PlayerCount);
@@ -72,7 +72,7 @@ public sealed class MainMenuTests
         await using var harness = await GameHarness.WithServerAsync();
         var menu = ReadyMenu();
         menu.OnStrartMatchClicked();
-        var photon = PhotonController.Instance;
+        var photon = RoomSession.Instance;
         GameHarness.StepUntil(() => photon.IsInRoom, "the room", dt: 0.01f);
         var others = new List<RoomClient>();
         try
@@ -111,7 +111,7 @@ public sealed class MainMenuTests
         Assert.True(menu.IsMenuShown);
         Assert.Equal("", menu.ConsoleValue);
         Assert.False(menu.IsConsoleButtonShown);
-        Assert.True(PhotonController.Instance.IsInRoom);
+        Assert.True(RoomSession.Instance.IsInRoom);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class MainMenuTests
         Assert.Equal(button, menu.ConsoleButtonCaption);
         Assert.True(menu.IsConsoleButtonShown);
         Assert.False(menu.IsMenuShown);
-        GameHarness.StepUntil(() => PhotonController.Instance.IsConnected, "the room service");
+        GameHarness.StepUntil(() => RoomSession.Instance.IsConnected, "the room service");
         var opened = new List<Uri>();
         Application.UrlOpener = opened.Add;
         try

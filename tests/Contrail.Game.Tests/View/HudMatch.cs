@@ -29,7 +29,7 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
         PredictedFrame = mSimulation.CreateFrame();
         mSimulation.Initialize(PredictedFrame);
         MatchViewLinks.FrameSourceOverride = this;
-        MatchScene.AddBuilder(MatchHud.Build);
+        MatchScene.AddBuilder(HudBuilder.Build);
         MatchScene.Build();
         Hud = GameUI.Instance!;
     }
@@ -132,18 +132,18 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
         var properties = new Dictionary<string, PropertyValue?>(StringComparer.Ordinal);
         if (id is { } i)
         {
-            properties[PhotonController.ID_PROPERTY] = PropertyValue.Of(i);
+            properties[RoomSession.ID_PROPERTY] = PropertyValue.Of(i);
         }
         if (trophies is { } t)
         {
-            properties[PhotonController.TROPHIES_PROPERTY] = PropertyValue.Of(t);
+            properties[RoomSession.TROPHIES_PROPERTY] = PropertyValue.Of(t);
         }
         return new RoomPlayerInfo { ActorNumber = actor, NickName = nick, Properties = properties };
     }
 
     public void Dispose()
     {
-        MatchScene.RemoveBuilder(MatchHud.Build);
+        MatchScene.RemoveBuilder(HudBuilder.Build);
         Fresh();
         Log.PrintInfo = true;
         PredictedFrame.Dispose();

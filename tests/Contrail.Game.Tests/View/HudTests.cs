@@ -100,7 +100,7 @@ public sealed unsafe class HudTests : IDisposable
     public void KillFeedLineShowsTwoSecondsLessItsFirstFrameAndLinesOneSecondApartLeaveOneSecondApart()
     {
         const float DT = 0.25f;
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         int? firstGone = null;
         int? secondGone = null;
         for (var frame = 0; frame < 20; frame++)
@@ -128,7 +128,7 @@ public sealed unsafe class HudTests : IDisposable
     [Fact]
     public void HidingTheMineButtonReleasesSecondaryFire()
     {
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
         hud.SetSecondaryFireButton(true);
         hud.OnFire2Down();
@@ -142,19 +142,19 @@ public sealed unsafe class HudTests : IDisposable
     [Fact]
     public void OnScreenButtonsHoldWhileAnyPointerIsDown()
     {
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
         var fire = GameObject.Find("FireButton")!.GetComponent<Button>()!;
         var centre = fire.RectTransform.ScreenRect.Center;
-        Engine.Input.SimulatePointerDown(1, centre);
+        Engine.DeviceInput.SimulatePointerDown(1, centre);
         EngineHost.Step(0.02f);
-        Engine.Input.SimulatePointerDown(2, centre + new System.Numerics.Vector2(10f, 0f));
-        EngineHost.Step(0.02f);
-        Assert.True(hud.Fire);
-        Engine.Input.SimulatePointerUp(1);
+        Engine.DeviceInput.SimulatePointerDown(2, centre + new System.Numerics.Vector2(10f, 0f));
         EngineHost.Step(0.02f);
         Assert.True(hud.Fire);
-        Engine.Input.SimulatePointerUp(2);
+        Engine.DeviceInput.SimulatePointerUp(1);
+        EngineHost.Step(0.02f);
+        Assert.True(hud.Fire);
+        Engine.DeviceInput.SimulatePointerUp(2);
         EngineHost.Step(0.02f);
         Assert.False(hud.Fire);
     }
@@ -168,7 +168,7 @@ public sealed unsafe class HudTests : IDisposable
     {
         QualityControl.ClearCache();
         PlayerPrefsHelper.QualityLevel = (int)stored;
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         for (var i = 0; i < 3000; i++)
         {
             EngineHost.Step(1f / fps);
@@ -181,7 +181,7 @@ public sealed unsafe class HudTests : IDisposable
     [Fact]
     public void AverageFrameRateCountsTheFirstFramesHigh()
     {
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         for (var i = 0; i < 100; i++)
         {
             EngineHost.Step(1f / 30f);
@@ -198,8 +198,8 @@ public sealed unsafe class HudTests : IDisposable
         var room = HudMatch.Room(
             new Dictionary<string, PropertyValue?>
             {
-                [PhotonController.NAMES_PROPERTY] = PropertyValue.Of(names),
-                [PhotonController.TROPHIES_PROPERTY] = PropertyValue.Of(trophies),
+                [RoomSession.NAMES_PROPERTY] = PropertyValue.Of(names),
+                [RoomSession.TROPHIES_PROPERTY] = PropertyValue.Of(trophies),
             },
             HudMatch.Player(1, "Ace", 0, 120));
         GameUI.RoomSource = () => room;
@@ -242,7 +242,7 @@ public sealed unsafe class HudTests : IDisposable
     {
         using var match = new HudMatch(Team.Red);
         match.RunUntilPlanesFly();
-        var count = GameEngine.Instance!.PlaneCount;
+        var count = MatchDriver.Instance!.PlaneCount;
         var own = PlanePrefab.LocalPlanePrefabOrNull!;
         Assert.Equal(Team.Red, own.Team);
         var blueIndex = PlanePrefab.PlanePrefabs.First(p => p!.Team == Team.Blue)!.EntityIndex;
@@ -260,7 +260,7 @@ public sealed unsafe class HudTests : IDisposable
         using var match = new HudMatch();
         match.Run(3);
         Assert.False(PlanePrefab.IsInitialized);
-        var count = GameEngine.Instance!.PlaneCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var count = MatchDriver.Instance!.PlaneCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.NotEqual(PlanesLeftPanel.TICKS.ToString(System.Globalization.CultureInfo.InvariantCulture), count);
         Assert.Equal(count, match.Hud.LeftPlanesLeftPanel!.PlanesLeftText!.Value);
         Assert.Equal(count, match.Hud.RightPlanesLeftPanel!.PlanesLeftText!.Value);
@@ -331,15 +331,15 @@ public sealed unsafe class HudTests : IDisposable
         var room = HudMatch.RoomSeenBy(2,
             new Dictionary<string, PropertyValue?>
             {
-                [PhotonController.NAMES_PROPERTY] = PropertyValue.Of(names),
-                [PhotonController.TROPHIES_PROPERTY] = PropertyValue.Of(new[] { 1, 2, 3, 4, 5, 6 }),
+                [RoomSession.NAMES_PROPERTY] = PropertyValue.Of(names),
+                [RoomSession.TROPHIES_PROPERTY] = PropertyValue.Of(new[] { 1, 2, 3, 4, 5, 6 }),
             },
             HudMatch.Player(1, "Bob", 0, 50),
             HudMatch.Player(2, "Ace", 1, 120));
         GameUI.RoomSource = () => room;
         match.Run(1);
         match.Hud.SetStartScreen();
-        var screen = match.Hud.GameStartConterScreen!;
+        var screen = match.Hud.GameStartCounterScreen!;
         Assert.Equal(["Ace", GameData.GetName(names[3]), GameData.GetName(names[5])], screen.LeftTeamNames.Select(t => t!.Value));
         Assert.Equal(["120", "0", "0"], screen.LeftTeamTrophies.Select(t => t!.Value));
         Assert.Equal(["Bob", GameData.GetName(names[2]), GameData.GetName(names[4])], screen.RightTeamNames.Select(t => t!.Value));
@@ -350,12 +350,12 @@ public sealed unsafe class HudTests : IDisposable
     [Fact]
     public void StartScreenWithoutARoomLogsOnceAndStaysUnchanged()
     {
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
         hud.SetStartScreen();
         hud.SetStartScreen();
         Assert.Single(mErrors, e => e == "PlayerList emty!!!");
-        Assert.False(hud.GameStartConterScreen!.PlayerInfoObject!.ActiveSelf);
+        Assert.False(hud.GameStartCounterScreen!.PlayerInfoObject!.ActiveSelf);
     }
 
     [Fact]
@@ -363,16 +363,16 @@ public sealed unsafe class HudTests : IDisposable
     {
         using var match = new HudMatch();
         match.RunUntilPlanesFly();
-        var clock = match.Hud.DebugTextElement!;
+        var clock = match.Hud.ClockTextElement!;
         var size = clock.FontSize;
-        var length = (int)GameEngine.Instance!.GameTime;
+        var length = (int)MatchDriver.Instance!.GameTime;
         match.PredictedFrame.Global->GameController.GameTimer = length - 11;
         match.Run(1);
-        Assert.Equal("0:10", match.Hud.DebugText);
+        Assert.Equal("0:10", match.Hud.ClockText);
         Assert.Equal(size, clock.FontSize);
         match.PredictedFrame.Global->GameController.GameTimer = length - 10;
         match.Run(1);
-        Assert.Equal("0:09", match.Hud.DebugText);
+        Assert.Equal("0:09", match.Hud.ClockText);
         Assert.Equal(2f * size, clock.FontSize);
         Assert.Equal(HudStyle.Red, clock.Color);
         match.PredictedFrame.Global->GameController.GameTimer = length - 100;
@@ -386,9 +386,9 @@ public sealed unsafe class HudTests : IDisposable
     private static void Click(string name)
     {
         var button = GameObject.Find(name)!.GetComponent<Button>()!;
-        Engine.Input.SimulatePointerDown(7, button.RectTransform.ScreenRect.Center);
+        Engine.DeviceInput.SimulatePointerDown(7, button.RectTransform.ScreenRect.Center);
         EngineHost.Step(0.02f);
-        Engine.Input.SimulatePointerUp(7);
+        Engine.DeviceInput.SimulatePointerUp(7);
         EngineHost.Step(0.02f);
     }
 
@@ -396,7 +396,7 @@ public sealed unsafe class HudTests : IDisposable
     public void RadioButtonOpensTheMessagesAndAMessageIsQueuedOnceAndClosesThem()
     {
         var input = new GameObject("LocalInput").AddComponent<LocalInput>();
-        var hud = MatchHud.Build();
+        var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
         var panel = hud.Transform.FindDeep("RadioPanel")!.GameObject;
         Assert.False(panel.ActiveSelf);

@@ -25,7 +25,7 @@ public sealed class LocalInputTests : IDisposable
         GameData.FlipCamera = false;
         foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D, KeyCode.Space })
         {
-            Engine.Input.SimulateKey(key, false);
+            Engine.DeviceInput.SimulateKey(key, false);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class LocalInputTests : IDisposable
 
     private static void Hold(KeyCode key)
     {
-        Engine.Input.SimulateKey(key, true);
+        Engine.DeviceInput.SimulateKey(key, true);
         EngineHost.Step(1f / 60f);
     }
 
@@ -94,7 +94,7 @@ public sealed class LocalInputTests : IDisposable
         Assert.False(Poll().Fire.IsDown);
         Hold(KeyCode.Space);
         Assert.True(Poll(2).Fire.IsDown);
-        Engine.Input.SimulateKey(KeyCode.Space, false);
+        Engine.DeviceInput.SimulateKey(KeyCode.Space, false);
         EngineHost.Step(1f / 60f);
         mHud.Fire = true;
         mHud.Fire2 = true;

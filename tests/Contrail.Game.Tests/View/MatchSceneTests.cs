@@ -19,7 +19,7 @@ public sealed unsafe class MatchSceneTests
         }
         using var match = new ViewMatch(humans: 1);
         Log.Written += Written;
-        MatchScene.AddBuilder(MatchHud.Build);
+        MatchScene.AddBuilder(HudBuilder.Build);
         try
         {
             MatchScene.Build();
@@ -28,7 +28,7 @@ public sealed unsafe class MatchSceneTests
         }
         finally
         {
-            MatchScene.RemoveBuilder(MatchHud.Build);
+            MatchScene.RemoveBuilder(HudBuilder.Build);
             Log.Written -= Written;
         }
 

@@ -210,7 +210,7 @@ public sealed unsafe class PrefabPoolTests : IDisposable
         var p = f.CreatePowerUp();
         p->Type = PowerUpType.Shield;
         pool.UpdatePowerUps(f);
-        var coins = pool.ActivePowerUps[p->EntityIndex].GameObject.GetComponent<PowerUpPrefab>()!.colorCoins!;
+        var coins = pool.ActivePowerUps[p->EntityIndex].GameObject.GetComponent<PowerUpPrefab>()!.ColorCoins!;
         Assert.True(coins[5].ActiveSelf);
 
         p->Type = PowerUpType.MedKit;

@@ -35,14 +35,14 @@ public sealed class ScreenTurnTests
         var enemySide = new Vector3(team == Team.Blue ? 100f : -100f, 0f, view.Position.Z);
         var enemyOnTheRight = cam.WorldToScreenPoint(enemySide).X > cam.WorldToScreenPoint(view.Position).X;
 
-        Engine.Input.SimulateKey(key, true);
+        Engine.DeviceInput.SimulateKey(key, true);
         try
         {
             match.Run(20);
         }
         finally
         {
-            Engine.Input.SimulateKey(key, false);
+            Engine.DeviceInput.SimulateKey(key, false);
         }
 
         var turned = ScreenHeading(view) - before;

@@ -24,7 +24,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         FreshEngine();
         // The HUD's scene builder, registered by any earlier test that registered the game's scenes, would put
         // the real HUD and match driver in place of the fakes these tests link.
-        MatchScene.RemoveBuilder(MatchHud.Build);
+        MatchScene.RemoveBuilder(HudBuilder.Build);
         MatchViewLinks.Clear();
         PlanePrefab.ResetTable();
         GameData.FlipCamera = false;

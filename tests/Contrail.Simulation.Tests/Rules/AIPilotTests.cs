@@ -52,11 +52,11 @@ public sealed unsafe class AIPilotTests
         Assert.False(p->AITurningUpTEMP);
         Assert.False(p->AITurningDownTEMP);
         Assert.Equal(FP.One, p->Transform.Rotation);
-        Assert.False(p->AIFiringTEMP); // 0.3 rad is 17 degrees: outside the 10 degree cone
+        Assert.False(p->AIFiring); // 0.3 rad is 17 degrees: outside the 10 degree cone
 
         match.Plane(1)->Transform.Position = p->Transform.Position + PlaneSystem.FlightDirection(FP.One) * 15;
         PlaneSystem.UpdateAIPlane(match.Frame, p);
-        Assert.True(p->AIFiringTEMP);
+        Assert.True(p->AIFiring);
     }
 
     [Theory]
@@ -71,7 +71,7 @@ public sealed unsafe class AIPilotTests
 
         PlaneSystem.UpdateAIPlane(match.Frame, p);
 
-        Assert.Equal(fires, p->AIFiringTEMP);
+        Assert.Equal(fires, p->AIFiring);
     }
 
     [Fact]
@@ -84,13 +84,13 @@ public sealed unsafe class AIPilotTests
 
         Assert.False(p->AITurningUpTEMP || p->AITurningDownTEMP);
         Assert.Equal(FP.Zero, p->Transform.Rotation);
-        Assert.False(p->AIFiringTEMP);
+        Assert.False(p->AIFiring);
     }
 
     [Fact]
     public void PlayersFromIndexSixCruiseElevenNinthsAsFastAsTheFirstSix()
     {
-        var settings = new RulesSettings { SpeedLerp = 1000, StallingSpeedTreshold = 0 };
+        var settings = new RulesSettings { SpeedLerp = 1000, StallingSpeedThreshold = 0 };
         var teams = Enumerable.Range(0, 7).Select(i => i % 2 == 0 ? Team.Blue : Team.Red).ToArray();
         using var match = new RulesMatch(settings, teams).Start();
         var slow = match.Plane(4);
@@ -115,13 +115,13 @@ public sealed unsafe class AIPilotTests
         var p = match.Plane(2);
         p->PhysicsBody.Velocity = new FPVector2(1, 2);
         p->AITurningUpTEMP = true;
-        p->AIFiringTEMP = true;
+        p->AIFiring = true;
         p->Transform.Rotation = FP.Pi * 2 + FP.One;
 
         PlaneSystem.UpdateAIPlane(match.Frame, p);
 
         Assert.Equal(new FPVector2(1, 2), p->PhysicsBody.Velocity);
-        Assert.True(p->AITurningUpTEMP && p->AIFiringTEMP);
+        Assert.True(p->AITurningUpTEMP && p->AIFiring);
         Assert.InRange((p->Transform.Rotation - FP.One).RawValue, -2, 2);
     }
 

@@ -14,40 +14,40 @@ internal static unsafe class CombatContent
     public static WeaponData Weapon(FP? fireRate = null, FP? damage = null, FP? bulletSpeed = null, FP? range = null,
         int maxAmmo = 100, FP? lifeTime = null, FP? gravityScale = null, FP? fillRate = null, FP? deflateRate = null,
         FP? overheatTime = null, FP? spread = null, FP? muzzle = null) => new()
-    {
-        Key = "weapon",
-        FireRate = fireRate ?? FP.FromFraction(1, 5),
-        Damage = damage ?? 10,
-        BulletSpeed = bulletSpeed ?? 30,
-        Range = range ?? 25,
-        MaxAmmo = maxAmmo,
-        BulletLifeTimeMax = lifeTime ?? 1,
-        BulletRadius = FP.FromFraction(1, 10),
-        GravityScale = gravityScale ?? FP.Zero,
-        OverheatMeterFillRate = fillRate ?? FP.FromFraction(1, 2),
-        OverheatMeterDeflateRate = deflateRate ?? FP.FromFraction(1, 2),
-        FullOverheatTime = overheatTime ?? 2,
-        RandomSpreadInDegrees = spread ?? FP.Zero,
-        TEMPPI = muzzle ?? 2,
-    };
+        {
+            Key = "weapon",
+            FireRate = fireRate ?? FP.FromFraction(1, 5),
+            Damage = damage ?? 10,
+            BulletSpeed = bulletSpeed ?? 30,
+            Range = range ?? 25,
+            MaxAmmo = maxAmmo,
+            BulletLifeTimeMax = lifeTime ?? 1,
+            BulletRadius = FP.FromFraction(1, 10),
+            GravityScale = gravityScale ?? FP.Zero,
+            OverheatMeterFillRate = fillRate ?? FP.FromFraction(1, 2),
+            OverheatMeterDeflateRate = deflateRate ?? FP.FromFraction(1, 2),
+            FullOverheatTime = overheatTime ?? 2,
+            RandomSpreadInDegrees = spread ?? FP.Zero,
+            MuzzleDistance = muzzle ?? 2,
+        };
 
     public static PowerUpSpec PowerUps(int maxConcurrent = 0, FP? spawnRate = null, FP? firstSpawn = null,
         FPVector2? min = null, FPVector2? max = null, FP? shieldDuration = null, FP? shieldWear = null,
         FP? medKit = null, int patternLength = 10) => new()
-    {
-        Key = "powerUpSpec",
-        MaxConcurrentPowerUps = maxConcurrent,
-        SpawnRate = spawnRate ?? 1000,
-        FirstSpawnTime = firstSpawn ?? 1000,
-        SpawnPointAnchorMIN = min ?? new FPVector2(-50, 20),
-        SpawnPointAnchorMAX = max ?? new FPVector2(50, 60),
-        Shape = Shape2D.Circle(FP.One),
-        ShieldDuration = shieldDuration ?? 5,
-        DeltaShieldDurationOnBulletHit = shieldWear ?? FP.One,
-        ShieldRadius = FP.FromFraction(3, 2),
-        MedKitHP = medKit ?? 30,
-        WeaponPatternUpgradeLength = patternLength,
-    };
+        {
+            Key = "powerUpSpec",
+            MaxConcurrentPowerUps = maxConcurrent,
+            SpawnRate = spawnRate ?? 1000,
+            FirstSpawnTime = firstSpawn ?? 1000,
+            SpawnPointAnchorMIN = min ?? new FPVector2(-50, 20),
+            SpawnPointAnchorMAX = max ?? new FPVector2(50, 60),
+            Shape = Shape2D.Circle(FP.One),
+            ShieldDuration = shieldDuration ?? 5,
+            DeltaShieldDurationOnBulletHit = shieldWear ?? FP.One,
+            ShieldRadius = FP.FromFraction(3, 2),
+            MedKitHP = medKit ?? 30,
+            WeaponPatternUpgradeLength = patternLength,
+        };
 
     public static MineSpec Mines(FP? damage = null, FP? range = null) => new()
     {

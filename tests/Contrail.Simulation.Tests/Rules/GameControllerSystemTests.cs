@@ -37,11 +37,11 @@ public sealed unsafe class GameControllerSystemTests
     {
         using var match = new RulesMatch(new RulesSettings { TutorialTime = FP.Parse(tutorialTime) }, Team.Blue);
         match.Tick();
-        Assert.Equal(GameState.TutorialTEMP, match.State);
+        Assert.Equal(GameState.Tutorial, match.State);
         Assert.Single(match.Events<EventOnTutorialStarted>());
 
         var ticks = 0;
-        while (match.State == GameState.TutorialTEMP)
+        while (match.State == GameState.Tutorial)
         {
             match.Tick();
             ticks++;

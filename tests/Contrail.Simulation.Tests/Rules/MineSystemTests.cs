@@ -6,7 +6,7 @@ namespace Contrail.Simulation.Tests;
 
 public sealed unsafe class MineSystemTests
 {
-    private static readonly FPVector2 MINE_AT = new(0, 40);
+    private static readonly FPVector2 mMineAt = new(0, 40);
 
     /// <summary>A mine of slot 0 (Blue) at <see cref="MINE_AT"/>, every plane parked far away.</summary>
     private static Mine* MineOfSlot0(RulesMatch match)
@@ -14,7 +14,7 @@ public sealed unsafe class MineSystemTests
         ParkAll(match);
         var owner = match.Plane(0);
         var parked = owner->Transform.Position;
-        owner->Transform.Position = MINE_AT;
+        owner->Transform.Position = mMineAt;
         var m = MineSystem.SpawnMine(match.Frame, owner);
         owner->Transform.Position = parked;
         Assert.True(m != null);
@@ -126,7 +126,7 @@ public sealed unsafe class MineSystemTests
         {
             m->Source = new EntityRefPlane(0, m->Source.Index + 99);
         }
-        var p = Place(match, toucher switch { Toucher.Teammate => 2, Toucher.Owner => 0, _ => 1 }, MINE_AT + new FPVector2(1, 0));
+        var p = Place(match, toucher switch { Toucher.Teammate => 2, Toucher.Owner => 0, _ => 1 }, mMineAt + new FPVector2(1, 0));
         if (toucher == Toucher.ShieldedEnemy)
         {
             Shield(p);
@@ -150,13 +150,13 @@ public sealed unsafe class MineSystemTests
     {
         using var match = SixHumans(new RulesSettings { FriendlyFireOn = true, Mines = Mines(damage: 40, range: 5) });
         var m = MineOfSlot0(match);
-        var toucher = Place(match, 1, MINE_AT);
-        var inRange = Place(match, 3, MINE_AT + new FPVector2(0, 3));
-        var shielded = Place(match, 5, MINE_AT + new FPVector2(-3, 0));
+        var toucher = Place(match, 1, mMineAt);
+        var inRange = Place(match, 3, mMineAt + new FPVector2(0, 3));
+        var shielded = Place(match, 5, mMineAt + new FPVector2(-3, 0));
         Shield(shielded);
-        var teammate = Place(match, 2, MINE_AT + new FPVector2(2, 2));
-        var owner = Place(match, 0, MINE_AT + new FPVector2(-2, -2));
-        var outOfRange = Place(match, 4, MINE_AT + new FPVector2(0, -8));
+        var teammate = Place(match, 2, mMineAt + new FPVector2(2, 2));
+        var owner = Place(match, 0, mMineAt + new FPVector2(-2, -2));
+        var outOfRange = Place(match, 4, mMineAt + new FPVector2(0, -8));
         outOfRange->Team = Team.Red;
 
         new MineSystem().OnTriggerDynamic(match.Frame, Contact(m, toucher));
@@ -182,7 +182,7 @@ public sealed unsafe class MineSystemTests
         system.OnTriggerDynamic(match.Frame, Contact(match.Frame.CreatePowerUp(), m));
         Assert.Equal(0, match.Frame.DestroyQueueCount);
 
-        var p = Place(match, 1, MINE_AT);
+        var p = Place(match, 1, mMineAt);
         system.OnTriggerDynamic(match.Frame, Contact(m, p));
         system.OnTriggerDynamic(match.Frame, Contact(m, p));
 
@@ -195,9 +195,9 @@ public sealed unsafe class MineSystemTests
     {
         using var match = SixHumans(new RulesSettings { Mines = Mines(damage: 40, range: 5) });
         var m = MineOfSlot0(match);
-        var waiting = Place(match, 1, MINE_AT);
+        var waiting = Place(match, 1, mMineAt);
         waiting->Alive = false;
-        var bystander = Place(match, 3, MINE_AT + new FPVector2(0, 3));
+        var bystander = Place(match, 3, mMineAt + new FPVector2(0, 3));
 
         new MineSystem().OnTriggerDynamic(match.Frame, Contact(m, waiting));
 
@@ -210,7 +210,7 @@ public sealed unsafe class MineSystemTests
     {
         using var match = SixHumans(new RulesSettings { Mines = Mines(damage: 40, range: 5) });
         var m = MineOfSlot0(match);
-        Place(match, 1, MINE_AT + new FPVector2(-3, 0));
+        Place(match, 1, mMineAt + new FPVector2(-3, 0));
 
         match.Ticks(30);
 

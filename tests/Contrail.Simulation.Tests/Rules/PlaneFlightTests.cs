@@ -72,8 +72,8 @@ public sealed unsafe class PlaneFlightTests
         var settings = new RulesSettings
         {
             StallingEnabled = false,
-            StallingSpeedTreshold = FP.Parse(threshold),
-            StopStallingSpeedTreshold = FP.Parse(threshold),
+            StallingSpeedThreshold = FP.Parse(threshold),
+            StopStallingSpeedThreshold = FP.Parse(threshold),
         };
         using var match = HumanMatch(settings);
         var p = match.Plane(0);

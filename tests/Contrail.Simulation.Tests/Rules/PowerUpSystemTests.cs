@@ -33,7 +33,7 @@ public sealed unsafe class PowerUpSystemTests
         Assert.DoesNotContain(PowerUpType.Empty, counts.Keys);
         foreach (var (type, count) in counts)
         {
-            var expected = type is PowerUpType.BulletPatternAss or PowerUpType.MedKit ? draws / 12 : draws / 6;
+            var expected = type is PowerUpType.BulletPatternFrontBack or PowerUpType.MedKit ? draws / 12 : draws / 6;
             Assert.InRange(count, expected * 0.9, expected * 1.1);
         }
     }
@@ -51,7 +51,7 @@ public sealed unsafe class PowerUpSystemTests
 
         var kinds = new[]
         {
-            PowerUpType.BulletPatternAss, PowerUpType.BulletPatternDouble, PowerUpType.BulletPatternStar,
+            PowerUpType.BulletPatternFrontBack, PowerUpType.BulletPatternDouble, PowerUpType.BulletPatternStar,
             PowerUpType.BulletPatternTriple, PowerUpType.Mine, PowerUpType.Shield, PowerUpType.MedKit,
         };
         var type = kinds[rng.Next(0, 7)];
@@ -160,7 +160,7 @@ public sealed unsafe class PowerUpSystemTests
     [InlineData(PowerUpType.Mine, -1, 1, PowerUpType.BulletPatternTriple, PowerUpType.BulletPatternTriple, -1, 10)]
     [InlineData(PowerUpType.Shield, 4, -1, PowerUpType.BulletPatternStar, PowerUpType.BulletPatternStar, -1, 10)]
     [InlineData(PowerUpType.Empty, 0, 0, PowerUpType.Mine, PowerUpType.Mine, -1, 1)]
-    [InlineData(PowerUpType.BulletPatternAss, -1, 3, PowerUpType.MedKit, PowerUpType.BulletPatternAss, -1, 3)]
+    [InlineData(PowerUpType.BulletPatternFrontBack, -1, 3, PowerUpType.MedKit, PowerUpType.BulletPatternFrontBack, -1, 3)]
     [InlineData(PowerUpType.Empty, 0, 0, PowerUpType.Shield, PowerUpType.Shield, 5, -1)]
     [InlineData(PowerUpType.Shield, 1, -1, PowerUpType.MedKit, PowerUpType.Shield, 1, -1)]
     public void CollectingReplacesTheHeldPowerUpExceptTheMedKit(PowerUpType held, double timer, int count,
@@ -271,10 +271,10 @@ public sealed unsafe class PowerUpSystemTests
 
         system.Update(match.Frame);
         Assert.Equal(FP.One, p->CurrentPowerUpTimer);
-        system.OnTriggerDynamic(match.Frame, Contact(p, PowerUpAt(match, PowerUpType.BulletPatternAss, default)));
+        system.OnTriggerDynamic(match.Frame, Contact(p, PowerUpAt(match, PowerUpType.BulletPatternFrontBack, default)));
 
         Assert.Equal(1, Count(match.Frame.GetAllPowerUps()));
-        Assert.Equal(PowerUpType.BulletPatternAss, p->CurrentPowerUpType);
+        Assert.Equal(PowerUpType.BulletPatternFrontBack, p->CurrentPowerUpType);
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed unsafe class RadioMessageTests
         match.Inputs[0] = RulesMatch.Buttons(radio: RadioMessage.Hi);
         match.Ticks(10);
 
-        Assert.Equal(GameState.TutorialTEMP, match.State);
+        Assert.Equal(GameState.Tutorial, match.State);
         Assert.Empty(match.Events<EventOnRadioMessage>());
     }
 }

@@ -112,13 +112,13 @@ internal sealed unsafe class RulesMatch : IDisposable
 
     public static Input Buttons(bool up = false, bool down = false, bool fire = false, bool fire2 = false,
         RadioMessage radio = RadioMessage.Empty) => new()
-    {
-        RadioMessage = radio,
-        Up = ButtonState.FromBool(up),
-        Down = ButtonState.FromBool(down),
-        Fire = ButtonState.FromBool(fire),
-        Fire2 = ButtonState.FromBool(fire2),
-    };
+        {
+            RadioMessage = radio,
+            Up = ButtonState.FromBool(up),
+            Down = ButtonState.FromBool(down),
+            Fire = ButtonState.FromBool(fire),
+            Fire2 = ButtonState.FromBool(fire2),
+        };
 
     public void Dispose() => Frame.Dispose();
 }

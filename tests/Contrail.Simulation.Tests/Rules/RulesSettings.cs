@@ -25,8 +25,8 @@ internal sealed class RulesSettings
     public FP LevelSpeed = 12;
     public FP InitialShieldTime = 2;
     public bool StallingEnabled = true;
-    public FP StallingSpeedTreshold = FP.FromFraction(6, 10);
-    public FP StopStallingSpeedTreshold = FP.FromFraction(9, 10);
+    public FP StallingSpeedThreshold = FP.FromFraction(6, 10);
+    public FP StopStallingSpeedThreshold = FP.FromFraction(9, 10);
     public FP StallingAngle = 20;
     public FP StallingRotatingSpeed = 3;
     public FP SpeedLerp = 2;
@@ -85,16 +85,16 @@ internal sealed class RulesSettings
             HP = HP,
             LevelSpeed = LevelSpeed,
             InitialShieldTime = InitialShieldTime,
-            StallingEnabledDEBUG = StallingEnabled,
-            StallingSpeedTreshold = StallingSpeedTreshold,
-            StopStallingSpeedTreshold = StopStallingSpeedTreshold,
+            StallingEnabled = StallingEnabled,
+            StallingSpeedThreshold = StallingSpeedThreshold,
+            StopStallingSpeedThreshold = StopStallingSpeedThreshold,
             StallingAngleInDegrees = StallingAngle,
             StallingRotatingSpeed = StallingRotatingSpeed,
             SpeedLerpParameterBetweenOldAndNew = SpeedLerp,
             SlopeFactorPerSecondGoingUp = SlopeUp,
             SlopeFactorPerSecondGoingSteepUp = SlopeSteepUp,
             SlopeFactorPerSecondGoingDown = SlopeDown,
-            SteepTresholdInDegrees = SteepThreshold,
+            SteepThresholdInDegrees = SteepThreshold,
             TurningSpeed = TurningSpeed,
             FakeRadioMessageBotOdds01 = BotOdds,
             FakeRadioMessageDelayLimits = BotDelays,
@@ -121,7 +121,7 @@ internal sealed class RulesSettings
             OverheatMeterFillRate = FP.FromFraction(1, 2),
             OverheatMeterDeflateRate = FP.FromFraction(1, 2),
             FullOverheatTime = 2,
-            TEMPPI = FP.One,
+            MuzzleDistance = FP.One,
         });
         assets.Add(PowerUps ?? new PowerUpSpec
         {

@@ -14,7 +14,7 @@ public sealed unsafe partial class WeaponSystemTests
         { PowerUpType.Mine, 0, "2,0,1,0" },
         { PowerUpType.BulletPatternDouble, 0, "2,0.1,1,0 | 2,-0.1,1,0" },
         { PowerUpType.BulletPatternTriple, 0, "2,0,1,0 | 2,0.2,1,0 | 2,-0.2,1,0" },
-        { PowerUpType.BulletPatternAss, 0, "2,0,1,0 | -2,0,-1,0" },
+        { PowerUpType.BulletPatternFrontBack, 0, "2,0,1,0 | -2,0,-1,0" },
         { PowerUpType.BulletPatternStar, 0, "2,0,1,0 | -2,0,-1,0 | 0,1,0,1 | 0,-1,0,-1" },
         { PowerUpType.BulletPatternDouble, 90, "-0.1,2,0,1 | 0.1,2,0,1" },
         { PowerUpType.BulletPatternStar, 90, "0,2,0,1 | 0,-2,0,-1 | -1,0,-1,0 | 1,0,1,0" },
@@ -56,7 +56,7 @@ public sealed unsafe partial class WeaponSystemTests
     [Theory]
     [InlineData(PowerUpType.BulletPatternDouble, 3, PowerUpType.BulletPatternDouble, 2)]
     [InlineData(PowerUpType.BulletPatternStar, 1, PowerUpType.Empty, 0)]
-    [InlineData(PowerUpType.BulletPatternAss, 0, PowerUpType.Empty, -1)]
+    [InlineData(PowerUpType.BulletPatternFrontBack, 0, PowerUpType.Empty, -1)]
     [InlineData(PowerUpType.Empty, 5, PowerUpType.Empty, 5)]
     [InlineData(PowerUpType.Mine, 1, PowerUpType.Mine, 1)]
     [InlineData(PowerUpType.Shield, -1, PowerUpType.Shield, -1)]

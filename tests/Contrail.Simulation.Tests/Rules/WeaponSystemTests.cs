@@ -98,7 +98,7 @@ public sealed unsafe partial class WeaponSystemTests
         p->Weapon.FireRateTimer = FP.Zero;
         p->Weapon.OverheatPercentage = FP.Zero;
         p->Controller = controller;
-        p->AIFiringTEMP = aiFiring;
+        p->AIFiring = aiFiring;
 
         new WeaponSystem().Update(match.Frame);
 

@@ -8,7 +8,7 @@ public unsafe class GameRunnerTests
 {
     private const int PLAYERS = 6;
 
-    private static readonly NetworkConditions BAD_NETWORK = new()
+    private static readonly NetworkConditions mBadNetwork = new()
     {
         LatencySeconds = 0.1,
         JitterSeconds = 0.03,
@@ -55,7 +55,7 @@ public unsafe class GameRunnerTests
     [Fact]
     public void TwoClientsOverALossyNetworkAgreeAndDeliverEventsAsRequired()
     {
-        var network = new SimulatedNetwork(17, BAD_NETWORK);
+        var network = new SimulatedNetwork(17, mBadNetwork);
         var runners = new List<MatchRunner<Frame>>();
         var checksums = new List<Dictionary<int, ulong>>();
         var plain = new List<HashSet<(int Tick, int Id, int Hash)>>();

@@ -26,15 +26,15 @@ internal static unsafe class SnapshotFixture
             plane->Deaths = 6 - i;
             plane->RespawnTimer = i == 4 ? FP.FromRaw(3 * 65536 + 7) : FP.Zero;
             plane->CurrentPowerUpType = PowerUpType.Shield;
-            plane->AIFiringTEMP = i == 5;
+            plane->AIFiring = i == 5;
             plane->Fields.Weapon.Ammo = 40 - i;
             plane->Fields.Weapon.OverheatPercentage = FP.FromRaw(30000 + i);
             plane->Transform.Position = new FPVector2(FP.FromRaw(i * 1_000_003), FP.FromRaw(-i * 77_777));
             plane->Transform.Rotation = FP.FromRaw(i * 40_000);
             plane->PhysicsBody = PhysicsBody2D.Create(Shape2D.Box(new FPVector2(FP.One, FP.One / 2)), FP.One, 3);
             plane->PhysicsBody.Velocity = new FPVector2(FP.FromRaw(12 * 65536 + i), FP.FromRaw(-5));
-            f.SetPlayerData(i, new RuntimePlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer { Team = plane->Team, PhotonPlayerID = i + 1 }),
-                new RuntimePlayer { Team = plane->Team, PhotonPlayerID = i + 1 }));
+            f.SetPlayerData(i, new RuntimePlayerData(RuntimePlayer.ToByteArray(new RuntimePlayer { Team = plane->Team, NetworkPlayerID = i + 1 }),
+                new RuntimePlayer { Team = plane->Team, NetworkPlayerID = i + 1 }));
         }
         for (var i = 0; i < 40; i++)
         {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using CsCheck;
 using Contrail.Framework;
 using Contrail.Simulation;
+using CsCheck;
 
 namespace Contrail.Simulation.Tests;
 

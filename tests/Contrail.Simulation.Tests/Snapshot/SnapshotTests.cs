@@ -36,7 +36,7 @@ public unsafe partial class SnapshotTests
         Assert.Equal(source.CalculateChecksum(true), target.CalculateChecksum(true));
         Assert.Equal(source.CalculateChecksum(false), target.CalculateChecksum(false));
         Assert.Equal(6, target.PlayerDataMap.Count);
-        Assert.Equal(5, target.GetPlayerData(4)!.PhotonPlayerID);
+        Assert.Equal(5, target.GetPlayerData(4)!.NetworkPlayerID);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public unsafe partial class SnapshotTests
     public void PlayerDataEntryIsIndexThenPresentByteArrayThenPlayerInWireOrder()
     {
         using var f = SnapshotFixture.Fresh();
-        f.SetPlayerData(3, new RuntimePlayerData([9, 8], new RuntimePlayer { Team = Team.Red, Controller = Controller.AI, PhotonPlayerID = 7 }));
+        f.SetPlayerData(3, new RuntimePlayerData([9, 8], new RuntimePlayer { Team = Team.Red, Controller = Controller.AI, NetworkPlayerID = 7 }));
         var stream = new BitStream(f.SerializeRuntimePlayers());
         Assert.Equal(1, stream.ReadInt());
         Assert.Equal(3, stream.ReadInt());
@@ -152,7 +152,7 @@ public unsafe partial class SnapshotTests
             HP = FP.FromRaw(0x1_0000_0002),
             Kills = 5,
             RespawnTimer = FP.FromRaw(-3),
-            AIFiringTEMP = true,
+            AIFiring = true,
             Weapon = new Weapon { Ammo = 30, FullOverheatTimer = FP.FromRaw(11), _WeaponData = new AssetRefWeaponData { _id = 23 } },
         };
         var writer = new BitStream(256);
@@ -178,7 +178,7 @@ public unsafe partial class SnapshotTests
         Assert.Equal(0, s.ReadInt());     // CurrentPowerUpCount
         Assert.False(s.ReadBool());
         Assert.False(s.ReadBool());
-        Assert.True(s.ReadBool());        // AIFiringTEMP
+        Assert.True(s.ReadBool());        // AIFiring
         Assert.Equal(4, s.ReadInt());     // Player
         Assert.Equal(17, s.ReadInt());    // _PlaneSpec
         Assert.Equal(30, s.ReadInt());    // Weapon.Ammo

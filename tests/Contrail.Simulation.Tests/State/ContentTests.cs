@@ -38,7 +38,7 @@ public class ContentTests
         Assert.All(game.SpawnPointsBlue, p => Assert.True(p.X < FP.Zero && p.Y < game.MaxHeight));
         Assert.All(game.SpawnPointsRed, p => Assert.True(p.X > FP.Zero && p.Y < game.MaxHeight));
         Assert.True(plane.FakeRadioMessageDelayLimits.Count >= 2);
-        Assert.Equal(FP.Parse("0.45"), plane.StallingSpeedTreshold);
+        Assert.Equal(FP.Parse("0.45"), plane.StallingSpeedThreshold);
         Assert.True(powerUps.SpawnPointAnchorMAX.Y < game.MaxHeight);
         Assert.Equal(Shape2DType.Circle, powerUps.Shape.Type);
         Assert.Equal(map.GroundOutline.Count - 1 + map.Walls.Count, map.StaticColliders.Count);
@@ -87,7 +87,7 @@ public class ContentTests
         Assert.Equal(FP.MinusOne, PowerUpHelperMethods.GetPowerUpTimeDuration(PowerUpType.MedKit, spec));
         Assert.Equal(spec.ShieldDuration, PowerUpHelperMethods.GetPowerUpTimeDuration(PowerUpType.Shield, spec));
         var all = Enum.GetValues<PowerUpType>();
-        Assert.Equal([PowerUpType.BulletPatternDouble, PowerUpType.BulletPatternTriple, PowerUpType.BulletPatternAss, PowerUpType.BulletPatternStar],
+        Assert.Equal([PowerUpType.BulletPatternDouble, PowerUpType.BulletPatternTriple, PowerUpType.BulletPatternFrontBack, PowerUpType.BulletPatternStar],
             all.Where(PowerUpHelperMethods.IsWeaponPatternPowerUp));
         Assert.Equal([PowerUpType.Mine], all.Where(PowerUpHelperMethods.IsExtraWeaponPowerUp));
         Assert.Equal([PowerUpType.Shield], all.Where(PowerUpHelperMethods.IsLimitedTimePowerUp));

@@ -63,7 +63,7 @@ public unsafe class FrameStateTests
         inputs.SetPlayerData(0, [0, 1]);
         inputs.SetPlayerData(1, [9]);
         f.UpdatePlayerData(inputs, bytes => bytes.Length == 2
-            ? new RuntimePlayer { Team = (Team)bytes[1], PhotonPlayerID = bytes[0] }
+            ? new RuntimePlayer { Team = (Team)bytes[1], NetworkPlayerID = bytes[0] }
             : throw new IndexOutOfRangeException("too short"));
         Assert.Equal(["R:PlayerDataSet:0", "R:PlayerDataSet:2"], recorder.Calls);
         Assert.Equal(Team.Red, f.GetPlayerData(0)!.Team);

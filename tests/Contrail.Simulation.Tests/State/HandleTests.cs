@@ -82,7 +82,7 @@ public class HandleTests
     public void SmallPredicatesAcceptOnlyTheirValue()
     {
         Assert.True(GameHelperMethods.IsGameRunning(GameState.Running));
-        Assert.False(GameHelperMethods.IsGameRunning(GameState.TutorialTEMP));
+        Assert.False(GameHelperMethods.IsGameRunning(GameState.Tutorial));
         Assert.True(GameHelperMethods.IsEmpty(RadioMessage.Empty));
         Assert.False(GameHelperMethods.IsEmpty(RadioMessage.Hi));
         Assert.True(PlaneHelperMethods.IsAI(Controller.AI));

@@ -1,0 +1,263 @@
+using Contrail.Engine;
+using Contrail.Framework;
+using Contrail.Protocol;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// The match runner's transport for an online match: the relay side of a <see cref="RoomClient"/>. The relay's
+/// start message becomes the runner's match start (the player indices this client owns and the runtime
+/// configuration bytes every client got), confirmed ticks become confirmed inputs, desync announcements and the
+/// link's round-trip measurements go to the runner; local input goes out unreliably with the earlier ticks
+/// repeated, player data and checksums reliably.
+/// </summary>
+/// <remarks>
+/// The room client hands its callbacks to its dispatcher; this transport queues them and reports them to the
+/// runner from <see cref="Poll"/>, so everything the runner hears arrives inside its own update. The room
+/// client is not owned: disposing the transport only stops listening to it.
+/// </remarks>
+public sealed class RelayMatchTransport : MatchTransportBase
+{
+    /// <summary>Input packets sent at once in one update before the rest wait to be carried by later packets.</summary>
+    public const int BURST_PACKETS = 2;
+
+    private const int MAX_EARLY_ROUND_TRIPS = 8;
+
+    private readonly RoomClient mRoom;
+    private readonly bool mServiceRoom;
+    private readonly Func<byte[], string?>? mCheckRuntimeConfig;
+    private readonly Queue<TickRecord> mTicks = new();
+    private readonly Queue<int> mDesyncs = new();
+    private readonly Queue<double> mRoundTrips = new();
+    private readonly Queue<(int Player, byte[] Data)> mPendingPlayerData = new();
+    private readonly Dictionary<int, int> mLastSentTick = [];
+    private readonly Dictionary<int, int> mHeldTick = [];
+    private RelayMatchStart? mMatch;
+    private TickInputs? mInputs;
+    private int mPacketsSincePoll;
+    private bool mDisposed;
+    private RelayMatchStart? mRefusedMatch;
+
+    /// <summary>
+    /// A transport over <paramref name="room"/>. With <paramref name="serviceRoom"/> each poll first services the
+    /// room client (receives and sends), so the runner sees the newest ticks; leave it off when the owner
+    /// services the client itself right before the runner's update. <paramref name="checkRuntimeConfig"/>
+    /// names what is wrong with the relay's runtime configuration bytes (null when they are usable); a match
+    /// whose bytes it refuses is not started.
+    /// </summary>
+    public RelayMatchTransport(RoomClient room, bool serviceRoom = true, Func<byte[], string?>? checkRuntimeConfig = null)
+    {
+        mRoom = room ?? throw new ArgumentNullException(nameof(room));
+        mServiceRoom = serviceRoom;
+        mCheckRuntimeConfig = checkRuntimeConfig;
+        mRoom.TickConfirmed += OnTickConfirmed;
+        mRoom.DesyncDetected += OnDesyncDetected;
+        mRoom.RoundTripMeasured += OnRoundTripMeasured;
+    }
+
+    /// <summary>The relay's start message once it arrived and was reported to the runner, else null.</summary>
+    public RelayMatchStart? Match => mMatch;
+
+    /// <summary>Confirmed ticks reported to the runner.</summary>
+    public int ConfirmedTicks { get; private set; }
+
+    /// <summary>Input packets sent to the relay.</summary>
+    public int InputPacketsSent { get; private set; }
+
+    /// <summary>Ticks of input held back to ride with a later packet (a runner catching up).</summary>
+    public int InputsHeldBack { get; private set; }
+
+    /// <summary>
+    /// Master client only: asks the relay to start the match with this runtime configuration, which every client
+    /// then receives; 0 players means one per room player. False when the client cannot ask (not in a room).
+    /// </summary>
+    public bool StartMatch(byte[] runtimeConfig, int playerCount = 0) => mRoom.StartMatch(runtimeConfig, playerCount);
+
+    public override void Poll(double nowSeconds)
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+        if (mServiceRoom)
+        {
+            mRoom.Service();
+        }
+        mPacketsSincePoll = 0;
+        SendHeldInputs();
+        var listener = Listener;
+        if (listener is null)
+        {
+            return;
+        }
+        if (mMatch is null)
+        {
+            if (mRoom.Match is not { } match || ReferenceEquals(match, mRefusedMatch))
+            {
+                // Only the newest measurements matter once the match starts.
+                while (mRoundTrips.Count > MAX_EARLY_ROUND_TRIPS)
+                {
+                    mRoundTrips.Dequeue();
+                }
+                return;
+            }
+            if (mCheckRuntimeConfig?.Invoke(match.RuntimeConfig) is { } problem)
+            {
+                mRefusedMatch = match;
+                mTicks.Clear();
+                Log.Error($"the relay's runtime configuration ({match.RuntimeConfig.Length} bytes) is refused, the match is not started: {problem}");
+                return;
+            }
+            mMatch = match;
+            listener.OnMatchStart(new MatchStartInfo(match.PlayerCount, match.LocalPlayerIndices, match.RuntimeConfig));
+        }
+        if (!ReferenceEquals(mRoom.Match, mMatch))
+        {
+            // The room client left the room or joined another match: nothing more belongs to this one.
+            mTicks.Clear();
+            mDesyncs.Clear();
+            return;
+        }
+        SendPendingPlayerData();
+        while (mRoundTrips.TryDequeue(out var seconds))
+        {
+            listener.OnRoundTrip(seconds);
+        }
+        while (mTicks.TryDequeue(out var record))
+        {
+            // Judged on the first tick handed over, not on the room client's counter: with a deferred dispatcher
+            // the counter runs ahead of the callbacks still queued for this transport.
+            if (ConfirmedTicks == 0 && record.Tick > mMatch.FirstTick)
+            {
+                Log.Error($"the relay transport started listening after tick {mMatch.FirstTick}; the match cannot be followed");
+            }
+            listener.OnConfirmedTick(ToInputs(record));
+            ConfirmedTicks++;
+        }
+        while (mDesyncs.TryDequeue(out var tick))
+        {
+            listener.OnDesync(tick);
+        }
+    }
+
+    public override void SendChecksum(int tick, ulong checksum) => mRoom.SendChecksum(tick, checksum);
+
+    protected override void OnSendInput(int player, int tick, ReadOnlySpan<byte> input, InputFlags flags)
+    {
+        var wire = (byte)(flags & InputFlags.Repeatable);
+        mLastSentTick.TryGetValue(player, out var lastSent);
+        // A runner catching up produces many ticks in one update; the repeated earlier ticks of every packet
+        // let most of them ride along instead of bursting past the relay's rate limit.
+        if (mPacketsSincePoll >= BURST_PACKETS && tick - lastSent < RoomClient.REDUNDANT_INPUTS)
+        {
+            if (mRoom.RecordInput(player, tick, input, wire))
+            {
+                mHeldTick[player] = tick;
+                InputsHeldBack++;
+            }
+            return;
+        }
+        if (mRoom.SendInput(player, tick, input, wire))
+        {
+            mLastSentTick[player] = tick;
+            mHeldTick.Remove(player);
+            mPacketsSincePoll++;
+            InputPacketsSent++;
+        }
+    }
+
+    protected override void OnSendPlayerData(int player, ReadOnlySpan<byte> data)
+    {
+        mPendingPlayerData.Enqueue((player, data.ToArray()));
+        SendPendingPlayerData();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && !mDisposed)
+        {
+            mDisposed = true;
+            mRoom.TickConfirmed -= OnTickConfirmed;
+            mRoom.DesyncDetected -= OnDesyncDetected;
+            mRoom.RoundTripMeasured -= OnRoundTripMeasured;
+        }
+        base.Dispose(disposing);
+    }
+
+    /// <summary>Sends the newest held-back input of each player, which carries the ones before it.</summary>
+    private void SendHeldInputs()
+    {
+        if (mHeldTick.Count == 0)
+        {
+            return;
+        }
+        foreach (var (player, tick) in mHeldTick)
+        {
+            if (mRoom.ResendInput(player, tick))
+            {
+                mLastSentTick[player] = tick;
+                mPacketsSincePoll++;
+                InputPacketsSent++;
+            }
+        }
+        mHeldTick.Clear();
+    }
+
+    private void SendPendingPlayerData()
+    {
+        // The room client takes player data only once the relay's start has named this client's players.
+        while (mRoom.Match is not null && mPendingPlayerData.TryPeek(out var pending))
+        {
+            mPendingPlayerData.Dequeue();
+            if (!mRoom.SendPlayerData(pending.Player, pending.Data))
+            {
+                Log.Error($"player data of player {pending.Player} ({pending.Data.Length} bytes) could not be sent to the relay");
+            }
+        }
+    }
+
+    private TickInputs ToInputs(TickRecord record)
+    {
+        var inputs = mInputs ??= new TickInputs(mMatch!.PlayerCount);
+        inputs.Clear();
+        inputs.Tick = record.Tick;
+        inputs.IsVerified = true;
+        var count = Math.Min(record.Players.Length, inputs.PlayerCount);
+        for (var p = 0; p < count; p++)
+        {
+            var player = record.Players[p];
+            // Only the flags the runner knows travel on; the relay's record is handed over whole.
+            var flags = (InputFlags)(player.Flags & (byte)(InputFlags.Repeatable | InputFlags.PlayerNotPresent | InputFlags.ReplacedByServer));
+            inputs.SetInput(p, player.Input, flags);
+            if (player.PlayerData.Length > 0)
+            {
+                inputs.SetPlayerData(p, player.PlayerData);
+            }
+        }
+        return inputs;
+    }
+
+    private void OnTickConfirmed(TickRecord record)
+    {
+        if (!mDisposed && mRefusedMatch is null)
+        {
+            mTicks.Enqueue(record);
+        }
+    }
+
+    private void OnDesyncDetected(int tick)
+    {
+        if (!mDisposed)
+        {
+            mDesyncs.Enqueue(tick);
+        }
+    }
+
+    private void OnRoundTripMeasured(int milliseconds)
+    {
+        if (!mDisposed && milliseconds >= 0)
+        {
+            mRoundTrips.Enqueue(milliseconds / 1000.0);
+        }
+    }
+}

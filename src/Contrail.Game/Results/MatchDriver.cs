@@ -1,0 +1,210 @@
+using Contrail.Engine;
+using Contrail.Simulation;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// The match scene's view-side driver of match-wide values: every rendered frame it copies the match clock and
+/// state (and once the game spec's limits) from the shown Frame into plain fields. It keeps a pending loss in
+/// the preferences while the match runs, so that an abandoned match still costs trophies at the next login,
+/// and when the match ends it computes the trophy change and saves the new total through the back-end.
+/// </summary>
+public sealed unsafe class MatchDriver : Component, IMatchDriver
+{
+    public const int MIN_BASE_TROPHIES = 25;
+    public const int MAX_BASE_TROPHIES = 35;
+
+    private static MatchDriver? mInstance;
+
+    private bool mInitialized;
+    private float mGameTime = 300f;
+    private int mPlaneCount = 20;
+    private int mRadioMessageCount = 20;
+    private float mCurrentGameTime;
+    private float mTutorialTime;
+    private GameState mGameState = GameState.NotStarted;
+    private bool mGameOver;
+    private int mTrophiesGot;
+    private int mUntakenDelta;
+    private bool mSubscribed;
+
+    public static MatchDriver? Instance => mInstance ? mInstance : null;
+
+    /// <summary>Draws the base trophy change: a uniform integer in [min, max]. Tests replace it.</summary>
+    internal static Func<int, int, int> RandomInclusive { get; set; } = (min, max) => Random.Shared.Next(min, max + 1);
+
+    public bool Initialized => mInitialized;
+
+    /// <summary>Match length in seconds.</summary>
+    public float GameTime => mGameTime;
+
+    /// <summary>Planes (lives) per team.</summary>
+    public int PlaneCount => mPlaneCount;
+
+    public int RadioMessageCount => mRadioMessageCount;
+
+    /// <summary>Seconds played.</summary>
+    public float CurrentGameTime => mCurrentGameTime;
+
+    /// <summary>Seconds of countdown left, updated only while the countdown runs.</summary>
+    public float TutorialTime => mTutorialTime;
+
+    public GameState State => mGameState;
+
+    public bool IsGameEnded => mGameState == GameState.Ended;
+
+    /// <summary>The end of the match has been processed and <see cref="TrophiesGot"/> holds its change.</summary>
+    public bool GameOver => mGameOver;
+
+    public int TrophiesGot => mTrophiesGot;
+
+    public Frame? Frame => MatchViewLinks.CurrentFrame;
+
+    protected override void Awake()
+    {
+        mInstance = this;
+        MatchViewLinks.Driver = this;
+    }
+
+    protected override void Start()
+    {
+        if (!mSubscribed)
+        {
+            mSubscribed = true;
+            EventOnGameEnded.OnRaised += OnGameEnded;
+        }
+        // A loss of an earlier match that the back-end has not taken yet stays owed on top of this one.
+        var stored = GetDeltaTrophies();
+        mUntakenDelta = stored < 0 ? stored : 0;
+        SetDeltaTrophies(mUntakenDelta + CalculateTrophies(false, null, null, 0, 0));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mSubscribed)
+        {
+            mSubscribed = false;
+            EventOnGameEnded.OnRaised -= OnGameEnded;
+        }
+        if (ReferenceEquals(mInstance, this))
+        {
+            mInstance = null;
+        }
+    }
+
+    public void SetFrame(Frame f)
+    {
+        if (f is null)
+        {
+            return;
+        }
+        var controller = &f.Global->GameController;
+        mCurrentGameTime = controller->GameTimer.AsFloat;
+        mGameState = controller->State;
+        if (mGameState == GameState.Tutorial)
+        {
+            mTutorialTime = controller->TutorialTimerTEMP.AsFloat;
+        }
+        if (!mInitialized)
+        {
+            var spec = GameHelperMethods.GetGameSpec(f);
+            mGameTime = spec.GameTime.AsFloat;
+            mPlaneCount = spec.TickCount;
+            mRadioMessageCount = spec.RadioMessageTotalAmountLimit;
+            mInitialized = true;
+        }
+    }
+
+    /// <summary>
+    /// The trophy change of a match: a random base of 25 to 35 (negative for a loss) plus kills minus deaths
+    /// plus a bonus for the enemy team's higher average (±5), the extra clamped to ±15. A result outside
+    /// 10 to 50 in magnitude falls back to the base.
+    /// </summary>
+    public static int CalculateTrophies(bool victory, List<int>? ownTeamTrophies, List<int>? enemyTeamTrophies, int kills, int deaths)
+    {
+        var a = 0;
+        if (ownTeamTrophies is { Count: > 0 } && enemyTeamTrophies is { Count: > 0 })
+        {
+            var difference = (enemyTeamTrophies.Average() - ownTeamTrophies.Average()) / 25.0;
+            a = (int)Math.Truncate(Math.Clamp(difference, -5.0, 5.0));
+        }
+        var s = Math.Clamp(kills - deaths + a, -15, 15);
+        var b = RandomInclusive(MIN_BASE_TROPHIES, MAX_BASE_TROPHIES);
+        if (!victory)
+        {
+            b = -b;
+        }
+        var r = b + s;
+        if (Math.Abs(r) >= 10 && Math.Abs(r) <= 50)
+        {
+            return r;
+        }
+        Log.Error("???");
+        return b;
+    }
+
+    /// <summary>The change applied to a total: a loss never takes the total below 0.</summary>
+    public static int LimitChange(int total, int change) => total + change < 0 ? -total : change;
+
+    public static int GetDeltaTrophies() => PlayerPrefsHelper.DeltaTrophies;
+
+    public static void SetDeltaTrophies(int delta) => PlayerPrefsHelper.DeltaTrophies = delta;
+
+    public static void ClearDeltaTrophies() => PlayerPrefsHelper.DeltaTrophies = 0;
+
+    private void OnGameEnded(EventOnGameEnded e) => OnGameEnded(e.Winner);
+
+    /// <summary>The match end: the pending loss is lifted, the change computed and the new total saved (not for a draw).</summary>
+    public void OnGameEnded(Team winner)
+    {
+        if (mGameOver)
+        {
+            return;
+        }
+        // Only this match's own pending loss is lifted; an older one the back-end has not taken stays.
+        SetDeltaTrophies(mUntakenDelta);
+        var team = Team.Blue;
+        var kills = 0;
+        var deaths = 0;
+        var own = new List<int>();
+        var enemy = new List<int>();
+        if (PlanePrefab.IsInitialized && PlanePrefab.LocalPlanePrefabOrNull is { } local)
+        {
+            team = local.Team;
+            kills = local.Kills;
+            deaths = local.Deaths;
+            var hud = GameUI.Instance;
+            var views = PlanePrefab.PlanePrefabs;
+            for (var i = 0; i < views.Count; i++)
+            {
+                if (views[i] is not { } view)
+                {
+                    continue;
+                }
+                var trophies = hud?.GetPlayerTrophies(i) ?? 0;
+                (view.Team == team ? own : enemy).Add(trophies);
+            }
+        }
+        var change = 0;
+        if (winner != Team.NotSet)
+        {
+            var g = CalculateTrophies(team == winner, own, enemy, kills, deaths);
+            var backend = BackendSession.InstanceOrNull;
+            var h = backend?.Trophies ?? 0;
+            change = LimitChange(h, g);
+            backend?.SaveTrophies(h + change);
+        }
+        mGameOver = true;
+        mTrophiesGot = change;
+        Log.Info($"match over: winner {winner}, trophy change {change}");
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        // Only with an online session: the offline match of the dev tools never has a room.
+        if (focused && RoomSession.InstanceOrNull is { IsInRoom: false })
+        {
+            SceneManager.LoadScene(GameScenes.MENU);
+        }
+    }
+}

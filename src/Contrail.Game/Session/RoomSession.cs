@@ -1,0 +1,241 @@
+using Contrail.Engine;
+using Contrail.Framework;
+using Contrail.Protocol;
+using Contrail.Simulation;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// The room-service session for the whole run: connects (and every 10 s again while not connected), joins a
+/// random room or creates one, starts the match from the master client by writing the room properties, and
+/// sends this client's player data when the simulation reports that it is initialized.
+/// </summary>
+public sealed class RoomSession : Component
+{
+    public const string GAME_VERSION = ProtocolConstants.GAME_VERSION;
+
+    /// <summary>Seconds of program time between two connection attempts while not connected.</summary>
+    public const float RETRY_INTERVAL_SECONDS = 10f;
+
+    public const string MAP_PROPERTY = "MAP";
+    public const string START_PROPERTY = "START";
+    public const string NAMES_PROPERTY = "names";
+    public const string TROPHIES_PROPERTY = "trophies";
+    public const string ID_PROPERTY = "id";
+
+    private static RoomSession? mInstance;
+
+    private bool mInitialized;
+    private bool mGameStarted;
+    private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
+
+    /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
+    public static Func<RoomClient>? ClientFactory { get; set; }
+
+    public static RoomSession Instance => ProgramObjects.GetOrCreate(ref mInstance, "RoomSession");
+
+    public static RoomSession? InstanceOrNull => mInstance ? mInstance : null;
+
+    public RoomClient Client { get; private set; } = null!;
+
+    public bool IsConnected => Client.IsConnected;
+
+    public bool IsConnecting => Client.IsConnecting;
+
+    public bool IsInLobby => Client.IsInLobby;
+
+    public bool IsInRoom => Client.IsConnected && Client.IsInRoom;
+
+    public bool IsInitialized => mInitialized;
+
+    public bool IsGameStarted => mGameStarted;
+
+    protected override void Awake()
+    {
+        if (mInstance && !ReferenceEquals(mInstance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        mInstance = this;
+        DontDestroyOnLoad(GameObject);
+        Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
+        Client.JoinRandomFailed += (_, _) => CreateRoom();
+        Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
+        Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        MatchLauncher.EventRaised += OnSimulationEvent;
+        if (!IsConnected)
+        {
+            Connect();
+        }
+    }
+
+    protected override void Update()
+    {
+        Client.Service();
+        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected)
+        {
+            mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
+            Connect();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        MatchLauncher.EventRaised -= OnSimulationEvent;
+        if (ReferenceEquals(mInstance, this))
+        {
+            mInstance = null;
+            Client.Dispose();
+        }
+    }
+
+    /// <summary>Connects with the game version as the key; the lobby is joined on the service's welcome.</summary>
+    public void Connect()
+    {
+        if (Client.IsConnecting)
+        {
+            return;
+        }
+        var endpoints = ServerEndpoints.Current;
+        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, GAME_VERSION) && Client.DisconnectReason is { } reason)
+        {
+            Log.Error("cannot connect to the room service: " + reason);
+        }
+    }
+
+    public void JoinRandomRoomOrCreateNewIfNoneAvailable()
+    {
+        Client.JoinRandomRoom();
+        SetPlayerInfoToPhoton();
+    }
+
+    public static RoomOptions GetRoomOptions() => new() { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsVisible = true };
+
+    private void CreateRoom()
+    {
+        if (!Client.CreateRoom(GetRoomOptions()))
+        {
+            Log.Error("creating a room was not possible in state " + Client.State);
+        }
+    }
+
+    /// <summary>The nickname becomes the stored name; the properties become only "trophies" = the back-end count.</summary>
+    public void SetPlayerInfoToPhoton()
+    {
+        if (!Client.IsConnected)
+        {
+            return;
+        }
+        var trophies = BackendSession.InstanceOrNull?.Trophies ?? 0;
+        Client.SetLocalPlayerProperties(new Dictionary<string, PropertyValue?> { [TROPHIES_PROPERTY] = PropertyValue.Of(trophies) },
+            replace: true, nickName: PlayerPrefsHelper.PlayerName);
+    }
+
+    /// <summary>Master client of a still open room only: writes the start properties once and closes the room.</summary>
+    public void StartTheMatch()
+    {
+        var room = Client.CurrentRoom;
+        if (!Client.IsMasterClient || room is null || !room.IsOpen)
+        {
+            return;
+        }
+        var properties = new Dictionary<string, PropertyValue?>
+        {
+            [MAP_PROPERTY] = PropertyValue.Of(GameSimulation.DEFAULT_MAP),
+            [START_PROPERTY] = PropertyValue.Of(true),
+            [NAMES_PROPERTY] = PropertyValue.Of(GameData.RandomNameIndexes),
+            [TROPHIES_PROPERTY] = PropertyValue.Of(BackendSession.Instance.GetRandomBotTrophies),
+        };
+        Client.CloseAndHideRoom();
+        // The reply takes a round trip; until it comes the room would still read as open.
+        room.IsOpen = false;
+        Client.SetRoomProperties(properties);
+        AnalyticsQueue.Instance.SendEventAmountOfBots(ProtocolConstants.MAX_ROOM_PLAYERS - room.PlayerCount);
+    }
+
+    /// <summary>True with the value when the current room's properties hold <paramref name="key"/> with a value of type T.</summary>
+    public bool TryGetRoomProperty<T>(string key, out T value)
+    {
+        value = default!;
+        if (Client.CurrentRoom?.CustomProperties.TryGetValue(key, out var property) != true || property is null)
+        {
+            return false;
+        }
+        object? read = null;
+        if (typeof(T) == typeof(bool) && property.TryGetBool(out var b))
+        {
+            read = b;
+        }
+        else if (typeof(T) == typeof(int) && property.TryGetInt(out var i))
+        {
+            read = i;
+        }
+        else if (typeof(T) == typeof(string) && property.TryGetString(out var s))
+        {
+            read = s;
+        }
+        else if (typeof(T) == typeof(int[]) && property.TryGetIntArray(out var a))
+        {
+            read = a;
+        }
+        if (read is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        return false;
+    }
+
+    public void LeaveRoom()
+    {
+        if (!IsInRoom)
+        {
+            return;
+        }
+        var result = Client.LeaveRoom();
+        Log.Info("Left room: " + result + ", connected: " + Client.IsConnected);
+    }
+
+    /// <summary>A new match is about to start: forget the previous match's flags.</summary>
+    internal void ResetMatchFlags()
+    {
+        mInitialized = false;
+        mGameStarted = false;
+    }
+
+    private void OnSimulationEvent(SimulationEvent e)
+    {
+        switch (e)
+        {
+            case EventOnGameInitialized:
+                OnGameInitialized();
+                break;
+            case EventOnGameStarted:
+                OnGameStarted();
+                break;
+        }
+    }
+
+    /// <summary>Sends a human's player data for every player index local to this client: even indexes fly for Blue, odd for Red.</summary>
+    public void OnGameInitialized()
+    {
+        mInitialized = true;
+        if (MatchLauncher.Current?.Runner is { } runner)
+        {
+            foreach (var player in runner.LocalPlayers)
+            {
+                var data = new RuntimePlayer
+                {
+                    Controller = Controller.Human,
+                    Team = player % 2 == 0 ? Team.Blue : Team.Red,
+                    NetworkPlayerID = Client.LocalActorNumber,
+                };
+                runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));
+            }
+        }
+        SetPlayerInfoToPhoton();
+    }
+
+    public void OnGameStarted() => mGameStarted = true;
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Contrail.Engine;
+using Contrail.Simulation;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// Adds the HUD, the match driver, the radio presentation and the sound controller's link to the match scene.
+/// Laid out for a 1280 × 720 reference canvas; anchors keep every element at its screen edge at other sizes.
+/// </summary>
+public static partial class HudBuilder
+{
+    public const int CANVAS_SORT_ORDER = 10;
+
+    private static readonly Vector2 mTopLeft = new(0f, 1f);
+    private static readonly Vector2 mTop = new(0.5f, 1f);
+    private static readonly Vector2 mTopRight = new(1f, 1f);
+    private static readonly Vector2 mCenter = new(0.5f, 0.5f);
+    private static readonly Vector2 mBottomLeft = new(0f, 0f);
+    private static readonly Vector2 mBottom = new(0.5f, 0f);
+    private static readonly Vector2 mBottomRight = new(1f, 0f);
+
+    /// <summary>Registers <see cref="Build(MatchSceneContext)"/> with the match scene builder, and the menu's music.</summary>
+    public static void Register()
+    {
+        MatchScene.AddBuilder(Build);
+        SoundController.PlayMusicPerScene();
+    }
+
+    /// <summary>The radar marker: a red arrow pointing up, turned by the radar to point outwards.</summary>
+    public static Template RadarMarkerTemplate { get; } = new("RadarMarkerRed", () =>
+    {
+        var go = new GameObject("RadarMarkerRed");
+        go.AddComponent<RectTransform>().Set(mBottomLeft, mBottomLeft, mCenter, Vector2.Zero, new Vector2(34f, 34f));
+        var image = go.AddComponent<Image>();
+        image.Texture = HudStyle.TriangleUp;
+        image.Color = HudStyle.Red;
+        image.RaycastTarget = false;
+        return go;
+    });
+
+    public static void Build(MatchSceneContext context)
+    {
+        MatchViewLinks.Sound = SoundController.Instance;
+        new GameObject("MatchDriver").AddComponent<MatchDriver>();
+        Build();
+    }
+
+    /// <summary>Builds the HUD canvas and returns its <see cref="GameUI"/>.</summary>
+    public static GameUI Build()
+    {
+        var canvas = UIFactory.CreateCanvas("HUD", CANVAS_SORT_ORDER);
+        var root = canvas.Transform;
+        var hud = canvas.AddComponent<GameUI>();
+        var radio = canvas.AddComponent<RadioMessages>();
+        radio.AudioClips = RadioMessages.GameClips();
+        radio.MakeSources();
+
+        var overlay = UIFactory.CreateImage(root, "HealthIndicator", Color.White.WithAlpha(0f), mCenter, Vector2.Zero, Vector2.Zero);
+        overlay.RectTransform.Stretch();
+        overlay.Texture = HudStyle.VignetteTexture;
+        overlay.RaycastTarget = false;
+        hud.HealthIndicator = overlay;
+
+        var radar = UIFactory.CreateNode("RadarParent", root, mCenter, mCenter, Vector2.Zero, Vector2.Zero).Stretch();
+        hud.RadarParent = radar.Transform;
+        hud.RadarMarkerRed = RadarMarkerTemplate;
+
+        BuildTopBar(hud, root);
+        BuildCentreTexts(hud, root);
+        BuildControls(hud, root);
+        BuildStartScreen(hud, root);
+        BuildGameOverScreen(hud, root);
+        return hud;
+    }
+
+    private static Text Label(Transform parent, string name, string value, float size, Vector2 anchor, Vector2 position, Vector2 box,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, float outline = 2f)
+    {
+        var text = UIFactory.CreateText(parent, name, value, size, anchor, position, box, alignment);
+        text.Bold = bold;
+        text.Color = Color.White;
+        text.ShadowColor = HudStyle.Shadow;
+        if (outline > 0f)
+        {
+            text.OutlineColor = new Color(0f, 0f, 0f, 0.85f);
+            text.OutlineWidth = outline;
+        }
+        return text;
+    }
+
+    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius = 12f)
+    {
+        var rt = UIFactory.CreateNode(name, parent, anchor, pivot, position, size);
+        var image = rt.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Image Icon(Transform parent, string name, Texture texture, Vector2 size, Color color, Vector2? position = null)
+    {
+        var image = UIFactory.CreateImage(parent, name, color, mCenter, position ?? Vector2.Zero, size);
+        image.Texture = texture;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static void BuildTopBar(GameUI hud, Transform root)
+    {
+        var clockBack = Panel(root, "ClockPanel", mTop, mTop, new Vector2(0f, -14f), new Vector2(156f, 60f), HudStyle.Panel, 18f);
+        var clock = Label(clockBack.Transform, "Clock", "0:00", 38f, mCenter, Vector2.Zero, new Vector2(300f, 120f));
+        hud.ClockTextElement = clock;
+
+        hud.LeftPlanesLeftPanel = PlanesLeft(root, true);
+        hud.RightPlanesLeftPanel = PlanesLeft(root, false);
+
+        var feed = Label(root, "KillConsole", "", 21f, mTopRight, new Vector2(-24f, -90f), new Vector2(560f, 170f), TextAnchor.UpperRight, true, 1.5f);
+        hud.KillConsoleText = feed;
+    }
+
+    // A team's panel at the top: the count at the outer edge and 20 ticks running towards the screen's middle.
+    private static PlanesLeftPanel PlanesLeft(Transform root, bool left)
+    {
+        const float TICK_W = 13f;
+        const float STEP = 17f;
+        var color = left ? HudStyle.Blue : HudStyle.Red;
+        var anchor = left ? mTopLeft : mTopRight;
+        var panel = Panel(root, left ? "LeftPlanesLeftPanel" : "RightPlanesLeftPanel", anchor, anchor,
+            new Vector2(left ? 16f : -16f, -14f), new Vector2(450f, 60f), HudStyle.Panel, 14f);
+        var badge = Panel(panel.Transform, "Badge", left ? new Vector2(0f, 0.5f) : new Vector2(1f, 0.5f), left ? new Vector2(0f, 0.5f) : new Vector2(1f, 0.5f),
+            new Vector2(left ? 6f : -6f, 0f), new Vector2(64f, 48f), color.WithAlpha(0.9f), 10f);
+        var count = Label(badge.Transform, "PlanesLeftText", PlanesLeftPanel.TICKS.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            30f, mCenter, Vector2.Zero, new Vector2(64f, 48f));
+        var caption = Label(panel.Transform, "Caption", left ? "YOUR TEAM" : "ENEMY TEAM", 12f, left ? new Vector2(0f, 1f) : new Vector2(1f, 1f),
+            new Vector2(left ? 178f : -178f, -11f), new Vector2(200f, 16f), left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, true, 0f);
+        // A pale tint of the team colour: the full colour on the dark panel was hard to read at this size.
+        caption.Color = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
+        var firstX = left ? 86f : -86f - STEP * (PlanesLeftPanel.TICKS - 1);
+        var slots = UIFactory.CreateNode("Slots", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), mCenter, Vector2.Zero, Vector2.Zero);
+        var ticks = UIFactory.CreateNode("Ticks", panel.Transform, new Vector2(left ? 0f : 1f, 0.5f), mCenter, Vector2.Zero, Vector2.Zero);
+        for (var i = 0; i < PlanesLeftPanel.TICKS; i++)
+        {
+            var position = new Vector2(firstX + i * STEP, -8f);
+            var slot = UIFactory.CreateImage(slots.Transform, "Slot" + i, new Color(1f, 1f, 1f, 0.12f), new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 21f), 3f);
+            slot.RaycastTarget = false;
+            var tick = UIFactory.CreateImage(ticks.Transform, "Tick" + i, color, new Vector2(0.5f, 0.5f), position, new Vector2(TICK_W, 21f), 3f);
+            tick.RaycastTarget = false;
+        }
+        var component = panel.AddComponent<PlanesLeftPanel>();
+        component.IsLeftPanel = left;
+        component.TickParent = ticks.Transform;
+        component.PlanesLeftText = count;
+        return component;
+    }
+
+    private static void BuildCentreTexts(GameUI hud, Transform root)
+    {
+        var respawn = UIFactory.CreateNode("RespawnTimer", root, mCenter, mCenter, new Vector2(0f, 40f), new Vector2(600f, 140f));
+        hud.RespawnTimerText = Label(respawn.Transform, "RespawnTimerText", "", 46f, mCenter, Vector2.Zero, new Vector2(600f, 140f), outline: 2.5f);
+        hud.RespawnTimer = respawn.GameObject;
+        respawn.GameObject.SetActive(false);
+
+        var killed = Label(root, "KilledText", "", 40f, mCenter, new Vector2(0f, 150f), new Vector2(900f, 64f), outline: 2.5f);
+        killed.GameObject.Tag = GameUI.KILLED_TEXT_TAG;
+        killed.AddComponent<ShowText>();
+
+        var vocal = Label(root, "VocalInfoText", "", 48f, mCenter, new Vector2(0f, 220f), new Vector2(900f, 70f), outline: 3f);
+        vocal.Color = HudStyle.Gold;
+        vocal.GameObject.Tag = SoundController.VOCAL_INFO_TEXT_TAG;
+        vocal.AddComponent<ShowText>();
+
+        var result = UIFactory.CreateNode("GameOverTextObject", root, mCenter, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 160f));
+        hud.GameOverText = Label(result.Transform, "GameOverText", "", 120f, mCenter, Vector2.Zero, new Vector2(1000f, 160f), outline: 4f);
+        hud.GameOverTextObject = result.GameObject;
+        result.GameObject.SetActive(false);
+    }
+
+    private static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, Texture icon, float iconSize)
+    {
+        var button = UIFactory.CreateButton(parent, name, "", anchor, position, new Vector2(size, size), color);
+        button.GetComponent<Image>()!.CornerRadius = size / 2f;
+        Icon(button.Transform, "Icon", icon, new Vector2(iconSize, iconSize), Color.White.WithAlpha(0.92f));
+        return button;
+    }
+
+    // Press and release of a button held by any number of pointers: up only when the last one lifts.
+    private static void Bind(Button button, Action down, Action up)
+    {
+        button.Pressed += _ => down();
+        button.Released += _ =>
+        {
+            if (!button.IsHeld)
+            {
+                up();
+            }
+        };
+    }
+
+    private static void BuildControls(GameUI hud, Transform root)
+    {
+        var steer = new Color(0.2f, 0.32f, 0.55f, 0.55f);
+        var up = RoundButton(root, "UpButton", mBottomLeft, new Vector2(118f, 272f), 150f, steer, HudStyle.TriangleUp, 70f);
+        Bind(up, hud.OnUpDown, hud.OnUpUp);
+        var down = RoundButton(root, "DownButton", mBottomLeft, new Vector2(118f, 104f), 150f, steer, HudStyle.TriangleDown, 70f);
+        Bind(down, hud.OnDownDown, hud.OnDownUp);
+
+        var fire = RoundButton(root, "FireButton", mBottomRight, new Vector2(-130f, 122f), 190f, new Color(0.78f, 0.2f, 0.16f, 0.62f), HudStyle.CrosshairIcon, 104f);
+        Bind(fire, hud.OnFireDown, hud.OnFireUp);
+
+        var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-318f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
+        Bind(mine, hud.OnFire2Down, hud.OnFire2Up);
+        hud.SecondaryFireButton = mine.GameObject;
+        mine.GameObject.SetActive(false);
+
+        BuildRadio(hud, root);
+        BuildWeaponBars(hud, root);
+    }
+
+    private static void BuildRadio(GameUI hud, Transform root)
+    {
+        var button = RoundButton(root, "RadioButton", mBottomRight, new Vector2(-92f, 312f), 88f, new Color(0.2f, 0.5f, 0.45f, 0.6f), HudStyle.BubbleIcon, 50f);
+        hud.RadioButton = button;
+        var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-150f, 270f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
+        panel.RaycastTarget = true;
+        Label(panel.Transform, "Title", "RADIO", 18f, mTop, new Vector2(0f, -12f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
+        var messages = Enum.GetValues<RadioMessage>().Where(m => m != RadioMessage.Empty).ToArray();
+        for (var i = 0; i < messages.Length; i++)
+        {
+            var message = messages[i];
+            var column = i % 3;
+            var row = i / 3;
+            var item = UIFactory.CreateButton(panel.Transform, "Radio" + message, RadioMessages.RadioMessageToString(message), mTopLeft,
+                new Vector2(12f + column * 156f, -50f - row * 48f), new Vector2(148f, 40f), new Color(0.16f, 0.3f, 0.36f, 0.95f), 18f);
+            item.Clicked += () =>
+            {
+                RadioMessages.PlayRadioMessage((int)message);
+                panel.GameObject.SetActive(false);
+            };
+        }
+        panel.GameObject.SetActive(false);
+        button.Clicked += () => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf);
+    }
+
+    private static void BuildWeaponBars(GameUI hud, Transform root)
+    {
+        var back = Panel(root, "WeaponPanel", mBottom, mBottom, new Vector2(0f, 16f), new Vector2(420f, 74f), HudStyle.Panel, 14f);
+        hud.GunOverheatFillImage = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
+        hud.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
+        hud.GunPowerUpFillImage.FillAmount = 0f;
+        hud.GunOverheatFillImage.FillAmount = 0f;
+    }
+
+    private static Image Bar(Transform parent, string name, string caption, Vector2 position, float height, Color color)
+    {
+        Label(parent, name + "Caption", caption, 14f, mCenter, position + new Vector2(-170f, 0f), new Vector2(60f, 20f), TextAnchor.MiddleLeft, true, 0f)
+            .Color = color;
+        var track = UIFactory.CreateImage(parent, name + "Track", new Color(0f, 0f, 0f, 0.5f), mCenter, position + new Vector2(28f, 0f), new Vector2(330f, height), height / 2f);
+        track.RaycastTarget = false;
+        var fill = UIFactory.CreateImage(track.Transform, name + "Fill", color, mCenter, Vector2.Zero, new Vector2(330f, height), height / 2f);
+        fill.RectTransform.Stretch();
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        return fill;
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Contrail.Engine;
+using Contrail.Simulation;
+using Plane = Contrail.Simulation.Plane;
+
+namespace Contrail.Game;
+
+/// <summary>
+/// The presentation-side record of one plane: set up once when the entity view pool makes the view, then every
+/// rendered frame a copy of the plane's state in plain fields for the HUD, camera, radar and results. It
+/// forwards the plane events that concern its plane to the HUD, its <see cref="PlaneHandler"/> and the sound
+/// controller. The class keeps the table of all six plane views.
+/// </summary>
+public sealed unsafe partial class PlanePrefab : Component
+{
+    public const int PLANE_COUNT = 6;
+
+    private static PlanePrefab? mLocalPlanePrefab;
+    private static readonly PlanePrefab?[] mAllPlanePrefabs = new PlanePrefab?[PLANE_COUNT];
+    private static readonly PlanePrefab?[] mLiveSlots = new PlanePrefab?[PLANE_COUNT];
+
+    private IMatchHud? mGameUI;
+    private bool mShouldReversePlaneColors;
+    private Team mTeam = Team.NotSet;
+    private Vector3 mSpeed;
+    private Vector3 mPosition;
+    private bool mAlive = true;
+    private float mMaxHP = 100f;
+    private float mHP = 100f;
+    private bool mIsAI;
+    private bool mIsFlipped;
+    private bool mTurningUp;
+    private bool mTurningDown;
+    private int mEntityIndex = -1;
+    private PowerUpType mCurrentPowerUp = PowerUpType.Empty;
+    private float mOverheatPercentage;
+    private int mCurrentPowerUpCount;
+    private int mKills;
+    private int mDeaths;
+    private int mKillingSpree;
+    private float mRespawnTimer;
+    private float mRadioMessageTimer;
+    private int mRadioMessageCount;
+    private int mAmmoPowerUpAmount = -1;
+    private PlaneHandler? mHandler;
+    private EntityRef mEntityRef;
+    private bool mIsLocal;
+    private bool mIsLocalHuman;
+    private bool mSubscribed;
+
+    /// <summary>True when all six slots hold a live view and the local human's view exists.</summary>
+    public static bool IsInitialized
+    {
+        get
+        {
+            foreach (var view in mAllPlanePrefabs)
+            {
+                if (!view)
+                {
+                    return false;
+                }
+            }
+            return (bool)mLocalPlanePrefab;
+        }
+    }
+
+    /// <summary>
+    /// The six slots of the view table, by plane entity index, as of this call; empty or destroyed slots read as
+    /// null. The same list is refreshed by every call, so reading it every frame allocates nothing.
+    /// </summary>
+    public static IReadOnlyList<PlanePrefab?> PlanePrefabs
+    {
+        get
+        {
+            for (var i = 0; i < mAllPlanePrefabs.Length; i++)
+            {
+                var view = mAllPlanePrefabs[i];
+                mLiveSlots[i] = view ? view : null;
+            }
+            return mLiveSlots;
+        }
+    }
+
+    /// <summary>The local human's view without the error log, for callers that only peek.</summary>
+    public static PlanePrefab? LocalPlanePrefabOrNull => mLocalPlanePrefab ? mLocalPlanePrefab : null;
+
+    public static PlanePrefab? GetLocalPlanePrefab()
+    {
+        if (!mLocalPlanePrefab)
+        {
+            Log.Error("Local PlanePrefab null");
+            return null;
+        }
+        return mLocalPlanePrefab;
+    }
+
+    public static PlanePrefab? GetPlanePrefab(int index)
+    {
+        if (index < 0 || index >= mAllPlanePrefabs.Length)
+        {
+            Log.Error("What index is this?? Index: " + index + ", length: " + mAllPlanePrefabs.Length);
+            return null;
+        }
+        var view = mAllPlanePrefabs[index];
+        if (!view)
+        {
+            Log.Error("PlanePrefab null");
+            return null;
+        }
+        return view;
+    }
+
+    /// <summary>The entity index of the first view, in slot order, that shows the plane; −1 when none does.</summary>
+    public static int GetPlaneIndex(EntityRefPlane planeref)
+    {
+        foreach (var view in mAllPlanePrefabs)
+        {
+            if (view && view!.IsOurPlane(planeref))
+            {
+                return view.EntityIndex;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Forgets the table and the local view (a new headless test; a new match overwrites the slots anyway).</summary>
+    public static void ResetTable()
+    {
+        mLocalPlanePrefab = null;
+        Array.Clear(mAllPlanePrefabs);
+    }
+
+    public bool Alive => mAlive;
+
+    public float HP => mHP;
+
+    public float MaxHP => mMaxHP;
+
+    public Team Team => mTeam;
+
+    /// <summary>The plane's physics velocity as (X, 0, Y), scene units per second.</summary>
+    public Vector3 Speed => mSpeed;
+
+    public Vector3 Position => mPosition;
+
+    public bool IsAI => mIsAI;
+
+    public bool IsFlipped => mIsFlipped;
+
+    public bool TurningUp => mTurningUp;
+
+    public bool TurningDown => mTurningDown;
+
+    public int EntityIndex => mEntityIndex;
+
+    public PowerUpType CurrentPowerUp => mCurrentPowerUp;
+
+    public float OverheatPercentage => mOverheatPercentage;
+
+    public int CurrentPowerUpCount => mCurrentPowerUpCount;
+
+    public int Kills => mKills;
+
+    public int Deaths => mDeaths;
+
+    public int KillingSpree => mKillingSpree;
+
+    public float RespawnTimer => mRespawnTimer;
+
+    public float RadioMessageTimer => mRadioMessageTimer;
+
+    public int RadioMessageCount => mRadioMessageCount;
+
+    public EntityRef EntityRef => mEntityRef;
+
+    public bool IsLocal => mIsLocal;
+
+    public bool IsLocalHuman => mIsLocalHuman;
+
+    /// <summary>True when the local human flies for Red: every plane is shown in swapped colours.</summary>
+    public bool ShouldReversePlaneColors => mShouldReversePlaneColors;
+
+    public IMatchHud? GameUI => mGameUI is EngineObject o && !o ? mGameUI = MatchViewLinks.Hud : mGameUI ??= MatchViewLinks.Hud;
+
+    public bool IsGameEnded => GameUI?.IsGameEnded ?? false;
+
+    public Team VisualTeam => mShouldReversePlaneColors ? Helpers.GetOppositeTeam(mTeam) : mTeam;
+
+    public bool HasShield => mAlive && mCurrentPowerUp == PowerUpType.Shield;
+
+    /// <summary>The pilot's display name from the HUD (the object's own name is <see cref="GameObject"/>'s).</summary>
+    public new string Name => GameUI?.GetPlayerName(mEntityIndex) ?? "";
+
+    /// <summary>The cool-down has run out and the plane has sent fewer messages than the match allows.</summary>
+    public bool RadioMessageAvailable =>
+        mRadioMessageTimer <= 0f && mRadioMessageCount < (MatchViewLinks.Driver?.RadioMessageCount ?? DEFAULT_RADIO_MESSAGE_COUNT);
+
+    /// <summary>Radio messages allowed per plane before the match driver has read the game spec.</summary>
+    public const int DEFAULT_RADIO_MESSAGE_COUNT = 20;
+
+    /// <summary>Shots a weapon-pattern power-up gives, from the power-up spec; −1 until a Frame has been seen.</summary>
+    public int AmmoPowerUpAmount
+    {
+        get
+        {
+            if (mAmmoPowerUpAmount >= 0)
+            {
+                return mAmmoPowerUpAmount;
+            }
+            if (Frame is { } f)
+            {
+                mAmmoPowerUpAmount = PowerUpHelperMethods.GetPowerUpSpec(f).WeaponPatternUpgradeLength;
+            }
+            return mAmmoPowerUpAmount;
+        }
+    }
+
+    public Frame? Frame => MatchViewLinks.CurrentFrame;
+
+    public PlaneHandler? Handler => mHandler;
+
+    public bool IsOurPlane(EntityRefPlane e) => e._index == mEntityRef._index && e._version == mEntityRef._version;
+
+    protected override void Awake() => mHandler = GetComponent<PlaneHandler>();
+
+    protected override void Start() => Subscribe();
+
+    protected override void Update() => UpdateLocalPlane();
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    /// <summary>Set-up, once, when the entity view pool first meets the plane.</summary>
+    public void SetOurPlane(Plane* plane)
+    {
+        if (plane == null)
+        {
+            Log.Error("trying to set null plane");
+            return;
+        }
+        mHandler ??= GetComponent<PlaneHandler>();
+        var f = Frame;
+        mEntityRef = plane->EntityRef;
+        mTeam = plane->Team;
+        mMaxHP = f is null ? mMaxHP : PlaneHelperMethods.GetPlaneSpec(f).HP.AsFloat;
+        mIsAI = PlaneHelperMethods.IsAI(plane->Controller);
+        mIsFlipped = plane->Flip;
+        mEntityIndex = plane->EntityIndex;
+        if (mEntityIndex >= 0 && mEntityIndex < mAllPlanePrefabs.Length)
+        {
+            mAllPlanePrefabs[mEntityIndex] = this;
+        }
+        mIsLocal = LocalInput.IsOnlineGame ? MatchViewLinks.Frames.IsLocalPlayer(plane->Player) : mEntityIndex == 0;
+        mIsLocalHuman = mIsLocal && !mIsAI;
+
+        if (mIsLocalHuman)
+        {
+            mLocalPlanePrefab = this;
+            if (Camera.Main?.GetComponent<CamFollow>() is { } follow)
+            {
+                var target = mHandler?.newCameraTarget is { } t && t ? t : mHandler?.thePlane;
+                follow.Plane = target ? target!.Transform : null;
+                GameData.FlipCamera = plane->Flip;
+                if (mHandler is not null)
+                {
+                    mHandler.isPlayer = true;
+                }
+            }
+        }
+        else if (mHandler is not null)
+        {
+            mHandler.isPlayer = false;
+        }
+
+        var foundLocal = false;
+        if (f is not null)
+        {
+            var frames = MatchViewLinks.Frames;
+            foreach (var other in f.GetAllPlanes())
+            {
+                if (frames.IsLocalPlayer(other->Player) && !PlaneHelperMethods.IsAI(other->Controller))
+                {
+                    mShouldReversePlaneColors = other->Team == Team.Red;
+                    if (other->Team == Team.Red)
+                    {
+                        GameData.FlipCamera = true;
+                    }
+                    foundLocal = true;
+                }
+            }
+        }
+        mHandler?.SetTeam(mTeam);
+        if (!foundLocal)
+        {
+            Log.Error("No local plane found");
+        }
+    }
+
+    /// <summary>Copies the plane's state from the shown Frame; called every rendered frame after the object was placed.</summary>
+    public void SetCurrentFrame(Plane* plane)
+    {
+        if (plane == null)
+        {
+            return;
+        }
+        mSpeed = PrefabPool.ToScene(plane->PhysicsBody.Velocity);
+        mPosition = PrefabPool.ToScene(plane->Transform.Position);
+        mAlive = plane->Alive;
+        mHP = plane->HP.AsFloat;
+        mCurrentPowerUp = plane->CurrentPowerUpType;
+        mOverheatPercentage = plane->Weapon.OverheatPercentage.AsFloat;
+        mCurrentPowerUpCount = plane->CurrentPowerUpCount;
+        mRespawnTimer = plane->RespawnTimer.AsFloat;
+        mKills = plane->Kills;
+        mDeaths = plane->Deaths;
+        mRadioMessageCount = plane->RadioMessageCount;
+        mRadioMessageTimer = plane->RadioMessageTimer.AsFloat;
+        mKillingSpree = plane->KillingSpree;
+        if (PlaneHelperMethods.IsAI(plane->Controller))
+        {
+            mTurningUp = plane->AITurningUpTEMP;
+            mTurningDown = plane->AITurningDownTEMP;
+        }
+        else if (Frame is { } f && plane->Player >= 0 && plane->Player < _globals_.MAX_PLAYERS)
+        {
+            var input = f.GetPlayerInput(plane->Player);
+            mTurningUp = input->Up.IsDown;
+            mTurningDown = input->Down.IsDown;
+        }
+        else
+        {
+            mTurningUp = false;
+            mTurningDown = false;
+        }
+    }
+
+    /// <summary>The local human's weapon bars and mine button; nothing for other planes.</summary>
+    public void UpdateLocalPlane()
+    {
+        if (!mIsLocalHuman || GameUI is not { } hud)
+        {
+            return;
+        }
+        hud.SetGunOverheatLevel(mOverheatPercentage);
+        var count = PowerUpHelperMethods.IsWeaponPatternPowerUp(mCurrentPowerUp) ? mCurrentPowerUpCount : 0;
+        // Without a power-up spec (no Frame yet, or a length of 0) the bar shows empty rather than a division by zero.
+        var amount = AmmoPowerUpAmount;
+        hud.SetGunPowerUpLevel(amount > 0 ? count / (float)amount : 0f);
+        hud.SetSecondaryFireButton(PowerUpHelperMethods.IsExtraWeaponPowerUp(mCurrentPowerUp));
+    }
+}

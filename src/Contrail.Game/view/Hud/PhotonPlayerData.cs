@@ -1,4 +1,0 @@
-namespace Contrail.Game;
-
-/// <summary>A resolved display name and trophy count of a player index.</summary>
-public readonly record struct PhotonPlayerData(string Name, int Trophies);

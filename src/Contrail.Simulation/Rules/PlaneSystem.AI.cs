@@ -1,0 +1,105 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+public sealed unsafe partial class PlaneSystem
+{
+    /// <summary>Heading difference, radians, within which the pilot holds its course.</summary>
+    private static readonly FP mAiAimTolerance = FP.Half;
+
+    private static readonly FP mOneTenth = FP.FromFraction(1, 10);
+
+    /// <summary>
+    /// One tick of the AI pilot: chase the first enemy plane in slot order, fly a flight model without the
+    /// steep-climb and ceiling rules at a cruising speed scaled per player index, and fire when the target is
+    /// in the cone and in range. No random draws.
+    /// </summary>
+    public static void UpdateAIPlane(Frame f, Plane* p)
+    {
+        var dt = f.DeltaTime;
+        var spec = SpecOf(f, p);
+        var aiSpec = PlaneHelperMethods.GetAIPlaneSpec(f);
+
+        var speedStep = FPMath.Clamp(FP.FromInt(p->Player / 6), FP.Zero, FP.One);
+        var scale = (FP.One - mOneTenth) + ((FP.One + mOneTenth) - (FP.One - mOneTenth)) * speedStep;
+        var cruiseSpeed = spec.LevelSpeed * (aiSpec.SpeedIncreaseFactor * scale);
+
+        var current = ClampAngleTo02Pi(p->Transform.Rotation);
+        p->Transform.Rotation = current;
+
+        var target = FindAITarget(f, p->Team);
+        if (target == null)
+        {
+            return;
+        }
+        var toTarget = target->Transform.Position - p->Transform.Position;
+        var distance = FPVector2.Distance(p->Transform.Position, target->Transform.Position);
+
+        var stalled = p->IsStalling;
+        var heading = current;
+        if (stalled && spec.StallingEnabled)
+        {
+            heading = DropStalledNose(heading, spec, dt);
+        }
+        else
+        {
+            var desired = Angle(toTarget);
+            if (distance > aiSpec.DontSteerDistanceToTarget && FPMath.Abs(desired - current) > mAiAimTolerance)
+            {
+                var increase = TurnIncreasesHeading(current, desired);
+                p->AITurningDownTEMP = increase;
+                p->AITurningUpTEMP = !increase;
+                var step = FPMath.Min(FPMath.Abs(current - desired), spec.TurningSpeed * dt);
+                heading += increase ? step : -step;
+            }
+            else
+            {
+                p->AITurningUpTEMP = false;
+                p->AITurningDownTEMP = false;
+            }
+        }
+        heading = ClampAngleTo02Pi(heading);
+        p->Transform.Rotation = heading;
+
+        var direction = FlightDirection(heading);
+        var speed = p->PhysicsBody.Velocity.Magnitude;
+        var slopeFactor = direction.Y > FP.Zero ? spec.SlopeFactorPerSecondGoingUp : spec.SlopeFactorPerSecondGoingDown;
+        var targetSpeed = (FP.One - slopeFactor * direction.Y) * cruiseSpeed;
+        var newSpeed = speed + (targetSpeed - speed) * FPMath.Clamp01(spec.SpeedLerpParameterBetweenOldAndNew * dt);
+        p->PhysicsBody.Velocity = newSpeed * direction;
+
+        UpdateStallState(p, stalled, newSpeed, cruiseSpeed, spec);
+
+        var offNose = UnsignedAngleDegrees(toTarget, direction);
+        p->AIFiring = offNose < aiSpec.FireAngleDegrees && distance <= aiSpec.MaxFireRange;
+    }
+
+    /// <summary>
+    /// Which way the pilot turns from <paramref name="current"/> to <paramref name="desired"/>: towards the
+    /// larger or smaller heading, except across the 0/2π seam between the first and the last quarter.
+    /// </summary>
+    internal static bool TurnIncreasesHeading(FP current, FP desired)
+    {
+        var threeHalvesPi = Pi * 3 / 2;
+        var halfPi = Pi / 2;
+        if (current > desired)
+        {
+            return current > threeHalvesPi && desired < halfPi;
+        }
+        return !(current < halfPi && desired > threeHalvesPi);
+    }
+
+    /// <summary>The first plane in slot order on another team than <paramref name="team"/>, alive or not.</summary>
+    private static Plane* FindAITarget(Frame f, Team team)
+    {
+        var planes = f.GetAllPlanes();
+        while (planes.Next())
+        {
+            if (planes.Current->Team != team)
+            {
+                return planes.Current;
+            }
+        }
+        return null;
+    }
+}

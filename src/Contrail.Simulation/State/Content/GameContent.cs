@@ -1,0 +1,28 @@
+using Contrail.Framework;
+
+namespace Contrail.Simulation;
+
+/// <summary>The game's authored content, loaded once and shared: assets are read-only.</summary>
+public static class GameContent
+{
+    public const string MAP_ARENA01 = "Arena01";
+
+    private static readonly Lazy<AssetDatabase> mShared = new(ContentLoader.LoadEmbedded);
+
+    /// <summary>The content of this build, loaded on first use.</summary>
+    public static AssetDatabase Shared => mShared.Value;
+
+    /// <summary>The runtime configuration a starting client builds: seed 0, the map whose scene name matches, the default recording flags.</summary>
+    public static RuntimeConfig CreateRuntimeConfig(AssetDatabase assets, string sceneName = MAP_ARENA01)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var map = assets.FindFirst<MapAsset>(m => string.Equals(m.SceneName, sceneName, StringComparison.Ordinal));
+        return new RuntimeConfig
+        {
+            Seed = 0,
+            Map = map?.Key,
+            SimulationConfig = null,
+            RecordingFlags = RecordingFlags.Default,
+        };
+    }
+}
