@@ -20,7 +20,15 @@ public static class EngineHost
 
     public static bool IsHeadless { get; private set; } = true;
 
-    internal static bool IsFullscreen { get; private set; }
+    internal static bool IsFullscreen => WindowMode != WindowMode.Windowed;
+
+    internal static WindowMode WindowMode { get; private set; }
+
+    internal static bool VSync { get; private set; } = true;
+
+    private static (int Width, int Height) mWindowedSize = (1280, 720);
+
+    private static WindowMode mLastFullMode = WindowMode.Borderless;
 
     public static EngineOptions Options => mOptions;
 
@@ -37,6 +45,9 @@ public static class EngineHost
         IsHeadless = true;
         mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
         ResetState();
+        WindowMode = WindowMode.Windowed;
+        VSync = true;
+        mWindowedSize = (width, height);
         SceneManager.Reset();
         Screen.Width = width;
         Screen.Height = height;
@@ -139,7 +150,8 @@ public static class EngineHost
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        if (options.TargetFrameRate > 0)
+        VSync = options.VSync && options.TargetFrameRate > 0;
+        if (VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -153,42 +165,125 @@ public static class EngineHost
         Raylib.SetExitKey(KeyboardKey.Null);
         mWindowOpen = true;
         Application.TargetFrameRate = options.TargetFrameRate;
-        if (options.Fullscreen)
+        WindowMode = WindowMode.Windowed;
+        mWindowedSize = (options.Width, options.Height);
+        var mode = options.Fullscreen && options.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : options.WindowMode;
+        if (mode != WindowMode.Windowed)
         {
-            SetFullscreen(true);
+            SetWindowMode(mode);
         }
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         return true;
     }
 
-    // A run started uncapped (measurements) stays uncapped, whatever rate the game asks for later.
+    // A run started uncapped (measurements) stays uncapped, whatever rate the game asks for later; the
+    // player's own cap, when set, wins over the rate the game asks for.
     internal static void ApplyTargetFrameRate() =>
-        mPacer.SetRate(!IsHeadless && mOptions.TargetFrameRate <= 0 ? 0 : Application.TargetFrameRate);
+        mPacer.SetRate(!IsHeadless && mOptions.TargetFrameRate <= 0 ? 0 : Application.FrameCap ?? Application.TargetFrameRate);
 
-    // Sleeps to a millisecond before the due time, as a sleep may wake late by about that much, and yields
-    // the rest of the way.
+    // Sleeps in steps of a millisecond, polling the input devices after each so that a press shorter than a
+    // frame is still seen, and yields the last part of the way, as a sleep may wake late by about that much.
     private static void WaitUntil(double due)
     {
-        var wait = due - mClock.Elapsed.TotalSeconds;
-        if (wait > 0.002)
+        while (true)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        }
-        while (mClock.Elapsed.TotalSeconds < due)
-        {
-            Thread.Yield();
+            var wait = due - mClock.Elapsed.TotalSeconds;
+            if (wait <= 0)
+            {
+                return;
+            }
+            if (wait > 0.0015)
+            {
+                Thread.Sleep(1);
+                DeviceInput.PollBetweenFrames();
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
     }
 
-    internal static void SetFullscreen(bool on)
+    internal static void SetWindowMode(WindowMode mode)
     {
-        if (!mWindowOpen || on == IsFullscreen)
+        if (mode == WindowMode)
         {
             return;
         }
-        Raylib.ToggleBorderlessWindowed();
-        IsFullscreen = on;
+        if (mWindowOpen)
+        {
+            // Every change passes through the plain window, the one state each mode can be entered from.
+            if (WindowMode == WindowMode.Borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else if (WindowMode == WindowMode.Fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            Raylib.SetWindowSize(mWindowedSize.Width, mWindowedSize.Height);
+            if (mode == WindowMode.Borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else if (mode == WindowMode.Fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+        }
+        WindowMode = mode;
+        if (mode != WindowMode.Windowed)
+        {
+            mLastFullMode = mode;
+        }
+        Screen.RaiseModeChanged(mode);
+    }
+
+    internal static void SetResolution(int width, int height)
+    {
+        mWindowedSize = (width, height);
+        if (!mWindowOpen)
+        {
+            Screen.SetHeadlessSize(width, height);
+            return;
+        }
+        if (WindowMode == WindowMode.Borderless)
+        {
+            return;
+        }
+        Raylib.SetWindowSize(width, height);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    internal static void SetVSync(bool on)
+    {
+        VSync = on;
+        if (!mWindowOpen)
+        {
+            return;
+        }
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    internal static (int Width, int Height) MonitorSize()
+    {
+        if (!mWindowOpen)
+        {
+            return (Math.Max(Screen.Width, 1920), Math.Max(Screen.Height, 1080));
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
     /// <summary>Runs one frame of the given real duration (headless tests call this directly).</summary>
@@ -207,12 +302,13 @@ public static class EngineHost
                 Application.IsFocused = focused;
                 World.Broadcast(c => c.OnApplicationFocus(focused));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && Raylib.IsKeyDown(KeyboardKey.LeftAlt)))
-            {
-                SetFullscreen(!IsFullscreen);
-            }
         }
         DeviceInput.BeginFrame();
+        if (DeviceInput.GetKeyDown(KeyCode.F11)
+            || (DeviceInput.GetKeyDown(KeyCode.Return) && (DeviceInput.GetKey(KeyCode.LeftAlt) || DeviceInput.GetKey(KeyCode.RightAlt))))
+        {
+            SetWindowMode(IsFullscreen ? WindowMode.Windowed : mLastFullMode);
+        }
         MainThreadQueue.Pump();
         UISystem.ProcessInput();
         var updateStart = Stopwatch.GetTimestamp();

@@ -9,7 +9,13 @@ public sealed record EngineOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>Starts borderless over the whole monitor (the older switch; <see cref="WindowMode"/> says more).</summary>
     public bool Fullscreen { get; init; }
+
+    public WindowMode WindowMode { get; init; } = WindowMode.Windowed;
+
+    /// <summary>Vertical sync; only with a frame cap (an uncapped run never waits for the monitor).</summary>
+    public bool VSync { get; init; } = true;
 
     /// <summary>
     /// Frames per second; 0 runs uncapped (no vertical sync) for the whole run, whatever rate the game asks
