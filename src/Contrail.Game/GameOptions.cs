@@ -145,9 +145,9 @@ public sealed record GameOptions
         Game.ServerAddress.TryParse(value, out _, out var problem) ? value : throw new FormatException($"option {option}: {problem}");
 
     private static string PlayerName(string option, string value) =>
-        value.Length is >= 1 and <= MainMenu.MAX_NAME_LENGTH && !value.Any(char.IsControl)
-            ? value
-            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}'");
+        PlayerNames.TryNormalize(value, out var name, out var reason)
+            ? name
+            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}': {reason}");
 
     private static bool TeamIsRed(string option, string value) => value.ToLowerInvariant() switch
     {

@@ -318,6 +318,7 @@ public static class EngineHost
         AudioSystem.Update();
         var renderStart = Stopwatch.GetTimestamp();
         mStats.AddSplit(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds, 0);
+        mStats.AddWork(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds);
         if (IsHeadless)
         {
             Gui.BeginPass();
@@ -339,6 +340,7 @@ public static class EngineHost
                 Rlgl.DrawRenderBatchActive();
                 screenshots.AfterFrame(lastFrame);
             }
+            mStats.AddWork(Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
             Raylib.EndDrawing();
             mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }

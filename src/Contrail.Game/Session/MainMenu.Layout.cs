@@ -40,6 +40,11 @@ public sealed partial class MainMenu
 
     public GameObject? SettingsPanel { get; set; }
 
+    public SettingsScreen? Settings { get; set; }
+
+    /// <summary>Why the name field's text was refused, or that it was taken.</summary>
+    public Text? NameHint { get; set; }
+
     public BackStack? BackStack { get; set; }
 
     /// <summary>Line shown under the version: which server the game plays on.</summary>
@@ -49,7 +54,8 @@ public sealed partial class MainMenu
     public static MainMenu BuildScene()
     {
         var root = new GameObject("MenuCanvas");
-        root.AddComponent<Canvas>();
+        // Expanding keeps the reference area whole at every aspect ratio, so the side panels never slide over START.
+        root.AddComponent<Canvas>().Expand = true;
         root.AddComponent<RectTransform>().Stretch();
         BuildBackground(root.Transform);
 
@@ -82,7 +88,13 @@ public sealed partial class MainMenu
         Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 28f), new Vector2(320f, 30f),
             "v" + GameData.Version + (ServerDescription.Length > 0 ? " · " + ServerDescription : ""), 18f, MUTED, TextAnchor.MiddleRight);
 
-        menu.SettingsPanel = BuildSettings(menu, root.Transform);
+        var settings = SettingsScreen.Build(root.Transform);
+        menu.Settings = settings;
+        menu.SettingsPanel = settings.GameObject;
+        menu.QualityDropdown = settings.QualityDropdown;
+        menu.SfxToggle = settings.SfxToggle;
+        menu.MusicToggle = settings.MusicToggle;
+        menu.AnalyticsToggle = settings.AnalyticsToggle;
         menu.PrivacyDialog = BuildPrivacyDialog(root.Transform);
         BuildExitPanel(menu, root.Transform);
         return menu;
@@ -130,7 +142,7 @@ public sealed partial class MainMenu
 
     private void BuildPlayerCard(Transform parent)
     {
-        var card = At("PlayerCard", parent, mLeft, new Vector2(235f, -10f), new Vector2(390f, 330f));
+        var card = At("PlayerCard", parent, mLeft, new Vector2(235f, -24f), new Vector2(390f, 370f));
         Panel(card, PANEL, 18f);
         Label("Header", card.Transform, mTop, new Vector2(0f, -30f), new Vector2(340f, 28f), "PILOT", 20f, MUTED, TextAnchor.MiddleLeft, true);
         NameLabel = Label("NameLabel", card.Transform, mTop, new Vector2(0f, -72f), new Vector2(340f, 50f), "", 40f, TEXT, TextAnchor.MiddleLeft, true);
@@ -141,7 +153,8 @@ public sealed partial class MainMenu
         var field = At("NameInput", card.Transform, mTop, new Vector2(0f, -222f), new Vector2(340f, 54f));
         Panel(field, new Color(1f, 1f, 1f, 0.12f), 10f);
         var input = field.AddComponent<InputField>();
-        input.CharacterLimit = 24;
+        input.CharacterLimit = MAX_NAME_LENGTH;
+        input.Submitted += _ => OnSetNameClicked();
         var textNode = Node("Text", field.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, new Vector2(-28f, 0f));
         input.TextComponent = Label(textNode, "", 26f, TEXT, TextAnchor.MiddleLeft);
         input.TextComponent.BestFit = false;
@@ -149,6 +162,7 @@ public sealed partial class MainMenu
         input.Placeholder = Label(placeholderNode, "1 to 12 characters", 24f, MUTED.WithAlpha(0.6f), TextAnchor.MiddleLeft);
         NameInput = input;
         Button("SetNameButton", card.Transform, mTop, new Vector2(0f, -290f), new Vector2(340f, 54f), "Set name", 26f, BLUE, OnSetNameClicked);
+        NameHint = Label("NameHint", card.Transform, mTop, new Vector2(0f, -340f), new Vector2(360f, 28f), "", 18f, MUTED);
     }
 
     private static void BuildStart(MainMenu menu, Transform parent)
@@ -201,31 +215,6 @@ public sealed partial class MainMenu
         return overlay;
     }
 
-    private static GameObject BuildSettings(MainMenu menu, Transform root)
-    {
-        var overlay = Overlay("SettingsPanel", root, new Vector2(600f, 520f), out var box);
-        Label("Header", box, mTop, new Vector2(0f, -40f), new Vector2(520f, 44f), "Settings", 38f, TEXT, bold: true);
-        Label("QualityLabel", box, mTop, new Vector2(-120f, -108f), new Vector2(240f, 40f), "Graphics", 26f, TEXT, TextAnchor.MiddleLeft);
-        var dropdownNode = At("QualityDropdown", box, mTop, new Vector2(130f, -108f), new Vector2(240f, 48f));
-        Panel(dropdownNode, new Color(1f, 1f, 1f, 0.14f), 10f);
-        var dropdown = dropdownNode.AddComponent<Dropdown>();
-        dropdown.Options.AddRange(["Low", "Medium", "High", "Very high"]);
-        dropdown.Caption = Label(Node("Caption", dropdownNode.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, new Vector2(-24f, 0f)),
-            "", 24f, TEXT, TextAnchor.MiddleLeft);
-        dropdown.Template = Node("Template", dropdownNode.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, Vector2.Zero)
-            .GetComponent<RectTransform>();
-        dropdownNode.AddComponent<DropDownScaler>();
-        dropdown.ValueChanged += menu.OnQualityValueChanged;
-        menu.QualityDropdown = dropdown;
-
-        menu.SfxToggle = Toggle("SfxToggle", box, mTop, new Vector2(-60f, -176f), "Sound effects", menu.OnSFXToggleValueChanged);
-        menu.MusicToggle = Toggle("MusicToggle", box, mTop, new Vector2(-60f, -232f), "Music", menu.OnMusicToggleValueChanged);
-        menu.AnalyticsToggle = Toggle("AnalyticsToggle", box, mTop, new Vector2(-60f, -288f), "Send analytics", menu.OnAnalyticsToggleValueChanged);
-        Button("ResetQuality", box, mTop, new Vector2(0f, -366f), new Vector2(360f, 56f), "Automatic graphics", 24f, BLUE, menu.ResetQuality);
-        Button("Close", box, mTop, new Vector2(0f, -450f), new Vector2(220f, 60f), "Close", 28f, ACCENT, () => overlay.SetActive(false));
-        return overlay;
-    }
-
     private static GDPRDialog BuildPrivacyDialog(Transform root)
     {
         var overlay = Overlay("PrivacyDialog", root, new Vector2(760f, 420f), out var box);
@@ -261,6 +250,10 @@ public sealed partial class MainMenu
             return;
         }
         panel.SetActive(true);
+        if (panel == SettingsPanel)
+        {
+            Settings?.Refresh();
+        }
         BackStack?.AddToBackStack(panel);
     }
 

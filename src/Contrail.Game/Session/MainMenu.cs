@@ -55,8 +55,6 @@ public sealed partial class MainMenu : Component
     {
         _ = AnalyticsQueue.Instance;
         QualityControl.ChangeQualitySettings();
-        var forced = PlayerPrefsHelper.ForcedQualityLevel;
-        QualityDropdown?.SetValueWithoutNotify(forced >= 0 ? forced : (int)QualityControl.Level);
         _ = GameData.Instance;
         _ = BackendSession.Instance;
         _ = RoomSession.Instance;
@@ -66,14 +64,9 @@ public sealed partial class MainMenu : Component
         var name = PlayerPrefsHelper.PlayerName;
         NameInput?.SetTextWithoutNotify(name);
         SetNameLabel(name);
-        var sfx = PlayerPrefsHelper.IsSFXOn;
-        var music = PlayerPrefsHelper.IsMusicOn;
-        SfxToggle?.SetIsOnWithoutNotify(sfx);
-        MusicToggle?.SetIsOnWithoutNotify(music);
-        AnalyticsToggle?.SetIsOnWithoutNotify(PlayerPrefsHelper.IsAnalyticsOn);
-        // The toggles were set without their change handlers, so the mixer is set here to match them.
-        ApplyVolume("sfxVol", sfx);
-        ApplyVolume("musicVol", music);
+        Settings?.Refresh();
+        // The widgets were set without their change handlers, so the mixer and the frame cap are set here to match them.
+        GameSettings.ApplyStored();
         if (!PlayerPrefsHelper.GDPRShown && PrivacyDialog is { } dialog)
         {
             dialog.GameObject.SetActive(true);
@@ -313,54 +306,50 @@ public sealed partial class MainMenu : Component
         SetMenuVisible(false);
     }
 
-    /// <summary>Takes the name field's text when it is 1 to 12 characters; otherwise nothing happens.</summary>
+    /// <summary>
+    /// Takes the name field's text, trimmed, when it is 1 to 12 characters; otherwise the name stays and the
+    /// hint under the field says why.
+    /// </summary>
     public void OnSetNameClicked()
     {
-        var text = NameInput?.Value ?? "";
-        if (text.Length == 0 || text.Length > MAX_NAME_LENGTH)
+        if (!PlayerNames.TryNormalize(NameInput?.Value, out var text, out var reason))
         {
+            SetNameHint(reason, true);
             return;
         }
         Log.Info("Set name to " + text);
         PlayerPrefsHelper.PlayerName = text;
         BackendSession.Instance.SetNameToPlayfab(text);
         SetNameLabel(text);
+        NameInput?.SetTextWithoutNotify(text);
+        SetNameHint("Name set.", false);
     }
 
-    public void OnQualityValueChanged(int value) =>
-        QualityControl.SetQualityLevel((QualityLevel)Math.Clamp(value, 0, 3), true);
+    private void SetNameHint(string text, bool problem)
+    {
+        if (NameHint is { } hint)
+        {
+            hint.Value = text;
+            hint.Color = problem ? Color.FromHex("#FF8A7A") : MenuWidgets.MUTED;
+        }
+    }
+
+    public void OnQualityValueChanged(int value) => Settings?.OnQualityChanged(value);
 
     public void OnSFXToggleValueChanged(bool on)
     {
         PlayerPrefsHelper.IsSFXOn = on;
-        ApplyVolume("sfxVol", on);
+        GameSettings.ApplyVolumes();
     }
 
     public void OnMusicToggleValueChanged(bool on)
     {
         PlayerPrefsHelper.IsMusicOn = on;
-        ApplyVolume("musicVol", on);
+        GameSettings.ApplyVolumes();
     }
 
     public void OnAnalyticsToggleValueChanged(bool on) => PlayerPrefsHelper.IsAnalyticsOn = on;
 
-    public void ResetQuality()
-    {
-        Log.Info("Q: " + PlayerPrefsHelper.QualityLevel + ", f: " + PlayerPrefsHelper.ForcedQualityLevel);
-        for (var pass = 0; pass < 2; pass++)
-        {
-            PlayerPrefsHelper.ForcedQualityLevel = -1;
-            QualityControl.SetQualityLevel((QualityLevel)Math.Clamp(PlayerPrefsHelper.QualityLevel, 0, 3), false);
-            if (pass == 0)
-            {
-                // Putting the selector back may fire its change handler and force a level again; the second pass undoes that.
-                if (QualityDropdown is { } dropdown)
-                {
-                    dropdown.Value = (int)QualityControl.Level;
-                }
-            }
-        }
-    }
-
-    private static void ApplyVolume(string parameter, bool on) => AudioMixer.SetFloat(parameter, on ? 0f : AudioMixer.SILENT_DB);
+    /// <summary>Back to the automatic graphics level.</summary>
+    public void ResetQuality() => Settings?.OnAutomaticQuality();
 }

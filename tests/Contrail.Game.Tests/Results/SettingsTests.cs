@@ -15,7 +15,9 @@ public sealed class SettingsTests
         Assert.True(names.Distinct().Count() > 1);
         Assert.True(PlayerPrefsHelper.IsSFXOn);
         Assert.True(PlayerPrefsHelper.IsMusicOn);
-        Assert.Equal(QualityLevel.Low, QualityControl.Level);
+        // A fresh install no longer starts at Low, which hid hits and their sounds until a match ran above 50 fps.
+        Assert.Equal(QualityLevel.High, QualityControl.Level);
+        Assert.False(PlayerPrefsHelper.QualityMeasured);
         Assert.Equal(-1, PlayerPrefsHelper.ForcedQualityLevel);
         Assert.False(PlayerPrefsHelper.GDPRShown);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);

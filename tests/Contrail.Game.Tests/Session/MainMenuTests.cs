@@ -162,18 +162,40 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("TwelveLetter", true)]
-    [InlineData("ThirteenChars", false)]
-    [InlineData("", false)]
-    public async Task NameOfOneToTwelveCharactersIsTakenOthersAreRefused(string name, bool taken)
+    // typed, the name taken (null: refused), the hint shown
+    [InlineData("TwelveLetter", "TwelveLetter", "Name set.")]
+    // The field holds at most 12 characters, so a 13th typed is never there to be refused.
+    [InlineData("ThirteenChars", "ThirteenChar", "Name set.")]
+    [InlineData("  Ace  ", "Ace", "Name set.")]
+    [InlineData("", null, PlayerNames.EMPTY)]
+    // Regression: two spaces were accepted and the name label showed blank.
+    [InlineData("  ", null, PlayerNames.EMPTY)]
+    public async Task NameIsTrimmedAndOneToTwelveCharactersElseRefusedWithTheReason(string typed, string? taken, string hint)
     {
         await using var harness = await GameHarness.WithServerAsync();
         PlayerPrefsHelper.PlayerName = "Before";
         var menu = ReadyMenu();
-        menu.NameInput!.Value = name;
+        menu.NameInput!.Value = typed;
         menu.OnSetNameClicked();
-        Assert.Equal(taken ? name : "Before", PlayerPrefsHelper.PlayerName);
-        Assert.Equal(taken ? name : "Before", menu.NameLabel!.Value);
+        Assert.Equal(taken ?? "Before", PlayerPrefsHelper.PlayerName);
+        Assert.Equal(taken ?? "Before", menu.NameLabel!.Value);
+        Assert.Equal(hint, menu.NameHint!.Value);
+    }
+
+    [Fact]
+    public async Task EnterInTheNameFieldSetsTheName()
+    {
+        // Regression: Enter only left the field; the name was set by the button alone.
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.NameInput!.Value = "";
+        menu.NameInput.Focus();
+        Contrail.Engine.DeviceInput.SimulateTyping("Maverick");
+        GameHarness.Step(1);
+        Contrail.Engine.DeviceInput.SimulateKeyTap(KeyCode.Return);
+        GameHarness.Step(1);
+        Assert.Equal("Maverick", PlayerPrefsHelper.PlayerName);
+        Assert.Equal("Maverick", menu.NameLabel!.Value);
     }
 
     [Fact]
