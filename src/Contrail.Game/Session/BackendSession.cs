@@ -46,6 +46,22 @@ public sealed partial class BackendSession : Component
 
     public bool IsReady => mIsInitialDataLoaded;
 
+    /// <summary>Why the last login or initial-data call failed, for the menu; null once an answer came.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Seconds until the next automatic attempt after a failure (0 while one runs or none is due).</summary>
+    public float RetryIn => mIsLoggingIn || mIsLoadingInitialData ? 0f : Math.Max(0f, mRetryTimer);
+
+    /// <summary>The player cancelled: no further attempt until <see cref="RetryNow"/>.</summary>
+    public bool RetriesStopped { get; set; }
+
+    /// <summary>The next attempt is made at once (and automatic retries go on).</summary>
+    public void RetryNow()
+    {
+        RetriesStopped = false;
+        mRetryTimer = 0f;
+    }
+
     public bool IsLoggingIn => mIsLoggingIn;
 
     public bool IsLoggedIn => mIsLoggedIn;
@@ -96,7 +112,7 @@ public sealed partial class BackendSession : Component
     protected override void Update()
     {
         mRetryTimer -= Time.UnscaledDeltaTime;
-        if (mRetryTimer <= 0f)
+        if (mRetryTimer <= 0f && !RetriesStopped)
         {
             if (mIsLoggedIn && !mIsInitialDataLoaded && !mIsLoadingInitialData)
             {
@@ -130,6 +146,7 @@ public sealed partial class BackendSession : Component
         {
             mIsLoggingIn = false;
             mIsLoggedIn = true;
+            LastError = null;
             ResetRetryDelay();
             RequestInitialData();
         }, error =>
@@ -137,6 +154,7 @@ public sealed partial class BackendSession : Component
             // Without a retry the menu would wait on "Connecting..." for the rest of the run.
             mIsLoggingIn = false;
             Log.Error("login failed: " + error.GenerateErrorReport());
+            LastError = Describe(error);
             ScheduleRetry();
         });
     }
@@ -161,15 +179,18 @@ public sealed partial class BackendSession : Component
             mIsLoadingInitialData = false;
             if (TakeInitialData(result))
             {
+                LastError = null;
                 ResetRetryDelay();
             }
             else
             {
+                LastError = "the server's answer could not be read";
                 ScheduleRetry();
             }
-        }, _ =>
+        }, error =>
         {
             mIsLoadingInitialData = false;
+            LastError = Describe(error);
             ScheduleRetry();
         });
     }
@@ -192,6 +213,13 @@ public sealed partial class BackendSession : Component
             Log.Error(name + " failed: " + error.GenerateErrorReport());
         });
     }
+
+    /// <summary>An error in words a player reads: what failed, not the protocol's report.</summary>
+    public static string Describe(BackendError error) => error.Error switch
+    {
+        "ServerUnreachable" => "the server does not answer" + (error.Message.Length > 0 ? " (" + error.Message + ")" : ""),
+        _ => error.Message.Length > 0 ? error.Message : "the server refused: " + error.Error,
+    };
 
     private void ResetState()
     {

@@ -22,6 +22,15 @@ public sealed partial class MainMenu
 
     public Text? ConsoleButtonLabel { get; set; }
 
+    /// <summary>Under the console: why the connection failed and when the next attempt is made.</summary>
+    public Text? ErrorDetail { get; set; }
+
+    /// <summary>Stops the automatic retries (or the search) while an error shows.</summary>
+    public Button? CancelButton { get; set; }
+
+    /// <summary>"Play offline against bots", offered while the server cannot be reached.</summary>
+    public Button? OfflineButton { get; set; }
+
     public InputField? NameInput { get; set; }
 
     public Text? NameLabel { get; set; }
@@ -78,12 +87,19 @@ public sealed partial class MainMenu
             new Color(0.25f, 0.3f, 0.42f), () => menu.OpenPanel(menu.PrivacyDialog?.GameObject));
         panel.SetActive(false);
 
-        menu.ConsoleText = Label("Console", root.Transform, mCenter, new Vector2(0f, 10f), new Vector2(1000f, 80f), "", 40f, TEXT, bold: true);
-        var (consoleButton, consoleLabel) = Button("ConsoleButton", root.Transform, mCenter, new Vector2(0f, -90f), new Vector2(280f, 76f),
-            "Retry", 32f, ACCENT, menu.OnConsoleButtonClicked);
+        menu.ConsoleText = Label("Console", root.Transform, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 80f), "", 40f, TEXT, bold: true);
+        menu.ErrorDetail = Label("ErrorDetail", root.Transform, mCenter, new Vector2(0f, -24f), new Vector2(1100f, 40f), "", 24f, MUTED);
+        var (consoleButton, consoleLabel) = Button("ConsoleButton", root.Transform, mCenter, new Vector2(0f, -110f), new Vector2(260f, 72f),
+            "Retry", 30f, ACCENT, menu.OnConsoleButtonClicked);
         menu.ConsoleButton = consoleButton;
         menu.ConsoleButtonLabel = consoleLabel;
         consoleButton.GameObject.SetActive(false);
+        menu.CancelButton = Button("CancelButton", root.Transform, mCenter, new Vector2(-300f, -110f), new Vector2(240f, 72f), "Cancel", 30f,
+            new Color(0.25f, 0.3f, 0.42f), menu.OnCancelClicked).Button;
+        menu.CancelButton.GameObject.SetActive(false);
+        menu.OfflineButton = Button("OfflineButton", root.Transform, mCenter, new Vector2(370f, -110f), new Vector2(380f, 72f),
+            PLAY_OFFLINE, 28f, BLUE, menu.OnPlayOfflineClicked).Button;
+        menu.OfflineButton.GameObject.SetActive(false);
 
         Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 28f), new Vector2(320f, 30f),
             "v" + GameData.Version + (ServerDescription.Length > 0 ? " · " + ServerDescription : ""), 18f, MUTED, TextAnchor.MiddleRight);
@@ -264,6 +280,32 @@ public sealed partial class MainMenu
     public string ConsoleButtonCaption => ConsoleButtonLabel?.Value ?? "";
 
     public bool IsMenuShown => MenuPanel is { ActiveSelf: true };
+
+    public string ErrorDetailValue => ErrorDetail?.Value ?? "";
+
+    public bool IsOfflineOffered => OfflineButton is { } b && b.GameObject.ActiveSelf;
+
+    public bool IsCancelShown => CancelButton is { } b && b.GameObject.ActiveSelf;
+
+    private void ShowError(string detail, bool cancel)
+    {
+        if (ErrorDetail is { } text)
+        {
+            text.Value = detail;
+        }
+        CancelButton?.GameObject.SetActive(cancel);
+        OfflineButton?.GameObject.SetActive(true);
+    }
+
+    private void HideError()
+    {
+        if (ErrorDetail is { } text)
+        {
+            text.Value = "";
+        }
+        CancelButton?.GameObject.SetActive(false);
+        OfflineButton?.GameObject.SetActive(false);
+    }
 
     private void SetConsole(string text)
     {

@@ -21,6 +21,11 @@ public sealed partial class MainMenu : Component
     public const string UPDATE_AVAILABLE = "Good news! A new version of the game is available.";
     public const string STARTING = "Starting the game...";
     public const string WAITING = "Waiting for players, ";
+    public const string BACKEND_UNREACHABLE = "Cannot reach the game server.";
+    public const string PLAY_OFFLINE = "Play offline against bots";
+
+    /// <summary>Seconds without an answer from the back-end after which the menu says so, even before an error.</summary>
+    public const float SLOW_BACKEND_SECONDS = 6f;
 
     private readonly float[] mFakeJoinBotTimes = new float[5];
     private float mTimeToWait = 10f;
@@ -29,6 +34,7 @@ public sealed partial class MainMenu : Component
     private bool mIsSearchingMatch;
     private bool mShowingGDPR;
     private string? mLoggedConsole;
+    private float mBackendWait;
 
     public float TotalWaitTimeTimer { get; private set; }
 
@@ -101,7 +107,12 @@ public sealed partial class MainMenu : Component
         {
             if (backend.IsReady)
             {
+                HideError();
                 TakeBackendData(backend);
+            }
+            else
+            {
+                ShowBackendState(backend);
             }
         }
         else if (!backend.IsReady)
@@ -137,9 +148,11 @@ public sealed partial class MainMenu : Component
                 SetMenuVisible(false);
                 SetConsole(CONNECTION_FAILED);
                 ShowConsoleButton("Retry");
+                ShowError(Capitalised(DescribeRoomError(photon.LastError)) + ". " + RetryText(photon.RetriesStopped, photon.RetryIn), true);
             }
             return;
         }
+        HideError();
         if (!photon.IsInRoom && photon.IsInLobby)
         {
             photon.JoinRandomRoomOrCreateNewIfNoneAvailable();
@@ -147,7 +160,8 @@ public sealed partial class MainMenu : Component
         }
         if (photon.IsInRoom && photon.Client.CurrentRoom is { } room)
         {
-            HideConsoleButton();
+            // The room wait can be left: nobody is pulled into a match they no longer want.
+            ShowConsoleButton("Cancel");
             InsideRoomTimer += Time.DeltaTime;
             var n = room.PlayerCount;
             var m = room.MaxPlayers;
@@ -174,6 +188,38 @@ public sealed partial class MainMenu : Component
         }
         CheckForGameStart();
     }
+
+    // While the back-end has not answered: "Connecting..." at first, then what failed, when the next attempt
+    // comes, Cancel and the offline match.
+    private void ShowBackendState(BackendSession backend)
+    {
+        mBackendWait += Time.UnscaledDeltaTime;
+        if (backend.LastError is null && mBackendWait < SLOW_BACKEND_SECONDS)
+        {
+            return;
+        }
+        SetMenuVisible(false);
+        SetConsole(BACKEND_UNREACHABLE);
+        ShowConsoleButton("Retry");
+        var reason = backend.LastError ?? "no answer yet";
+        ShowError(Capitalised(reason) + " (" + BackendSession.Instance.Client?.BaseUrl.Authority + "). " + RetryText(backend.RetriesStopped, backend.RetryIn),
+            !backend.RetriesStopped);
+    }
+
+    private static string RetryText(bool stopped, float retryIn) =>
+        stopped ? "Stopped trying." : retryIn > 0.05f ? "Retrying in " + (int)MathF.Ceiling(retryIn) + " s." : "Trying again now…";
+
+    private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
+    /// <summary>A room-service failure in a player's words.</summary>
+    public static string DescribeRoomError(string? reason) => reason switch
+    {
+        null or "" => "the room service does not answer",
+        "ConnectionFailed" or "Timeout" => "the room service does not answer",
+        "RemoteConnectionClose" => "the room service closed the connection",
+        "NetworkUnreachable" or "HostUnreachable" => "the network cannot reach the room service",
+        _ => "the room service refused: " + reason,
+    };
 
     private void TakeBackendData(BackendSession backend)
     {
@@ -278,22 +324,63 @@ public sealed partial class MainMenu : Component
             }
             else
             {
-                InsideRoomTimer = 0f;
-                mIsSearchingMatch = false;
-                SetMenuVisible(true);
-                SetConsole("");
-                HideConsoleButton();
+                StopSearch();
             }
             return;
         }
         SetMenuVisible(false);
         SetConsole(CONNECTING);
         HideConsoleButton();
+        HideError();
         mBackendDataTaken = false;
+        mBackendWait = 0f;
+        if (!backend.IsReady)
+        {
+            backend.RetryNow();
+        }
         if (!photon.IsConnected)
         {
             photon.Connect();
         }
+    }
+
+    // Cancel of the search (a room that was reached is left) or of the automatic retries.
+    private void StopSearch()
+    {
+        if (RoomSession.Instance.IsInRoom && !mStarted)
+        {
+            RoomSession.Instance.LeaveRoom();
+        }
+        InsideRoomTimer = 0f;
+        TotalWaitTimeTimer = 0f;
+        mIsSearchingMatch = false;
+        SetMenuVisible(true);
+        SetConsole("");
+        HideConsoleButton();
+        HideError();
+    }
+
+    /// <summary>Cancel while an error shows: a search stops and the menu returns; retries of the back-end stop.</summary>
+    public void OnCancelClicked()
+    {
+        if (!mBackendDataTaken)
+        {
+            BackendSession.Instance.RetriesStopped = true;
+            return;
+        }
+        RoomSession.Instance.RetriesStopped = true;
+        StopSearch();
+    }
+
+    /// <summary>A match on this machine against five computer pilots, for no trophies; the menu returns after it.</summary>
+    public void OnPlayOfflineClicked()
+    {
+        Log.Info("playing offline against bots");
+        mIsSearchingMatch = false;
+        HideError();
+        OfflineMatch.Requested = true;
+        OfflineMatch.Team = Team.Blue;
+        SceneManager.LoadScene(GameScenes.MATCH);
     }
 
     public void OnStrartMatchClicked()

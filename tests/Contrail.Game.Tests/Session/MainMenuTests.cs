@@ -98,12 +98,16 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public async Task CancelInARoomStopsTheSearchAndStaysInTheRoom()
+    public async Task CancelInARoomStopsTheSearchAndLeavesTheRoom()
     {
+        // Regression: the room wait had no Cancel, and cancelling kept the player in the room, where the master's
+        // start would still have seated them in a match.
         await using var harness = await GameHarness.WithServerAsync();
         var menu = ReadyMenu();
         menu.OnStrartMatchClicked();
         GameHarness.StepUntil(() => menu.ConsoleValue.StartsWith(MainMenu.WAITING, StringComparison.Ordinal), "waiting in a room", dt: 0.01f);
+        Assert.True(menu.IsConsoleButtonShown);
+        Assert.Equal("Cancel", menu.ConsoleButtonCaption);
         menu.OnConsoleButtonClicked();
         GameHarness.Step(200, 0.1f);
         Assert.False(menu.IsSearchingMatch);
@@ -111,7 +115,8 @@ public sealed class MainMenuTests
         Assert.True(menu.IsMenuShown);
         Assert.Equal("", menu.ConsoleValue);
         Assert.False(menu.IsConsoleButtonShown);
-        Assert.True(RoomSession.Instance.IsInRoom);
+        Assert.False(RoomSession.Instance.IsInRoom);
+        Assert.True(RoomSession.Instance.IsConnected);
     }
 
     [Fact]
@@ -124,9 +129,39 @@ public sealed class MainMenuTests
         Assert.True(menu.IsConsoleButtonShown);
         Assert.Equal("Retry", menu.ConsoleButtonCaption);
         Assert.False(menu.IsMenuShown);
+        Assert.True(menu.IsOfflineOffered);
+        Assert.True(menu.IsCancelShown);
+        Assert.Contains("does not answer", menu.ErrorDetailValue, StringComparison.Ordinal);
+        Assert.Contains("Retrying in ", menu.ErrorDetailValue, StringComparison.Ordinal);
         menu.OnConsoleButtonClicked();
         Assert.Equal(MainMenu.CONNECTING, menu.ConsoleValue);
         Assert.False(menu.IsConsoleButtonShown);
+    }
+
+    [Fact]
+    public async Task UnreachableBackEndIsReportedWithACountdownCancelAndTheOfflineMatch()
+    {
+        // Regression: with the server unreachable the menu said "Connecting..." for a minute and more, with no way out.
+        await using var harness = await GameHarness.WithServerAsync(rooms: false);
+        var url = harness.Backend.BackendUrl;
+        await harness.Backend.DisposeAsync();
+        ServerEndpoints.Current = new ServerEndpoints(url, "127.0.0.1", 1);
+        PlayerPrefsHelper.GDPRShown = true;
+        var menu = GameHarness.LoadMenu();
+        var started = DateTime.UtcNow;
+        GameHarness.StepUntil(() => menu.ConsoleValue == MainMenu.BACKEND_UNREACHABLE, "the unreachable notice", dt: 0.05f, limitSeconds: 10);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+        Assert.True(menu.IsOfflineOffered);
+        Assert.True(menu.IsCancelShown);
+        GameHarness.StepUntil(() => menu.ErrorDetailValue.Contains("Retrying in ", StringComparison.Ordinal), "the countdown", dt: 0.05f);
+        menu.OnCancelClicked();
+        GameHarness.Step(5);
+        Assert.Contains("Stopped trying.", menu.ErrorDetailValue, StringComparison.Ordinal);
+        Assert.False(menu.IsCancelShown);
+        menu.OnPlayOfflineClicked();
+        GameHarness.StepUntil(() => MatchLauncher.Current is { IsOffline: true }, "the offline match", dt: 0.05f);
+        Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
+        MatchLauncher.ShutdownAll();
     }
 
     [Theory]

@@ -23,9 +23,11 @@ public static class OfflineMatch
         {
             return;
         }
+        Requested = false;
         var config = GameContent.CreateRuntimeConfig(MatchContent.Assets, GameSimulation.DEFAULT_MAP);
         config.Seed = Seed;
         var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null);
+        launcher.IsOffline = true;
         launcher.GameObject.AddComponent<OfflinePlayerData>().Team = Team;
         Log.Info($"offline match: one human on {Team}, five computer pilots");
     }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Contrail.Engine;
+using static Contrail.Game.MenuWidgets;
+
+namespace Contrail.Game;
+
+public sealed partial class MatchMenu
+{
+    /// <summary>Above the HUD, so the menu, its settings and the card cover it.</summary>
+    public const int CANVAS_SORT_ORDER = HudBuilder.CANVAS_SORT_ORDER + 10;
+
+    private static readonly Vector2 mMiddle = new(0.5f, 0.5f);
+    private static readonly Vector2 mTopMiddle = new(0.5f, 1f);
+
+    /// <summary>Adds the match menu to every match scene.</summary>
+    public static void Register() => MatchScene.AddBuilder(_ => Build());
+
+    public static MatchMenu Build()
+    {
+        var canvas = UIFactory.CreateCanvas("MatchMenu", CANVAS_SORT_ORDER);
+        canvas.Expand = true;
+        var root = canvas.Transform;
+        var menu = canvas.AddComponent<MatchMenu>();
+
+        var panel = Dim("MenuPanel", root, new Vector2(460f, 470f), out var box);
+        menu.MenuPanel = panel;
+        menu.MenuTitle = Label("Title", box, mTopMiddle, new Vector2(0f, -50f), new Vector2(400f, 50f), "MATCH MENU", 38f, TEXT, bold: true);
+        string[] captions = ["Resume", "Controls", "Settings", "Leave match"];
+        Action[] actions = [menu.Resume, menu.OnControlsClicked, menu.OnSettingsClicked, menu.OnLeaveClicked];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            Button(captions[i].Replace(" ", "", StringComparison.Ordinal) + "Button", box, mTopMiddle, new Vector2(0f, -130f - i * 80f),
+                new Vector2(340f, 64f), captions[i], 28f, i == 3 ? new Color(0.7f, 0.22f, 0.18f) : i == 0 ? ACCENT : BLUE, actions[i]);
+        }
+
+        var confirm = Dim("ConfirmPanel", root, new Vector2(640f, 300f), out var confirmBox);
+        menu.ConfirmPanel = confirm;
+        Label("Title", confirmBox, mTopMiddle, new Vector2(0f, -46f), new Vector2(560f, 46f), "Leave the match?", 34f, TEXT, bold: true);
+        var question = Label("Question", confirmBox, mTopMiddle, new Vector2(0f, -124f), new Vector2(560f, 90f), "", 24f, MUTED);
+        question.Wrap = true;
+        menu.ConfirmText = question;
+        Button("LeaveButton", confirmBox, mTopMiddle, new Vector2(-140f, -232f), new Vector2(240f, 64f), "Leave match", 26f,
+            new Color(0.7f, 0.22f, 0.18f), menu.OnLeaveConfirmed);
+        Button("StayButton", confirmBox, mTopMiddle, new Vector2(140f, -232f), new Vector2(240f, 64f), "Stay", 26f, ACCENT, menu.OnStayClicked);
+
+        menu.Settings = SettingsScreen.Build(root, () => menu.MenuPanel?.SetActive(true));
+        menu.BuildControlsCard(root);
+        return menu;
+    }
+
+    private static GameObject Dim(string name, Transform root, Vector2 size, out Transform box)
+    {
+        var overlay = Stretched(name, root);
+        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var panel = At("Box", overlay.Transform, mMiddle, Vector2.Zero, size);
+        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
+        box = panel.Transform;
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    // A card below the middle of the screen, clear of the countdown and the team lists above it.
+    private void BuildControlsCard(Transform root)
+    {
+        var card = At("ControlsCard", root, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 300f));
+        Panel(card, new Color(0.05f, 0.08f, 0.15f, 0.92f), 18f);
+        var t = card.Transform;
+        Label("Title", t, mTopMiddle, new Vector2(0f, -26f), new Vector2(600f, 32f), "CONTROLS", 24f, ACCENT, bold: true);
+        var text = card.AddComponent<ControlsCardText>();
+        text.Captions = Block(t, "Captions", new Vector2(-190f, -30f), new Vector2(340f, 190f), TextAnchor.UpperLeft, TEXT);
+        text.Keys = Block(t, "Keys", new Vector2(130f, -30f), new Vector2(260f, 190f), TextAnchor.UpperLeft, Color.FromHex("#FFD27A"));
+        text.Pads = Block(t, "Pads", new Vector2(300f, -30f), new Vector2(150f, 190f), TextAnchor.UpperLeft, MUTED);
+        Button("GotIt", t, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(200f, 46f), "Got it", 22f, BLUE, () => ShowControlsCard(false));
+        ControlsCard = card;
+        CardText = text;
+        card.SetActive(false);
+    }
+
+    private static Text Block(Transform parent, string name, Vector2 position, Vector2 size, TextAnchor alignment, Color color)
+    {
+        var label = Label(name, parent, mMiddle, position, size, "", 21f, color, alignment);
+        label.BestFit = false;
+        return label;
+    }
+}
