@@ -50,6 +50,9 @@ public sealed record GameOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: it wins over the stored window size.</summary>
+    public bool SizeGiven { get; init; }
+
     public int TargetFps { get; init; } = 60;
 
     public int Quality { get; init; } = 9;
@@ -104,8 +107,8 @@ public sealed record GameOptions
                     "--quit-after" => o with { QuitAfterSeconds = Positive(a, Next()) },
                     "--screenshots" => o with { ScreenshotDirectory = Next() },
                     "--screenshot-interval" => o with { ScreenshotIntervalSeconds = Positive(a, Next()) },
-                    "--width" => o with { Width = Int(a, Next(), 320, 7680) },
-                    "--height" => o with { Height = Int(a, Next(), 240, 4320) },
+                    "--width" => o with { Width = Int(a, Next(), 320, 7680), SizeGiven = true },
+                    "--height" => o with { Height = Int(a, Next(), 240, 4320), SizeGiven = true },
                     "--fps" => o with { TargetFps = Int(a, Next(), 0, 1000) },
                     "--quality" => o with { Quality = Int(a, Next(), 0, 9) },
                     "--server" => o with { Server = ServerAddress(a, Next()) },

@@ -61,6 +61,7 @@ else if (!options.Showcase)
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
             embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+            EmbeddedServer.Running = embedded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
             or Contrail.Server.ServerConfigurationException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -83,11 +84,15 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn
 int status;
 try
 {
+    var stored = options.Showcase ? null : PlayerPrefsHelper.Resolution;
+    var (width, height) = !options.SizeGiven && stored is { } size ? size : (options.Width, options.Height);
     status = EngineHost.Run(new EngineOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
         Fullscreen = options.Fullscreen,
+        WindowMode = options.Fullscreen || options.SizeGiven || options.Showcase ? WindowMode.Windowed : PlayerPrefsHelper.WindowMode,
+        VSync = PlayerPrefsHelper.VSync,
         TargetFrameRate = options.TargetFps,
         QuitAfterSeconds = options.QuitAfterSeconds,
         ScreenshotDirectory = options.ScreenshotDirectory,
@@ -99,9 +104,10 @@ try
 finally
 {
     MatchLauncher.ShutdownAll();
-    if (embedded is not null)
+    // Hosting for the network replaces the server started here; whichever runs last is shut down.
+    if ((EmbeddedServer.Running ?? embedded) is { } running)
     {
-        embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        running.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
 return status;

@@ -17,6 +17,7 @@ public static class EngineHost
     private static readonly FramePacer mPacer = new();
     private static readonly Stopwatch mClock = new();
     private static int mSceneStartFrames;
+    private static ScreenshotWriter? mScreenshots;
 
     public static bool IsHeadless { get; private set; } = true;
 
@@ -88,7 +89,7 @@ public static class EngineHost
         FontLibrary.LoadDefault(options.AssetDirectory);
         SceneManager.LoadSceneNow(firstScene);
 
-        var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
+        mScreenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
         // Full collections then run in the background while frames go on instead of stopping one.
         var latencyMode = GCSettings.LatencyMode;
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
@@ -111,7 +112,7 @@ public static class EngineHost
                 Application.Quit();
             }
             var quittingNow = Application.IsQuitting;
-            StepFrame(dt, screenshots, quittingNow);
+            StepFrame(dt, mScreenshots, quittingNow);
             mStats.Add(dt);
             // Building a scene and its first frame (every Start, every mesh's upload) take a while; that time
             // is not made up by rushing the frames after them.
@@ -308,6 +309,12 @@ public static class EngineHost
             || (DeviceInput.GetKeyDown(KeyCode.Return) && (DeviceInput.GetKey(KeyCode.LeftAlt) || DeviceInput.GetKey(KeyCode.RightAlt))))
         {
             SetWindowMode(IsFullscreen ? WindowMode.Windowed : mLastFullMode);
+        }
+        if (!IsHeadless && DeviceInput.GetKeyDown(KeyCode.F12))
+        {
+            mScreenshots ??= new ScreenshotWriter(mOptions.KeyScreenshotDirectory, 0);
+            mScreenshots.RequestNow();
+            screenshots = mScreenshots;
         }
         MainThreadQueue.Pump();
         UISystem.ProcessInput();

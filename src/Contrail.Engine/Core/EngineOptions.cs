@@ -29,7 +29,11 @@ public sealed record EngineOptions
     /// <summary>Folder where numbered PNG screenshots are written, or null.</summary>
     public string? ScreenshotDirectory { get; init; }
 
+    /// <summary>Seconds between timed screenshots; 0 saves only on F12 and at the end.</summary>
     public double ScreenshotIntervalSeconds { get; init; } = 5;
+
+    /// <summary>Where F12 saves a screenshot when no <see cref="ScreenshotDirectory"/> is given.</summary>
+    public string KeyScreenshotDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "contrail-screenshots");
 
     /// <summary>Print the average frame rate and the worst frame time at exit.</summary>
     public bool PrintFrameStats { get; init; }

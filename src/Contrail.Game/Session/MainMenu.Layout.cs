@@ -51,6 +51,10 @@ public sealed partial class MainMenu
 
     public SettingsScreen? Settings { get; set; }
 
+    public GameObject? LanOverlay { get; set; }
+
+    public LanPanel? Lan { get; set; }
+
     /// <summary>Why the name field's text was refused, or that it was taken.</summary>
     public Text? NameHint { get; set; }
 
@@ -71,9 +75,9 @@ public sealed partial class MainMenu
         var menu = root.AddComponent<MainMenu>();
         menu.BackStack = root.AddComponent<BackStack>();
 
-        Label("Title", root.Transform, mTop, new Vector2(0f, -86f), new Vector2(900f, 120f), "Contrail", 104f, TEXT, bold: true)
+        Label("Title", root.Transform, mTop, new Vector2(0f, -80f), new Vector2(640f, 110f), "Contrail", 104f, TEXT, bold: true)
             .OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.8f);
-        Label("Subtitle", root.Transform, mTop, new Vector2(0f, -156f), new Vector2(900f, 36f),
+        Label("Subtitle", root.Transform, mTop, new Vector2(0f, -156f), new Vector2(420f, 36f),
             "Six planes. Two teams. One sky.", 26f, MUTED);
 
         var panel = Stretched("MenuPanel", root.Transform);
@@ -85,6 +89,10 @@ public sealed partial class MainMenu
             BLUE, () => menu.OpenPanel(menu.SettingsPanel));
         Button("PrivacyButton", panel.Transform, mBottomLeft, new Vector2(346f, 52f), new Vector2(200f, 60f), "Privacy", 26f,
             new Color(0.25f, 0.3f, 0.42f), () => menu.OpenPanel(menu.PrivacyDialog?.GameObject));
+        Button("LanButton", panel.Transform, mBottomLeft, new Vector2(602f, 52f), new Vector2(280f, 60f), "Network game", 26f,
+            new Color(0.2f, 0.5f, 0.45f), () => menu.OpenPanel(menu.LanOverlay));
+        Button("PracticeButton", panel.Transform, mBottomLeft, new Vector2(898f, 52f), new Vector2(280f, 60f), "Offline vs bots", 26f,
+            new Color(0.25f, 0.3f, 0.42f), menu.OnPlayOfflineClicked);
         panel.SetActive(false);
 
         menu.ConsoleText = Label("Console", root.Transform, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 80f), "", 40f, TEXT, bold: true);
@@ -101,7 +109,7 @@ public sealed partial class MainMenu
             PLAY_OFFLINE, 28f, BLUE, menu.OnPlayOfflineClicked).Button;
         menu.OfflineButton.GameObject.SetActive(false);
 
-        Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 28f), new Vector2(320f, 30f),
+        Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 11f), new Vector2(320f, 20f),
             "v" + GameData.Version + (ServerDescription.Length > 0 ? " · " + ServerDescription : ""), 18f, MUTED, TextAnchor.MiddleRight);
 
         var settings = SettingsScreen.Build(root.Transform);
@@ -112,6 +120,8 @@ public sealed partial class MainMenu
         menu.MusicToggle = settings.MusicToggle;
         menu.AnalyticsToggle = settings.AnalyticsToggle;
         menu.PrivacyDialog = BuildPrivacyDialog(root.Transform);
+        menu.LanOverlay = LanPanel.Build(root.Transform, menu.JoinLan, menu.HostLan, out var lan);
+        menu.Lan = lan;
         BuildExitPanel(menu, root.Transform);
         return menu;
     }
@@ -189,32 +199,32 @@ public sealed partial class MainMenu
             menu.OnStrartMatchClicked);
         button.PressedTint = new Color(0.85f, 0.7f, 0.6f);
         caption.OutlineColor = ACCENT_DARK;
-        Label("StartHint", parent, mCenter, new Vector2(0f, -120f), new Vector2(460f, 30f), "3 vs 3 — empty seats are flown by bots", 22f, MUTED);
+        Label("StartHint", parent, mCenter, new Vector2(0f, -120f), new Vector2(380f, 30f), "3 vs 3 — empty seats are flown by bots", 22f, MUTED);
     }
 
     private static void BuildLeaderboard(Transform parent)
     {
-        var board = At("Leaderboard", parent, mRight, new Vector2(-235f, -20f), new Vector2(390f, 540f));
+        var board = At("Leaderboard", parent, mRight, new Vector2(-235f, -40f), new Vector2(390f, 440f));
         Panel(board, PANEL, 18f);
         Label("Header", board.Transform, mTop, new Vector2(0f, -30f), new Vector2(340f, 30f), "LEADERBOARD", 22f, MUTED, TextAnchor.MiddleLeft, true);
         var notAvailable = Label("NotAvailable", board.Transform, mCenter, Vector2.Zero, new Vector2(340f, 40f), "Not available yet", 24f, MUTED);
         var container = Node("Items", board.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -58f),
-            new Vector2(-40f, 470f));
+            new Vector2(-40f, 370f));
         Label("Empty", container.Transform, mTop, new Vector2(0f, -30f), new Vector2(320f, 30f), "No pilots ranked yet", 22f, MUTED)
             .GameObject.AddComponent<EmptyBoardHint>();
         var script = board.AddComponent<LeaderboardScript>();
         script.NotAvailable = notAvailable.GameObject;
         script.ItemContainer = container;
-        script.RowHeight = 24f;
+        script.RowHeight = 18.5f;
         script.RowTemplate = new Template("LeaderboardRow", () =>
         {
             var row = new GameObject("Row");
-            row.AddComponent<RectTransform>().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 24f));
-            Label(Node("Position", row.Transform, Vector2.Zero, new Vector2(0.14f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 19f, ACCENT,
+            row.AddComponent<RectTransform>().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 18.5f));
+            Label(Node("Position", row.Transform, Vector2.Zero, new Vector2(0.14f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 16f, ACCENT,
                 TextAnchor.MiddleLeft, true);
-            Label(Node("Name", row.Transform, new Vector2(0.14f, 0f), new Vector2(0.74f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 19f, TEXT,
+            Label(Node("Name", row.Transform, new Vector2(0.14f, 0f), new Vector2(0.74f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 16f, TEXT,
                 TextAnchor.MiddleLeft);
-            Label(Node("Trophies", row.Transform, new Vector2(0.74f, 0f), Vector2.One, mCenter, Vector2.Zero, Vector2.Zero), "", 19f, TEXT,
+            Label(Node("Trophies", row.Transform, new Vector2(0.74f, 0f), Vector2.One, mCenter, Vector2.Zero, Vector2.Zero), "", 16f, TEXT,
                 TextAnchor.MiddleRight, true);
             return row;
         });

@@ -439,4 +439,61 @@ public sealed partial class MainMenu : Component
 
     /// <summary>Back to the automatic graphics level.</summary>
     public void ResetQuality() => Settings?.OnAutomaticQuality();
+
+    /// <summary>Plays on a server found on the network: the sessions start again against it and Start is pressed once it answers.</summary>
+    public void JoinLan(LanServer server)
+    {
+        SwitchServer(server.Endpoints, "network game at " + server.Name);
+        AutoStart = true;
+    }
+
+    /// <summary>
+    /// Hosts for the network: the game's own server moves from loopback to every interface at the standard
+    /// ports and answers discovery; this game then plays on it like the friends who join.
+    /// </summary>
+    public void HostLan()
+    {
+        if (EmbeddedServer.Running is { IsLanHost: true })
+        {
+            Lan?.SetStatus("You already host a game on this network.");
+            return;
+        }
+        var name = PlayerPrefsHelper.PlayerName + "'s game";
+        try
+        {
+            if (EmbeddedServer.Running is { } local)
+            {
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                EmbeddedServer.Running = null;
+            }
+            var host = EmbeddedServer.StartLanHostAsync(name).GetAwaiter().GetResult();
+            EmbeddedServer.Running = host;
+            Log.Info($"LAN: hosting \"{name}\" on UDP {ServerEndpoints.DEFAULT_ROOM_PORT} and HTTP {ServerEndpoints.DEFAULT_BACKEND_PORT}");
+            SwitchServer(new ServerEndpoints(new Uri($"http://127.0.0.1:{ServerEndpoints.DEFAULT_BACKEND_PORT}/"), "127.0.0.1",
+                ServerEndpoints.DEFAULT_ROOM_PORT), "hosting on this network");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            Log.Error("LAN: hosting failed: " + e.Message);
+            Lan?.SetStatus("Hosting failed: " + e.Message);
+        }
+    }
+
+    // The back-end and room sessions are made again against the new endpoints when the menu loads.
+    private static void SwitchServer(ServerEndpoints endpoints, string description)
+    {
+        MatchLauncher.ShutdownAll();
+        if (BackendSession.InstanceOrNull is { } backend)
+        {
+            Destroy(backend.GameObject);
+        }
+        if (RoomSession.InstanceOrNull is { } rooms)
+        {
+            Destroy(rooms.GameObject);
+        }
+        ServerEndpoints.Current = endpoints;
+        ServerDescription = description;
+        SceneManager.LoadScene(GameScenes.MENU);
+    }
 }

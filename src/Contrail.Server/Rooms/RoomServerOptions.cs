@@ -33,4 +33,13 @@ public sealed class RoomServerOptions
     /// without either the thread keeps the normal priority.
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
+
+    /// <summary>Answer the discovery broadcasts of games on the local network (off: the server stays unlisted).</summary>
+    public bool LanDiscovery { get; set; }
+
+    /// <summary>The name a discovery answer gives; empty gives the machine's name.</summary>
+    public string LanName { get; set; } = "";
+
+    /// <summary>The back-end's HTTP port a discovery answer names.</summary>
+    public int LanBackendPort { get; set; } = 7780;
 }
