@@ -148,7 +148,7 @@ public sealed record GameOptions
         Game.ServerAddress.TryParse(value, out _, out var problem) ? value : throw new FormatException($"option {option}: {problem}");
 
     private static string PlayerName(string option, string value) =>
-        PlayerNames.TryNormalize(value, out var name, out var reason)
+        NameRules.TryNormalize(value, out var name, out var reason)
             ? name
             : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}': {reason}");
 

@@ -399,7 +399,7 @@ public sealed partial class MainMenu : Component
     /// </summary>
     public void OnSetNameClicked()
     {
-        if (!PlayerNames.TryNormalize(NameInput?.Value, out var text, out var reason))
+        if (!NameRules.TryNormalize(NameInput?.Value, out var text, out var reason))
         {
             SetNameHint(reason, true);
             return;

@@ -202,9 +202,9 @@ public sealed class MainMenuTests
     // The field holds at most 12 characters, so a 13th typed is never there to be refused.
     [InlineData("ThirteenChars", "ThirteenChar", "Name set.")]
     [InlineData("  Ace  ", "Ace", "Name set.")]
-    [InlineData("", null, PlayerNames.EMPTY)]
+    [InlineData("", null, NameRules.EMPTY)]
     // Regression: two spaces were accepted and the name label showed blank.
-    [InlineData("  ", null, PlayerNames.EMPTY)]
+    [InlineData("  ", null, NameRules.EMPTY)]
     public async Task NameIsTrimmedAndOneToTwelveCharactersElseRefusedWithTheReason(string typed, string? taken, string hint)
     {
         await using var harness = await GameHarness.WithServerAsync();

@@ -4,7 +4,7 @@ namespace Contrail.Game;
 /// The rules of a player name: surrounding spaces are trimmed, and what is left must be 1 to 12 characters
 /// with no control characters. The reason a name is refused is said in words the menu shows.
 /// </summary>
-public static class PlayerNames
+public static class NameRules
 {
     public const int MAX_LENGTH = 12;
 
