@@ -37,7 +37,7 @@ public sealed class StartScreen : HudElement
             Show(TutorialObject, true);
             if (TutorialText is not null)
             {
-                TutorialText.Value = "GAME STARTS IN:\n" + (int)(Driver?.TutorialTime ?? 0f) + "s";
+                TutorialText.Value = CountdownText(Driver?.TutorialTime ?? 0f);
             }
             if (GameStartCounterScreen)
             {
@@ -49,6 +49,10 @@ public sealed class StartScreen : HudElement
             Show(TutorialObject, false);
         }
     }
+
+    /// <summary>The countdown in whole seconds rounded up, so the last second reads 1 and never "0s".</summary>
+    public static string CountdownText(float secondsLeft) =>
+        "GAME STARTS IN:\n" + Math.Max(1, (int)MathF.Ceiling(secondsLeft)).ToString(CultureInfo.InvariantCulture) + "s";
 
     /// <summary>Fills the start screen: even player indexes on one side, odd on the other, the local side on the left.</summary>
     public void SetStartScreen()
