@@ -230,7 +230,7 @@ public static partial class HudBuilder
         var fire = RoundButton(root, "FireButton", mBottomRight, new Vector2(-130f, 122f), 190f, new Color(0.78f, 0.2f, 0.16f, 0.62f), HudStyle.CrosshairIcon, 104f);
         Bind(fire, controls.OnFireDown, controls.OnFireUp);
 
-        var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-318f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
+        var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-330f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
         Bind(mine, controls.OnFire2Down, controls.OnFire2Up);
         controls.SecondaryFireButton = mine.GameObject;
         mine.GameObject.SetActive(false);
@@ -244,10 +244,10 @@ public static partial class HudBuilder
     private static void BuildKeyHints(GameUI hud, Transform root)
     {
         var hints = hud.GetComponent<KeyHints>()!;
-        hints.HintText = Label(root, "KeyHints", "", 17f, mBottomLeft, new Vector2(214f, 46f), new Vector2(400f, 56f), TextAnchor.LowerLeft, true, 1.5f);
+        hints.HintText = Label(root, "KeyHints", "", 17f, mBottomLeft, new Vector2(16f, 16f), new Vector2(400f, 56f), TextAnchor.LowerLeft, true, 1.5f);
         hints.HintText.BestFit = false;
         hints.HintText.Color = new Color(0.9f, 0.94f, 1f, 0.85f);
-        hints.MineHint = Label(root, "MineHint", "", 20f, mBottomLeft, new Vector2(214f, 96f), new Vector2(400f, 28f), TextAnchor.LowerLeft, true, 2f);
+        hints.MineHint = Label(root, "MineHint", "", 20f, mBottomLeft, new Vector2(16f, 78f), new Vector2(400f, 28f), TextAnchor.LowerLeft, true, 2f);
         hints.MineHint.Color = HudStyle.Gold;
         hints.MineHint.GameObject.SetActive(false);
     }
@@ -284,10 +284,10 @@ public static partial class HudBuilder
         var bars = hud.WeaponBars!;
         (bars.GunOverheatFillImage, _) = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
         (bars.GunPowerUpFillImage, bars.PowerCaption) = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
-        bars.OverheatSign = Label(root, "OverheatSign", WeaponBars.OVERHEAT, 34f, mBottom, new Vector2(0f, 118f), new Vector2(420f, 44f), outline: 3f);
+        bars.OverheatSign = Label(root, "OverheatSign", WeaponBars.OVERHEAT, 34f, mBottom, new Vector2(0f, 96f), new Vector2(300f, 44f), outline: 3f);
         bars.OverheatSign.Color = new Color(1f, 0.36f, 0.12f);
         bars.OverheatSign.GameObject.SetActive(false);
-        bars.PowerUpName = Label(root, "PowerUpName", "", 30f, mBottom, new Vector2(0f, 160f), new Vector2(640f, 40f), outline: 3f);
+        bars.PowerUpName = Label(root, "PowerUpName", "", 30f, mBottom, new Vector2(0f, 146f), new Vector2(380f, 40f), outline: 3f);
         bars.PowerUpName.Color = HudStyle.Gold;
         bars.PowerUpName.GameObject.SetActive(false);
         bars.GunPowerUpFillImage.FillAmount = 0f;
