@@ -20,15 +20,21 @@ public sealed class LanBrowser : INetEventListener, IDisposable
     public const double FORGET_AFTER_SECONDS = 4.0;
 
     private readonly int mPort;
+    private readonly IPEndPoint[] mAlsoAsk;
     private readonly Dictionary<long, long> mSent = [];
     private readonly Dictionary<IPEndPoint, LanServer> mServers = [];
     private NetManager? mNet;
     private double mNextRequest;
     private long mNextNonce = Random.Shared.NextInt64();
 
-    public LanBrowser(int port = ServerEndpoints.DEFAULT_ROOM_PORT)
+    /// <summary>
+    /// Searches by broadcast to <paramref name="port"/> and also asks <paramref name="alsoAsk"/> directly (a network
+    /// that drops broadcasts, or loopback, which has none).
+    /// </summary>
+    public LanBrowser(int port = ServerEndpoints.DEFAULT_ROOM_PORT, IEnumerable<IPEndPoint>? alsoAsk = null)
     {
         mPort = port;
+        mAlsoAsk = alsoAsk?.ToArray() ?? [];
     }
 
     /// <summary>The servers heard from recently, by name.</summary>
@@ -86,6 +92,10 @@ public sealed class LanBrowser : INetEventListener, IDisposable
             }
             var request = LanDiscovery.EncodeRequest(nonce);
             mNet.SendBroadcast(request, 0, request.Length, mPort);
+            foreach (var target in mAlsoAsk)
+            {
+                mNet.SendUnconnectedMessage(request, target);
+            }
         }
         mNet.ManualUpdate(15);
         mNet.PollEvents();

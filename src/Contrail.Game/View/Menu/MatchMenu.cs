@@ -181,7 +181,7 @@ public sealed partial class MatchMenu : Component
             return LEAVE_OFFLINE;
         }
         var cost = -(MatchDriver.Instance?.LeaveCost ?? 0);
-        return LEAVE_ONLINE + (cost > 0 ? "you lose " + cost + " trophies." : "it may cost trophies.");
+        return LEAVE_ONLINE + (cost > 0 ? "you lose " + cost + " trophies." : "you have no trophies to lose yet.");
     }
 
     /// <summary>Leaves for the menu: an online match's loss is saved now, the simulation stops and the room is left.</summary>
