@@ -165,6 +165,7 @@ public static class EngineHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         mWindowOpen = true;
+        X11PressCapture.TryStart();
         Application.TargetFrameRate = options.TargetFrameRate;
         WindowMode = WindowMode.Windowed;
         mWindowedSize = (options.Width, options.Height);
@@ -197,7 +198,7 @@ public static class EngineHost
             if (wait > 0.0015)
             {
                 Thread.Sleep(1);
-                DeviceInput.PollBetweenFrames();
+                DeviceInput.PollDevices();
             }
             else
             {
@@ -334,14 +335,17 @@ public static class EngineHost
         }
         else
         {
+            DeviceInput.PollDevices();
             Raylib.BeginDrawing();
             RenderSystem.RenderCameras();
+            DeviceInput.PollDevices();
             // The immediate-mode pass draws what belongs to the world (names and health bars over planes), so the
             // canvases draw after it and a HUD panel covers a label rather than a label the HUD.
             Gui.BeginPass();
             World.RunGui();
             Gui.EndPass();
             UISystem.Draw();
+            DeviceInput.PollDevices();
             if (screenshots is not null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -10,9 +10,10 @@ namespace Contrail.Engine;
 /// </summary>
 /// <remarks>
 /// The window library keeps only the state at the moment it polls, so a key or button pressed and released
-/// between two polls would never read as down. The engine therefore polls again while it waits for the next
-/// frame, and a press seen in any poll (or in the library's queue of pressed keys) counts as down for the
-/// whole next frame: a click or key press of any length is seen exactly once.
+/// between two polls would never read as down. The engine therefore polls again between a frame's phases
+/// (updates, the 3D pass, the UI pass) and every millisecond while it waits for the next frame, and a press
+/// seen in any poll (or in the library's queue of pressed keys) counts as down for the whole next frame: a
+/// click or key press longer than the longest of those gaps, and any key press at all, is seen exactly once.
 /// </remarks>
 public static partial class DeviceInput
 {
@@ -121,10 +122,10 @@ public static partial class DeviceInput
     }
 
     /// <summary>
-    /// Polls the window library between frames (while the loop waits) and keeps every key, mouse button and
-    /// character seen, so that what is pressed and released before the next frame still counts.
+    /// Polls the window library outside the frame's own poll and keeps every key, mouse button and character
+    /// seen, so that what is pressed and released before the next frame still counts.
     /// </summary>
-    internal static void PollBetweenFrames()
+    internal static void PollDevices()
     {
         if (EngineHost.IsHeadless)
         {
@@ -194,6 +195,11 @@ public static partial class DeviceInput
             if (touches == 0 && Raylib.IsMouseButtonDown(MouseButton.Left))
             {
                 current[MOUSE_ID] = MousePosition;
+            }
+            // A press the X server reported that no poll saw as held was a click shorter than a gap between polls.
+            if (X11PressCapture.TakePresses() > 0 && touches == 0 && !current.ContainsKey(MOUSE_ID) && Raylib.IsCursorOnScreen())
+            {
+                mLatchedPointers.TryAdd(MOUSE_ID, MousePosition);
             }
         }
         else if (mSimulatedPointers.TryGetValue(MOUSE_ID, out var m))
