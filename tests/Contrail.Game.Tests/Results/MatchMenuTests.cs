@@ -12,6 +12,8 @@ public sealed class MatchMenuTests : IDisposable
     {
         EngineHost.StartHeadless();
         GameControls.Reload();
+        // Leaving goes back to the menu only in a run that has a server (else the program ends).
+        ServerEndpoints.Current = new ServerEndpoints(new Uri("http://127.0.0.1:1/"), "127.0.0.1", 1);
         SceneManager.Register(GameScenes.MENU, "Menu", () => mMenuBuilds++);
     }
 
@@ -93,23 +95,22 @@ public sealed class MatchMenuTests : IDisposable
     }
 
     [Fact]
-    public void F1ShowsTheControlsCardWithTheBoundKeysAndItShowsOnceBeforeTheFirstMatch()
+    public void F1ShowsTheControlsCardWithTheBoundKeysAndItShowsByItselfInTheFirstMatch()
     {
-        StartMatch(offline: true);
+        using var match = new HudMatch();
         var menu = MatchMenu.Build();
-        Frames(1);
+        match.Run(1);
+        Assert.False(menu.IsControlsCardShown);
+        match.RunUntilPlanesFly();
         Assert.True(menu.IsControlsCardShown);
         Assert.Contains("Space", menu.CardText!.Keys!.Value, StringComparison.Ordinal);
         DeviceInput.SimulateKeyTap(KeyCode.F1);
-        Frames(1);
+        match.Run(1);
         Assert.False(menu.IsControlsCardShown);
         Assert.True(PlayerPrefsHelper.ControlsCardShown);
-        var again = MatchMenu.Build();
-        Frames(1);
-        Assert.False(again.IsControlsCardShown);
-        Frames(1);
+        match.Run(2);
         DeviceInput.SimulateKeyTap(KeyCode.F1);
-        Frames(1);
-        Assert.True(again.IsControlsCardShown);
+        match.Run(1);
+        Assert.True(menu.IsControlsCardShown);
     }
 }

@@ -21,10 +21,10 @@ public sealed class ControlsCardText : Component
         var last = Key(GameControls.RadioMessageAction(GameControls.SendableRadioMessages.Count));
         return
         [
-            ("Turn", Key(GameControls.TURN_LEFT) + " / " + Key(GameControls.TURN_RIGHT), "Left stick, D-pad"),
+            ("Turn", Key(GameControls.TURN_LEFT) + " / " + Key(GameControls.TURN_RIGHT), "Stick"),
             ("Fire (the gun overheats)", Key(GameControls.FIRE), Pad(GameControls.FIRE)),
-            ("Drop a mine (after a mine pickup)", Key(GameControls.MINE), Pad(GameControls.MINE)),
-            ("Radio message", first + " … " + last + " or " + Key(GameControls.RADIO), Pad(GameControls.RADIO)),
+            ("Drop a mine you picked up", Key(GameControls.MINE), Pad(GameControls.MINE)),
+            ("Radio messages", first + " … " + last + ", " + Key(GameControls.RADIO), Pad(GameControls.RADIO)),
             ("Menu and pause", Key(GameControls.MENU), Pad(GameControls.MENU)),
             ("This card", Key(GameControls.CONTROLS_CARD), Pad(GameControls.CONTROLS_CARD)),
         ];

@@ -59,18 +59,18 @@ public sealed partial class MatchMenu
         return overlay;
     }
 
-    // A card below the middle of the screen, clear of the countdown and the team lists above it.
+    // A card in the bottom-left corner above the key hints, clear of the team lists, the countdown and the plane.
     private void BuildControlsCard(Transform root)
     {
-        var card = At("ControlsCard", root, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(760f, 300f));
-        Panel(card, new Color(0.05f, 0.08f, 0.15f, 0.92f), 18f);
+        var card = Node("ControlsCard", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(16f, 84f), new Vector2(480f, 232f));
+        Panel(card, new Color(0.05f, 0.08f, 0.15f, 0.9f), 16f);
         var t = card.Transform;
-        Label("Title", t, mTopMiddle, new Vector2(0f, -26f), new Vector2(600f, 32f), "CONTROLS", 24f, ACCENT, bold: true);
+        Label("Title", t, mTopMiddle, new Vector2(0f, -20f), new Vector2(440f, 26f), "CONTROLS", 20f, ACCENT, bold: true);
         var text = card.AddComponent<ControlsCardText>();
-        text.Captions = Block(t, "Captions", new Vector2(-190f, -30f), new Vector2(340f, 190f), TextAnchor.UpperLeft, TEXT);
-        text.Keys = Block(t, "Keys", new Vector2(130f, -30f), new Vector2(260f, 190f), TextAnchor.UpperLeft, Color.FromHex("#FFD27A"));
-        text.Pads = Block(t, "Pads", new Vector2(300f, -30f), new Vector2(150f, 190f), TextAnchor.UpperLeft, MUTED);
-        Button("GotIt", t, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(200f, 46f), "Got it", 22f, BLUE, () => ShowControlsCard(false));
+        text.Captions = Block(t, "Captions", new Vector2(-95f, -6f), new Vector2(270f, 150f), TextAnchor.UpperLeft, TEXT);
+        text.Keys = Block(t, "Keys", new Vector2(100f, -6f), new Vector2(120f, 150f), TextAnchor.UpperLeft, Color.FromHex("#FFD27A"));
+        text.Pads = Block(t, "Pads", new Vector2(190f, -6f), new Vector2(100f, 150f), TextAnchor.UpperLeft, MUTED);
+        Button("GotIt", t, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(160f, 36f), "Got it", 18f, BLUE, () => ShowControlsCard(false));
         ControlsCard = card;
         CardText = text;
         card.SetActive(false);
@@ -78,7 +78,7 @@ public sealed partial class MatchMenu
 
     private static Text Block(Transform parent, string name, Vector2 position, Vector2 size, TextAnchor alignment, Color color)
     {
-        var label = Label(name, parent, mMiddle, position, size, "", 21f, color, alignment);
+        var label = Label(name, parent, mMiddle, position, size, "", 16f, color, alignment);
         label.BestFit = false;
         return label;
     }

@@ -6,7 +6,7 @@ namespace Contrail.Game;
 /// The menu of a running match, opened with Escape, P or the gamepad's Start: Resume, Controls, Settings and
 /// Leave match. An offline match pauses while it is open; online, leaving says what it costs and asks first,
 /// so no trophy is lost without the player having been told. F1 (or the gamepad's Back) shows the controls
-/// card, which also shows once before the first match.
+/// card, which also shows by itself in the first match once the countdown is over.
 /// </summary>
 public sealed partial class MatchMenu : Component
 {
@@ -18,6 +18,7 @@ public sealed partial class MatchMenu : Component
 
     private static MatchMenu? mInstance;
     private float mRunningFor;
+    private bool mCardOffered;
 
     public GameObject? MenuPanel { get; set; }
 
@@ -47,13 +48,6 @@ public sealed partial class MatchMenu : Component
 
     protected override void Awake() => mInstance = this;
 
-    protected override void Start()
-    {
-        if (!PlayerPrefsHelper.ControlsCardShown)
-        {
-            ShowControlsCard(true);
-        }
-    }
 
     protected override void OnDestroy()
     {
@@ -82,7 +76,14 @@ public sealed partial class MatchMenu : Component
         {
             ShowControlsCard(!IsControlsCardShown);
         }
-        if (IsControlsCardShown && !PlayerPrefsHelper.ControlsCardShown && MatchDriver.Instance is { State: Simulation.GameState.Running })
+        var running = MatchDriver.Instance is { State: Simulation.GameState.Running };
+        // The first match shows the card once the countdown is over, when the team lists have gone.
+        if (!mCardOffered && running && !PlayerPrefsHelper.ControlsCardShown)
+        {
+            mCardOffered = true;
+            ShowControlsCard(true);
+        }
+        if (IsControlsCardShown && !PlayerPrefsHelper.ControlsCardShown && running)
         {
             mRunningFor += Time.UnscaledDeltaTime;
             if (mRunningFor > CARD_SECONDS_AFTER_START)
@@ -196,7 +197,7 @@ public sealed partial class MatchMenu : Component
         {
             backend.GetLeaderboard();
         }
-        SceneManager.LoadScene(GameScenes.MENU);
+        GameScenes.ReturnToMenu();
     }
 
     public void OnStayClicked()
