@@ -29,6 +29,7 @@ public static class GameScenes
         SceneManager.Register(MATCH, "Match", MatchScene.Build);
         HudBuilder.Register();
         MatchMenu.Register();
+        QualityProbe.Register();
         SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));
     }
 }
