@@ -25,6 +25,8 @@ public sealed record GameOptions
                                      OK on the game-over screen a few seconds after it shows
           --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time; only
                                      with this machine's own server, since every player must use the same
+          --power-ups-ahead          power-ups line up ahead of the first Blue spawn point from the start (a
+                                     demonstration and test aid; offline or with this machine's own server)
           --match-offline            skip the menu: a match on this machine, you against five computer pilots
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
@@ -73,6 +75,8 @@ public sealed record GameOptions
 
     public bool Autopilot { get; init; }
 
+    public bool PowerUpsAhead { get; init; }
+
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
 
@@ -115,6 +119,7 @@ public sealed record GameOptions
                     "--name" => o with { Name = PlayerName(a, Next()) },
                     "--autostart" => o with { AutoStart = true },
                     "--match-offline" => o with { MatchOffline = true },
+                    "--power-ups-ahead" => o with { PowerUpsAhead = true },
                     "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
@@ -130,6 +135,11 @@ public sealed record GameOptions
         if (o.MatchSeconds is not null && o.Server is not null)
         {
             error = "option --match-seconds plays only on this machine's own server, not with --server";
+            return null;
+        }
+        if (o.PowerUpsAhead && o.Server is not null)
+        {
+            error = "option --power-ups-ahead plays only on this machine's own server, not with --server";
             return null;
         }
         return o;

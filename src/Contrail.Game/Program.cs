@@ -24,9 +24,9 @@ if (options.AutoStart)
 {
     DevAutoContinue.Register();
 }
-if (options.MatchSeconds is { } matchSeconds)
+if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
-    MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);
+    MatchContent.Assets = PracticeContent.Load(options.MatchSeconds, options.PowerUpsAhead);
 }
 if (options.PlaysOffline)
 {
@@ -40,9 +40,9 @@ else if (!options.Showcase)
         PlayerPrefsHelper.PlayerName = name;
     }
     var server = options.Server ?? PlayerPrefsHelper.Server;
-    if (server.Length > 0 && options.MatchSeconds is not null)
+    if (server.Length > 0 && (options.MatchSeconds is not null || options.PowerUpsAhead))
     {
-        Console.Error.WriteLine($"error: option --match-seconds plays only on this machine's own server, and the server setting names {server}");
+        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead play only on this machine's own server, and the server setting names {server}");
         return 2;
     }
     if (server.Length > 0)
