@@ -154,4 +154,23 @@ public sealed unsafe class DesktopHudTests
             Assert.Equal(GameData.GetName(names[i]), match.Hud.GetPlayerName(i));
         }
     }
+
+    [Fact]
+    public void ACarriedMineShowsItsKeyAndItsDropIsLogged()
+    {
+        using var match = new HudMatch();
+        var lines = new List<string>();
+        using var log = Log.Subscribe((_, text) => lines.Add(text));
+        match.RunUntilPlanesFly();
+        match.Plane(0)->CurrentPowerUpType = PowerUpType.Mine;
+        match.Run(30);
+        var hints = match.Hud.GetComponent<KeyHints>()!;
+        Assert.True(hints.MineHint!.GameObject.ActiveSelf);
+        Assert.Equal("E  drop the mine", hints.MineHint.Value);
+        match.SetInput(new Simulation.Input { Fire2 = ButtonState.FromBool(true) });
+        match.Run(2);
+        Assert.Contains("mine dropped by the local plane", lines);
+        match.Run(2);
+        Assert.False(hints.MineHint.GameObject.ActiveSelf);
+    }
 }

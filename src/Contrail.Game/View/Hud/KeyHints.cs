@@ -1,4 +1,5 @@
 using Contrail.Engine;
+using Contrail.Simulation;
 
 namespace Contrail.Game;
 
@@ -7,7 +8,7 @@ namespace Contrail.Game;
 /// gamepad, its controls) of turning, fire, the radio, the menu and the controls card, and of the mine while one
 /// is carried. They follow a rebinding within half a second.
 /// </summary>
-public sealed class KeyHints : HudElement
+public sealed unsafe class KeyHints : HudElement
 {
     public const float REFRESH_SECONDS = 0.5f;
 
@@ -20,6 +21,31 @@ public sealed class KeyHints : HudElement
     public Text? MineHint { get; set; }
 
     protected override void OnStart() => mControls = GetComponent<OnScreenControls>();
+
+    protected override void Listen(Subscriptions subscriptions) =>
+        subscriptions.Listen<EventOnMineDropped>(MatchViewLinks.Events, OnMineDropped);
+
+    // The log says when the local pilot's mine went down, so a run can be checked from its log. Only human
+    // pilots drop mines, so in an offline match (one human) every drop is the local pilot's; online the mine's
+    // owner is looked up in the shown Frame.
+    private void OnMineDropped(EventOnMineDropped e)
+    {
+        if (PlanePrefab.LocalPlanePrefabOrNull is not { } local)
+        {
+            return;
+        }
+        var own = MatchLauncher.Current is { IsOffline: true };
+        if (!own && MatchViewLinks.CurrentFrame is { } f)
+        {
+            var mine = f.GetMine(e.Mine);
+            var plane = mine == null ? null : f.GetPlane(mine->Source);
+            own = plane != null && plane->EntityIndex == local.EntityIndex;
+        }
+        if (own)
+        {
+            Log.Info("mine dropped by the local plane");
+        }
+    }
 
     protected override void Update()
     {

@@ -47,6 +47,7 @@ public sealed class WeaponBars : HudElement
 
     public void ShowPowerUp(PowerUpType type)
     {
+        Log.Info("power-up picked up: " + type);
         if (PowerUpName is { } text)
         {
             text.Value = Describe(type);
