@@ -24,6 +24,8 @@ public static partial class DeviceInput
     private static readonly HashSet<KeyCode> mPrevious = new();
     private static readonly HashSet<KeyCode> mSimulated = new();
     private static readonly HashSet<KeyCode> mLatched = new();
+    private static readonly HashSet<KeyCode> mQueuedPresses = new();
+    private static readonly HashSet<KeyCode> mPressedNow = new();
     private static readonly List<KeyCode> mPressedThisFrame = new();
     private static readonly Dictionary<int, Vector2> mSimulatedPointers = new();
     private static readonly Dictionary<int, Vector2> mLatchedPointers = new();
@@ -50,7 +52,8 @@ public static partial class DeviceInput
 
     public static bool GetKey(KeyCode key) => mDown.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => mDown.Contains(key) && !mPrevious.Contains(key);
+    /// <summary>True in the frame a key went down, also when it had been tapped in the frame before.</summary>
+    public static bool GetKeyDown(KeyCode key) => mPressedNow.Contains(key);
 
     public static bool GetKeyUp(KeyCode key) => !mDown.Contains(key) && mPrevious.Contains(key);
 
@@ -94,7 +97,11 @@ public static partial class DeviceInput
     }
 
     /// <summary>A key pressed and released again before the next frame, as a very quick key press is.</summary>
-    public static void SimulateKeyTap(KeyCode key) => mLatched.Add(key);
+    public static void SimulateKeyTap(KeyCode key)
+    {
+        mLatched.Add(key);
+        mQueuedPresses.Add(key);
+    }
 
     /// <summary>Puts a simulated touch (or the mouse with id −1) down at a pixel position, or moves it.</summary>
     public static void SimulatePointerDown(int id, Vector2 position) => mSimulatedPointers[id] = position;
@@ -110,6 +117,8 @@ public static partial class DeviceInput
         mPrevious.Clear();
         mSimulated.Clear();
         mLatched.Clear();
+        mQueuedPresses.Clear();
+        mPressedNow.Clear();
         mPressedThisFrame.Clear();
         mSimulatedPointers.Clear();
         mLatchedPointers.Clear();
@@ -155,6 +164,7 @@ public static partial class DeviceInput
             if (mKnownKeys.Contains((KeyCode)key))
             {
                 mLatched.Add((KeyCode)key);
+                mQueuedPresses.Add((KeyCode)key);
             }
         }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
@@ -208,14 +218,19 @@ public static partial class DeviceInput
         }
         mDown.UnionWith(mLatched);
         mLatched.Clear();
-        mPressedThisFrame.Clear();
+        // A press the library queued is a new press even when the key was down in the frame before (two quick
+        // taps in a row).
+        mPressedNow.Clear();
         foreach (var k in mDown)
         {
-            if (!mPrevious.Contains(k))
+            if (!mPrevious.Contains(k) || mQueuedPresses.Contains(k))
             {
-                mPressedThisFrame.Add(k);
+                mPressedNow.Add(k);
             }
         }
+        mQueuedPresses.Clear();
+        mPressedThisFrame.Clear();
+        mPressedThisFrame.AddRange(mPressedNow);
         mTyped.Clear();
         mTyped.AddRange(mPendingTyping);
         mPendingTyping.Clear();

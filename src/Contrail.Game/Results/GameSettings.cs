@@ -36,6 +36,8 @@ public static class GameSettings
         ApplyVolumes();
         ApplyFrameCap();
         Screen.VSync = PlayerPrefsHelper.VSync;
+        Log.Info(FormattableString.Invariant(
+            $"settings: {WindowModeCaption(Screen.Mode)} {Screen.Width}x{Screen.Height}, vsync {(PlayerPrefsHelper.VSync ? "on" : "off")}, frame cap {FrameCapCaption(PlayerPrefsHelper.FrameCap)}, volume {PlayerPrefsHelper.MasterVolume:0.00}/{PlayerPrefsHelper.SfxVolume:0.00}/{PlayerPrefsHelper.MusicVolume:0.00}, fire {GameControls.KeyHint(GameControls.FIRE)}"));
     }
 
     /// <summary>The mixer's "sfxVol" and "musicVol" from the on/off switches and the master, effects and music volumes.</summary>

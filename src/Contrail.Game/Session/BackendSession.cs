@@ -163,7 +163,7 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             }
             else
             {
-                LastError = "the server's answer could not be read";
+                LastError = "sent an answer that could not be read";
                 ScheduleRetry();
             }
         }, error =>
@@ -193,12 +193,20 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
         });
     }
 
-    /// <summary>An error in words a player reads: what failed, not the protocol's report.</summary>
-    public static string Describe(BackendError error) => error.Error switch
+    /// <summary>
+    /// An error in words a player reads, to follow "the game server at HOST": "does not answer: connection refused",
+    /// "refused: …". The transport's own text loses the address it repeats.
+    /// </summary>
+    public static string Describe(BackendError error)
     {
-        "ServerUnreachable" => "the server does not answer" + (error.Message.Length > 0 ? " (" + error.Message + ")" : ""),
-        _ => error.Message.Length > 0 ? error.Message : "the server refused: " + error.Error,
-    };
+        var message = System.Text.RegularExpressions.Regex.Replace(error.Message, @"\s*\([^()]*:\d+\)\s*$", "");
+        message = message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : message;
+        return error.Error switch
+        {
+            "ServerUnreachable" => "does not answer" + (message.Length > 0 ? ": " + message.TrimEnd('.') : ""),
+            _ => "refused: " + (message.Length > 0 ? message.TrimEnd('.') : error.Error),
+        };
+    }
 
     private void ResetState()
     {

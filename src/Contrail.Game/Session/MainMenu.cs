@@ -35,6 +35,7 @@ public sealed partial class MainMenu : Component
     private bool mShowingGDPR;
     private string? mLoggedConsole;
     private float mBackendWait;
+    private static bool mStartAfterSwitch;
 
     public float TotalWaitTimeTimer { get; private set; }
 
@@ -59,6 +60,11 @@ public sealed partial class MainMenu : Component
 
     protected override void Start()
     {
+        if (mStartAfterSwitch)
+        {
+            mStartAfterSwitch = false;
+            AutoStart = true;
+        }
         _ = AnalyticsQueue.Instance;
         QualityControl.ChangeQualitySettings();
         _ = GameData.Instance;
@@ -201,8 +207,8 @@ public sealed partial class MainMenu : Component
         SetMenuVisible(false);
         SetConsole(BACKEND_UNREACHABLE);
         ShowConsoleButton("Retry");
-        var reason = backend.LastError ?? "no answer yet";
-        ShowError(Capitalised(reason) + " (" + BackendSession.Instance.Client?.BaseUrl.Authority + "). " + RetryText(backend.RetriesStopped, backend.RetryIn),
+        var reason = backend.LastError ?? "has not answered yet";
+        ShowError("The game server at " + backend.Client?.BaseUrl.Authority + " " + reason + ". " + RetryText(backend.RetriesStopped, backend.RetryIn),
             !backend.RetriesStopped);
     }
 
@@ -444,7 +450,8 @@ public sealed partial class MainMenu : Component
     public void JoinLan(LanServer server)
     {
         SwitchServer(server.Endpoints, "network game at " + server.Name);
-        AutoStart = true;
+        // Pressed by the menu that loads next, once the new server answers; this menu still holds the old one's data.
+        mStartAfterSwitch = true;
     }
 
     /// <summary>

@@ -142,6 +142,20 @@ public class InputMapTests : HeadlessTest
     }
 
     [Fact]
+    public void TwoTapsInConsecutiveFramesAreTwoPresses()
+    {
+        // The second of two quick taps was lost: the key read as down in both frames, so never as going down.
+        DeviceInput.SimulateKeyTap(KeyCode.Escape);
+        Frames();
+        Assert.True(DeviceInput.GetKeyDown(KeyCode.Escape));
+        DeviceInput.SimulateKeyTap(KeyCode.Escape);
+        Frames();
+        Assert.True(DeviceInput.GetKeyDown(KeyCode.Escape));
+        Frames();
+        Assert.False(DeviceInput.GetKeyDown(KeyCode.Escape));
+    }
+
+    [Fact]
     public void CaptureTakesTheFirstPressedKeyThenButtonThenStick()
     {
         Frames();

@@ -9,8 +9,9 @@ namespace Contrail.Game;
 /// <summary>
 /// Finds servers on the local network: once a second it broadcasts a discovery request to the room service's
 /// port (LiteNetLib's broadcast), and lists every server that answers with its ping, the time from the request
-/// to the answer. A server that stops answering leaves the list after a few seconds. Runs no thread: the owner
-/// calls <see cref="Service"/> once a frame.
+/// to the answer. A server that stops answering leaves the list after a few seconds. The owner calls
+/// <see cref="Service"/> once a frame to send; answers are taken on the library's receive thread as they
+/// arrive, so the ping is the network's and not the frame rate's.
 /// </summary>
 public sealed class LanBrowser : INetEventListener, IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class LanBrowser : INetEventListener, IDisposable
     private readonly IPEndPoint[] mAlsoAsk;
     private readonly Dictionary<long, long> mSent = [];
     private readonly Dictionary<IPEndPoint, LanServer> mServers = [];
+    private readonly object mLock = new();
     private NetManager? mNet;
     private double mNextRequest;
     private long mNextNonce = Random.Shared.NextInt64();
@@ -38,7 +40,16 @@ public sealed class LanBrowser : INetEventListener, IDisposable
     }
 
     /// <summary>The servers heard from recently, by name.</summary>
-    public IReadOnlyList<LanServer> Servers => mServers.Values.OrderBy(s => s.Name, StringComparer.OrdinalIgnoreCase).ThenBy(s => s.RoomEndPoint.ToString()).ToList();
+    public IReadOnlyList<LanServer> Servers
+    {
+        get
+        {
+            lock (mLock)
+            {
+                return mServers.Values.OrderBy(s => s.Name, StringComparer.OrdinalIgnoreCase).ThenBy(s => s.RoomEndPoint.ToString()).ToList();
+            }
+        }
+    }
 
     public bool IsRunning => mNet is not null;
 
@@ -51,8 +62,8 @@ public sealed class LanBrowser : INetEventListener, IDisposable
         {
             return;
         }
-        var net = new NetManager(this) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true };
-        if (!net.StartInManualMode(0))
+        var net = new NetManager(this) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = true };
+        if (!net.Start(0))
         {
             Problem = "no UDP port for the search";
             return;
@@ -66,8 +77,11 @@ public sealed class LanBrowser : INetEventListener, IDisposable
     {
         mNet?.Stop();
         mNet = null;
-        mServers.Clear();
-        mSent.Clear();
+        lock (mLock)
+        {
+            mServers.Clear();
+            mSent.Clear();
+        }
     }
 
     public void Dispose() => Stop();
@@ -80,28 +94,31 @@ public sealed class LanBrowser : INetEventListener, IDisposable
             return;
         }
         var now = Seconds();
-        if (now >= mNextRequest)
+        if (now < mNextRequest)
         {
-            mNextRequest = now + REQUEST_INTERVAL_SECONDS;
-            var nonce = mNextNonce++;
+            return;
+        }
+        mNextRequest = now + REQUEST_INTERVAL_SECONDS;
+        long nonce;
+        lock (mLock)
+        {
+            nonce = mNextNonce++;
             mSent[nonce] = Stopwatch.GetTimestamp();
             // Requests older than the forget time can no longer be answered usefully.
             foreach (var old in mSent.Where(p => Stopwatch.GetElapsedTime(p.Value).TotalSeconds > FORGET_AFTER_SECONDS).Select(p => p.Key).ToList())
             {
                 mSent.Remove(old);
             }
-            var request = LanDiscovery.EncodeRequest(nonce);
-            mNet.SendBroadcast(request, 0, request.Length, mPort);
-            foreach (var target in mAlsoAsk)
+            foreach (var gone in mServers.Values.Where(s => now - s.SeenAt > FORGET_AFTER_SECONDS).Select(s => s.RoomEndPoint).ToList())
             {
-                mNet.SendUnconnectedMessage(request, target);
+                mServers.Remove(gone);
             }
         }
-        mNet.ManualUpdate(15);
-        mNet.PollEvents();
-        foreach (var gone in mServers.Values.Where(s => now - s.SeenAt > FORGET_AFTER_SECONDS).Select(s => s.RoomEndPoint).ToList())
+        var request = LanDiscovery.EncodeRequest(nonce);
+        mNet.SendBroadcast(request, 0, request.Length, mPort);
+        foreach (var target in mAlsoAsk)
         {
-            mServers.Remove(gone);
+            mNet.SendUnconnectedMessage(request, target);
         }
     }
 
@@ -109,13 +126,20 @@ public sealed class LanBrowser : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        if (!LanDiscovery.TryDecodeAnswer(reader.GetRemainingBytesSpan(), out var info, out var nonce) || !mSent.TryGetValue(nonce, out var sentAt))
+        if (!LanDiscovery.TryDecodeAnswer(reader.GetRemainingBytesSpan(), out var info, out var nonce))
         {
             return;
         }
-        var ping = (int)Math.Round(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
-        var endPoint = new IPEndPoint(remoteEndPoint.Address, remoteEndPoint.Port);
-        mServers[endPoint] = new LanServer(endPoint, info.Name, info.Version, info.Players, info.BackendPort, ping, Seconds());
+        lock (mLock)
+        {
+            if (!mSent.TryGetValue(nonce, out var sentAt))
+            {
+                return;
+            }
+            var ping = (int)Math.Round(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
+            var endPoint = new IPEndPoint(remoteEndPoint.Address, remoteEndPoint.Port);
+            mServers[endPoint] = new LanServer(endPoint, info.Name, info.Version, info.Players, info.BackendPort, ping, Seconds());
+        }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)

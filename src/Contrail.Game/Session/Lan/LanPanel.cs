@@ -19,6 +19,7 @@ public sealed class LanPanel : Component
     private readonly LanBrowser mBrowser = new();
     private readonly List<(GameObject Row, Text Caption, Button Join)> mRows = [];
     private IReadOnlyList<LanServer> mShown = [];
+    private readonly HashSet<System.Net.IPEndPoint> mLogged = [];
 
     public Text? Status { get; set; }
 
@@ -89,6 +90,10 @@ public sealed class LanPanel : Component
             if (show)
             {
                 var s = servers[i];
+                if (mLogged.Add(s.RoomEndPoint))
+                {
+                    Log.Info($"LAN: found \"{s.Name}\" at {s.RoomEndPoint}, {s.PingMs} ms");
+                }
                 caption.Value = string.Create(CultureInfo.InvariantCulture,
                     $"{s.Name}   {s.RoomEndPoint.Address}   {s.Players} {(s.Players == 1 ? "player" : "players")}   {s.PingMs} ms");
             }

@@ -167,9 +167,11 @@ public sealed partial class MatchMenu : Component
     public void OnLeaveClicked()
     {
         MenuPanel?.SetActive(false);
+        var question = LeaveQuestion();
+        Log.Info("leave question: " + question);
         if (ConfirmText is not null)
         {
-            ConfirmText.Value = LeaveQuestion();
+            ConfirmText.Value = question;
         }
         ConfirmPanel?.SetActive(true);
     }
@@ -191,6 +193,11 @@ public sealed partial class MatchMenu : Component
         var change = MatchDriver.Instance?.LeaveMatch() ?? 0;
         Log.Info("leaving the match, trophy change " + change);
         Resume();
+        // The HUD has nothing to show once the room is left, in the frame before the menu loads.
+        if (GameUI.Instance is { } hud)
+        {
+            hud.GameObject.SetActive(false);
+        }
         MatchLauncher.ShutdownAll();
         RoomSession.InstanceOrNull?.LeaveRoom();
         if (BackendSession.InstanceOrNull is { IsReady: true } backend)
@@ -212,14 +219,19 @@ public sealed partial class MatchMenu : Component
         {
             return;
         }
+        if (show == IsControlsCardShown)
+        {
+            return;
+        }
         if (show)
         {
             CardText?.Refresh();
         }
-        else if (IsControlsCardShown)
+        else
         {
             PlayerPrefsHelper.ControlsCardShown = true;
         }
         ControlsCard.SetActive(show);
+        Log.Info(show ? "controls card shown" : "controls card hidden");
     }
 }
