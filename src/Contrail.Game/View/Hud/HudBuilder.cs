@@ -256,7 +256,8 @@ public static partial class HudBuilder
     {
         var button = RoundButton(root, "RadioButton", mBottomRight, new Vector2(-92f, 312f), 88f, new Color(0.2f, 0.5f, 0.45f, 0.6f), HudStyle.BubbleIcon, 50f);
         hud.Radio!.RadioButton = button;
-        var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-150f, 270f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
+        // At the right edge, clear of the plane in the middle of the screen and of its name.
+        var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-24f, 250f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
         panel.RaycastTarget = true;
         Label(panel.Transform, "Title", "RADIO", 18f, mTop, new Vector2(0f, -12f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
         var control = hud.Radio;

@@ -34,7 +34,15 @@ public sealed class WeaponBars : HudElement
 
     public void SetGunOverheatLevel(float f) => Fill(GunOverheatFillImage, f);
 
-    public void SetGunPowerUpLevel(float f) => Fill(GunPowerUpFillImage, f);
+    public void SetGunPowerUpLevel(float f)
+    {
+        Fill(GunPowerUpFillImage, f);
+        // The pattern's name stays on the bar while it has shots left.
+        if (f <= 0f && PowerCaption is { } caption && caption.Value != "POWER")
+        {
+            caption.Value = "POWER";
+        }
+    }
 
     public void SetGunOverheated(bool overheated)
     {
@@ -98,10 +106,6 @@ public sealed class WeaponBars : HudElement
         {
             // Blinks twice a second, never fully out, so it reads at a glance.
             sign.Color = sign.Color.WithAlpha((int)(Time.UnscaledNow * 4f) % 2 == 0 ? 1f : 0.45f);
-        }
-        if (PowerCaption is { } caption && GunPowerUpFillImage is { FillAmount: <= 0f } && caption.Value != "POWER")
-        {
-            caption.Value = "POWER";
         }
     }
 
