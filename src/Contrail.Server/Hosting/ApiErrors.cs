@@ -4,7 +4,8 @@ namespace Contrail.Server;
 
 /// <summary>
 /// The back-end's error answers: a status, a stable code and a message, logged once per failed request.
-/// Messages never repeat what the client sent, so no ticket or other secret reaches the log.
+/// Messages never repeat what the client sent, so no ticket or other secret reaches the log; the path, which the
+/// client chose, is logged escaped.
 /// </summary>
 public static class ApiErrors
 {
@@ -27,7 +28,7 @@ public static class ApiErrors
             var logger = httpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Server.Backend");
             var level = status >= 500 ? LogLevel.Error : LogLevel.Information;
             logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
-                httpContext.Request.Method, httpContext.Request.Path.Value, status, error, message);
+                httpContext.Request.Method, LogText.Escape(httpContext.Request.Path.Value), status, error, message);
             return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)
                 .ExecuteAsync(httpContext);
         }

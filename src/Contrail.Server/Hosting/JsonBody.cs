@@ -44,6 +44,12 @@ public static class JsonBody
         {
             return (null, ApiErrors.BadRequest("InvalidRequest", Describe(e)));
         }
+        catch (ArgumentException)
+        {
+            // A free-form object (a function's parameter) matches keys without case, as members are matched;
+            // its converter reports two keys that differ only in case this way rather than as a JsonException.
+            return (null, ApiErrors.BadRequest("InvalidRequest", "The request body gives a key more than once (keys compare without case)."));
+        }
     }
 
     /// <summary>Says where the JSON went wrong without echoing any of its content.</summary>
@@ -55,7 +61,11 @@ public static class JsonBody
         {
             return "The request body lacks the required field " + e.Message[(missing + MISSING.Length)..].TrimEnd('.') + ".";
         }
-        var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " at " + e.Path;
+        var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " at " + LogText.Escape(e.Path);
+        if (e.Message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"The request body gives a key more than once{where}.";
+        }
         if (e.Message.Contains("could not be converted", StringComparison.Ordinal))
         {
             return $"The request body has a value of the wrong type{where}.";
