@@ -13,7 +13,8 @@ public static class HealthEndpoints
     public static IEndpointRouteBuilder MapHealthEndpoints(this IEndpointRouteBuilder app)
     {
         app.MapGet(BackendRoutes.HEALTH, () => Results.Json(new HealthResult("ok"), BackendJsonContext.Default.HealthResult));
-        app.MapFallback(http => ApiErrors.WriteAsync(http, StatusCodes.Status404NotFound, "NotFound",
+        // Every path, also one that looks like a file (the default fallback leaves those to static files).
+        app.MapFallback("{*path}", http => ApiErrors.WriteAsync(http, StatusCodes.Status404NotFound, "NotFound",
             "There is no such call; see the back-end's API table."));
         return app;
     }

@@ -49,4 +49,58 @@ public abstract partial class BackendContractTests
         Assert.All(lines,
             line => Assert.DoesNotContain(line, c => c is '\n' or '\u001b'));
     }
+
+    [SkippableTheory]
+    [InlineData("/contrail.db")]
+    [InlineData("/client/leaderboard.json")]
+    [InlineData("/appsettings.json")]
+    public async Task FileLikePathsAnswerTheErrorShape(string path)
+    {
+        // Regression: a path that looked like a file name answered 404 with an empty body.
+        var (_, client) = await StartAsync();
+
+        AssertError(HttpStatusCode.NotFound, "NotFound", await client.SendAsync(HttpMethod.Get, path));
+    }
+
+    [SkippableTheory]
+    [InlineData("Ace", "  Ace  ")]
+    [InlineData("Two words", " Two words")]
+    public async Task DisplayNamesAreTrimmed(string expected, string name)
+    {
+        // Regression: spaces around a name were stored, so " Ace" and "Ace" were two names that look alike.
+        var player = await StartAndLoginAsync();
+
+        var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.DISPLAY_NAME, BackendClient.Json(new { displayName = name }));
+
+        Assert.Equal(expected, (string?)answer.Body!["displayName"]);
+        Assert.Equal(expected, (string?)(await player.CallAsync(BackendNames.GET_INITIAL_DATA))["name"]);
+    }
+
+    [SkippableTheory]
+    [InlineData("   ")]
+    [InlineData("\u202EecA")]
+    [InlineData("\u2066Ace\u2069")]
+    [InlineData("A\u200Bce")]
+    [InlineData("A\u200Dce")]
+    [InlineData("\uFEFFAce")]
+    [InlineData("Ac\u00ADe")]
+    [InlineData("A\u00A0ce")]
+    [InlineData("A\u3000ce")]
+    [InlineData("Ace\u2028")]
+    [InlineData("\u3164")]
+    [InlineData("Ace\uFE0F")]
+    [InlineData("Ace\uDB40\uDC41")]
+    [InlineData("Ace\uE000")]
+    public async Task BlankAndInvisibleDisplayNamesAreRefused(string name)
+    {
+        // Regression: direction overrides, zero-width and other invisible characters and blank names were
+        // accepted, so two names could look alike on the leaderboard.
+        var player = await StartAndLoginAsync();
+        await player.SetNameAsync("Ace");
+
+        var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.DISPLAY_NAME, BackendClient.Json(new { displayName = name }));
+
+        AssertError(HttpStatusCode.BadRequest, "InvalidDisplayName", answer);
+        Assert.Equal("Ace", (string?)(await player.CallAsync(BackendNames.GET_INITIAL_DATA))["name"]);
+    }
 }
