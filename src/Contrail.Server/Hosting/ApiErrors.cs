@@ -17,6 +17,10 @@ public static class ApiErrors
 
     public static IResult TooLarge(string message) => new ErrorAnswer(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge", message);
 
+    /// <summary>The 404 of a path the back-end does not serve (to this caller).</summary>
+    public static Task WriteNotFoundAsync(HttpContext http) =>
+        WriteAsync(http, StatusCodes.Status404NotFound, "NotFound", "There is no such call; see the back-end's API table.");
+
     /// <summary>Writes an error answer outside an endpoint (fallback route, exception handler).</summary>
     public static Task WriteAsync(HttpContext http, int status, string error, string message) =>
         new ErrorAnswer(status, error, message).ExecuteAsync(http);

@@ -1,21 +1,54 @@
+using System.Data.Common;
 using Contrail.Protocol;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Contrail.Server;
 
-/// <summary>The health check, the JSON 404 for unknown paths and the JSON 500 for unexpected failures.</summary>
+/// <summary>
+/// The health check (ASP.NET Core's, one check per part: 503 while any is down), the JSON 404 for unknown
+/// paths, the JSON answer for any other error status that has no body, and the JSON 500 for unexpected failures.
+/// </summary>
 public static class HealthEndpoints
 {
+    /// <summary>How long a part may take to answer before it counts as down.</summary>
+    public static readonly TimeSpan CHECK_TIMEOUT = TimeSpan.FromSeconds(5);
+
+    public static IServiceCollection AddBackendHealthChecks(this IServiceCollection services)
+    {
+        services.AddHealthChecks().AddCheck<DatabaseHealthCheck>(DatabaseHealthCheck.NAME, timeout: CHECK_TIMEOUT);
+        return services;
+    }
+
     public static IApplicationBuilder UseBackendErrors(this IApplicationBuilder app) =>
         app.UseExceptionHandler(failed => failed.Run(http =>
-            ApiErrors.WriteAsync(http, StatusCodes.Status500InternalServerError, "InternalError",
-                "The server failed to handle the request; nothing was changed unless the call reported success.")));
+            {
+                if (http.Features.Get<IExceptionHandlerFeature>()?.Error is DbException)
+                {
+                    http.RequestServices.GetRequiredService<BackendMetrics>().CountDatabaseError();
+                }
+                return ApiErrors.WriteAsync(http, StatusCodes.Status500InternalServerError, "InternalError",
+                    "The server failed to handle the request; nothing was changed unless the call reported success.");
+            }))
+            // Answers the framework leaves without a body (a method a path does not take, a bad request line)
+            // get the error shape too.
+            .UseStatusCodePages(pages => ApiErrors.WriteAsync(pages.HttpContext, pages.HttpContext.Response.StatusCode,
+                "HttpError" + pages.HttpContext.Response.StatusCode, "The request was refused; see the back-end's API table."));
 
     public static IEndpointRouteBuilder MapHealthEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapGet(BackendRoutes.HEALTH, () => Results.Json(new HealthResult("ok"), BackendJsonContext.Default.HealthResult));
+        app.MapHealthChecks(BackendRoutes.HEALTH, new HealthCheckOptions { ResponseWriter = WriteAsync });
         // Every path, also one that looks like a file (the default fallback leaves those to static files).
-        app.MapFallback("{*path}", http => ApiErrors.WriteAsync(http, StatusCodes.Status404NotFound, "NotFound",
-            "There is no such call; see the back-end's API table."));
+        app.MapFallback("{*path}", ApiErrors.WriteNotFoundAsync);
         return app;
+    }
+
+    private static Task WriteAsync(HttpContext http, HealthReport report)
+    {
+        var checks = report.Entries.ToDictionary(e => e.Key, e => e.Value.Status == HealthStatus.Healthy ? "ok" : "down",
+            StringComparer.Ordinal);
+        var status = report.Status == HealthStatus.Healthy ? "ok" : "down";
+        return http.Response.WriteAsJsonAsync(new HealthResult(status, checks), BackendJsonContext.Default.HealthResult);
     }
 }

@@ -53,13 +53,25 @@ public static class ServerApp
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
+        if (options.Rooms is { } rooms)
+        {
+            builder.Services.AddRoomService(rooms);
+        }
+        builder.Services.AddServerMetrics(options.Metrics);
+        builder.Services.AddBackendHealthChecks();
+        builder.Services.AddBackendRateLimits(options.Backend);
         builder.Services.AddPlayers();
         builder.Services.AddFunctions();
         builder.Services.AddLeaderboards();
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseRouting();
+        // The ticket check names the player before the rate limiter counts the call against that player.
+        app.UseSessionTickets();
+        app.UseRateLimiter();
         app.MapHealthEndpoints();
+        app.MapMetricsEndpoint(options.Metrics);
         app.MapPlayerEndpoints();
         app.MapFunctionEndpoints();
         app.MapLeaderboardEndpoints();

@@ -6,11 +6,11 @@ namespace Contrail.Server;
 public static class PlayerEndpoints
 {
     public static IServiceCollection AddPlayers(this IServiceCollection services) =>
-        services.AddSingleton<SessionService>();
+        services.AddSingleton<SessionService>().AddHostedService<SessionPruner>();
 
     public static IEndpointRouteBuilder MapPlayerEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost(BackendRoutes.LOGIN, LoginAsync);
+        app.MapPost(BackendRoutes.LOGIN, LoginAsync).RequireRateLimiting(BackendRateLimits.PER_ADDRESS_LOGIN);
         app.MapPost(BackendRoutes.DISPLAY_NAME, SetDisplayNameAsync).RequireSessionTicket();
         return app;
     }

@@ -44,6 +44,7 @@ public sealed partial class RoomServer
         var relay = new MatchRelay(room, owners, firstDue, period);
         room.Relay = relay;
         mRelays.Add(relay);
+        MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
         {

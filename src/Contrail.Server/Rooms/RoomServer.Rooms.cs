@@ -165,6 +165,7 @@ public sealed partial class RoomServer
             if (room.Relay is not null)
             {
                 mRelays.Remove(room.Relay);
+                MatchCount = mRelays.Count;
             }
             RoomCount = mRooms.Count;
             mLog.LogInformation("Room {Room} removed (empty)", room.Name);

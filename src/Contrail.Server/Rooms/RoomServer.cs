@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Text;
 using Contrail.Protocol;
@@ -25,15 +26,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly List<MatchRelay> mRelays = [];
     private readonly WireWriter mWriter = new(2048);
     private readonly Thread mThread;
+    private readonly Meter mMeter;
+    private readonly bool mOwnsMeter;
     private volatile bool mStopping;
     private int mNextActorNumber = 1;
     private long mNextRoomNumber = 1;
     private long mEpoch;
 
-    private RoomServer(RoomServerOptions options, ILogger logger)
+    private RoomServer(RoomServerOptions options, ILogger logger, IMeterFactory? meters)
     {
         mOptions = options;
         mLog = logger;
+        mOwnsMeter = meters is null;
+        mMeter = meters?.Create(RoomServerMetrics.METER_NAME) ?? new Meter(RoomServerMetrics.METER_NAME);
+        Metrics = new RoomServerMetrics(mMeter, () => RoomCount, () => PeerCount, () => MatchCount);
         mNet = new NetManager(this)
         {
             AutoRecycle = true,
@@ -51,7 +57,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The bound UDP port.</summary>
     public int Port { get; private set; }
 
-    public RoomServerMetrics Metrics { get; } = new();
+    public RoomServerMetrics Metrics { get; }
 
     /// <summary>Stopwatch timestamp of tick grid point 0: every match's ticks fall due at this plus whole tick periods.</summary>
     public long TickEpochTimestamp => mEpoch;
@@ -62,11 +68,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Connected peers (updated by the server thread).</summary>
     public int PeerCount { get; private set; }
 
-    /// <summary>Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.</summary>
-    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null)
+    /// <summary>Matches the relay runs now (updated by the server thread).</summary>
+    public int MatchCount { get; private set; }
+
+    /// <summary>Whether the service thread runs and the socket is open.</summary>
+    public bool IsRunning => !mStopping && mThread.IsAlive && mNet.IsRunning;
+
+    /// <summary>
+    /// Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.
+    /// Its instruments belong to a meter from <paramref name="meters"/> (a host's), else to one of its own.
+    /// </summary>
+    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null, IMeterFactory? meters = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var server = new RoomServer(options, logger ?? NullLogger.Instance);
+        var server = new RoomServer(options, logger ?? NullLogger.Instance, meters);
         // The library's logger is one for the whole process; the first room service started keeps it.
         NetDebug.Logger ??= new LiteNetLogBridge(server.mLog);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
@@ -94,6 +109,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             mThread.Join();
         }
         mNet.Stop(true);
+        if (mOwnsMeter)
+        {
+            mMeter.Dispose();
+        }
         mLog.LogInformation("Room service on port {Port} stopped", Port);
     }
 
