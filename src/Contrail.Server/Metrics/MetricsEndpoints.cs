@@ -19,7 +19,8 @@ public static class MetricsEndpoints
             services.AddOpenTelemetry().WithMetrics(metrics => metrics
                 .AddMeter(BackendMetrics.METER_NAME, RoomServerMetrics.METER_NAME,
                     "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.RateLimiting")
-                .AddPrometheusExporter());
+                // Each scrape reads the instruments afresh; scrapers come every few seconds, from allowed addresses only.
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         }
         return services;
     }
