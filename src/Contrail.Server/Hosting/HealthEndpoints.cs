@@ -22,7 +22,7 @@ public static class HealthEndpoints
     }
 
     public static IApplicationBuilder UseBackendErrors(this IApplicationBuilder app) =>
-        app.UseExceptionHandler(failed => failed.Run(http =>
+        app.Use(RefuseOversizedBodiesAsync).UseExceptionHandler(failed => failed.Run(http =>
             {
                 if (http.Features.Get<IExceptionHandlerFeature>()?.Error is DbException)
                 {
@@ -42,6 +42,21 @@ public static class HealthEndpoints
         // Every path, also one that looks like a file (the default fallback leaves those to static files).
         app.MapFallback("{*path}", ApiErrors.WriteNotFoundAsync);
         return app;
+    }
+
+    /// <summary>
+    /// Refuses a body announced larger than the server reads, before anything else runs. A call refused for
+    /// another reason first (no ticket, an unknown function) would leave it unread, and the server then has to
+    /// drop the connection under the client's next request; so this answer closes it itself.
+    /// </summary>
+    private static Task RefuseOversizedBodiesAsync(HttpContext http, RequestDelegate next)
+    {
+        if (http.Request.ContentLength > ServerApp.MAX_REQUEST_BODY_BYTES)
+        {
+            http.Response.Headers.Connection = "close";
+            return ApiErrors.TooLarge("The request body is larger than the server accepts.").ExecuteAsync(http);
+        }
+        return next(http);
     }
 
     private static Task WriteAsync(HttpContext http, HealthReport report)

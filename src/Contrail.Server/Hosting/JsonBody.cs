@@ -25,6 +25,9 @@ public static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
+            // The rest of the body is not read, so the connection cannot carry another request; saying so keeps the
+            // client from sending its next request on a connection the server is about to close.
+            http.Response.Headers.Connection = "close";
             return (null, ApiErrors.TooLarge("The request body is larger than the server accepts."));
         }
         if (body.AsSpan().Trim(" \t\r\n"u8).IsEmpty)

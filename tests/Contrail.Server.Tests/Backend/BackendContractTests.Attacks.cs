@@ -103,4 +103,19 @@ public abstract partial class BackendContractTests
         AssertError(HttpStatusCode.BadRequest, "InvalidDisplayName", answer);
         Assert.Equal("Ace", (string?)(await player.CallAsync(BackendNames.GET_INITIAL_DATA))["name"]);
     }
+
+    [SkippableFact]
+    public async Task ATooLargeBodyRefusedUnreadLeavesTheConnectionsNextRequestAnswered()
+    {
+        // Regression (found by the request fuzzer): a call refused before its body was read (no ticket) left a body
+        // too large to skip, so the server dropped the kept-alive connection under the client's next request.
+        var (_, client) = await StartAsync();
+        var large = BackendClient.Json(new { parameter = new { junk = new string('x', 70_000) } });
+
+        var refused = await client.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.SAVE_TROPHIES), large);
+        var next = await client.SendAsync(HttpMethod.Get, BackendRoutes.HEALTH);
+
+        AssertError(HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge", refused);
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+    }
 }

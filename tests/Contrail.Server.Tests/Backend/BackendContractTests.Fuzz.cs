@@ -37,14 +37,34 @@ public abstract partial class BackendContractTests
         var acceptedIds = new HashSet<string>(StringComparer.Ordinal);
         var refusedIds = new HashSet<string>(StringComparer.Ordinal);
         var started = Stopwatch.GetTimestamp();
+        var last = "";
 
         for (var n = 0; n < FUZZ_REQUESTS && Stopwatch.GetElapsedTime(started) < mFuzzTime; n++)
         {
             var call = fuzz.Next();
+            var previous = last;
+            last = call + " (no answer)";
             using var request = call.ToRequest();
-            using var response = await http.SendAsync(request);
+            HttpResponseMessage sent;
+            try
+            {
+                sent = await http.SendAsync(request);
+            }
+            catch (HttpRequestException e) when (call.Body?.Length > ServerApp.MAX_REQUEST_BODY_BYTES)
+            {
+                // The server answers 413 and closes the connection while a too-large body is still being sent;
+                // the client may see the connection end before it reads the answer.
+                Assert.IsType<HttpIOException>(e.InnerException);
+                continue;
+            }
+            catch (HttpRequestException e)
+            {
+                throw new InvalidOperationException($"request {n} (seed {FUZZ_SEED}): {call} got no answer; before it {previous}", e);
+            }
+            using var response = sent;
             var text = await response.Content.ReadAsStringAsync();
             var status = (int)response.StatusCode;
+            last = $"{call} answered {status}";
             var what = $"request {n} (seed {FUZZ_SEED}): {call} answered {status} {response.Headers} {response.Content.Headers} {text[..Math.Min(text.Length, 300)]}";
             Assert.True(status < 500, what);
             var body = TryParseObject(text);
