@@ -22,6 +22,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ILogger mLog;
     private readonly NetManager mNet;
     private readonly Dictionary<int, RoomPeer> mPeers = [];
+    private readonly HashSet<int> mPendingPeers = [];
+    private readonly Dictionary<IPAddress, int> mPeersPerAddress = [];
+    private readonly Dictionary<int, IPAddress> mCountedAddresses = [];
+    private readonly TokenBucket mRefusalLogLines;
     private readonly List<Room> mRooms = [];
     private readonly List<MatchRelay> mRelays = [];
     private readonly WireWriter mWriter = new(2048);
@@ -32,6 +36,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private int mNextActorNumber = 1;
     private long mNextRoomNumber = 1;
     private long mEpoch;
+    private long mNextCounterLog;
+    private RoomServerMetrics.DropCounts mLoggedDrops;
 
     private RoomServer(RoomServerOptions options, ILogger logger, IMeterFactory? meters)
     {
@@ -50,7 +56,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past
             // 1,000 peers allocated fresh packets and kept the collector busy.
             PacketPoolSize = Math.Max(1000, options.MaxPeers * 2),
+            // The library keeps an array of this many slots for every fragmented message a head announces; with its
+            // default of 65,535, eleven-byte heads made the heap grow by megabytes each. No message of the protocol
+            // needs more fragments than this, even at the smallest packet size the library starts with.
+            MaxFragmentsCount = MaxFragmentsFor(ProtocolConstants.MAX_CLIENT_MESSAGE_BYTES),
         };
+        mRefusalLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute,
+            Stopwatch.GetTimestamp());
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
 
@@ -70,6 +82,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     /// <summary>Matches the relay runs now (updated by the server thread).</summary>
     public int MatchCount { get; private set; }
+
+    /// <summary>Fragments the network library accepts for one message: enough for the protocol's largest message.</summary>
+    public int MaxFragmentsCount => mNet.MaxFragmentsCount;
 
     /// <summary>Whether the service thread runs and the socket is open.</summary>
     public bool IsRunning => !mStopping && mThread.IsAlive && mNet.IsRunning;
@@ -91,6 +106,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         server.Port = server.mNet.LocalPort;
         server.mEpoch = Stopwatch.GetTimestamp();
+        server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
         server.mThread.Start();
         server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}", address, server.Port, ProtocolConstants.GAME_VERSION);
         return server;
@@ -131,6 +147,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 mNet.PollEvents();
                 WaitUntil(RunDueTicks());
+                LogCountersWhenDue();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -140,6 +157,56 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         var reason = Encoding.UTF8.GetBytes("server shutting down");
         mNet.DisconnectAll(reason, 0, reason.Length);
+    }
+
+    private static ushort MaxFragmentsFor(int messageBytes)
+    {
+        var perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        return (ushort)((messageBytes + perFragment - 1) / perFragment);
+    }
+
+    /// <summary>
+    /// Once per <see cref="RoomServerOptions.CounterLogSeconds"/>, one line with what was dropped since the last,
+    /// when anything was; the same counts are instruments of the metrics.
+    /// </summary>
+    private void LogCountersWhenDue()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now < mNextCounterLog)
+        {
+            return;
+        }
+        mNextCounterLog = now + mOptions.CounterLogSeconds * Stopwatch.Frequency;
+        var drops = Metrics.ReadDrops();
+        var since = drops.Since(mLoggedDrops);
+        mLoggedDrops = drops;
+        if (since.Any)
+        {
+            mLog.LogInformation(
+                "Room service, last {Seconds} s: dropped {Malformed} malformed, {Oversized} oversized, {Rejected} rejected and " +
+                "{RateLimited} rate-limited messages; {SendFailures} sends failed; {Suppressed} log lines left out; " +
+                "{Peers} peers, {Rooms} rooms, {Matches} matches",
+                mOptions.CounterLogSeconds, since.Malformed, since.Oversized, since.Rejected, since.RateLimited, since.SendFailures,
+                since.SuppressedLogLines, PeerCount, RoomCount, MatchCount);
+        }
+    }
+
+    /// <summary>
+    /// Whether a line about <paramref name="peer"/> may be written: the level is on and the peer has log budget left
+    /// (a line left out is counted), so no client can flood the log.
+    /// </summary>
+    private bool MayLog(RoomPeer peer, LogLevel level) => mLog.IsEnabled(level) && TakeLogLine(peer.TryTakeLogLine(Stopwatch.GetTimestamp()));
+
+    /// <summary>As <see cref="MayLog"/> for a refused connection, which has no peer: all refusals share one budget.</summary>
+    private bool MayLogRefusal(LogLevel level) => mLog.IsEnabled(level) && TakeLogLine(mRefusalLogLines.TryTake(Stopwatch.GetTimestamp()));
+
+    private bool TakeLogLine(bool taken)
+    {
+        if (!taken)
+        {
+            Metrics.CountSuppressedLogLine();
+        }
+        return taken;
     }
 
     /// <summary>LiteNetLib holds unreliable sends until its next update; this runs that update now, on its thread.</summary>
@@ -168,7 +235,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         mWriter.Reset();
         MessageCodec.Encode(message, mWriter);
-        peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     private void SendToRoom(Room room, WireMessage message, RoomPeer? except = null)
@@ -179,7 +246,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             if (p != except)
             {
-                p.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+                TrySend(p, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+            }
+        }
+    }
+
+    /// <summary>Sends to one peer; a send the network library refuses is counted and logged, and the next peer still gets its own.</summary>
+    private void TrySend(RoomPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        try
+        {
+            peer.Peer.Send(data, method);
+        }
+        catch (InvalidPacketException e)
+        {
+            Metrics.CountSendFailure();
+            if (MayLog(peer, LogLevel.Warning))
+            {
+                mLog.LogWarning("A {Bytes}-byte {Method} send to actor {Actor} was refused: {Error}", data.Length, method,
+                    peer.ActorNumber, e.Message);
             }
         }
     }

@@ -11,13 +11,26 @@ public sealed class RoomServerOptions
 
     public int MaxRooms { get; set; } = 2000;
 
+    /// <summary>Clients connected or connecting at once; more are refused with "server full".</summary>
     public int MaxPeers { get; set; } = 5000;
+
+    /// <summary>Clients connected or connecting at once from one address; more are refused. 0: no limit.</summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
 
     /// <summary>Sustained messages per second a peer may send; more are dropped and counted.</summary>
     public int MaxMessagesPerSecond { get; set; } = 240;
 
     /// <summary>Messages a peer may send at once above the sustained rate.</summary>
     public int MessageBurst { get; set; } = 120;
+
+    /// <summary>
+    /// Log lines about one client per minute (and at once); past it they are left out and counted. Refused
+    /// connections share one budget of the same size.
+    /// </summary>
+    public int LogLinesPerPeerPerMinute { get; set; } = 30;
+
+    /// <summary>Seconds between two log lines with the dropped-message counts (written only when some moved).</summary>
+    public int CounterLogSeconds { get; set; } = 60;
 
     /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
