@@ -24,13 +24,7 @@ public sealed class MetricsEndpointTests : IDisposable
     [Fact]
     public async Task TheScrapeEndpointShowsRoomsMatchesTicksDropsRequestsAndDatabaseErrors()
     {
-        var options = new ServerOptions
-        {
-            HttpAddress = "127.0.0.1",
-            HttpPort = 0,
-            Database = await mDatabase.CreateAsync(),
-            Rooms = new RoomServerOptions { Port = 0, MatchStartDelayMs = 50 },
-        };
+        var options = await OptionsAsync(o => o.Rooms = new RoomServerOptions { Port = 0, MatchStartDelayMs = 50 });
         await using var host = await ContrailServerHost.StartAsync(options);
         using var http = new HttpClient { BaseAddress = host.BackendUrl, Timeout = TimeSpan.FromSeconds(30) };
         var client = new BackendClient(http);
@@ -39,12 +33,7 @@ public sealed class MetricsEndpointTests : IDisposable
         var rooms = host.Services.GetRequiredService<RoomHostedService>().Server!;
         using var master = new RawPeer(rooms.Port);
         using var other = new RawPeer(rooms.Port);
-        master.WaitConnected();
-        other.WaitConnected();
-        master.Send(new CreateRoomMessage());
-        master.WaitFor<JoinedRoomMessage>();
-        other.Send(new JoinRandomRoomMessage());
-        other.WaitFor<JoinedRoomMessage>();
+        RawPeer.IntoOneRoom(master, other);
         master.Send(new StartMatchMessage { RuntimeConfig = [1] });
         RawPeer.PumpUntil(() => other.LastTick >= 30, master, other);
         other.SendRaw([0xFF, 1, 2], DeliveryMethod.ReliableOrdered);
@@ -73,13 +62,7 @@ public sealed class MetricsEndpointTests : IDisposable
     [Fact]
     public async Task TheScrapeEndpointCanBeSwitchedOff()
     {
-        var options = new ServerOptions
-        {
-            HttpAddress = "127.0.0.1",
-            HttpPort = 0,
-            Database = await mDatabase.CreateAsync(),
-            Metrics = new MetricsOptions { Enabled = false },
-        };
+        var options = await OptionsAsync(o => o.Metrics.Enabled = false);
         await using var host = await ContrailServerHost.StartAsync(options);
         using var http = new HttpClient { BaseAddress = host.BackendUrl, Timeout = TimeSpan.FromSeconds(30) };
 
@@ -103,6 +86,13 @@ public sealed class MetricsEndpointTests : IDisposable
     public void OnlyLoopbackAndTheConfiguredNetworksMayScrape(bool expected, string address, string[] allowFrom)
     {
         Assert.Equal(expected, new MetricsOptions { AllowFrom = allowFrom }.Allows(IPAddress.Parse(address)));
+    }
+
+    private async Task<ServerOptions> OptionsAsync(Action<ServerOptions> configure)
+    {
+        var options = new ServerOptions { HttpAddress = "127.0.0.1", HttpPort = 0, Database = await mDatabase.CreateAsync() };
+        configure(options);
+        return options;
     }
 
     /// <summary>The value of the one sample of <paramref name="name"/> whose labels hold all of <paramref name="labels"/>.</summary>

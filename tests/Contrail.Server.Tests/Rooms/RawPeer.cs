@@ -83,6 +83,22 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     public void WaitConnected() => WaitFor<WelcomeMessage>();
 
+    /// <summary>Puts the peers in one new room in this order, the first creating it as master client.</summary>
+    public static void IntoOneRoom(params RawPeer[] peers)
+    {
+        foreach (var p in peers)
+        {
+            p.WaitConnected();
+        }
+        peers[0].Send(new CreateRoomMessage());
+        peers[0].WaitFor<JoinedRoomMessage>();
+        foreach (var p in peers.Skip(1))
+        {
+            p.Send(new JoinRandomRoomMessage());
+            p.WaitFor<JoinedRoomMessage>();
+        }
+    }
+
     public double SecondsSinceStart => Stopwatch.GetElapsedTime(mStarted).TotalSeconds;
 
     public int LastTick => Ticks.Count == 0 ? 0 : Ticks[^1].Tick;

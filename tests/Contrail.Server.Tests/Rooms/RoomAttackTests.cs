@@ -81,12 +81,7 @@ public sealed class RoomAttackTests
         using var f = new RoomServerFixture();
         var master = f.Connect();
         var other = f.Connect();
-        master.WaitConnected();
-        other.WaitConnected();
-        master.Send(new CreateRoomMessage());
-        master.WaitFor<JoinedRoomMessage>();
-        other.Send(new JoinRandomRoomMessage());
-        other.WaitFor<JoinedRoomMessage>();
+        RawPeer.IntoOneRoom(master, other);
         var nickName = new string('n', ProtocolConstants.MAX_STRING_BYTES);
         var properties = Enumerable.Range(0, ProtocolConstants.MAX_PROPERTIES).ToDictionary(
             i => $"{i:D2}".PadRight(ProtocolConstants.MAX_KEY_BYTES, 'k'),

@@ -34,17 +34,7 @@ public sealed class RoomServerFixture : IDisposable
     internal RawPeer[] StartMatch(int players, int playerCount = 0)
     {
         var peers = Enumerable.Range(0, players).Select(_ => Connect()).ToArray();
-        foreach (var p in peers)
-        {
-            p.WaitConnected();
-        }
-        peers[0].Send(new CreateRoomMessage());
-        peers[0].WaitFor<JoinedRoomMessage>();
-        foreach (var p in peers.Skip(1))
-        {
-            p.Send(new JoinRandomRoomMessage());
-            p.WaitFor<JoinedRoomMessage>();
-        }
+        RawPeer.IntoOneRoom(peers);
         peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = [1, 2, 3] });
         foreach (var p in peers)
         {
