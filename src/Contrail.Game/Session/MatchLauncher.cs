@@ -8,8 +8,8 @@ namespace Contrail.Game;
 /// Starts and owns the match runner of the current match. The room code calls <see cref="Start"/> when the
 /// start properties appear; the runner gets the network transport when one is registered in
 /// <see cref="NetworkTransportFactory"/>, otherwise a local transport, so the match also runs offline. The
-/// launcher lives on a persistent object, steps the runner once per rendered frame and forwards the
-/// simulation's events to <see cref="EventRaised"/>.
+/// launcher lives on a persistent object and steps the runner once per rendered frame; listeners subscribe
+/// to the events of the runner of their match.
 /// </summary>
 public sealed class MatchLauncher : Component, ILocalInputSource
 {
@@ -22,9 +22,6 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     /// client); null, or a factory that returns null, runs the match on a <see cref="LocalTransport"/>.
     /// </summary>
     public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; } = RelayTransport;
-
-    /// <summary>Every simulation event the runner delivers, for listeners that outlive one match (the room session, views).</summary>
-    public static event Action<SimulationEvent>? EventRaised;
 
     /// <summary>The launcher of the running (or last) match, or null.</summary>
     public static MatchLauncher? Current => mCurrent ? mCurrent : null;
@@ -128,7 +125,6 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var runner = new MatchRunner<Frame>(
             start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, MatchContent.Assets),
             transport, this, settings);
-        runner.AddEventListener(e => EventRaised?.Invoke(e));
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
             + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "

@@ -10,7 +10,7 @@ namespace Contrail.Game;
 /// random room or creates one, starts the match from the master client by writing the room properties, and
 /// sends this client's player data when the simulation reports that it is initialized.
 /// </summary>
-public sealed class RoomSession : Component
+public sealed class RoomSession : ProgramObject<RoomSession>
 {
     public const string GAME_VERSION = ProtocolConstants.GAME_VERSION;
 
@@ -23,18 +23,13 @@ public sealed class RoomSession : Component
     public const string TROPHIES_PROPERTY = "trophies";
     public const string ID_PROPERTY = "id";
 
-    private static RoomSession? mInstance;
-
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
+    private readonly Subscriptions mMatchEvents = new();
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
-
-    public static RoomSession Instance => ProgramObjects.GetOrCreate(ref mInstance, "RoomSession");
-
-    public static RoomSession? InstanceOrNull => mInstance ? mInstance : null;
 
     public RoomClient Client { get; private set; } = null!;
 
@@ -50,20 +45,12 @@ public sealed class RoomSession : Component
 
     public bool IsGameStarted => mGameStarted;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        if (mInstance && !ReferenceEquals(mInstance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        mInstance = this;
-        DontDestroyOnLoad(GameObject);
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
         Client.JoinRandomFailed += (_, _) => CreateRoom();
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
         Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
-        MatchLauncher.EventRaised += OnSimulationEvent;
         if (!IsConnected)
         {
             Connect();
@@ -80,14 +67,10 @@ public sealed class RoomSession : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnReleased()
     {
-        MatchLauncher.EventRaised -= OnSimulationEvent;
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
-            Client.Dispose();
-        }
+        mMatchEvents.Dispose();
+        Client.Dispose();
     }
 
     /// <summary>Connects with the game version as the key; the lobby is joined on the service's welcome.</summary>
@@ -197,24 +180,14 @@ public sealed class RoomSession : Component
         Log.Info("Left room: " + result + ", connected: " + Client.IsConnected);
     }
 
-    /// <summary>A new match is about to start: forget the previous match's flags.</summary>
-    internal void ResetMatchFlags()
+    /// <summary>A new match has been launched: forget the previous match's flags and hear this one's start.</summary>
+    internal void FollowMatch(IEventSource match)
     {
         mInitialized = false;
         mGameStarted = false;
-    }
-
-    private void OnSimulationEvent(SimulationEvent e)
-    {
-        switch (e)
-        {
-            case EventOnGameInitialized:
-                OnGameInitialized();
-                break;
-            case EventOnGameStarted:
-                OnGameStarted();
-                break;
-        }
+        mMatchEvents.Dispose();
+        mMatchEvents.Listen<EventOnGameInitialized>(match, _ => OnGameInitialized());
+        mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());
     }
 
     /// <summary>Sends a human's player data for every player index local to this client: even indexes fly for Blue, odd for Red.</summary>

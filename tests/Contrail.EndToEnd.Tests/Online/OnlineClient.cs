@@ -21,7 +21,7 @@ public sealed class OnlineClient : IDisposable
         Runner.MatchStarted += SendPlayerData;
         Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
         Runner.DesyncReported += tick => Desyncs.Add(tick);
-        Runner.AddEventListener(e =>
+        Runner.Subscribe<SimulationEvent>(e =>
         {
             if (e is EventOnGameEnded ended && Runner.CurrentInputs is { IsVerified: true })
             {

@@ -18,7 +18,7 @@ public sealed unsafe class MatchSceneTests
             }
         }
         using var match = new ViewMatch(humans: 1);
-        Log.Written += Written;
+        var log = Log.Subscribe(Written);
         MatchScene.AddBuilder(HudBuilder.Build);
         try
         {
@@ -29,7 +29,7 @@ public sealed unsafe class MatchSceneTests
         finally
         {
             MatchScene.RemoveBuilder(HudBuilder.Build);
-            Log.Written -= Written;
+            log.Dispose();
         }
 
         Assert.Empty(failures);

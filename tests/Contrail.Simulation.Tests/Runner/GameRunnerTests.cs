@@ -71,7 +71,7 @@ public unsafe class GameRunnerTests
             runner.ChecksumComputed += (tick, checksum) => sums.Add(tick, checksum);
             plain.Add([]);
             synced.Add([]);
-            runner.AddEventListener(e =>
+            runner.Subscribe<SimulationEvent>(e =>
             {
                 var tick = runner.CurrentInputs?.Tick ?? 0;
                 if (e.Synced)

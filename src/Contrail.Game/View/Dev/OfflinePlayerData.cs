@@ -1,5 +1,4 @@
 using Contrail.Engine;
-using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
@@ -9,13 +8,16 @@ public sealed class OfflinePlayerData : Component
 {
     public Team Team { get; set; } = Team.Blue;
 
-    protected override void Awake() => MatchLauncher.EventRaised += OnEvent;
+    private IDisposable? mSubscription;
 
-    protected override void OnDestroy() => MatchLauncher.EventRaised -= OnEvent;
+    /// <summary>Sits on the launcher's object and hears that launcher's match.</summary>
+    protected override void Awake() => mSubscription = GetComponent<MatchLauncher>()?.Runner?.Subscribe<EventOnGameInitialized>(OnGameInitialized);
 
-    private void OnEvent(SimulationEvent e)
+    protected override void OnDestroy() => mSubscription?.Dispose();
+
+    private void OnGameInitialized(EventOnGameInitialized e)
     {
-        if (e is not EventOnGameInitialized || MatchLauncher.Current?.Runner is not { } runner)
+        if (GetComponent<MatchLauncher>()?.Runner is not { } runner)
         {
             return;
         }
