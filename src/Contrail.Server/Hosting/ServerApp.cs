@@ -17,6 +17,16 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The standalone server also runs the room service (section "Rooms"); in-process hosts start their own.
+        var rooms = new RoomServerOptions();
+        try
+        {
+            builder.Configuration.GetSection("Rooms").Bind(rooms);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new ServerConfigurationException("A configuration value of the section Rooms could not be read: " + e.Message, e);
+        }
+        rooms.Validate();
         builder.Services.AddRoomService(builder.Configuration);
         return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
     }
@@ -55,6 +65,7 @@ public static class ServerApp
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
         if (options.Rooms is { } rooms)
         {
+            rooms.Validate();
             builder.Services.AddRoomService(rooms);
         }
         builder.Services.AddServerMetrics(options.Metrics);

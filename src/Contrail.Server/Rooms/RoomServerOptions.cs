@@ -46,4 +46,31 @@ public sealed class RoomServerOptions
     /// without either the thread keeps the normal priority.
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
+
+    /// <summary>Throws <see cref="ServerConfigurationException"/> naming the first value that cannot work.</summary>
+    public void Validate()
+    {
+        if (Port is < 0 or > 65535)
+        {
+            throw new ServerConfigurationException($"Rooms:Port must be 0 … 65535, not {Port}.");
+        }
+        if (!System.Net.IPAddress.TryParse(BindAddress, out _))
+        {
+            throw new ServerConfigurationException($"Rooms:BindAddress must be an IP address, not \"{BindAddress}\".");
+        }
+        if (MaxRooms < 1 || MaxPeers < 1 || MaxPeersPerAddress < 0)
+        {
+            throw new ServerConfigurationException("Rooms:MaxRooms and Rooms:MaxPeers must be 1 or more, Rooms:MaxPeersPerAddress 0 (no limit) or more.");
+        }
+        if (MaxMessagesPerSecond < 1 || MessageBurst < 1 || LogLinesPerPeerPerMinute < 0)
+        {
+            throw new ServerConfigurationException(
+                "Rooms:MaxMessagesPerSecond and Rooms:MessageBurst must be 1 or more, Rooms:LogLinesPerPeerPerMinute 0 or more.");
+        }
+        if (CounterLogSeconds < 1 || DisconnectTimeoutMs < 100 || RedundantTicks < 0 || MatchStartDelayMs < 0)
+        {
+            throw new ServerConfigurationException(
+                "Rooms:CounterLogSeconds must be 1 or more, Rooms:DisconnectTimeoutMs 100 or more, Rooms:RedundantTicks and Rooms:MatchStartDelayMs 0 or more.");
+        }
+    }
 }
