@@ -30,7 +30,10 @@ public static class ApiErrors
         public Task ExecuteAsync(HttpContext httpContext)
         {
             var logger = httpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Server.Backend");
-            var level = status >= 500 ? LogLevel.Error : LogLevel.Information;
+            // A refusal for too many calls comes in floods by its nature; the rate limiter's metrics count those.
+            var level = status >= 500 ? LogLevel.Error
+                : status == StatusCodes.Status429TooManyRequests ? LogLevel.Debug
+                : LogLevel.Information;
             logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
                 httpContext.Request.Method, LogText.Escape(httpContext.Request.Path.Value), status, error, message);
             return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)

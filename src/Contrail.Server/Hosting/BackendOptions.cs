@@ -38,6 +38,9 @@ public sealed class BackendOptions
     /// <summary>Logins one address may make per minute (an IPv6 address counts by its /64 network); 0: no limit.</summary>
     public int LoginsPerMinutePerAddress { get; set; } = 30;
 
+    /// <summary>Requests of any kind one address may make per minute (an IPv6 address counts by its /64); 0: no limit.</summary>
+    public int RequestsPerMinutePerAddress { get; set; } = 1200;
+
     /// <summary>Calls one player may make per minute, over every call that needs a ticket; 0: no limit.</summary>
     public int RequestsPerMinutePerPlayer { get; set; } = 300;
 }

@@ -6,8 +6,9 @@ using System.Threading.RateLimiting;
 namespace Contrail.Server;
 
 /// <summary>
-/// The back-end's request limits, through ASP.NET Core's rate limiter: logins per address, every call that
-/// needs a ticket per player. A refused call answers 429 with the error shape and <c>Retry-After</c>.
+/// The back-end's request limits, through ASP.NET Core's rate limiter: every request per address, logins per
+/// address, every call that needs a ticket per player (per address while its ticket is not good). A refused call
+/// answers 429 with the error shape and <c>Retry-After</c>.
 /// </summary>
 public static class BackendRateLimits
 {
@@ -26,9 +27,11 @@ public static class BackendRateLimits
                 return new ValueTask(TooManyRequests(context.HttpContext, wait,
                     "Too many requests; wait before calling again."));
             };
+            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                Bucket(AddressKey(http), options.RequestsPerMinutePerAddress));
             limits.AddPolicy(PER_ADDRESS_LOGIN, http => Bucket(AddressKey(http), options.LoginsPerMinutePerAddress));
             limits.AddPolicy(PER_PLAYER, http => Bucket(
-                http.Features.Get<PlayerSession>()?.PlayerId ?? AddressKey(http), options.RequestsPerMinutePerPlayer));
+                http.Features.Get<PlayerSession>()?.PlayerId ?? "address " + AddressKey(http), options.RequestsPerMinutePerPlayer));
         });
 
     /// <summary>Answers 429 with the error shape and a whole number of seconds in <c>Retry-After</c>.</summary>

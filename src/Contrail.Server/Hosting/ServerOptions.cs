@@ -134,10 +134,10 @@ public sealed class ServerOptions
         {
             throw new ServerConfigurationException("Backend:AnalyticsEventsPerPlayerPerDay must be 0 or more.");
         }
-        if (Backend.LoginsPerMinutePerAddress < 0 || Backend.RequestsPerMinutePerPlayer < 0)
+        if (Backend.LoginsPerMinutePerAddress < 0 || Backend.RequestsPerMinutePerPlayer < 0 || Backend.RequestsPerMinutePerAddress < 0)
         {
-            throw new ServerConfigurationException(
-                "Backend:LoginsPerMinutePerAddress and Backend:RequestsPerMinutePerPlayer must be 0 (no limit) or more.");
+            throw new ServerConfigurationException("Backend:LoginsPerMinutePerAddress, Backend:RequestsPerMinutePerAddress and " +
+                "Backend:RequestsPerMinutePerPlayer must be 0 (no limit) or more.");
         }
     }
 }

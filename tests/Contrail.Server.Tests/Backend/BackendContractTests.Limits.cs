@@ -50,6 +50,34 @@ public abstract partial class BackendContractTests
         Assert.Equal(0, await other.TrophiesAsync());
     }
 
+    [SkippableTheory]
+    [InlineData("/client/nothing-here", false)]
+    [InlineData(BackendRoutes.HEALTH, false)]
+    [InlineData("/client/functions/GetInitialData", true)]
+    public async Task RequestsPastTheAddressLimitAnswer429WhateverTheyAsk(string path, bool withBadTicket)
+    {
+        // Requests without a player (unknown paths, bad tickets) are counted per address, so no flood of them goes
+        // unbounded, and the refusals are not written at Information one by one.
+        var log = new CapturedLog();
+        var (_, client) = await StartAsync(o =>
+        {
+            o.Backend.RequestsPerMinutePerAddress = 8;
+            o.Backend.RequestsPerMinutePerPlayer = 4;
+        }, log);
+        var method = withBadTicket ? HttpMethod.Post : HttpMethod.Get;
+        var ticket = withBadTicket ? SessionTickets.NewTicket() : null;
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 10; i++)
+        {
+            answers.Add((await client.SendAsync(method, path, withBadTicket ? "" : null, ticketOverride: ticket)).Status);
+        }
+
+        var allowed = withBadTicket ? 4 : 8;
+        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, answers.Take(allowed));
+        Assert.All(answers.Skip(allowed), status => Assert.Equal(HttpStatusCode.TooManyRequests, status));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Information Contrail.", StringComparison.Ordinal) && l.Contains(" 429 ", StringComparison.Ordinal));
+    }
+
     [SkippableFact]
     public async Task ALoginPastTheSessionCapEndsThePlayersOldestSessions()
     {
