@@ -129,8 +129,9 @@ public sealed class RoomAttackTests
             peer.WaitFor<WireMessage>(m => m is RoomPropertiesChangedMessage or PlayerPropertiesChangedMessage);
         }
 
+        // The server writes its line after it answers; the answer may arrive first.
+        RawPeer.PumpUntil(() => log.Lines.Any(l => l.Contains("FORGED", StringComparison.Ordinal)));
         var lines = log.Lines.Where(l => l.Contains("FORGED", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.DoesNotContain(l, c => c is '\n' or '\u001b'));
         // A property change is routine: it is not written at Information (240 lines a second from one client).
         Assert.DoesNotContain(lines, l => l.StartsWith("Information", StringComparison.Ordinal) && l.Contains("properties", StringComparison.Ordinal));
@@ -157,11 +158,14 @@ public sealed class RoomAttackTests
         var refused = Enumerable.Range(0, 30).Select(_ => f.Connect(version: "v0.1")).ToArray();
         RawPeer.PumpUntil(() => refused.All(p => p.Disconnect is not null), refused);
 
-        var aboutBusy = log.Lines.Count(l => l.Contains($"Actor {actor} ", StringComparison.Ordinal));
-        var refusals = log.Lines.Count(l => l.Contains("Refused", StringComparison.Ordinal));
-        Assert.InRange(aboutBusy, 5, 11);
-        Assert.InRange(refusals, 5, 11);
-        Assert.True(f.Server.Metrics.SuppressedLogLines >= 40 * 3 - 11 + 30 - 11);
+        // 121 lines about the busy client (connected, then created, left and removed 40 times) and 30 refusals: each
+        // was either written or left out and counted; the server may write its last ones after it answered.
+        int Written() => log.Lines.Count(l => (l.StartsWith("Information", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal))
+            && !l.Contains("Room service", StringComparison.Ordinal));
+        RawPeer.PumpUntil(() => Written() + f.Server.Metrics.SuppressedLogLines >= 121 + 30, refused);
+        Assert.InRange(log.Lines.Count(l => l.Contains($"Actor {actor} ", StringComparison.Ordinal)), 5, 11);
+        Assert.InRange(log.Lines.Count(l => l.Contains("Refused", StringComparison.Ordinal)), 5, 11);
+        Assert.InRange(Written(), 10, 22);
     }
 
     [Fact]
