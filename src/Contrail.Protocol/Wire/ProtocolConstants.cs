@@ -16,5 +16,4 @@ public static class ProtocolConstants
     public const int MAX_RUNTIME_CONFIG_BYTES = 1024;
     public const int MAX_INPUTS_PER_MESSAGE = 16;
     public const int MAX_TICKS_PER_MESSAGE = 64;
-    public const int TICKS_PER_SECOND = 60;
 }
