@@ -1,5 +1,5 @@
 using System.Globalization;
-using Contrail.Simulation;
+using Contrail.Framework;
 
 namespace Contrail.BotMatches;
 
@@ -26,7 +26,7 @@ public sealed class BotMatchOptions
     public string? ReplayPath { get; private set; }
 
     /// <summary>A match that has not ended after this many ticks (20 simulated minutes) is stopped.</summary>
-    public int MaxTicks { get; private set; } = 20 * 60 * BotMatch.TICKS_PER_SECOND;
+    public int MaxTicks { get; private set; } = 20 * 60 * RunnerSettings.TICK_RATE;
 
     /// <summary>Player slots for the runner modes: <c>--players</c>, or <see cref="DEFAULT_RUNNER_PLAYERS"/>.</summary>
     public int RunnerPlayers => PlayersGiven && Players > 0 ? Players : DEFAULT_RUNNER_PLAYERS;

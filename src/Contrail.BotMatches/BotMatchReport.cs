@@ -1,4 +1,5 @@
 using System.Globalization;
+using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.BotMatches;
@@ -40,12 +41,12 @@ public static class BotMatchReport
             results.Average(r => r.Stalls), results.Average(r => r.RadioMessages));
         yield return string.Format(mInvariant,
             "{0} ticks in {1:0.00}s: {2:0} ticks/s, {3:0}x real time",
-            ticks, wall.TotalSeconds, ticks / wall.TotalSeconds, ticks / (double)BotMatch.TICKS_PER_SECOND / wall.TotalSeconds);
+            ticks, wall.TotalSeconds, ticks / wall.TotalSeconds, ticks / (double)RunnerSettings.TICK_RATE / wall.TotalSeconds);
     }
 
     private static string WinnerText(BotMatchStats s) => !s.Ended ? "open" : s.Winner == Team.NotSet ? "draw" : s.Winner.ToString();
 
-    private static double Seconds(int ticks) => ticks / (double)BotMatch.TICKS_PER_SECOND;
+    private static double Seconds(int ticks) => ticks / (double)RunnerSettings.TICK_RATE;
 
     private static string Clock(int ticks)
     {

@@ -16,7 +16,6 @@ public static class ProtocolConstants
     public const int MAX_RUNTIME_CONFIG_BYTES = 1024;
     public const int MAX_INPUTS_PER_MESSAGE = 16;
     public const int MAX_TICKS_PER_MESSAGE = 64;
-    public const int TICKS_PER_SECOND = 60;
 
     /// <summary>The most bytes one custom-property value takes: its kind, then the longest string or int array.</summary>
     public const int MAX_PROPERTY_VALUE_BYTES = 2 + (MAX_STRING_BYTES > 4 * MAX_INT_ARRAY_LENGTH ? MAX_STRING_BYTES : 4 * MAX_INT_ARRAY_LENGTH);

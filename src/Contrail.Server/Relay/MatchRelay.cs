@@ -112,7 +112,7 @@ internal sealed partial class MatchRelay
                 input.CopyTo(mInputs[message.PlayerIndex].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES));
                 mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
                 mInputTicks[message.PlayerIndex][slot] = tick;
-                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & 1);
+                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & (byte)WireInputFlags.Repeatable);
             }
             tick++;
         }
@@ -181,14 +181,14 @@ internal sealed partial class MatchRelay
     {
         if (!mPresent[index])
         {
-            writer.WriteByte(2);
+            writer.WriteByte((byte)WireInputFlags.PlayerNotPresent);
             writer.WriteShortBytes([]);
             writer.WriteShortBytes([]);
             return;
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
         var slot = tick % INPUT_RING;
-        var flags = (byte)(4 | (mLastFlags[index] & 1));
+        var flags = (byte)((byte)WireInputFlags.ReplacedByRelay | (mLastFlags[index] & (byte)WireInputFlags.Repeatable));
         if (mInputTicks[index][slot] == tick)
         {
             mLastInputLength[index] = mInputLengths[index][slot];

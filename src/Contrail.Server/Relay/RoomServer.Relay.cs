@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Contrail.Framework;
 using Contrail.Protocol;
 using LiteNetLib;
 
@@ -41,7 +42,7 @@ public sealed partial class RoomServer
             room.Players[i].AckTick = 0;
             room.Players[i].ResendCursor = 0;
         }
-        var period = Stopwatch.Frequency / ProtocolConstants.TICKS_PER_SECOND;
+        var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
         // Every match ticks on one shared 60 Hz grid, so the thread wakes once per tick period for all rooms.
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
@@ -55,7 +56,7 @@ public sealed partial class RoomServer
             room.IsOpen = false;
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
-        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig });
+        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using System.Net;
 using System.Text;
+using Contrail.Framework;
 using Contrail.Protocol;
 using LiteNetLib;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -15,7 +16,7 @@ namespace Contrail.Server;
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
-    private const double TICK_PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
+    private const double TICK_PERIOD_MS = 1000.0 / RunnerSettings.TICK_RATE;
     private const double SLEEP_OVERSHOOT_MS = 2;
 
     private readonly RoomServerOptions mOptions;

@@ -8,8 +8,6 @@ namespace Contrail.Simulation;
 /// </summary>
 public sealed unsafe class BotMatch
 {
-    public const int TICKS_PER_SECOND = 60;
-
     private readonly GameSimulation mSimulation;
     private readonly TickInputs mInputs;
     private readonly byte[][] mPlayerData;
@@ -25,7 +23,7 @@ public sealed unsafe class BotMatch
         mPlayerData = new byte[players][];
         for (var i = 0; i < players; i++)
         {
-            var player = new RuntimePlayer { Team = i % 2 == 0 ? Team.Blue : Team.Red, Controller = Controller.AI };
+            var player = new RuntimePlayer { Team = Helpers.GetTeamOfPlayer(i), Controller = Controller.AI };
             mPlayerData[i] = RuntimePlayer.ToByteArray(player);
         }
         Frame = mSimulation.CreateFrame();

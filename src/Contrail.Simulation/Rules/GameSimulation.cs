@@ -9,7 +9,6 @@ namespace Contrail.Simulation;
 public sealed unsafe class GameSimulation : ISimulation<Frame>
 {
     public const string DEFAULT_MAP = "Arena01";
-    public const int TICK_RATE = 60;
 
     private readonly FrameContext mContext;
     private static readonly Func<byte[], RuntimePlayer> mDecodePlayer = RuntimePlayer.FromByteArray;
@@ -25,7 +24,7 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
     /// <summary>A simulation of one match with the given content (tests use their own settings).</summary>
     public GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log = null)
     {
-        var session = new MatchSessionConfig { PlayerCount = playerCount, TickRate = TICK_RATE };
+        var session = new MatchSessionConfig { PlayerCount = playerCount };
         mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
     }
 

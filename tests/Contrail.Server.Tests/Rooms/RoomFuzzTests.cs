@@ -204,7 +204,7 @@ public sealed class RoomFuzzTests
             16 => new PlayerLeftMessage { ActorNumber = 1, MasterActorNumber = 2 },
             17 => new RoomPropertiesChangedMessage { Properties = Properties() },
             18 => new RoomStateChangedMessage { MaxPlayers = 6 },
-            19 => new MatchStartedMessage { ActorByPlayerIndex = [1, 2], RuntimeConfig = Bytes(40) },
+            19 => new MatchStartedMessage { ActorByPlayerIndex = [1, 2], RuntimeConfig = Bytes(40), TicksPerSecond = 60 },
             20 => new TicksMessage { Ticks = [new TickRecord { Tick = Tick(), Players = [new PlayerTickData { Flags = 1, Input = Bytes(8) }] }] },
             _ => new DesyncMessage { Tick = Tick() },
         };

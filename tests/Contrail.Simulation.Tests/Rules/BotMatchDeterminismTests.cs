@@ -18,7 +18,7 @@ public sealed unsafe class BotMatchDeterminismTests
         var first = new BotMatch(seed, players);
         var second = new BotMatch(seed, players);
         var checkpoints = new List<ulong>();
-        while (!first.IsOver && first.Stats.Ticks < 30 * 60 * BotMatch.TICKS_PER_SECOND)
+        while (!first.IsOver && first.Stats.Ticks < 30 * 60 * RunnerSettings.TICK_RATE)
         {
             first.Tick();
             second.Tick();
@@ -61,7 +61,7 @@ public sealed unsafe class BotMatchDeterminismTests
         var inputs = new TickInputs(0);
         history[0].CopyFrom(main);
 
-        for (var tick = 1; tick <= 40 * BotMatch.TICKS_PER_SECOND; tick++)
+        for (var tick = 1; tick <= 40 * RunnerSettings.TICK_RATE; tick++)
         {
             main.ReleaseEvents();
             main.Number = tick;
