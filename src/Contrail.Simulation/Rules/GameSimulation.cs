@@ -24,9 +24,19 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
 
     /// <summary>A simulation of one match with the given content (tests use their own settings).</summary>
     public GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log = null)
+        : this(config, playerCount, assets, log, null)
+    {
+    }
+
+    /// <summary>
+    /// A simulation with <paramref name="observer"/> ahead of the match's systems, so that it sees every tick,
+    /// contact and hit before the rules do (bot matches count with it).
+    /// </summary>
+    internal GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log, SystemBase? observer)
     {
         var session = new MatchSessionConfig { PlayerCount = playerCount, TickRate = TICK_RATE };
-        mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
+        var systems = SystemSetup.CreateSystems(config, null);
+        mContext = new FrameContext(assets, config, session, observer == null ? systems : [observer, .. systems], log);
     }
 
     /// <summary>
