@@ -52,8 +52,9 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
     }
 
     /// <summary>
-    /// A bullet against a plane or a base. It passes through its own shooter and, without friendly fire, through
-    /// the shooter's teammates; a shield soaks the hit and wears down; otherwise the plane takes the damage.
+    /// A bullet against a plane or a base. It passes through planes that are not alive, its own shooter and,
+    /// without friendly fire, the shooter's teammates; a shield soaks the hit and wears down; otherwise the plane
+    /// takes the damage.
     /// </summary>
     public void OnTriggerDynamic(Frame f, DynamicCollisionInfo info)
     {
@@ -78,6 +79,11 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
         }
         var shooter = f.GetPlane(b->Source);
 
+        if (plane != null && !plane->Alive)
+        {
+            // Destroyed earlier in this physics step, after the contacts were found: it is gone, the bullet flies on.
+            return;
+        }
         if (plane != null && plane != shooter)
         {
             if (shooter != null && shooter->Team == plane->Team && !GameHelperMethods.GetGameSpec(f).FriendlyFireOn)
