@@ -4,8 +4,9 @@ namespace Contrail.Simulation;
 
 /// <summary>
 /// Owns the bullets once fired: ages them, removes the spent ones, moves the rest along a straight line with a
-/// gravity drop, and decides what a bullet does to the level, planes (shielded or not) and bases it touches.
-/// Contacts only flag a bullet; the update removes it later in the same tick.
+/// gravity drop (stopping at level geometry on the way), and decides what a bullet does to the level, planes
+/// (shielded or not) and bases it touches. Contacts only flag a bullet; the update removes it later in the same
+/// tick, or in the next one when it stopped at the level while moving.
 /// </summary>
 public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, ISignalOnTriggerDynamic, ISignalOnGameReStarted
 {
@@ -36,8 +37,27 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
             }
             var step = b->Direction * data.BulletSpeed * dt;
             var drop = d(tNew, data.GravityScale) - d(tPrev, data.GravityScale);
-            b->Transform.Position += step + drop * FPVector2.Down;
+            Move(f, b, b->Transform.Position + step + drop * FPVector2.Down);
         }
+    }
+
+    /// <summary>
+    /// Moves a bullet to <paramref name="next"/>, unless level geometry lies in between: a step is longer than a
+    /// bullet is wide and the ground is thin, so the way there is swept, and a bullet that meets the level stops
+    /// where it touches it and is spent there as a static contact would spend it.
+    /// </summary>
+    private static void Move(Frame f, Bullet* b, FPVector2 next)
+    {
+        var body = &b->PhysicsBody;
+        var radius = body->Shape.Type == Shape2DType.Circle ? body->Shape.CircleRadius : FP.Zero;
+        if (body->Enabled && f.Scene.CastCircleAgainstStatics(b->Transform.Position, next, radius, body->Layer,
+                f.Global->PhysicsSettings, out var hit))
+        {
+            b->Transform.Position = hit.Position;
+            OnBulletHit(f, b, hit.Position);
+            return;
+        }
+        b->Transform.Position = next;
     }
 
     /// <summary>A bullet that touches level geometry is spent where it is.</summary>
