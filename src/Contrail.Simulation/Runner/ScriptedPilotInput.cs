@@ -1,7 +1,6 @@
 using Contrail.Framework;
-using Contrail.Simulation;
 
-namespace Contrail.BotMatches;
+namespace Contrail.Simulation;
 
 /// <summary>
 /// The input of a match on the runner: the first players are flown by <see cref="ScriptedPilot"/>s that look at
