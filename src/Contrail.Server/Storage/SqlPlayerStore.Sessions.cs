@@ -9,9 +9,13 @@ public abstract partial class SqlPlayerStore
         "VALUES (@id, @customId, '', @now, @now) ON CONFLICT (custom_id) DO NOTHING";
     private const string TOUCH_PLAYER = "UPDATE players SET last_login_at = @now WHERE id = @id";
     private const string DROP_EXPIRED_SESSIONS = "DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now";
+    // A player's sessions are created strictly in login order, even for logins within one millisecond, so the cap
+    // below always ends the oldest.
     private const string INSERT_SESSION =
-        "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expiresAt)";
-    // Keeps the new session and the newest others up to the cap; ties in time fall to the hash, so the choice is stable.
+        "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) SELECT @hash, @id, " +
+        "CASE WHEN MAX(created_at) >= @now THEN MAX(created_at) + 1 ELSE @now END, @expiresAt " +
+        "FROM sessions WHERE player_id = @id";
+    // Keeps the new session and the newest others up to the cap.
     private const string DROP_SESSIONS_OVER_CAP =
         "DELETE FROM sessions WHERE player_id = @id AND ticket_hash <> @hash AND ticket_hash NOT IN (" +
         "SELECT ticket_hash FROM sessions WHERE player_id = @id AND ticket_hash <> @hash " +
