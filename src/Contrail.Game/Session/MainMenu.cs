@@ -305,7 +305,7 @@ public sealed partial class MainMenu : Component
             photon.Client.SetRoomState(false, false, n);
         }
         Log.Info($"starting the match on {map} with {n} player(s), client {Guid.NewGuid()}");
-        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), n, photon.Client);
+        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), n, photon.Client, photon.LocalPlayerData);
         photon.FollowMatch(launcher.Runner!);
         SceneManager.LoadScene(1);
     }

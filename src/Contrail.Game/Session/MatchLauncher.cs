@@ -79,13 +79,14 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     /// <summary>
     /// Starts a match with <paramref name="playerCount"/> players and the runtime configuration bytes; any match
-    /// still running is shut down first.
+    /// still running is shut down first. <paramref name="playerData"/> gives the record sent for each local
+    /// player index once the match has started (by default <see cref="GameRunner.DefaultPlayerData"/>).
     /// </summary>
-    public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room)
+    public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room, Func<int, RuntimePlayer>? playerData = null)
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
         ShutdownAll();
-        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room));
+        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room), playerData ?? GameRunner.DefaultPlayerData);
         var go = new GameObject("MatchLauncher");
         DontDestroyOnLoad(go);
         var launcher = go.AddComponent<MatchLauncher>();
@@ -154,9 +155,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
         // Offline there is no other client to compare checksums with.
         var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
-        var runner = new MatchRunner<Frame>(
-            start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, MatchContent.Assets),
-            transport, this, settings);
+        var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
             + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "

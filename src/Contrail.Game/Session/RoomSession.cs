@@ -8,7 +8,7 @@ namespace Contrail.Game;
 /// <summary>
 /// The room-service session for the whole run: connects (and every 10 s again while not connected), joins a
 /// random room or creates one, starts the match from the master client by writing the room properties, and
-/// sends this client's player data when the simulation reports that it is initialized.
+/// gives the player data this client sends for its players when the match has started.
 /// </summary>
 public sealed class RoomSession : ProgramObject<RoomSession>
 {
@@ -201,23 +201,17 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());
     }
 
-    /// <summary>Sends a human's player data for every player index local to this client: even indexes fly for Blue, odd for Red.</summary>
+    /// <summary>
+    /// The player data this client sends for a player index it flies (the runner sends it once the match has
+    /// started): a human of the index's team, with this client's actor number.
+    /// </summary>
+    public RuntimePlayer LocalPlayerData(int player) =>
+        new() { Controller = Controller.Human, Team = Helpers.GetTeamOfPlayer(player), NetworkPlayerID = Client.LocalActorNumber };
+
+    /// <summary>The simulation reports that it is initialized: the room properties of this player are written again.</summary>
     public void OnGameInitialized()
     {
         mInitialized = true;
-        if (MatchLauncher.Current?.Runner is { } runner)
-        {
-            foreach (var player in runner.LocalPlayers)
-            {
-                var data = new RuntimePlayer
-                {
-                    Controller = Controller.Human,
-                    Team = player % 2 == 0 ? Team.Blue : Team.Red,
-                    NetworkPlayerID = Client.LocalActorNumber,
-                };
-                runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));
-            }
-        }
         SetPlayerInfoToPhoton();
     }
 

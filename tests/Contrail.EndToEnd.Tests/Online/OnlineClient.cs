@@ -74,7 +74,7 @@ public sealed class OnlineClient : IDisposable
             var data = new RuntimePlayer
             {
                 Controller = Controller.Human,
-                Team = player % 2 == 0 ? Team.Blue : Team.Red,
+                Team = Helpers.GetTeamOfPlayer(player),
                 NetworkPlayerID = Room.LocalActorNumber,
             };
             Runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));

@@ -35,7 +35,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IDisposable
         mInputBytes = new byte[humans][];
         for (var i = 0; i < humans; i++)
         {
-            var team = i == localPlayer && localTeam is { } t ? t : i % 2 == 0 ? Team.Blue : Team.Red;
+            var team = i == localPlayer && localTeam is { } t ? t : Helpers.GetTeamOfPlayer(i);
             mPlayerData[i] = RuntimePlayer.ToByteArray(new RuntimePlayer { Team = team, Controller = Controller.Human });
             mInputBytes[i] = new byte[TickInputs.INPUT_SIZE];
         }

@@ -35,9 +35,9 @@ public static class OfflineMatch
         config.Seed = Seed;
         Room = CreateRoom(PlayerPrefsHelper.PlayerName, BackendSession.InstanceOrNull?.Trophies ?? 0, GameData.RandomNameIndexes,
             BackendSession.InstanceOrNull?.GetRandomBotTrophies ?? new int[PlanePrefab.PLANE_COUNT]);
-        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null);
+        var team = Team;
+        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null, _ => new RuntimePlayer { Controller = Controller.Human, Team = team });
         launcher.IsOffline = true;
-        launcher.GameObject.AddComponent<OfflinePlayerData>().Team = Team;
         Log.Info($"offline match: one human on {Team}, five computer pilots");
     }
 

@@ -54,7 +54,7 @@ public sealed class StartScreen : HudElement
     public static string CountdownText(float secondsLeft) =>
         "GAME STARTS IN:\n" + Math.Max(1, (int)MathF.Ceiling(secondsLeft)).ToString(CultureInfo.InvariantCulture) + "s";
 
-    /// <summary>Fills the start screen: even player indexes on one side, odd on the other, the local side on the left.</summary>
+    /// <summary>Fills the start screen: each player index in its team's list (even Blue, odd Red), the local team on the left.</summary>
     public void SetStartScreen()
     {
         var room = Names?.Room;
@@ -72,15 +72,16 @@ public sealed class StartScreen : HudElement
         // room's lists the computer pilots would show as bare indexes.
         Names!.EnsureBotLists(room);
         var players = room.Players;
-        var localSide = 0;
-        var evenNames = new string[3];
-        var evenTrophies = new string[3];
-        var oddNames = new string[3];
-        var oddTrophies = new string[3];
+        var localBlue = true;
+        var blueNames = new string[3];
+        var blueTrophies = new string[3];
+        var redNames = new string[3];
+        var redTrophies = new string[3];
         for (var index = 0; index < PlanePrefab.PLANE_COUNT; index++)
         {
             var name = NameOf(index);
             var trophies = 0;
+            var blue = Helpers.GetTeamOfPlayer(index) == Team.Blue;
             if (index < players.Count)
             {
                 var player = players[index];
@@ -88,32 +89,24 @@ public sealed class StartScreen : HudElement
                 trophies = PlayerNames.TrophiesOf(player) ?? 0;
                 if (player.IsLocal)
                 {
-                    localSide = index % 2;
+                    localBlue = blue;
                 }
             }
             var row = index / 2;
-            if (index % 2 == 0)
-            {
-                evenNames[row] = name;
-                evenTrophies[row] = trophies.ToString(CultureInfo.InvariantCulture);
-            }
-            else
-            {
-                oddNames[row] = name;
-                oddTrophies[row] = trophies.ToString(CultureInfo.InvariantCulture);
-            }
+            (blue ? blueNames : redNames)[row] = name;
+            (blue ? blueTrophies : redTrophies)[row] = trophies.ToString(CultureInfo.InvariantCulture);
         }
         if (!GameStartCounterScreen)
         {
             return;
         }
-        if (localSide == 0)
+        if (localBlue)
         {
-            GameStartCounterScreen!.SetPlayerInfo(evenNames, evenTrophies, oddNames, oddTrophies);
+            GameStartCounterScreen!.SetPlayerInfo(blueNames, blueTrophies, redNames, redTrophies);
         }
         else
         {
-            GameStartCounterScreen!.SetPlayerInfo(oddNames, oddTrophies, evenNames, evenTrophies);
+            GameStartCounterScreen!.SetPlayerInfo(redNames, redTrophies, blueNames, blueTrophies);
         }
     }
 }
