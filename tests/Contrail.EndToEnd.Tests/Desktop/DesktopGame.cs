@@ -14,6 +14,7 @@ public sealed class DesktopGame : IDisposable
     private readonly Dictionary<string, string> mXEnvironment;
     private string? mWindow;
     private int mLine = -1;
+    private int mShotLine = -1;
 
     public DesktopGame(XvfbServer x, string home, IEnumerable<string> arguments, int width = 1280, int height = 720,
         IReadOnlyList<string>? prefix = null, bool privacyShown = true)
@@ -105,22 +106,34 @@ public sealed class DesktopGame : IDisposable
 
     public void KeyUp(string key) => Check(XDo("keyup", key));
 
-    /// <summary>A click of xdotool's own length (12 ms) at a point of the window, in pixels from its top-left corner.</summary>
+    /// <summary>
+    /// A click of xdotool's own length (12 ms) at a point of the window, in pixels from its top-left corner, and
+    /// then a frame drawn after it (<see cref="Sync"/>), so the next click meets what this one opened.
+    /// </summary>
     public void Click(int x, int y)
     {
         Check(XDo("mousemove", "--sync", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
             y.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Check(XDo("click", "1"));
+        Sync();
     }
 
+    /// <summary>
+    /// Waits until the game has drawn a frame that handled every key and click sent so far: F12 comes after them in
+    /// the X server's queue, and the screenshot it asks for is taken at the end of the frame that handled it.
+    /// </summary>
+    public void Sync() => Screenshot(null);
+
     /// <summary>Presses F12 and waits for the screenshot; returns its path (and keeps a copy under the label when asked to).</summary>
-    public string Screenshot(string label)
+    public string Screenshot(string? label)
     {
         Key("F12");
-        var line = Wait("screenshot ");
+        // Screenshot lines are followed apart from the others, so that waiting for one skips no other line.
+        mShotLine = Process.WaitForLine("screenshot ", STEP_WAIT, mShotLine);
+        var line = Process.Lines[mShotLine];
         var path = line[(line.IndexOf("screenshot ", StringComparison.Ordinal) + "screenshot ".Length)..].Trim();
         Assert.True(File.Exists(path), "no screenshot at " + path);
-        if (Environment.GetEnvironmentVariable("CONTRAIL_DESKTOP_SHOTS") is { Length: > 0 } keep)
+        if (label is not null && Environment.GetEnvironmentVariable("CONTRAIL_DESKTOP_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
             File.Copy(path, Path.Combine(keep, label + ".png"), true);

@@ -98,6 +98,7 @@ public sealed class DesktopScenarioTests : IDisposable
             game.Click(757, 132);
             game.Click(462, 266);
             game.Key("f");
+            game.Sync();
             game.Screenshot("settings-controls");
             game.Click(640, 636);
             game.Quit();
