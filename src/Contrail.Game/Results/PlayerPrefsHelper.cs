@@ -58,14 +58,14 @@ public static class PlayerPrefsHelper
 
     public static bool IsSFXOn
     {
-        get => Preferences.GetInt(SFX_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(SFX_ON_KEY, value ? 1 : 0);
+        get => GetFlag(SFX_ON_KEY, 1);
+        set => SetFlag(SFX_ON_KEY, value);
     }
 
     public static bool IsMusicOn
     {
-        get => Preferences.GetInt(MUSIC_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(MUSIC_ON_KEY, value ? 1 : 0);
+        get => GetFlag(MUSIC_ON_KEY, 1);
+        set => SetFlag(MUSIC_ON_KEY, value);
     }
 
     /// <summary>The automatic quality level (chosen by measuring, then moved by the frame rate after matches).</summary>
@@ -84,20 +84,20 @@ public static class PlayerPrefsHelper
 
     public static bool GDPRShown
     {
-        get => Preferences.GetInt(GDPR_KEY, 0) == 1;
-        set => Preferences.SetInt(GDPR_KEY, value ? 1 : 0);
+        get => GetFlag(GDPR_KEY, 0);
+        set => SetFlag(GDPR_KEY, value);
     }
 
     public static bool IsAnalyticsOn
     {
-        get => Preferences.GetInt(ANALYTICS_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(ANALYTICS_ON_KEY, value ? 1 : 0);
+        get => GetFlag(ANALYTICS_ON_KEY, 1);
+        set => SetFlag(ANALYTICS_ON_KEY, value);
     }
 
     public static bool QualityMeasured
     {
-        get => Preferences.GetInt(QUALITY_MEASURED_KEY, 0) == 1;
-        set => Preferences.SetInt(QUALITY_MEASURED_KEY, value ? 1 : 0);
+        get => GetFlag(QUALITY_MEASURED_KEY, 0);
+        set => SetFlag(QUALITY_MEASURED_KEY, value);
     }
 
     public static string KeyBindings
@@ -161,8 +161,8 @@ public static class PlayerPrefsHelper
 
     public static bool VSync
     {
-        get => Preferences.GetInt(VSYNC_KEY, 1) == 1;
-        set => Preferences.SetInt(VSYNC_KEY, value ? 1 : 0);
+        get => GetFlag(VSYNC_KEY, 1);
+        set => SetFlag(VSYNC_KEY, value);
     }
 
     /// <summary>The player's frame cap: −1 none (the game's own 60), 0 uncapped, else frames per second.</summary>
@@ -181,8 +181,8 @@ public static class PlayerPrefsHelper
 
     public static bool ControlsCardShown
     {
-        get => Preferences.GetInt(CONTROLS_CARD_SHOWN_KEY, 0) == 1;
-        set => Preferences.SetInt(CONTROLS_CARD_SHOWN_KEY, value ? 1 : 0);
+        get => GetFlag(CONTROLS_CARD_SHOWN_KEY, 0);
+        set => SetFlag(CONTROLS_CARD_SHOWN_KEY, value);
     }
 
     public static string Server
@@ -210,4 +210,9 @@ public static class PlayerPrefsHelper
     public static string GetString(string key) => Preferences.GetString(key, "");
 
     public static void SetString(string key, string value) => Preferences.SetString(key, value);
+
+    // Booleans are kept as 1 and 0; only a stored 1 reads as true.
+    private static bool GetFlag(string key, int defaultValue) => Preferences.GetInt(key, defaultValue) == 1;
+
+    private static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
 }

@@ -230,17 +230,6 @@ public sealed partial class MainMenu
         });
     }
 
-    private static GameObject Overlay(string name, Transform root, Vector2 size, out Transform box)
-    {
-        var overlay = Stretched(name, root);
-        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var panel = At("Box", overlay.Transform, mCenter, Vector2.Zero, size);
-        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
-        box = panel.Transform;
-        overlay.SetActive(false);
-        return overlay;
-    }
-
     private static GDPRDialog BuildPrivacyDialog(Transform root)
     {
         var overlay = Overlay("PrivacyDialog", root, new Vector2(760f, 420f), out var box);

@@ -131,4 +131,16 @@ public static class MenuWidgets
         slider.ValueChanged += onChange;
         return slider;
     }
+
+    /// <summary>A hidden full-screen dimmer with a centred box of <paramref name="size"/>; returns the dimmer and gives the box.</summary>
+    public static GameObject Overlay(string name, Transform root, Vector2 size, out Transform box, float dim = 0.55f)
+    {
+        var overlay = Stretched(name, root);
+        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, dim);
+        var panel = At("Box", overlay.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
+        box = panel.Transform;
+        overlay.SetActive(false);
+        return overlay;
+    }
 }

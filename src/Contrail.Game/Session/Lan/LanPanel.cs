@@ -33,11 +33,8 @@ public sealed class LanPanel : Component
 
     public static GameObject Build(Transform root, Action<LanServer> join, Action host, out LanPanel panel)
     {
-        var overlay = Stretched("LanPanel", root);
-        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var box = At("Box", overlay.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 560f));
-        Panel(box, new Color(0.08f, 0.12f, 0.2f, 0.98f), 20f);
-        var b = box.Transform;
+        var overlay = Overlay("LanPanel", root, new Vector2(860f, 560f), out var b, 0.6f);
+        overlay.SetActive(true);
         var top = new Vector2(0.5f, 1f);
         Label("Header", b, top, new Vector2(0f, -40f), new Vector2(760f, 44f), "Play on this network", 34f, TEXT, bold: true);
         panel = overlay.AddComponent<LanPanel>();

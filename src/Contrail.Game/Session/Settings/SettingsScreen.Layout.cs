@@ -19,12 +19,9 @@ public sealed partial class SettingsScreen
     /// </summary>
     public static SettingsScreen Build(Transform root, Action? onClose = null)
     {
-        var overlay = Stretched("SettingsPanel", root);
-        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var box = At("Box", overlay.Transform, mCenterAnchor, Vector2.Zero, BOX_SIZE);
-        Panel(box, new Color(0.08f, 0.12f, 0.2f, 0.98f), 20f);
+        var overlay = Overlay("SettingsPanel", root, BOX_SIZE, out var b, 0.6f);
+        overlay.SetActive(true);
         var screen = overlay.AddComponent<SettingsScreen>();
-        var b = box.Transform;
         Label("Header", b, mTopAnchor, new Vector2(0f, -36f), new Vector2(600f, 44f), "Settings", 36f, TEXT, bold: true);
         string[] tabs = ["Graphics", "Audio", "Controls", "Privacy"];
         for (var i = 0; i < tabs.Length; i++)

@@ -22,7 +22,7 @@ public sealed partial class MatchMenu
         var root = canvas.Transform;
         var menu = canvas.AddComponent<MatchMenu>();
 
-        var panel = Dim("MenuPanel", root, new Vector2(460f, 470f), out var box);
+        var panel = Overlay("MenuPanel", root, new Vector2(460f, 470f), out var box);
         menu.MenuPanel = panel;
         menu.MenuTitle = Label("Title", box, mTopMiddle, new Vector2(0f, -50f), new Vector2(400f, 50f), "MATCH MENU", 38f, TEXT, bold: true);
         string[] captions = ["Resume", "Controls", "Settings", "Leave match"];
@@ -33,7 +33,7 @@ public sealed partial class MatchMenu
                 new Vector2(340f, 64f), captions[i], 28f, i == 3 ? new Color(0.7f, 0.22f, 0.18f) : i == 0 ? ACCENT : BLUE, actions[i]);
         }
 
-        var confirm = Dim("ConfirmPanel", root, new Vector2(640f, 300f), out var confirmBox);
+        var confirm = Overlay("ConfirmPanel", root, new Vector2(640f, 300f), out var confirmBox);
         menu.ConfirmPanel = confirm;
         Label("Title", confirmBox, mTopMiddle, new Vector2(0f, -46f), new Vector2(560f, 46f), "Leave the match?", 34f, TEXT, bold: true);
         var question = Label("Question", confirmBox, mTopMiddle, new Vector2(0f, -124f), new Vector2(560f, 90f), "", 24f, MUTED);
@@ -46,17 +46,6 @@ public sealed partial class MatchMenu
         menu.Settings = SettingsScreen.Build(root, () => menu.MenuPanel?.SetActive(true));
         menu.BuildControlsCard(root);
         return menu;
-    }
-
-    private static GameObject Dim(string name, Transform root, Vector2 size, out Transform box)
-    {
-        var overlay = Stretched(name, root);
-        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var panel = At("Box", overlay.Transform, mMiddle, Vector2.Zero, size);
-        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
-        box = panel.Transform;
-        overlay.SetActive(false);
-        return overlay;
     }
 
     // A card in the bottom-left corner above the key hints, clear of the team lists, the countdown and the plane.
