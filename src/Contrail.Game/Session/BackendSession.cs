@@ -39,6 +39,9 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
 
     public bool IsReady => mIsInitialDataLoaded;
 
+    /// <summary>The loss of a match left before its end that the back-end applied at this login (negative), or 0.</summary>
+    public int AppliedPendingLoss { get; private set; }
+
     /// <summary>Why the last login or initial-data call failed, for the menu; null once an answer came.</summary>
     public string? LastError { get; private set; }
 
@@ -154,6 +157,7 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             if (delta < 0 && PlayerPrefsHelper.DeltaTrophies == delta)
             {
                 PlayerPrefsHelper.DeltaTrophies = 0;
+                AppliedPendingLoss = delta;
             }
             mIsLoadingInitialData = false;
             if (TakeInitialData(result))

@@ -55,6 +55,9 @@ public sealed partial class MainMenu
 
     public LanPanel? Lan { get; set; }
 
+    /// <summary>Says that the loss of a match left before its end has been taken at this login.</summary>
+    public Text? LossNotice { get; set; }
+
     /// <summary>Why the name field's text was refused, or that it was taken.</summary>
     public Text? NameHint { get; set; }
 
@@ -200,6 +203,7 @@ public sealed partial class MainMenu
         button.PressedTint = new Color(0.85f, 0.7f, 0.6f);
         caption.OutlineColor = ACCENT_DARK;
         Label("StartHint", parent, mCenter, new Vector2(0f, -120f), new Vector2(380f, 30f), "3 vs 3 — empty seats are flown by bots", 22f, MUTED);
+        menu.LossNotice = Label("LossNotice", parent, mCenter, new Vector2(0f, -156f), new Vector2(380f, 28f), "", 19f, Color.FromHex("#FFB38A"));
     }
 
     private static void BuildLeaderboard(Transform parent)

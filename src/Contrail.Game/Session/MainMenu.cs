@@ -247,6 +247,10 @@ public sealed partial class MainMenu : Component
             NameInput?.SetTextWithoutNotify(name);
             SetNameLabel(name);
             SetTrophies(backend.Trophies);
+            if (LossNotice is { } notice)
+            {
+                notice.Value = backend.AppliedPendingLoss < 0 ? "Your last match was left early: " + backend.AppliedPendingLoss + " trophies" : "";
+            }
             SetMenuVisible(true);
             SetConsole("");
             HideConsoleButton();

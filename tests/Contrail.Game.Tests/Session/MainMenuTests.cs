@@ -276,4 +276,14 @@ public sealed class MainMenuTests
         Assert.True(AudioMixer.GetFloat("sfxVol", out sfx) && sfx <= AudioMixer.SILENT_DB);
         Assert.False(PlayerPrefsHelper.IsSFXOn);
     }
+
+    [Fact]
+    public async Task ALossTakenAtLoginForAMatchLeftEarlyIsSaidInTheMenu()
+    {
+        // Regression: closing the window mid-match silently cost trophies at the next start.
+        await using var harness = await GameHarness.WithServerAsync();
+        PlayerPrefsHelper.DeltaTrophies = -30;
+        var menu = ReadyMenu();
+        Assert.Equal("Your last match was left early: -30 trophies", menu.LossNotice!.Value);
+    }
 }

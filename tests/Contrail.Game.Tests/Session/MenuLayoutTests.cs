@@ -7,7 +7,7 @@ public sealed class MenuLayoutTests
 {
     private static readonly string[] mPanels =
     [
-        "Title", "Subtitle", "PlayerCard", "StartButton", "StartHint", "Leaderboard", "SettingsButton", "PrivacyButton", "LanButton",
+        "Title", "Subtitle", "PlayerCard", "StartButton", "StartHint", "LossNotice", "Leaderboard", "SettingsButton", "PrivacyButton", "LanButton",
         "PracticeButton", "Version",
     ];
 

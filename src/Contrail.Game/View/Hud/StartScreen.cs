@@ -19,6 +19,11 @@ public sealed class StartScreen : HudElement
 
     public GameStartCounterScreen? GameStartCounterScreen { get; set; }
 
+    public const string LEAVE_WARNING = "Leaving before the end counts as a loss of trophies.";
+
+    /// <summary>Says, before a match for trophies, what leaving it early costs; hidden offline.</summary>
+    public Text? LeaveWarning { get; set; }
+
     protected override void Listen(Subscriptions subscriptions) =>
         subscriptions.Listen<EventOnTutorialStarted>(MatchViewLinks.Events, OnTutorialStarted);
 
@@ -35,6 +40,10 @@ public sealed class StartScreen : HudElement
         if (State == GameState.Tutorial)
         {
             Show(TutorialObject, true);
+            if (LeaveWarning is { } warning)
+            {
+                Show(warning.GameObject, MatchDriver.IsRanked);
+            }
             if (TutorialText is not null)
             {
                 TutorialText.Value = CountdownText(Driver?.TutorialTime ?? 0f);
