@@ -19,6 +19,7 @@ public static class GameControls
     public const string RADIO_NEXT = "radioNext";
     public const string MENU = "menu";
     public const string CONTROLS_CARD = "controlsCard";
+    public const string SCOREBOARD = "scoreboard";
 
     /// <summary>Actions "radio1" … "radio12" send the radio messages in the order the radio panel shows them.</summary>
     public const string RADIO_MESSAGE_PREFIX = "radio";
@@ -60,6 +61,7 @@ public static class GameControls
         RADIO_NEXT => "Radio: next message",
         MENU => "Match menu / pause",
         CONTROLS_CARD => "Show controls",
+        SCOREBOARD => "Scores (hold)",
         _ when action.StartsWith(RADIO_MESSAGE_PREFIX, StringComparison.Ordinal)
             && int.TryParse(action.AsSpan(RADIO_MESSAGE_PREFIX.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
             && n >= 1 && n <= SendableRadioMessages.Count => "Radio: " + RadioMessages.RadioMessageToString(SendableRadioMessages[n - 1]),
@@ -99,7 +101,8 @@ public static class GameControls
             .Define(RADIO_PREVIOUS, InputBinding.Of(GamepadButton.LeftShoulder))
             .Define(RADIO_NEXT, InputBinding.Of(GamepadButton.RightShoulder))
             .Define(MENU, InputBinding.Of(KeyCode.Escape), InputBinding.Of(KeyCode.P), InputBinding.Of(GamepadButton.Start))
-            .Define(CONTROLS_CARD, InputBinding.Of(KeyCode.F1), InputBinding.Of(GamepadButton.Select));
+            .Define(CONTROLS_CARD, InputBinding.Of(KeyCode.F1), InputBinding.Of(GamepadButton.Select))
+            .Define(SCOREBOARD, InputBinding.Of(KeyCode.Tab), InputBinding.Of(GamepadButton.RightStick));
         KeyCode[] numbers =
         [
             KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6,

@@ -173,4 +173,23 @@ public sealed unsafe class DesktopHudTests
         match.Run(2);
         Assert.False(hints.MineHint.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void HoldingTabShowsBothTeamsKillsAndDeaths()
+    {
+        // Regression: Tab did nothing in a match.
+        using var match = new HudMatch();
+        match.RunUntilPlanesFly();
+        match.Plane(0)->Kills = 3;
+        var board = match.Hud.GetComponent<Scoreboard>()!;
+        Engine.DeviceInput.SimulateKey(KeyCode.Tab, true);
+        match.Run(2);
+        Assert.True(board.IsShown);
+        Assert.StartsWith(match.Hud.GetPlayerName(0) + "\n", board.LeftNames!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("3   0\n", board.LeftScores!.Value, StringComparison.Ordinal);
+        Assert.Equal(3, board.RightNames!.Value.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Engine.DeviceInput.SimulateKey(KeyCode.Tab, false);
+        match.Run(1);
+        Assert.False(board.IsShown);
+    }
 }

@@ -70,6 +70,7 @@ public static partial class HudBuilder
         canvas.AddComponent<RadioControl>();
         canvas.AddComponent<OnScreenControls>();
         canvas.AddComponent<KeyHints>();
+        canvas.AddComponent<Scoreboard>();
         canvas.AddComponent<WeaponBars>();
         canvas.AddComponent<KillCredit>();
 
@@ -239,6 +240,37 @@ public static partial class HudBuilder
         controls.TouchButtons.AddRange([up, down, fire, mine, radio]);
         BuildWeaponBars(hud, root);
         BuildKeyHints(hud, root);
+        BuildScoreboard(hud, root);
+    }
+
+    // Below the top bar, over the middle of the screen, while Tab is held.
+    private static void BuildScoreboard(GameUI hud, Transform root)
+    {
+        var board = hud.GetComponent<Scoreboard>()!;
+        var panel = Panel(root, "Scoreboard", mTop, mTop, new Vector2(0f, -90f), new Vector2(640f, 170f), HudStyle.PanelStrong, 16f);
+        board.Panel = panel.GameObject;
+        foreach (var left in new[] { true, false })
+        {
+            var x = left ? -160f : 160f;
+            var title = Label(panel.Transform, left ? "LeftTitle" : "RightTitle", left ? "YOUR TEAM   K   D" : "ENEMY TEAM   K   D", 16f, mTop,
+                new Vector2(x, -12f), new Vector2(300f, 22f), outline: 0f);
+            title.Color = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
+            var names = Label(panel.Transform, left ? "LeftNames" : "RightNames", "", 20f, mTop, new Vector2(x - 40f, -42f), new Vector2(220f, 110f),
+                TextAnchor.UpperLeft, false, 0f);
+            names.BestFit = false;
+            var scores = Label(panel.Transform, left ? "LeftScores" : "RightScores", "", 20f, mTop, new Vector2(x + 110f, -42f), new Vector2(80f, 110f),
+                TextAnchor.UpperRight, true, 0f);
+            scores.BestFit = false;
+            if (left)
+            {
+                (board.LeftNames, board.LeftScores) = (names, scores);
+            }
+            else
+            {
+                (board.RightNames, board.RightScores) = (names, scores);
+            }
+        }
+        panel.GameObject.SetActive(false);
     }
 
     private static void BuildKeyHints(GameUI hud, Transform root)

@@ -26,6 +26,7 @@ public sealed class ControlsCardText : Component
             ("Drop a mine you picked up", Key(GameControls.MINE), Pad(GameControls.MINE)),
             ("Radio messages", first + " … " + last + ", " + Key(GameControls.RADIO), Pad(GameControls.RADIO)),
             ("Menu and pause", Key(GameControls.MENU), Pad(GameControls.MENU)),
+            ("Scores (hold)", Key(GameControls.SCOREBOARD), Pad(GameControls.SCOREBOARD)),
             ("This card", Key(GameControls.CONTROLS_CARD), Pad(GameControls.CONTROLS_CARD)),
         ];
     }
