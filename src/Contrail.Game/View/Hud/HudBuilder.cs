@@ -247,14 +247,16 @@ public static partial class HudBuilder
     private static void BuildScoreboard(GameUI hud, Transform root)
     {
         var board = hud.GetComponent<Scoreboard>()!;
-        var panel = Panel(root, "Scoreboard", mTop, mTop, new Vector2(0f, -90f), new Vector2(640f, 170f), HudStyle.PanelStrong, 16f);
+        var panel = Panel(root, "Scoreboard", mTop, mTop, new Vector2(0f, -90f), new Vector2(640f, 130f), HudStyle.PanelStrong, 16f);
         board.Panel = panel.GameObject;
         foreach (var left in new[] { true, false })
         {
             var x = left ? -160f : 160f;
-            var title = Label(panel.Transform, left ? "LeftTitle" : "RightTitle", left ? "YOUR TEAM   K   D" : "ENEMY TEAM   K   D", 16f, mTop,
-                new Vector2(x, -12f), new Vector2(300f, 22f), outline: 0f);
-            title.Color = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
+            var tint = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
+            Label(panel.Transform, left ? "LeftTitle" : "RightTitle", left ? "YOUR TEAM" : "ENEMY TEAM", 16f, mTop, new Vector2(x - 40f, -12f),
+                new Vector2(220f, 22f), TextAnchor.MiddleLeft, true, 0f).Color = tint;
+            Label(panel.Transform, left ? "LeftColumns" : "RightColumns", "K   D", 16f, mTop, new Vector2(x + 110f, -12f), new Vector2(80f, 22f),
+                TextAnchor.MiddleRight, true, 0f).Color = tint;
             var names = Label(panel.Transform, left ? "LeftNames" : "RightNames", "", 20f, mTop, new Vector2(x - 40f, -42f), new Vector2(220f, 110f),
                 TextAnchor.UpperLeft, false, 0f);
             names.BestFit = false;
