@@ -7,18 +7,8 @@ namespace Contrail.EndToEnd.Tests;
 /// keys and clicks, and checked through its log and screenshots. Points clicked are in pixels of a 1280 × 720
 /// window, where the menu's reference layout maps one to one.
 /// </summary>
-public sealed class DesktopScenarioTests : IDisposable
+public sealed class DesktopScenarioTests : DesktopTest
 {
-    private readonly string mHome = Path.Combine(Path.GetTempPath(), "contrail-desktop-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(mHome))
-        {
-            Directory.Delete(mHome, true);
-        }
-    }
-
     private static void NoErrors(DesktopGame game) =>
         Assert.DoesNotContain(game.Process.Lines, l => l.Contains("[error]", StringComparison.Ordinal));
 
@@ -26,7 +16,7 @@ public sealed class DesktopScenarioTests : IDisposable
     public void AMatchIsFlownWithTheKeyboardOnlyAndItsMenuPausesIt()
     {
         using var x = XvfbServer.Start();
-        using var game = new DesktopGame(x, mHome, ["--match-offline", "--power-ups-ahead", "--match-seconds", "25"]);
+        using var game = new DesktopGame(x, Home, ["--match-offline", "--power-ups-ahead", "--match-seconds", "25"]);
         game.Wait("Match started");
         game.Wait("controls card shown");
         // The mine key is held from the start; the first mine of the row ahead goes down as soon as it is caught.
@@ -63,7 +53,7 @@ public sealed class DesktopScenarioTests : IDisposable
     public void LeavingAnOnlineMatchSaysWhatItCostsAndAsksFirst()
     {
         using var x = XvfbServer.Start();
-        using var game = new DesktopGame(x, mHome, ["--match-seconds", "60"]);
+        using var game = new DesktopGame(x, Home, ["--match-seconds", "60"]);
         game.Wait("menu: (ready)");
         game.Click(640, 384);
         game.Wait("Match running");
@@ -87,7 +77,7 @@ public sealed class DesktopScenarioTests : IDisposable
     public void SettingsChangedByMouseAndKeyAreKeptAfterARestart()
     {
         using var x = XvfbServer.Start();
-        using (var game = new DesktopGame(x, mHome, []))
+        using (var game = new DesktopGame(x, Home, []))
         {
             game.Wait("settings: ");
             game.Wait("menu: (ready)");
@@ -103,7 +93,7 @@ public sealed class DesktopScenarioTests : IDisposable
             game.Click(640, 636);
             game.Quit();
         }
-        using var again = new DesktopGame(x, mHome, []);
+        using var again = new DesktopGame(x, Home, []);
         var settings = again.Wait("settings: ");
         Assert.Contains("volume 0.25/1.00/1.00", settings, StringComparison.Ordinal);
         Assert.Contains("fire F", settings, StringComparison.Ordinal);
@@ -119,7 +109,7 @@ public sealed class DesktopScenarioTests : IDisposable
     public void AnUnreachableServerIsReportedWithinTenSecondsWithTheOfflineMatchOffered()
     {
         using var x = XvfbServer.Start();
-        using var game = new DesktopGame(x, mHome, ["--server", "127.0.0.1:1"]);
+        using var game = new DesktopGame(x, Home, ["--server", "127.0.0.1:1"]);
         game.Wait("menu: Connecting...");
         var watch = Stopwatch.StartNew();
         game.Wait("menu: Cannot reach the game server.", TimeSpan.FromSeconds(30));
@@ -138,7 +128,7 @@ public sealed class DesktopScenarioTests : IDisposable
         using var x = XvfbServer.Start();
         foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1680, 1050), (2560, 1080) })
         {
-            using var game = new DesktopGame(x, Path.Combine(mHome, $"{w}x{h}"), [], w, h);
+            using var game = new DesktopGame(x, Path.Combine(Home, $"{w}x{h}"), [], w, h);
             game.Wait("menu: (ready)");
             var shot = game.Screenshot($"menu-{w}x{h}");
             Assert.Equal((w, h), PngInspector.Size(File.ReadAllBytes(shot)));

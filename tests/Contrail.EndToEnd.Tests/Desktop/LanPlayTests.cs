@@ -5,26 +5,16 @@ namespace Contrail.EndToEnd.Tests;
 /// the broadcast discovery, joins, and both play a whole match. Each game runs in a network namespace of its
 /// own on one bridge, and both windows on the test's X server, driven by clicks.
 /// </summary>
-public sealed class LanPlayTests : IDisposable
+public sealed class LanPlayTests : DesktopTest
 {
-    private readonly string mHome = Path.Combine(Path.GetTempPath(), "contrail-lan-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(mHome))
-        {
-            Directory.Delete(mHome, true);
-        }
-    }
-
     [DesktopFact(Namespaces = true)]
     public void TwoGamesOnOneNetworkFindEachOtherAndPlayAMatch()
     {
         using var lan = new LanNamespaces();
         using var x = XvfbServer.Start();
         // Both play matches of 20 s: the joining game's content must be the host's.
-        using var host = new DesktopGame(x, Path.Combine(mHome, "host"), ["--match-seconds", "20"], prefix: LanNamespaces.In(lan.A));
-        using var guest = new DesktopGame(x, Path.Combine(mHome, "guest"), ["--match-seconds", "20"], prefix: LanNamespaces.In(lan.B));
+        using var host = new DesktopGame(x, Path.Combine(Home, "host"), ["--match-seconds", "20"], prefix: LanNamespaces.In(lan.A));
+        using var guest = new DesktopGame(x, Path.Combine(Home, "guest"), ["--match-seconds", "20"], prefix: LanNamespaces.In(lan.B));
         host.Wait("menu: (ready)");
         guest.Wait("menu: (ready)");
         host.MoveWindow(0, 0);
