@@ -55,8 +55,25 @@ public sealed class LanNamespaces : IDisposable
 
     public string AddressB { get; }
 
-    /// <summary>True when this process may make namespaces (root with the ip command).</summary>
-    public static bool Available => Environment.UserName == "root" && Tools.Find("ip") is not null && Directory.Exists("/proc/self/ns");
+    private static readonly Lazy<bool> mAvailable = new(Probe);
+
+    /// <summary>True when this process may make namespaces: root with the ip command, and a trial one succeeded.</summary>
+    public static bool Available => mAvailable.Value;
+
+    private static bool Probe()
+    {
+        if (Environment.UserName != "root" || Tools.Find("ip") is not { } ip)
+        {
+            return false;
+        }
+        var name = "ctl-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Tools.Run(ip, ["netns", "add", name]).Status != 0)
+        {
+            return false;
+        }
+        Tools.Run(ip, ["netns", "del", name]);
+        return true;
+    }
 
     /// <summary>The command prefix that runs a program inside a namespace.</summary>
     public static IReadOnlyList<string> In(string ns) => [Tools.Find("ip")!, "netns", "exec", ns];
