@@ -8,6 +8,7 @@ namespace Contrail.Bench;
 public class Crc64Benchmarks
 {
     private byte[] mData = [];
+    private byte[] mCopy = [];
 
     [Params(2752, 628624)]
     public int Size { get; set; }
@@ -16,8 +17,12 @@ public class Crc64Benchmarks
     public void Setup()
     {
         mData = new byte[Size];
+        mCopy = new byte[Size];
         new System.Random(1).NextBytes(mData);
     }
+
+    [Benchmark(Baseline = true, Description = "memcpy")]
+    public void Memcpy() => mData.AsSpan().CopyTo(mCopy);
 
     [Benchmark]
     public ulong Compute() => Crc64.Compute(mData);

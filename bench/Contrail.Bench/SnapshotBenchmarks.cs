@@ -11,6 +11,7 @@ public unsafe class SnapshotBenchmarks
     private Frame mSource = null!;
     private Frame mTarget = null!;
     private byte[] mSnapshot = null!;
+    private byte[] mCopy = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +36,7 @@ public unsafe class SnapshotBenchmarks
             mSource.CreatePowerUp();
         }
         mSnapshot = mSource.Serialize();
+        mCopy = new byte[mSnapshot.Length];
     }
 
     [GlobalCleanup]
@@ -43,6 +45,10 @@ public unsafe class SnapshotBenchmarks
         mSource.Dispose();
         mTarget.Dispose();
     }
+
+    /// <summary>The floor the snapshot is measured against: a plain copy of as many bytes.</summary>
+    [Benchmark(Baseline = true, Description = "memcpy of the snapshot's bytes")]
+    public void Memcpy() => mSnapshot.AsSpan().CopyTo(mCopy);
 
     [Benchmark(Description = "Frame.Serialize")]
     public byte[] Serialize() => mSource.Serialize();

@@ -1,21 +1,48 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using ArmAes = System.Runtime.Intrinsics.Arm.Aes;
 
 namespace Contrail.Framework;
 
 /// <summary>
 /// CRC-64/REDIS: polynomial 0xAD93D23594C935A9 processed reflected, initial value 0, no final XOR (the check
-/// value of "123456789" is 0xE9C6D914C4B8D9CA). Computed eight bytes at a time with eight tables
-/// (slicing-by-8), which gives exactly the bytewise table result.
+/// value of "123456789" is 0xE9C6D914C4B8D9CA). Where the processor multiplies without carries (x86 PCLMULQDQ,
+/// Arm PMULL), long inputs are folded 128 bytes at a time; elsewhere, and for short inputs, eight tables take
+/// eight bytes at a time (slicing-by-8). Both give exactly the bitwise result, so checksums agree between
+/// machines whichever path each one takes.
 /// </summary>
 public static class Crc64
 {
     /// <summary>The polynomial 0xAD93D23594C935A9 with its bits reversed.</summary>
     public const ulong REFLECTED_POLYNOMIAL = 0x95AC9329AC4BC9B5UL;
 
+    /// <summary>Eight 16-byte lanes are folded side by side, so that the multiplier's latency is hidden.</summary>
+    private const int LANES = 8;
+    private const int LANE_BYTES = 16;
+    private const int STRIDE = LANES * LANE_BYTES;
+
     private static readonly ulong[] mTables = BuildTables();
 
+    // Folding a 128-bit value across d bits multiplies its high-degree half by x^(d+63) mod P and its low half by
+    // x^(d-1) mod P: the multiplication of two reflected values comes out one degree short, hence the 63 and -1.
+    private static readonly Vector128<ulong> mFoldStride = Vector128.Create(PowerOfX((STRIDE * 8) + 63), PowerOfX((STRIDE * 8) - 1));
+    private static readonly Vector128<ulong> mFoldLane = Vector128.Create(PowerOfX((LANE_BYTES * 8) + 63), PowerOfX((LANE_BYTES * 8) - 1));
+
+    /// <summary>True where <see cref="Compute"/> folds with carry-less multiplication instead of the tables.</summary>
+    public static bool IsAccelerated => Pclmulqdq.IsSupported || ArmAes.IsSupported;
+
     /// <summary>The checksum of <paramref name="data"/>, continuing from <paramref name="crc"/> (0 to start).</summary>
-    public static ulong Compute(ReadOnlySpan<byte> data, ulong crc = 0)
+    public static ulong Compute(ReadOnlySpan<byte> data, ulong crc = 0) =>
+        IsAccelerated && data.Length >= STRIDE ? ComputeFolded(data, crc) : ComputeWithTables(data, crc);
+
+    /// <summary>
+    /// The same checksum by the tables alone: what <see cref="Compute"/> does on a processor without carry-less
+    /// multiplication, and for inputs too short to fold.
+    /// </summary>
+    public static ulong ComputeWithTables(ReadOnlySpan<byte> data, ulong crc = 0)
     {
         var tables = mTables.AsSpan();
         while (data.Length >= 8)
@@ -36,6 +63,83 @@ public static class Crc64
             crc = tables[(int)((crc ^ b) & 0xFF)] ^ (crc >> 8);
         }
         return crc;
+    }
+
+    /// <summary>
+    /// Folds whole 16-byte blocks into one 128-bit value congruent to them modulo the polynomial, then lets the
+    /// tables finish: the CRC of those 16 bytes is the CRC of every block they stand for, and the tail continues it.
+    /// </summary>
+    private static ulong ComputeFolded(ReadOnlySpan<byte> data, ulong crc)
+    {
+        ref var start = ref MemoryMarshal.GetReference(data);
+        var length = (nuint)data.Length;
+        var x0 = Load(ref start, 0) ^ Vector128.CreateScalar(crc);
+        var x1 = Load(ref start, 16);
+        var x2 = Load(ref start, 32);
+        var x3 = Load(ref start, 48);
+        var x4 = Load(ref start, 64);
+        var x5 = Load(ref start, 80);
+        var x6 = Load(ref start, 96);
+        var x7 = Load(ref start, 112);
+        nuint offset = STRIDE;
+        var stride = mFoldStride;
+        while (length - offset >= STRIDE)
+        {
+            x0 = Fold(x0, stride) ^ Load(ref start, offset);
+            x1 = Fold(x1, stride) ^ Load(ref start, offset + 16);
+            x2 = Fold(x2, stride) ^ Load(ref start, offset + 32);
+            x3 = Fold(x3, stride) ^ Load(ref start, offset + 48);
+            x4 = Fold(x4, stride) ^ Load(ref start, offset + 64);
+            x5 = Fold(x5, stride) ^ Load(ref start, offset + 80);
+            x6 = Fold(x6, stride) ^ Load(ref start, offset + 96);
+            x7 = Fold(x7, stride) ^ Load(ref start, offset + 112);
+            offset += STRIDE;
+        }
+        var lane = mFoldLane;
+        var x = Fold(x0, lane) ^ x1;
+        x = Fold(x, lane) ^ x2;
+        x = Fold(x, lane) ^ x3;
+        x = Fold(x, lane) ^ x4;
+        x = Fold(x, lane) ^ x5;
+        x = Fold(x, lane) ^ x6;
+        x = Fold(x, lane) ^ x7;
+        while (length - offset >= LANE_BYTES)
+        {
+            x = Fold(x, lane) ^ Load(ref start, offset);
+            offset += LANE_BYTES;
+        }
+        Span<byte> folded = stackalloc byte[LANE_BYTES];
+        x.AsByte().CopyTo(folded);
+        return ComputeWithTables(data[(int)offset..], ComputeWithTables(folded));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ulong> Load(ref byte start, nuint offset) => Vector128.LoadUnsafe(ref start, offset).AsUInt64();
+
+    /// <summary>x × x^d modulo the polynomial, as a 128-bit value; <paramref name="k"/> holds the two factors of d.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ulong> Fold(Vector128<ulong> x, Vector128<ulong> k)
+    {
+        if (Pclmulqdq.IsSupported)
+        {
+            return Pclmulqdq.CarrylessMultiply(x, k, 0x00) ^ Pclmulqdq.CarrylessMultiply(x, k, 0x11);
+        }
+        if (ArmAes.IsSupported)
+        {
+            return ArmAes.PolynomialMultiplyWideningLower(x.GetLower(), k.GetLower()) ^ ArmAes.PolynomialMultiplyWideningUpper(x, k);
+        }
+        throw new PlatformNotSupportedException("Carry-less multiplication is not available");
+    }
+
+    /// <summary>x^<paramref name="exponent"/> modulo the polynomial, reflected: bit 63 stands for x^0.</summary>
+    private static ulong PowerOfX(int exponent)
+    {
+        var value = 1UL << 63;
+        for (var i = 0; i < exponent; i++)
+        {
+            value = (value & 1) != 0 ? (value >> 1) ^ REFLECTED_POLYNOMIAL : value >> 1;
+        }
+        return value;
     }
 
     private static ulong[] BuildTables()

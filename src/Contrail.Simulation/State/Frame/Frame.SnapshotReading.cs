@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Immutable;
-using System.Runtime.InteropServices;
 using Contrail.Framework;
 
 namespace Contrail.Simulation;
@@ -47,30 +46,16 @@ public sealed unsafe partial class Frame
 
     private static void ReadGlobals(ReadOnlySpan<byte> section, _globals_* target)
     {
-        var stream = new BitStream(section);
-        try
-        {
-            _globals_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "globals");
-        }
-        CheckFullyRead(stream, "globals");
+        CheckLength(section, mGlobalsLength, "globals");
+        var reader = new BitReader(section);
+        _globals_.Read(ref reader, target);
     }
 
     private static void ReadEntities(ReadOnlySpan<byte> section, _entities_* target)
     {
-        var stream = new BitStream(section);
-        try
-        {
-            _entities_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "entities");
-        }
-        CheckFullyRead(stream, "entities");
+        CheckLength(section, mEntitiesLength, "entities");
+        var reader = new BitReader(section);
+        _entities_.Read(ref reader, target);
         var bases = (Base*)&target->Base;
         var bullets = (Bullet*)&target->Bullet;
         var mines = (Mine*)&target->Mine;
@@ -138,6 +123,19 @@ public sealed unsafe partial class Frame
         }
     }
 
+    /// <summary>The globals and entities sections write every field, so each has one length, which a section must have.</summary>
+    private static void CheckLength(ReadOnlySpan<byte> section, int length, string name)
+    {
+        if (section.Length < length)
+        {
+            throw new SnapshotFormatException($"The {name} section ends early ({section.Length} of {length} bytes)");
+        }
+        if (section.Length > length)
+        {
+            throw new SnapshotFormatException($"The {name} section has {section.Length - length} bytes left over");
+        }
+    }
+
     private static ReadOnlySpan<byte> TakeSection(ref ReadOnlySpan<byte> rest, string name, int capacity)
     {
         if (rest.Length < SECTION_LENGTH_SIZE)
@@ -157,25 +155,5 @@ public sealed unsafe partial class Frame
         var section = rest[..length];
         rest = rest[length..];
         return section;
-    }
-
-    /// <summary>Zero-filled blocks a snapshot is read into before it is known to be sound.</summary>
-    private readonly struct ScratchBlocks : IDisposable
-    {
-        public ScratchBlocks(bool globals, bool entities)
-        {
-            Globals = globals ? (_globals_*)NativeMemory.AllocZeroed((nuint)sizeof(_globals_)) : null;
-            Entities = entities ? (_entities_*)NativeMemory.AllocZeroed((nuint)sizeof(_entities_)) : null;
-        }
-
-        public _globals_* Globals { get; }
-
-        public _entities_* Entities { get; }
-
-        public void Dispose()
-        {
-            NativeMemory.Free(Globals);
-            NativeMemory.Free(Entities);
-        }
     }
 }

@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Contrail.Framework;
+
+/// <summary>
+/// The bit form a plain-data record's own serializer gives it, as a list of byte runs and booleans, so that the
+/// record is written and read through <see cref="BitWriter"/> and <see cref="BitReader"/> a run at a time
+/// instead of a field at a time. The serializer stays the one description of the form: the list is found once,
+/// by reading probe streams through it and seeing which record bit each stream bit lands in, then checked on a
+/// record of scattered values. A serializer that does not copy every bit to exactly one place of the record
+/// (a value it computes, a field read twice, a bit that depends on another) is refused with an exception.
+/// <para>A boolean is written as 1 for any non-zero byte; records written by the game's code hold 0 or 1, for
+/// which this gives the serializer's bits.</para>
+/// </summary>
+public sealed unsafe class BitLayout
+{
+    private readonly Run[] mRuns;
+
+    private BitLayout(int recordSize, int bits, Run[] runs)
+    {
+        RecordSize = recordSize;
+        Bits = bits;
+        mRuns = runs;
+    }
+
+    /// <summary>Bits of the serialized form.</summary>
+    public int Bits { get; }
+
+    /// <summary>Bytes of the record in memory.</summary>
+    public int RecordSize { get; }
+
+    /// <summary>Number of runs (byte runs and booleans) the form is written in.</summary>
+    public int RunCount => mRuns.Length;
+
+    /// <summary>The layout <paramref name="serialize"/> gives records of type <typeparamref name="T"/>.</summary>
+    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged
+    {
+        var probe = new Probe<T>(serialize);
+        var layout = new BitLayout(sizeof(T), probe.Bits, probe.Runs());
+        probe.Check(layout);
+        return layout;
+    }
+
+    /// <summary>Writes the record at <paramref name="record"/> as its serializer would.</summary>
+    public void Write(void* record, ref BitWriter writer)
+    {
+        var bytes = (byte*)record;
+        foreach (var run in mRuns)
+        {
+            if (run.Length == 0)
+            {
+                writer.WriteBool(bytes[run.Offset] != 0);
+            }
+            else
+            {
+                writer.WriteBytes(new ReadOnlySpan<byte>(bytes + run.Offset, run.Length));
+            }
+        }
+    }
+
+    /// <summary>Reads into the record at <paramref name="record"/> what its serializer reads; other bytes are left alone.</summary>
+    public void Read(ref BitReader reader, void* record)
+    {
+        var bytes = (byte*)record;
+        foreach (var run in mRuns)
+        {
+            if (run.Length == 0)
+            {
+                bytes[run.Offset] = reader.ReadBool() ? (byte)1 : (byte)0;
+            }
+            else
+            {
+                reader.ReadBytes(new Span<byte>(bytes + run.Offset, run.Length));
+            }
+        }
+    }
+
+    /// <summary><see cref="Length"/> bytes at <see cref="Offset"/> written in order, or with length 0 one boolean byte.</summary>
+    private readonly record struct Run(int Offset, int Length);
+
+    /// <summary>
+    /// The probes: read i sets exactly the stream bits whose index has bit i set, its twin the others, so that a
+    /// record bit fed by stream bit b is set by the reads that spell out b in binary and by no others.
+    /// </summary>
+    private sealed class Probe<T> where T : unmanaged
+    {
+        private readonly delegate*<T*, BitStream, void> mSerialize;
+        private readonly int[] mSource;
+        private readonly int[] mOwner;
+        private readonly ByteKind[] mKinds;
+
+        public Probe(delegate*<T*, BitStream, void> serialize)
+        {
+            mSerialize = serialize;
+            var zero = default(T);
+            var counter = new BitStream(sizeof(T) + 8);
+            serialize(&zero, counter);
+            Bits = counter.BitPosition;
+            var recordBits = sizeof(T) * 8;
+            mSource = new int[recordBits];
+            var mapped = new bool[recordBits];
+            var reads = Bits > 1 ? BitOperations.Log2((uint)(Bits - 1)) + 1 : 1;
+            for (var i = 0; i < reads; i++)
+            {
+                var ones = ReadInto(ProbeStream(i, true));
+                var zeros = ReadInto(ProbeStream(i, false));
+                for (var r = 0; r < recordBits; r++)
+                {
+                    var one = Bit(ones, r);
+                    var fed = one != Bit(zeros, r);
+                    if (i == 0)
+                    {
+                        mapped[r] = fed;
+                    }
+                    if (fed != mapped[r] || (!fed && one))
+                    {
+                        throw Refused($"bit {r} of the record is not a copy of one stream bit");
+                    }
+                    mSource[r] |= one ? 1 << i : 0;
+                }
+            }
+            mOwner = Owners(mapped);
+            mKinds = Kinds(mapped);
+        }
+
+        public int Bits { get; }
+
+        /// <summary>The stream read in order as maximal runs of whole bytes, each boolean byte a run of its own.</summary>
+        public Run[] Runs()
+        {
+            var runs = new List<Run>();
+            var b = 0;
+            while (b < Bits)
+            {
+                var r = mOwner[b];
+                var k = r >> 3;
+                if ((r & 7) != 0)
+                {
+                    throw Refused($"stream bit {b} lands inside byte {k} of the record");
+                }
+                if (mKinds[k] == ByteKind.Boolean)
+                {
+                    runs.Add(new Run(k, 0));
+                    b++;
+                    continue;
+                }
+                var start = k;
+                do
+                {
+                    for (var i = 0; i < 8; i++)
+                    {
+                        if (b + i >= Bits || mOwner[b + i] != (k * 8) + i)
+                        {
+                            throw Refused($"byte {k} of the record is not read as eight bits in order");
+                        }
+                    }
+                    b += 8;
+                    k++;
+                }
+                while (b < Bits && k < mKinds.Length && mKinds[k] == ByteKind.Whole && mOwner[b] == k * 8);
+                runs.Add(new Run(start, k - start));
+            }
+            return [.. runs];
+        }
+
+        /// <summary>Reads scattered values through the serializer, then writes and reads them both ways.</summary>
+        public void Check(BitLayout layout)
+        {
+            var scattered = new byte[(Bits + 7) >> 3];
+            var state = 0x9E3779B9u;
+            for (var i = 0; i < scattered.Length; i++)
+            {
+                state ^= state << 13;
+                state ^= state >> 17;
+                state ^= state << 5;
+                scattered[i] = (byte)state;
+            }
+            var record = ReadInto(scattered);
+            var expected = new BitStream(scattered.Length);
+            fixed (byte* bytes = record)
+            {
+                mSerialize((T*)bytes, expected);
+                var written = new byte[scattered.Length];
+                var writer = new BitWriter(written);
+                layout.Write(bytes, ref writer);
+                writer.Flush();
+                var back = new byte[sizeof(T)];
+                fixed (byte* target = back)
+                {
+                    var reader = new BitReader(expected.Data);
+                    layout.Read(ref reader, target);
+                }
+                if (!expected.Data.SequenceEqual(written) || !back.AsSpan().SequenceEqual(record))
+                {
+                    throw Refused("the runs do not give the serializer's bits");
+                }
+            }
+        }
+
+        private static bool Bit(byte[] bytes, int bit) => (bytes[bit >> 3] & (1 << (bit & 7))) != 0;
+
+        private byte[] ProbeStream(int bit, bool ones)
+        {
+            var bytes = new byte[(Bits + 7) >> 3];
+            for (var b = 0; b < Bits; b++)
+            {
+                if ((((b >> bit) & 1) != 0) == ones)
+                {
+                    bytes[b >> 3] |= (byte)(1 << (b & 7));
+                }
+            }
+            return bytes;
+        }
+
+        /// <summary>A zeroed record with <paramref name="stream"/> read into it, which must use exactly its bits.</summary>
+        private byte[] ReadInto(byte[] stream)
+        {
+            var record = new byte[sizeof(T)];
+            var reader = new BitStream(stream);
+            fixed (byte* bytes = record)
+            {
+                mSerialize((T*)bytes, reader);
+            }
+            if (reader.BitPosition != Bits)
+            {
+                throw Refused($"reading takes {reader.BitPosition} bits where writing gives {Bits}");
+            }
+            return record;
+        }
+
+        private int[] Owners(bool[] mapped)
+        {
+            var owner = new int[Bits];
+            owner.AsSpan().Fill(-1);
+            for (var r = 0; r < mapped.Length; r++)
+            {
+                if (!mapped[r])
+                {
+                    continue;
+                }
+                var b = mSource[r];
+                if (b >= Bits || owner[b] >= 0)
+                {
+                    throw Refused($"stream bit {b} lands in more than one place");
+                }
+                owner[b] = r;
+            }
+            var lost = Array.IndexOf(owner, -1);
+            if (lost >= 0)
+            {
+                throw Refused($"stream bit {lost} lands nowhere");
+            }
+            return owner;
+        }
+
+        private static ByteKind[] Kinds(bool[] mapped)
+        {
+            var kinds = new ByteKind[mapped.Length / 8];
+            for (var k = 0; k < kinds.Length; k++)
+            {
+                var set = 0;
+                for (var i = 0; i < 8; i++)
+                {
+                    set |= mapped[(k * 8) + i] ? 1 << i : 0;
+                }
+                kinds[k] = set switch
+                {
+                    0 => ByteKind.Unused,
+                    1 => ByteKind.Boolean,
+                    0xFF => ByteKind.Whole,
+                    _ => throw Refused($"byte {k} of the record is read in part"),
+                };
+            }
+            return kinds;
+        }
+
+        private static InvalidOperationException Refused(string why) =>
+            new($"The serializer of {typeof(T).Name} cannot be replayed as runs: {why}");
+    }
+
+    private enum ByteKind
+    {
+        Unused,
+        Boolean,
+        Whole,
+    }
+}

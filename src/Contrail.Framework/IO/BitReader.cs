@@ -1,0 +1,150 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Contrail.Framework;
+
+/// <summary>
+/// Reads the bit form of <see cref="BitStream"/> straight from a caller's bytes (not copied), up to 64 bits per
+/// load. Reading past the data throws <see cref="IndexOutOfRangeException"/>, as the bit stream does.
+/// </summary>
+public ref struct BitReader
+{
+    private readonly ReadOnlySpan<byte> mData;
+    private readonly long mBitLength;
+    private long mBitPosition;
+
+    public BitReader(ReadOnlySpan<byte> data)
+    {
+        mData = data;
+        mBitLength = (long)data.Length * 8;
+    }
+
+    /// <summary>The next bit to read.</summary>
+    public readonly long BitPosition => mBitPosition;
+
+    /// <summary>Whole bytes read so far (bits rounded up).</summary>
+    public readonly int BytesRead => (int)((mBitPosition + 7) >> 3);
+
+    /// <summary>Reads <paramref name="count"/> bits (0 … 64) into the low bits of the result.</summary>
+    public ulong ReadBits(int count)
+    {
+        if ((uint)count > 64)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "A read takes 0 … 64 bits");
+        }
+        if (count == 0)
+        {
+            return 0;
+        }
+        return Take(count);
+    }
+
+    public bool ReadBool() => Take(1) != 0;
+
+    /// <summary>Fills <paramref name="bytes"/>, eight bits each, as <see cref="BitWriter.WriteBytes"/> wrote them.</summary>
+    public void ReadBytes(Span<byte> bytes)
+    {
+        Need((long)bytes.Length * 8);
+        ref var next = ref MemoryMarshal.GetReference(bytes);
+        var count = bytes.Length;
+        while (count >= 8)
+        {
+            var word = Take(64);
+            Unsafe.WriteUnaligned(ref next, BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word));
+            next = ref Unsafe.Add(ref next, 8);
+            count -= 8;
+        }
+        if (count >= 4)
+        {
+            var word = (uint)Take(32);
+            Unsafe.WriteUnaligned(ref next, BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word));
+            next = ref Unsafe.Add(ref next, 4);
+            count -= 4;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            Unsafe.Add(ref next, i) = (byte)Take(8);
+        }
+    }
+
+    /// <summary>Skips <paramref name="count"/> bits.</summary>
+    public void SkipBits(long count)
+    {
+        if (count < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "A bit count is never negative");
+        }
+        Need(count);
+        mBitPosition += count;
+    }
+
+    /// <summary>
+    /// True when the <paramref name="count"/> bits that start <paramref name="offset"/> bits after the read
+    /// position all lie within the data and are zero; the position does not move.
+    /// </summary>
+    public readonly bool AreZeroBits(long offset, long count)
+    {
+        var start = mBitPosition + offset;
+        var end = start + count;
+        if (offset < 0 || count < 0 || end > mBitLength)
+        {
+            return false;
+        }
+        if (count == 0)
+        {
+            return true;
+        }
+        var first = (int)(start >> 3);
+        var last = (int)((end - 1) >> 3);
+        var below = (int)(start & 7);
+        var through = (int)((end - 1) & 7);
+        if (first == last)
+        {
+            return (mData[first] & (((2 << through) - 1) ^ ((1 << below) - 1))) == 0;
+        }
+        return (mData[first] >> below) == 0
+            && (mData[last] & ((2 << through) - 1)) == 0
+            && !mData[(first + 1)..last].ContainsAnyExcept((byte)0);
+    }
+
+    /// <summary>Takes 1 … 64 bits: at most two loads, or byte by byte within the last eight bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong Take(int count)
+    {
+        Need(count);
+        var index = (int)(mBitPosition >> 3);
+        var shift = (int)(mBitPosition & 7);
+        ulong word;
+        if (index <= mData.Length - 8)
+        {
+            word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(mData), index));
+            word = (BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word)) >> shift;
+            if (shift + count > 64)
+            {
+                // Within the data: the bits asked for end past this word, and they were checked to exist.
+                word |= (ulong)mData[index + 8] << (64 - shift);
+            }
+        }
+        else
+        {
+            word = 0;
+            for (var i = mData.Length - index - 1; i >= 0; i--)
+            {
+                word = (word << 8) | mData[index + i];
+            }
+            word >>= shift;
+        }
+        mBitPosition += count;
+        return word & (ulong.MaxValue >> (64 - count));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void Need(long bits)
+    {
+        if (mBitPosition + bits > mBitLength)
+        {
+            throw new IndexOutOfRangeException($"Read past the end of {mData.Length} bytes of bit data");
+        }
+    }
+}
