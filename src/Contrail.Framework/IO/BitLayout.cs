@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Contrail.Framework;
 
@@ -15,12 +18,24 @@ namespace Contrail.Framework;
 public sealed unsafe class BitLayout
 {
     private readonly Run[] mRuns;
+    private readonly Piece[] mPieces;
+    private readonly int mHeaderPieces;
+    private readonly int mHeaderSize;
+    private readonly int mHeaderBits;
 
-    private BitLayout(int recordSize, int bits, Run[] runs)
+    private BitLayout(int recordSize, int bits, Run[] runs, BitLayout? header)
     {
         RecordSize = recordSize;
         Bits = bits;
         mRuns = runs;
+        mPieces = Pieces(runs);
+        if (header == null)
+        {
+            return;
+        }
+        mHeaderPieces = header.mPieces.Length;
+        mHeaderSize = header.RecordSize;
+        mHeaderBits = header.Bits;
     }
 
     /// <summary>Bits of the serialized form.</summary>
@@ -33,47 +48,179 @@ public sealed unsafe class BitLayout
     public int RunCount => mRuns.Length;
 
     /// <summary>The layout <paramref name="serialize"/> gives records of type <typeparamref name="T"/>.</summary>
-    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged
+    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged => Of(serialize, null);
+
+    /// <summary>
+    /// The layout <paramref name="serialize"/> gives records of type <typeparamref name="T"/>, which begin with a
+    /// <paramref name="header"/> that the serializer writes first. A record that is zero after its header is then
+    /// written as the header and a run of zero bits, and read back the same way: the bits are the same, only
+    /// found faster, as for the many free slots of a Frame.
+    /// </summary>
+    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize, BitLayout? header) where T : unmanaged
     {
         var probe = new Probe<T>(serialize);
-        var layout = new BitLayout(sizeof(T), probe.Bits, probe.Runs());
+        var runs = probe.Runs();
+        if (header != null)
+        {
+            var leading = header.mRuns.Length;
+            if (header.RecordSize > sizeof(T) || runs.Length < leading || !runs.AsSpan(0, leading).SequenceEqual(header.mRuns)
+                || Array.FindIndex(runs, leading, run => run.Offset < header.RecordSize) >= 0)
+            {
+                throw Probe<T>.Refused("the record does not begin with the header, or reads into the header after it");
+            }
+        }
+        var layout = new BitLayout(sizeof(T), probe.Bits, runs, header);
         probe.Check(layout);
         return layout;
     }
 
     /// <summary>Writes the record at <paramref name="record"/> as its serializer would.</summary>
-    public void Write(void* record, ref BitWriter writer)
+    public void Write(void* record, ref BitWriter writer) => WriteRecords(record, 1, ref writer);
+
+    /// <summary>Writes <paramref name="count"/> records that lie one after another from <paramref name="first"/>.</summary>
+    public void WriteRecords(void* first, int count, ref BitWriter writer)
     {
-        var bytes = (byte*)record;
-        foreach (var run in mRuns)
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        writer.Reserve((long)count * Bits);
+        ref var output = ref writer.Output;
+        writer.Save(out var position, out var pending, out var filled);
+        var pieces = mPieces;
+        var record = (byte*)first;
+        for (var i = 0; i < count; i++, record += RecordSize)
         {
-            if (run.Length == 0)
+            var blank = mHeaderPieces > 0 && IsZero(ref record[mHeaderSize], RecordSize - mHeaderSize);
+            var end = blank ? mHeaderPieces : pieces.Length;
+            for (var p = 0; p < end; p++)
             {
-                writer.WriteBool(bytes[run.Offset] != 0);
+                var piece = pieces[p];
+                var at = record + piece.Offset;
+                var value = piece.Bits switch
+                {
+                    64 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at)),
+                    32 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<uint>(at)),
+                    16 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ushort>(at)),
+                    8 => *at,
+                    _ => *at != 0 ? 1UL : 0UL,
+                };
+                BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
             }
-            else
+            if (blank)
             {
-                writer.WriteBytes(new ReadOnlySpan<byte>(bytes + run.Offset, run.Length));
+                writer.PutZeros(Bits - mHeaderBits, ref position, ref pending, ref filled);
             }
         }
+        writer.Restore(position, pending, filled);
     }
 
     /// <summary>Reads into the record at <paramref name="record"/> what its serializer reads; other bytes are left alone.</summary>
-    public void Read(ref BitReader reader, void* record)
+    public void Read(ref BitReader reader, void* record) => ReadRecords(ref reader, record, 1);
+
+    /// <summary>
+    /// Reads <paramref name="count"/> records into memory one after another from <paramref name="first"/>. The
+    /// bytes between fields are left as they are, except that a record read as its header and zero bits is
+    /// cleared whole after the header.
+    /// </summary>
+    public void ReadRecords(ref BitReader reader, void* first, int count)
     {
-        var bytes = (byte*)record;
-        foreach (var run in mRuns)
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        reader.Need((long)count * Bits);
+        var data = reader.Data;
+        var position = reader.Position;
+        var pieces = mPieces;
+        var record = (byte*)first;
+        for (var i = 0; i < count; i++, record += RecordSize)
+        {
+            var blank = mHeaderPieces > 0 && BitReader.AreZero(data, position + mHeaderBits, Bits - mHeaderBits);
+            var end = blank ? mHeaderPieces : pieces.Length;
+            for (var p = 0; p < end; p++)
+            {
+                var piece = pieces[p];
+                var at = record + piece.Offset;
+                var value = BitReader.Take(data, ref position, piece.Bits);
+                switch (piece.Bits)
+                {
+                    case 64:
+                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian(value));
+                        break;
+                    case 32:
+                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((uint)value));
+                        break;
+                    case 16:
+                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((ushort)value));
+                        break;
+                    default:
+                        *at = (byte)value;
+                        break;
+                }
+            }
+            if (blank)
+            {
+                position += Bits - mHeaderBits;
+                Clear(record + mHeaderSize, RecordSize - mHeaderSize);
+            }
+        }
+        reader.Position = position;
+    }
+
+    /// <summary>True when the <paramref name="length"/> bytes from <paramref name="start"/> are all zero.</summary>
+    internal static bool IsZero(ref byte start, int length)
+    {
+        if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
+        {
+            var any = Vector256<byte>.Zero;
+            var last = (nuint)(length - Vector256<byte>.Count);
+            for (nuint i = 0; i < last; i += (nuint)Vector256<byte>.Count)
+            {
+                any |= Vector256.LoadUnsafe(ref start, i);
+            }
+            any |= Vector256.LoadUnsafe(ref start, last);
+            return any == Vector256<byte>.Zero;
+        }
+        return !MemoryMarshal.CreateReadOnlySpan(ref start, length).ContainsAnyExcept((byte)0);
+    }
+
+    /// <summary>Clears the <paramref name="length"/> bytes from <paramref name="start"/>, a record's tail at a time.</summary>
+    private static void Clear(byte* start, int length)
+    {
+        if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
+        {
+            var last = length - Vector256<byte>.Count;
+            for (var i = 0; i < last; i += Vector256<byte>.Count)
+            {
+                Vector256<byte>.Zero.Store(start + i);
+            }
+            Vector256<byte>.Zero.Store(start + last);
+            return;
+        }
+        new Span<byte>(start, length).Clear();
+    }
+
+    /// <summary>The runs cut into loads of 8, 4, 2 or 1 bytes, booleans as 1 bit, in stream order.</summary>
+    private static Piece[] Pieces(Run[] runs)
+    {
+        var pieces = new List<Piece>();
+        foreach (var run in runs)
         {
             if (run.Length == 0)
             {
-                bytes[run.Offset] = reader.ReadBool() ? (byte)1 : (byte)0;
+                pieces.Add(new Piece(run.Offset, 1));
+                continue;
             }
-            else
+            var offset = run.Offset;
+            var end = run.Offset + run.Length;
+            foreach (var size in (ReadOnlySpan<int>)[8, 4, 2, 1])
             {
-                reader.ReadBytes(new Span<byte>(bytes + run.Offset, run.Length));
+                for (; end - offset >= size; offset += size)
+                {
+                    pieces.Add(new Piece(offset, size * 8));
+                }
             }
         }
+        return [.. pieces];
     }
+
+    /// <summary>One load or store: <see cref="Bits"/> (64, 32, 16 or 8) bits at <see cref="Offset"/>, or 1 for a boolean byte.</summary>
+    private readonly record struct Piece(int Offset, int Bits);
 
     /// <summary><see cref="Length"/> bytes at <see cref="Offset"/> written in order, or with length 0 one boolean byte.</summary>
     private readonly record struct Run(int Offset, int Length);
@@ -274,7 +421,7 @@ public sealed unsafe class BitLayout
             return kinds;
         }
 
-        private static InvalidOperationException Refused(string why) =>
+        public static InvalidOperationException Refused(string why) =>
             new($"The serializer of {typeof(T).Name} cannot be replayed as runs: {why}");
     }
 

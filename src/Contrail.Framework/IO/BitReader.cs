@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -51,14 +50,14 @@ public ref struct BitReader
         while (count >= 8)
         {
             var word = Take(64);
-            Unsafe.WriteUnaligned(ref next, BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word));
+            Unsafe.WriteUnaligned(ref next, BitWriter.LittleEndian(word));
             next = ref Unsafe.Add(ref next, 8);
             count -= 8;
         }
         if (count >= 4)
         {
             var word = (uint)Take(32);
-            Unsafe.WriteUnaligned(ref next, BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word));
+            Unsafe.WriteUnaligned(ref next, BitWriter.LittleEndian(word));
             next = ref Unsafe.Add(ref next, 4);
             count -= 4;
         }
@@ -86,61 +85,81 @@ public ref struct BitReader
     public readonly bool AreZeroBits(long offset, long count)
     {
         var start = mBitPosition + offset;
-        var end = start + count;
-        if (offset < 0 || count < 0 || end > mBitLength)
+        return offset >= 0 && count >= 0 && start + count <= mBitLength && AreZero(mData, start, count);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong Take(int count)
+    {
+        Need(count);
+        return Take(mData, ref mBitPosition, count);
+    }
+
+    /// <summary>
+    /// Takes 1 … 64 bits at <paramref name="position"/>, which the caller has checked to lie within the data: at
+    /// most two loads, or byte by byte within the last eight bytes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Take(ReadOnlySpan<byte> data, ref long position, int count)
+    {
+        var index = (int)(position >> 3);
+        var shift = (int)(position & 7);
+        ref var first = ref MemoryMarshal.GetReference(data);
+        ulong word;
+        if (index <= data.Length - 8)
         {
-            return false;
+            word = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, index))) >> shift;
+            if (shift + count > 64)
+            {
+                // The bits asked for end past this word, and they lie within the data.
+                word |= (ulong)Unsafe.Add(ref first, index + 8) << (64 - shift);
+            }
         }
+        else
+        {
+            word = 0;
+            for (var i = data.Length - index - 1; i >= 0; i--)
+            {
+                word = (word << 8) | Unsafe.Add(ref first, index + i);
+            }
+            word >>= shift;
+        }
+        position += count;
+        return word & (ulong.MaxValue >> (64 - count));
+    }
+
+    /// <summary>True when the <paramref name="count"/> (≥ 0) bits from bit <paramref name="start"/>, all within the data, are zero.</summary>
+    internal static bool AreZero(ReadOnlySpan<byte> data, long start, long count)
+    {
         if (count == 0)
         {
             return true;
         }
+        var end = start + count;
         var first = (int)(start >> 3);
         var last = (int)((end - 1) >> 3);
         var below = (int)(start & 7);
         var through = (int)((end - 1) & 7);
         if (first == last)
         {
-            return (mData[first] & (((2 << through) - 1) ^ ((1 << below) - 1))) == 0;
+            return (data[first] & (((2 << through) - 1) ^ ((1 << below) - 1))) == 0;
         }
-        return (mData[first] >> below) == 0
-            && (mData[last] & ((2 << through) - 1)) == 0
-            && !mData[(first + 1)..last].ContainsAnyExcept((byte)0);
+        return (data[first] >> below) == 0
+            && (data[last] & ((2 << through) - 1)) == 0
+            && BitLayout.IsZero(ref Unsafe.Add(ref MemoryMarshal.GetReference(data), first + 1), last - first - 1);
     }
 
-    /// <summary>Takes 1 … 64 bits: at most two loads, or byte by byte within the last eight bytes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ulong Take(int count)
+    /// <summary>The data and the position, for <see cref="BitLayout"/>, which reads whole records without a call per field.</summary>
+    internal readonly ReadOnlySpan<byte> Data => mData;
+
+    internal long Position
     {
-        Need(count);
-        var index = (int)(mBitPosition >> 3);
-        var shift = (int)(mBitPosition & 7);
-        ulong word;
-        if (index <= mData.Length - 8)
-        {
-            word = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(mData), index));
-            word = (BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word)) >> shift;
-            if (shift + count > 64)
-            {
-                // Within the data: the bits asked for end past this word, and they were checked to exist.
-                word |= (ulong)mData[index + 8] << (64 - shift);
-            }
-        }
-        else
-        {
-            word = 0;
-            for (var i = mData.Length - index - 1; i >= 0; i--)
-            {
-                word = (word << 8) | mData[index + i];
-            }
-            word >>= shift;
-        }
-        mBitPosition += count;
-        return word & (ulong.MaxValue >> (64 - count));
+        readonly get => mBitPosition;
+        set => mBitPosition = value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly void Need(long bits)
+    internal readonly void Need(long bits)
     {
         if (mBitPosition + bits > mBitLength)
         {

@@ -12,11 +12,15 @@ namespace Contrail.Framework;
 /// </summary>
 public ref struct BitWriter
 {
+    /// <summary>Bytes cleared at a time ahead of a run of zero bits.</summary>
+    private const int CLEAR_AHEAD = 16 * 1024;
+
     private readonly Span<byte> mBuffer;
     private readonly long mCapacityBits;
     private int mWordPosition;
     private ulong mPending;
     private int mPendingBits;
+    private int mClearedTo;
 
     public BitWriter(Span<byte> buffer)
     {
@@ -51,7 +55,10 @@ public ref struct BitWriter
         Put(value ? 1UL : 0UL, 1);
     }
 
-    /// <summary>Writes <paramref name="count"/> zero bits, storing whole zero words in one go.</summary>
+    /// <summary>
+    /// Writes <paramref name="count"/> zero bits. Whole zero words are not stored one by one: the buffer is cleared
+    /// ahead in large blocks and the words are skipped, so bytes past <see cref="BytesWritten"/> may be cleared too.
+    /// </summary>
     public void WriteZeroBits(int count)
     {
         if (count < 0)
@@ -59,19 +66,7 @@ public ref struct BitWriter
             throw new ArgumentOutOfRangeException(nameof(count), count, "A bit count is never negative");
         }
         Reserve(count);
-        var total = mPendingBits + count;
-        if (total < 64)
-        {
-            mPendingBits = total;
-            return;
-        }
-        Store(mPending);
-        total -= 64;
-        var zeroBytes = (total >> 6) * 8;
-        Unsafe.InitBlockUnaligned(ref At(mWordPosition), 0, (uint)zeroBytes);
-        mWordPosition += zeroBytes;
-        mPending = 0;
-        mPendingBits = total & 63;
+        PutZeros(count, ref mWordPosition, ref mPending, ref mPendingBits);
     }
 
     /// <summary>
@@ -91,7 +86,7 @@ public ref struct BitWriter
         }
         if (count >= 4)
         {
-            Put(BitConverter.IsLittleEndian ? Unsafe.ReadUnaligned<uint>(ref next) : BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref next)), 32);
+            Put(LittleEndian(Unsafe.ReadUnaligned<uint>(ref next)), 32);
             next = ref Unsafe.Add(ref next, 4);
             count -= 4;
         }
@@ -110,9 +105,26 @@ public ref struct BitWriter
         return BytesWritten;
     }
 
+    /// <summary>The first byte of the buffer, for <see cref="BitLayout"/>, which writes whole records without a call per field.</summary>
+    internal readonly ref byte Output => ref MemoryMarshal.GetReference(mBuffer);
+
+    internal readonly void Save(out int wordPosition, out ulong pending, out int pendingBits)
+    {
+        wordPosition = mWordPosition;
+        pending = mPending;
+        pendingBits = mPendingBits;
+    }
+
+    internal void Restore(int wordPosition, ulong pending, int pendingBits)
+    {
+        mWordPosition = wordPosition;
+        mPending = pending;
+        mPendingBits = pendingBits;
+    }
+
     /// <summary>Checks that <paramref name="bits"/> more fit; after it, every whole word stored lies within the buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly void Reserve(long bits)
+    internal readonly void Reserve(long bits)
     {
         if (BitPosition + bits > mCapacityBits)
         {
@@ -120,32 +132,68 @@ public ref struct BitWriter
         }
     }
 
-    /// <summary>Adds <paramref name="count"/> (1 … 64) bits of a value that has none above them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Put(ulong value, int count)
+    private void Put(ulong value, int count) => Put(value, count, ref Output, ref mWordPosition, ref mPending, ref mPendingBits);
+
+    /// <summary>
+    /// Adds <paramref name="count"/> (1 … 64) bits of a value that has none above them to the gathered word, and
+    /// stores the word once it is full. Room must have been reserved.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Put(ulong value, int count, ref byte output, ref int wordPosition, ref ulong pending, ref int pendingBits)
     {
-        mPending |= value << mPendingBits;
-        var total = mPendingBits + count;
+        pending |= value << pendingBits;
+        var total = pendingBits + count;
         if (total >= 64)
         {
-            Store(mPending);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, wordPosition), LittleEndian(pending));
+            wordPosition += 8;
             // The bits that did not fit; two shifts, since a shift by 64 would shift by nothing.
-            mPending = (value >> (63 - mPendingBits)) >> 1;
+            pending = (value >> (63 - pendingBits)) >> 1;
             total -= 64;
         }
-        mPendingBits = total;
+        pendingBits = total;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Store(ulong word)
+    /// <summary>
+    /// Adds <paramref name="count"/> zero bits to the state given (this writer's own, or a copy taken by
+    /// <see cref="Save"/>): the gathered word is stored, the whole zero words after it are skipped, having been
+    /// cleared ahead, and the rest starts a new word. Room must have been reserved.
+    /// </summary>
+    internal void PutZeros(int count, ref int wordPosition, ref ulong pending, ref int pendingBits)
     {
-        Unsafe.WriteUnaligned(ref At(mWordPosition), LittleEndian(word));
-        mWordPosition += 8;
+        var total = pendingBits + count;
+        if (total < 64)
+        {
+            pendingBits = total;
+            return;
+        }
+        ref var output = ref Output;
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, wordPosition), LittleEndian(pending));
+        wordPosition += 8;
+        total -= 64;
+        var skipped = wordPosition + ((total >> 6) * 8);
+        if (skipped > mClearedTo)
+        {
+            // Everything from the write position up to the cleared mark is zero; one large clear is far cheaper
+            // than a small one per run of zero bits.
+            var from = wordPosition > mClearedTo ? wordPosition : mClearedTo;
+            var to = skipped > from + CLEAR_AHEAD ? skipped : from + CLEAR_AHEAD;
+            to = to < mBuffer.Length ? to : mBuffer.Length;
+            mBuffer[from..to].Clear();
+            mClearedTo = to;
+        }
+        wordPosition = skipped;
+        pending = 0;
+        pendingBits = total & 63;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly ref byte At(int index) => ref Unsafe.Add(ref MemoryMarshal.GetReference(mBuffer), index);
+    internal static ulong LittleEndian(ulong word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong LittleEndian(ulong word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+    internal static uint LittleEndian(uint word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ushort LittleEndian(ushort word) => BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
 }

@@ -26,12 +26,12 @@ public struct _entities_
     public TurretSlots Turret;
 
     private static readonly unsafe BitLayout mHeader = BitLayout.Of<Entity>(&Entity.Serialize);
-    private static readonly unsafe BitLayout mBase = BitLayout.Of<Base>(&Simulation.Base.Serialize);
-    private static readonly unsafe BitLayout mBullet = BitLayout.Of<Bullet>(&Simulation.Bullet.Serialize);
-    private static readonly unsafe BitLayout mMine = BitLayout.Of<Mine>(&Simulation.Mine.Serialize);
-    private static readonly unsafe BitLayout mPlane = BitLayout.Of<Plane>(&Simulation.Plane.Serialize);
-    private static readonly unsafe BitLayout mPowerUp = BitLayout.Of<PowerUp>(&Simulation.PowerUp.Serialize);
-    private static readonly unsafe BitLayout mTurret = BitLayout.Of<Turret>(&Simulation.Turret.Serialize);
+    private static readonly unsafe BitLayout mBase = BitLayout.Of<Base>(&Simulation.Base.Serialize, mHeader);
+    private static readonly unsafe BitLayout mBullet = BitLayout.Of<Bullet>(&Simulation.Bullet.Serialize, mHeader);
+    private static readonly unsafe BitLayout mMine = BitLayout.Of<Mine>(&Simulation.Mine.Serialize, mHeader);
+    private static readonly unsafe BitLayout mPlane = BitLayout.Of<Plane>(&Simulation.Plane.Serialize, mHeader);
+    private static readonly unsafe BitLayout mPowerUp = BitLayout.Of<PowerUp>(&Simulation.PowerUp.Serialize, mHeader);
+    private static readonly unsafe BitLayout mTurret = BitLayout.Of<Turret>(&Simulation.Turret.Serialize, mHeader);
 
     /// <summary>Bits of the entity section: every slot is written in full, so every Frame's section is this long.</summary>
     public static long SectionBits =>
@@ -56,26 +56,27 @@ public struct _entities_
     /// <summary>Writes the bits of <see cref="Serialize"/> through the records' layouts, a run at a time.</summary>
     public static unsafe void Write(_entities_* record, ref BitWriter writer)
     {
-        WriteSlots((Base*)&record->Base, BASE_CAPACITY, mBase, ref writer);
-        WriteSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, mBullet, ref writer);
-        WriteSlots((Mine*)&record->Mine, MINE_CAPACITY, mMine, ref writer);
-        WriteSlots((Plane*)&record->Plane, PLANE_CAPACITY, mPlane, ref writer);
-        WriteSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, mPowerUp, ref writer);
-        WriteSlots((Turret*)&record->Turret, TURRET_CAPACITY, mTurret, ref writer);
+        mBase.WriteRecords(&record->Base, BASE_CAPACITY, ref writer);
+        mBullet.WriteRecords(&record->Bullet, BULLET_CAPACITY, ref writer);
+        mMine.WriteRecords(&record->Mine, MINE_CAPACITY, ref writer);
+        mPlane.WriteRecords(&record->Plane, PLANE_CAPACITY, ref writer);
+        mPowerUp.WriteRecords(&record->PowerUp, POWERUP_CAPACITY, ref writer);
+        mTurret.WriteRecords(&record->Turret, TURRET_CAPACITY, ref writer);
     }
 
     /// <summary>
-    /// Reads what <see cref="Serialize"/> reads through the records' layouts. The bytes between fields are left
-    /// as they are, so a block read this way has them zero only if it had them zero before.
+    /// Reads what <see cref="Serialize"/> reads through the records' layouts. A slot read as its header and zero
+    /// bits is cleared after its header; in the others the bytes between fields are left as they are, so a block
+    /// read this way has them zero only if it had them zero before.
     /// </summary>
     public static unsafe void Read(ref BitReader reader, _entities_* record)
     {
-        ReadSlots((Base*)&record->Base, BASE_CAPACITY, mBase, ref reader);
-        ReadSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, mBullet, ref reader);
-        ReadSlots((Mine*)&record->Mine, MINE_CAPACITY, mMine, ref reader);
-        ReadSlots((Plane*)&record->Plane, PLANE_CAPACITY, mPlane, ref reader);
-        ReadSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, mPowerUp, ref reader);
-        ReadSlots((Turret*)&record->Turret, TURRET_CAPACITY, mTurret, ref reader);
+        mBase.ReadRecords(ref reader, &record->Base, BASE_CAPACITY);
+        mBullet.ReadRecords(ref reader, &record->Bullet, BULLET_CAPACITY);
+        mMine.ReadRecords(ref reader, &record->Mine, MINE_CAPACITY);
+        mPlane.ReadRecords(ref reader, &record->Plane, PLANE_CAPACITY);
+        mPowerUp.ReadRecords(ref reader, &record->PowerUp, POWERUP_CAPACITY);
+        mTurret.ReadRecords(ref reader, &record->Turret, TURRET_CAPACITY);
     }
 
     private static unsafe void SerializeSlots<T>(T* first, int capacity, delegate*<T*, BitStream, void> serialize, BitLayout layout, BitStream stream)
@@ -103,43 +104,6 @@ public struct _entities_
                 continue;
             }
             serialize(slot, stream);
-        }
-    }
-
-    private static unsafe void WriteSlots<T>(T* first, int capacity, BitLayout layout, ref BitWriter writer) where T : unmanaged
-    {
-        var tailBits = layout.Bits - mHeader.Bits;
-        for (var i = 0; i < capacity; i++)
-        {
-            var slot = first + i;
-            if (IsFreeAndBlank(slot))
-            {
-                mHeader.Write(slot, ref writer);
-                writer.WriteZeroBits(tailBits);
-            }
-            else
-            {
-                layout.Write(slot, ref writer);
-            }
-        }
-    }
-
-    private static unsafe void ReadSlots<T>(T* first, int capacity, BitLayout layout, ref BitReader reader) where T : unmanaged
-    {
-        var tailBits = layout.Bits - mHeader.Bits;
-        for (var i = 0; i < capacity; i++)
-        {
-            var slot = first + i;
-            if (reader.AreZeroBits(0, 1) && reader.AreZeroBits(mHeader.Bits, tailBits))
-            {
-                mHeader.Read(ref reader, slot);
-                reader.SkipBits(tailBits);
-                Tail(slot).Clear();
-            }
-            else
-            {
-                layout.Read(ref reader, slot);
-            }
         }
     }
 
