@@ -3,14 +3,14 @@ using Contrail.Framework;
 
 namespace Contrail.Bench;
 
-/// <summary>Checksum throughput over blocks the size of a Frame's globals and entity storage.</summary>
+/// <summary>Checksum throughput over blocks the size of a Frame's globals, a busy snapshot and the entity section's capacity.</summary>
 [MemoryDiagnoser]
 public class Crc64Benchmarks
 {
     private byte[] mData = [];
     private byte[] mCopy = [];
 
-    [Params(2752, 628624)]
+    [Params(2752, 189957, 628624)]
     public int Size { get; set; }
 
     [GlobalSetup]
@@ -24,6 +24,9 @@ public class Crc64Benchmarks
     [Benchmark(Baseline = true, Description = "memcpy")]
     public void Memcpy() => mData.AsSpan().CopyTo(mCopy);
 
-    [Benchmark]
+    [Benchmark(Description = "Crc64.Compute")]
     public ulong Compute() => Crc64.Compute(mData);
+
+    [Benchmark(Description = "Crc64.ComputeWithTables (the fallback)")]
+    public ulong ComputeWithTables() => Crc64.ComputeWithTables(mData);
 }

@@ -50,8 +50,11 @@ public unsafe class SnapshotBenchmarks
     [Benchmark(Baseline = true, Description = "memcpy of the snapshot's bytes")]
     public void Memcpy() => mSnapshot.AsSpan().CopyTo(mCopy);
 
-    [Benchmark(Description = "Frame.Serialize")]
+    [Benchmark(Description = "Frame.Serialize() (a new array)")]
     public byte[] Serialize() => mSource.Serialize();
+
+    [Benchmark(Description = "Frame.Serialize(Span) into a reused buffer")]
+    public int SerializeInto() => mSource.Serialize(mCopy);
 
     [Benchmark(Description = "Frame.Deserialize")]
     public void Deserialize() => mTarget.Deserialize(mSnapshot);

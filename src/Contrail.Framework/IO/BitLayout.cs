@@ -28,7 +28,7 @@ public sealed unsafe class BitLayout
         RecordSize = recordSize;
         Bits = bits;
         mRuns = runs;
-        mPieces = Pieces(runs);
+        mPieces = Pieces(runs, recordSize);
         if (header == null)
         {
             return;
@@ -84,24 +84,26 @@ public sealed unsafe class BitLayout
         writer.Reserve((long)count * Bits);
         ref var output = ref writer.Output;
         writer.Save(out var position, out var pending, out var filled);
-        var pieces = mPieces;
+        ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
+        var all = mPieces.Length;
         var record = (byte*)first;
         for (var i = 0; i < count; i++, record += RecordSize)
         {
             var blank = mHeaderPieces > 0 && IsZero(ref record[mHeaderSize], RecordSize - mHeaderSize);
-            var end = blank ? mHeaderPieces : pieces.Length;
+            var end = blank ? mHeaderPieces : all;
             for (var p = 0; p < end; p++)
             {
-                var piece = pieces[p];
+                var piece = Unsafe.Add(ref pieces, p);
                 var at = record + piece.Offset;
-                var value = piece.Bits switch
+                ulong value;
+                if (piece.Kind == PieceKind.Word)
                 {
-                    64 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at)),
-                    32 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<uint>(at)),
-                    16 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ushort>(at)),
-                    8 => *at,
-                    _ => *at != 0 ? 1UL : 0UL,
-                };
+                    value = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at)) & piece.Mask;
+                }
+                else
+                {
+                    value = piece.Kind == PieceKind.Boolean ? (*at != 0 ? 1UL : 0UL) : Narrow(at, piece.Bits);
+                }
                 BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
             }
             if (blank)
@@ -126,31 +128,33 @@ public sealed unsafe class BitLayout
         reader.Need((long)count * Bits);
         var data = reader.Data;
         var position = reader.Position;
-        var pieces = mPieces;
+        ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
+        var all = mPieces.Length;
         var record = (byte*)first;
         for (var i = 0; i < count; i++, record += RecordSize)
         {
             var blank = mHeaderPieces > 0 && BitReader.AreZero(data, position + mHeaderBits, Bits - mHeaderBits);
-            var end = blank ? mHeaderPieces : pieces.Length;
+            var end = blank ? mHeaderPieces : all;
             for (var p = 0; p < end; p++)
             {
-                var piece = pieces[p];
+                var piece = Unsafe.Add(ref pieces, p);
                 var at = record + piece.Offset;
                 var value = BitReader.Take(data, ref position, piece.Bits);
-                switch (piece.Bits)
+                if (piece.Bits == 64)
                 {
-                    case 64:
-                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian(value));
-                        break;
-                    case 32:
-                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((uint)value));
-                        break;
-                    case 16:
-                        Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((ushort)value));
-                        break;
-                    default:
-                        *at = (byte)value;
-                        break;
+                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian(value));
+                }
+                else if (piece.Bits == 32)
+                {
+                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((uint)value));
+                }
+                else if (piece.Bits == 16)
+                {
+                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((ushort)value));
+                }
+                else
+                {
+                    *at = (byte)value;
                 }
             }
             if (blank)
@@ -163,6 +167,7 @@ public sealed unsafe class BitLayout
     }
 
     /// <summary>True when the <paramref name="length"/> bytes from <paramref name="start"/> are all zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsZero(ref byte start, int length)
     {
         if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
@@ -180,6 +185,7 @@ public sealed unsafe class BitLayout
     }
 
     /// <summary>Clears the <paramref name="length"/> bytes from <paramref name="start"/>, a record's tail at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Clear(byte* start, int length)
     {
         if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
@@ -195,15 +201,26 @@ public sealed unsafe class BitLayout
         new Span<byte>(start, length).Clear();
     }
 
-    /// <summary>The runs cut into loads of 8, 4, 2 or 1 bytes, booleans as 1 bit, in stream order.</summary>
-    private static Piece[] Pieces(Run[] runs)
+    /// <summary>A field of 8, 16 or 32 bits read at its own width, where a wider load would leave the record.</summary>
+    private static ulong Narrow(byte* at, int bits) => bits switch
+    {
+        32 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<uint>(at)),
+        16 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ushort>(at)),
+        _ => *at,
+    };
+
+    /// <summary>
+    /// The runs cut into pieces of 8, 4, 2 or 1 bytes, booleans as 1 bit, in stream order. A piece is loaded as
+    /// a whole word and masked wherever the word stays within the record, which spares choosing a width.
+    /// </summary>
+    private static Piece[] Pieces(Run[] runs, int recordSize)
     {
         var pieces = new List<Piece>();
         foreach (var run in runs)
         {
             if (run.Length == 0)
             {
-                pieces.Add(new Piece(run.Offset, 1));
+                pieces.Add(new Piece(run.Offset, 1, 1, PieceKind.Boolean));
                 continue;
             }
             var offset = run.Offset;
@@ -212,15 +229,24 @@ public sealed unsafe class BitLayout
             {
                 for (; end - offset >= size; offset += size)
                 {
-                    pieces.Add(new Piece(offset, size * 8));
+                    var bits = size * 8;
+                    var kind = offset + sizeof(ulong) <= recordSize ? PieceKind.Word : PieceKind.Narrow;
+                    pieces.Add(new Piece(offset, bits, ulong.MaxValue >> (64 - bits), kind));
                 }
             }
         }
         return [.. pieces];
     }
 
-    /// <summary>One load or store: <see cref="Bits"/> (64, 32, 16 or 8) bits at <see cref="Offset"/>, or 1 for a boolean byte.</summary>
-    private readonly record struct Piece(int Offset, int Bits);
+    /// <summary>One load or store of <see cref="Bits"/> (64, 32, 16, 8, or 1 for a boolean byte) bits at <see cref="Offset"/>.</summary>
+    private readonly record struct Piece(int Offset, int Bits, ulong Mask, PieceKind Kind);
+
+    private enum PieceKind
+    {
+        Word,
+        Narrow,
+        Boolean,
+    }
 
     /// <summary><see cref="Length"/> bytes at <see cref="Offset"/> written in order, or with length 0 one boolean byte.</summary>
     private readonly record struct Run(int Offset, int Length);

@@ -117,18 +117,26 @@ public ref struct BitReader
         }
         else
         {
-            word = 0;
-            for (var i = data.Length - index - 1; i >= 0; i--)
-            {
-                word = (word << 8) | Unsafe.Add(ref first, index + i);
-            }
-            word >>= shift;
+            word = Tail(data, index) >> shift;
         }
         position += count;
         return word & (ulong.MaxValue >> (64 - count));
     }
 
+    /// <summary>The last bytes of the data from <paramref name="index"/>, fewer than eight, as a little-endian number.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong Tail(ReadOnlySpan<byte> data, int index)
+    {
+        ulong word = 0;
+        for (var i = data.Length - 1; i >= index; i--)
+        {
+            word = (word << 8) | data[i];
+        }
+        return word;
+    }
+
     /// <summary>True when the <paramref name="count"/> (≥ 0) bits from bit <paramref name="start"/>, all within the data, are zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool AreZero(ReadOnlySpan<byte> data, long start, long count)
     {
         if (count == 0)
@@ -140,13 +148,14 @@ public ref struct BitReader
         var last = (int)((end - 1) >> 3);
         var below = (int)(start & 7);
         var through = (int)((end - 1) & 7);
+        ref var bytes = ref MemoryMarshal.GetReference(data);
         if (first == last)
         {
-            return (data[first] & (((2 << through) - 1) ^ ((1 << below) - 1))) == 0;
+            return (Unsafe.Add(ref bytes, first) & (((2 << through) - 1) ^ ((1 << below) - 1))) == 0;
         }
-        return (data[first] >> below) == 0
-            && (data[last] & ((2 << through) - 1)) == 0
-            && BitLayout.IsZero(ref Unsafe.Add(ref MemoryMarshal.GetReference(data), first + 1), last - first - 1);
+        return (Unsafe.Add(ref bytes, first) >> below) == 0
+            && (Unsafe.Add(ref bytes, last) & ((2 << through) - 1)) == 0
+            && BitLayout.IsZero(ref Unsafe.Add(ref bytes, first + 1), last - first - 1);
     }
 
     /// <summary>The data and the position, for <see cref="BitLayout"/>, which reads whole records without a call per field.</summary>

@@ -160,6 +160,7 @@ public ref struct BitWriter
     /// <see cref="Save"/>): the gathered word is stored, the whole zero words after it are skipped, having been
     /// cleared ahead, and the rest starts a new word. Room must have been reserved.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PutZeros(int count, ref int wordPosition, ref ulong pending, ref int pendingBits)
     {
         var total = pendingBits + count;
@@ -175,17 +176,24 @@ public ref struct BitWriter
         var skipped = wordPosition + ((total >> 6) * 8);
         if (skipped > mClearedTo)
         {
-            // Everything from the write position up to the cleared mark is zero; one large clear is far cheaper
-            // than a small one per run of zero bits.
-            var from = wordPosition > mClearedTo ? wordPosition : mClearedTo;
-            var to = skipped > from + CLEAR_AHEAD ? skipped : from + CLEAR_AHEAD;
-            to = to < mBuffer.Length ? to : mBuffer.Length;
-            mBuffer[from..to].Clear();
-            mClearedTo = to;
+            ClearAhead(wordPosition, skipped);
         }
         wordPosition = skipped;
         pending = 0;
         pendingBits = total & 63;
+    }
+
+    /// <summary>
+    /// Clears from <paramref name="from"/> past <paramref name="through"/>: everything from the write position up
+    /// to the cleared mark is zero, and one large clear is far cheaper than a small one per run of zero bits.
+    /// </summary>
+    private void ClearAhead(int from, int through)
+    {
+        from = from > mClearedTo ? from : mClearedTo;
+        var to = through > from + CLEAR_AHEAD ? through : from + CLEAR_AHEAD;
+        to = to < mBuffer.Length ? to : mBuffer.Length;
+        mBuffer[from..to].Clear();
+        mClearedTo = to;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
