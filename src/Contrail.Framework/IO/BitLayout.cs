@@ -86,29 +86,40 @@ public sealed unsafe class BitLayout
         writer.Save(out var position, out var pending, out var filled);
         ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
         var all = mPieces.Length;
+        var headerPieces = mHeaderPieces;
+        var headerSize = mHeaderSize;
+        var tailSize = RecordSize - headerSize;
+        var tailBits = Bits - mHeaderBits;
         var record = (byte*)first;
-        for (var i = 0; i < count; i++, record += RecordSize)
+        var stride = RecordSize;
+        for (var i = 0; i < count; i++, record += stride)
         {
-            var blank = mHeaderPieces > 0 && IsZero(ref record[mHeaderSize], RecordSize - mHeaderSize);
-            var end = blank ? mHeaderPieces : all;
+            var blank = headerPieces > 0 && IsZero(ref record[headerSize], tailSize);
+            var end = blank ? headerPieces : all;
             for (var p = 0; p < end; p++)
             {
                 var piece = Unsafe.Add(ref pieces, p);
                 var at = record + piece.Offset;
-                ulong value;
                 if (piece.Kind == PieceKind.Word)
                 {
-                    value = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at)) & piece.Mask;
+                    var value = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at));
+                    if (piece.Bits == 64)
+                    {
+                        BitWriter.PutWord(value, ref output, ref position, ref pending, filled);
+                        continue;
+                    }
+                    value &= ulong.MaxValue >> (64 - piece.Bits);
+                    BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
                 }
                 else
                 {
-                    value = piece.Kind == PieceKind.Boolean ? (*at != 0 ? 1UL : 0UL) : Narrow(at, piece.Bits);
+                    var value = piece.Kind == PieceKind.Boolean ? (*at != 0 ? 1UL : 0UL) : Narrow(at, piece.Bits);
+                    BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
                 }
-                BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
             }
             if (blank)
             {
-                writer.PutZeros(Bits - mHeaderBits, ref position, ref pending, ref filled);
+                writer.PutZeros(tailBits, ref position, ref pending, ref filled);
             }
         }
         writer.Restore(position, pending, filled);
@@ -130,11 +141,17 @@ public sealed unsafe class BitLayout
         var position = reader.Position;
         ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
         var all = mPieces.Length;
+        var headerPieces = mHeaderPieces;
+        var headerBits = mHeaderBits;
+        var headerSize = mHeaderSize;
+        var tailSize = RecordSize - headerSize;
+        var tailBits = Bits - headerBits;
         var record = (byte*)first;
-        for (var i = 0; i < count; i++, record += RecordSize)
+        var stride = RecordSize;
+        for (var i = 0; i < count; i++, record += stride)
         {
-            var blank = mHeaderPieces > 0 && BitReader.AreZero(data, position + mHeaderBits, Bits - mHeaderBits);
-            var end = blank ? mHeaderPieces : all;
+            var blank = headerPieces > 0 && BitReader.AreZero(data, position + headerBits, tailBits);
+            var end = blank ? headerPieces : all;
             for (var p = 0; p < end; p++)
             {
                 var piece = Unsafe.Add(ref pieces, p);
@@ -159,8 +176,8 @@ public sealed unsafe class BitLayout
             }
             if (blank)
             {
-                position += Bits - mHeaderBits;
-                Clear(record + mHeaderSize, RecordSize - mHeaderSize);
+                position += tailBits;
+                Clear(record + headerSize, tailSize);
             }
         }
         reader.Position = position;
@@ -220,7 +237,7 @@ public sealed unsafe class BitLayout
         {
             if (run.Length == 0)
             {
-                pieces.Add(new Piece(run.Offset, 1, 1, PieceKind.Boolean));
+                pieces.Add(new Piece(run.Offset, 1, PieceKind.Boolean));
                 continue;
             }
             var offset = run.Offset;
@@ -231,7 +248,7 @@ public sealed unsafe class BitLayout
                 {
                     var bits = size * 8;
                     var kind = offset + sizeof(ulong) <= recordSize ? PieceKind.Word : PieceKind.Narrow;
-                    pieces.Add(new Piece(offset, bits, ulong.MaxValue >> (64 - bits), kind));
+                    pieces.Add(new Piece(offset, bits, kind));
                 }
             }
         }
@@ -239,9 +256,9 @@ public sealed unsafe class BitLayout
     }
 
     /// <summary>One load or store of <see cref="Bits"/> (64, 32, 16, 8, or 1 for a boolean byte) bits at <see cref="Offset"/>.</summary>
-    private readonly record struct Piece(int Offset, int Bits, ulong Mask, PieceKind Kind);
+    private readonly record struct Piece(int Offset, int Bits, PieceKind Kind);
 
-    private enum PieceKind
+    private enum PieceKind : byte
     {
         Word,
         Narrow,

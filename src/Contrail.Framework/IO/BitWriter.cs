@@ -155,6 +155,15 @@ public ref struct BitWriter
         pendingBits = total;
     }
 
+    /// <summary>Adds 64 bits: the gathered word is always full then, so it is stored without a test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PutWord(ulong value, ref byte output, ref int wordPosition, ref ulong pending, int pendingBits)
+    {
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref output, wordPosition), LittleEndian(pending | (value << pendingBits)));
+        wordPosition += 8;
+        pending = (value >> (63 - pendingBits)) >> 1;
+    }
+
     /// <summary>
     /// Adds <paramref name="count"/> zero bits to the state given (this writer's own, or a copy taken by
     /// <see cref="Save"/>): the gathered word is stored, the whole zero words after it are skipped, having been
