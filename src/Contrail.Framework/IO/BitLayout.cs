@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -15,27 +14,28 @@ namespace Contrail.Framework;
 /// <para>A boolean is written as 1 for any non-zero byte; records written by the game's code hold 0 or 1, for
 /// which this gives the serializer's bits.</para>
 /// </summary>
-public sealed unsafe class BitLayout
+public sealed unsafe partial class BitLayout
 {
     private readonly Run[] mRuns;
     private readonly Piece[] mPieces;
     private readonly int mHeaderPieces;
     private readonly int mHeaderSize;
     private readonly int mHeaderBits;
+    private readonly Compiled? mCompiled;
 
-    private BitLayout(int recordSize, int bits, Run[] runs, BitLayout? header)
+    private BitLayout(string name, int recordSize, int bits, Run[] runs, BitLayout? header, bool compile)
     {
         RecordSize = recordSize;
         Bits = bits;
         mRuns = runs;
         mPieces = Pieces(runs, recordSize);
-        if (header == null)
+        if (header != null)
         {
-            return;
+            mHeaderPieces = header.mPieces.Length;
+            mHeaderSize = header.RecordSize;
+            mHeaderBits = header.Bits;
         }
-        mHeaderPieces = header.mPieces.Length;
-        mHeaderSize = header.RecordSize;
-        mHeaderBits = header.Bits;
+        mCompiled = compile ? Compiled.For(this, name) : null;
     }
 
     /// <summary>Bits of the serialized form.</summary>
@@ -47,6 +47,9 @@ public sealed unsafe class BitLayout
     /// <summary>Number of runs (byte runs and booleans) the form is written in.</summary>
     public int RunCount => mRuns.Length;
 
+    /// <summary>True when the layout runs as code generated for it rather than from its list of pieces.</summary>
+    public bool IsCompiled => mCompiled != null;
+
     /// <summary>The layout <paramref name="serialize"/> gives records of type <typeparamref name="T"/>.</summary>
     public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged => Of(serialize, null);
 
@@ -56,7 +59,14 @@ public sealed unsafe class BitLayout
     /// written as the header and a run of zero bits, and read back the same way: the bits are the same, only
     /// found faster, as for the many free slots of a Frame.
     /// </summary>
-    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize, BitLayout? header) where T : unmanaged
+    public static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize, BitLayout? header) where T : unmanaged =>
+        Of(serialize, header, compile: true);
+
+    /// <summary>
+    /// The layout, run as generated code where the runtime compiles code at run time (unless
+    /// <paramref name="compile"/> is false) and from its list of pieces elsewhere; both give the same bits.
+    /// </summary>
+    internal static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize, BitLayout? header, bool compile) where T : unmanaged
     {
         var probe = new Probe<T>(serialize);
         var runs = probe.Runs();
@@ -69,7 +79,7 @@ public sealed unsafe class BitLayout
                 throw Probe<T>.Refused("the record does not begin with the header, or reads into the header after it");
             }
         }
-        var layout = new BitLayout(sizeof(T), probe.Bits, runs, header);
+        var layout = new BitLayout(typeof(T).Name, sizeof(T), probe.Bits, runs, header, compile);
         probe.Check(layout);
         return layout;
     }
@@ -82,47 +92,14 @@ public sealed unsafe class BitLayout
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         writer.Reserve((long)count * Bits);
-        ref var output = ref writer.Output;
-        writer.Save(out var position, out var pending, out var filled);
-        ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
-        var all = mPieces.Length;
-        var headerPieces = mHeaderPieces;
-        var headerSize = mHeaderSize;
-        var tailSize = RecordSize - headerSize;
-        var tailBits = Bits - mHeaderBits;
-        var record = (byte*)first;
-        var stride = RecordSize;
-        for (var i = 0; i < count; i++, record += stride)
+        if (mCompiled != null)
         {
-            var blank = headerPieces > 0 && IsZero(ref record[headerSize], tailSize);
-            var end = blank ? headerPieces : all;
-            for (var p = 0; p < end; p++)
-            {
-                var piece = Unsafe.Add(ref pieces, p);
-                var at = record + piece.Offset;
-                if (piece.Kind == PieceKind.Word)
-                {
-                    var value = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(at));
-                    if (piece.Bits == 64)
-                    {
-                        BitWriter.PutWord(value, ref output, ref position, ref pending, filled);
-                        continue;
-                    }
-                    value &= ulong.MaxValue >> (64 - piece.Bits);
-                    BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
-                }
-                else
-                {
-                    var value = piece.Kind == PieceKind.Boolean ? (*at != 0 ? 1UL : 0UL) : Narrow(at, piece.Bits);
-                    BitWriter.Put(value, piece.Bits, ref output, ref position, ref pending, ref filled);
-                }
-            }
-            if (blank)
-            {
-                writer.PutZeros(tailBits, ref position, ref pending, ref filled);
-            }
+            mCompiled.Write((byte*)first, count, ref writer);
         }
-        writer.Restore(position, pending, filled);
+        else
+        {
+            WriteInterpreted((byte*)first, count, ref writer);
+        }
     }
 
     /// <summary>Reads into the record at <paramref name="record"/> what its serializer reads; other bytes are left alone.</summary>
@@ -137,50 +114,14 @@ public sealed unsafe class BitLayout
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         reader.Need((long)count * Bits);
-        var data = reader.Data;
-        var position = reader.Position;
-        ref var pieces = ref MemoryMarshal.GetArrayDataReference(mPieces);
-        var all = mPieces.Length;
-        var headerPieces = mHeaderPieces;
-        var headerBits = mHeaderBits;
-        var headerSize = mHeaderSize;
-        var tailSize = RecordSize - headerSize;
-        var tailBits = Bits - headerBits;
-        var record = (byte*)first;
-        var stride = RecordSize;
-        for (var i = 0; i < count; i++, record += stride)
+        if (mCompiled != null)
         {
-            var blank = headerPieces > 0 && BitReader.AreZero(data, position + headerBits, tailBits);
-            var end = blank ? headerPieces : all;
-            for (var p = 0; p < end; p++)
-            {
-                var piece = Unsafe.Add(ref pieces, p);
-                var at = record + piece.Offset;
-                var value = BitReader.Take(data, ref position, piece.Bits);
-                if (piece.Bits == 64)
-                {
-                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian(value));
-                }
-                else if (piece.Bits == 32)
-                {
-                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((uint)value));
-                }
-                else if (piece.Bits == 16)
-                {
-                    Unsafe.WriteUnaligned(at, BitWriter.LittleEndian((ushort)value));
-                }
-                else
-                {
-                    *at = (byte)value;
-                }
-            }
-            if (blank)
-            {
-                position += tailBits;
-                Clear(record + headerSize, tailSize);
-            }
+            mCompiled.Read(ref reader, (byte*)first, count);
         }
-        reader.Position = position;
+        else
+        {
+            ReadInterpreted(ref reader, (byte*)first, count);
+        }
     }
 
     /// <summary>True when the <paramref name="length"/> bytes from <paramref name="start"/> are all zero.</summary>
@@ -203,7 +144,7 @@ public sealed unsafe class BitLayout
 
     /// <summary>Clears the <paramref name="length"/> bytes from <paramref name="start"/>, a record's tail at a time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Clear(byte* start, int length)
+    internal static void Clear(byte* start, int length)
     {
         if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
         {
@@ -267,211 +208,4 @@ public sealed unsafe class BitLayout
 
     /// <summary><see cref="Length"/> bytes at <see cref="Offset"/> written in order, or with length 0 one boolean byte.</summary>
     private readonly record struct Run(int Offset, int Length);
-
-    /// <summary>
-    /// The probes: read i sets exactly the stream bits whose index has bit i set, its twin the others, so that a
-    /// record bit fed by stream bit b is set by the reads that spell out b in binary and by no others.
-    /// </summary>
-    private sealed class Probe<T> where T : unmanaged
-    {
-        private readonly delegate*<T*, BitStream, void> mSerialize;
-        private readonly int[] mSource;
-        private readonly int[] mOwner;
-        private readonly ByteKind[] mKinds;
-
-        public Probe(delegate*<T*, BitStream, void> serialize)
-        {
-            mSerialize = serialize;
-            var zero = default(T);
-            var counter = new BitStream(sizeof(T) + 8);
-            serialize(&zero, counter);
-            Bits = counter.BitPosition;
-            var recordBits = sizeof(T) * 8;
-            mSource = new int[recordBits];
-            var mapped = new bool[recordBits];
-            var reads = Bits > 1 ? BitOperations.Log2((uint)(Bits - 1)) + 1 : 1;
-            for (var i = 0; i < reads; i++)
-            {
-                var ones = ReadInto(ProbeStream(i, true));
-                var zeros = ReadInto(ProbeStream(i, false));
-                for (var r = 0; r < recordBits; r++)
-                {
-                    var one = Bit(ones, r);
-                    var fed = one != Bit(zeros, r);
-                    if (i == 0)
-                    {
-                        mapped[r] = fed;
-                    }
-                    if (fed != mapped[r] || (!fed && one))
-                    {
-                        throw Refused($"bit {r} of the record is not a copy of one stream bit");
-                    }
-                    mSource[r] |= one ? 1 << i : 0;
-                }
-            }
-            mOwner = Owners(mapped);
-            mKinds = Kinds(mapped);
-        }
-
-        public int Bits { get; }
-
-        /// <summary>The stream read in order as maximal runs of whole bytes, each boolean byte a run of its own.</summary>
-        public Run[] Runs()
-        {
-            var runs = new List<Run>();
-            var b = 0;
-            while (b < Bits)
-            {
-                var r = mOwner[b];
-                var k = r >> 3;
-                if ((r & 7) != 0)
-                {
-                    throw Refused($"stream bit {b} lands inside byte {k} of the record");
-                }
-                if (mKinds[k] == ByteKind.Boolean)
-                {
-                    runs.Add(new Run(k, 0));
-                    b++;
-                    continue;
-                }
-                var start = k;
-                do
-                {
-                    for (var i = 0; i < 8; i++)
-                    {
-                        if (b + i >= Bits || mOwner[b + i] != (k * 8) + i)
-                        {
-                            throw Refused($"byte {k} of the record is not read as eight bits in order");
-                        }
-                    }
-                    b += 8;
-                    k++;
-                }
-                while (b < Bits && k < mKinds.Length && mKinds[k] == ByteKind.Whole && mOwner[b] == k * 8);
-                runs.Add(new Run(start, k - start));
-            }
-            return [.. runs];
-        }
-
-        /// <summary>Reads scattered values through the serializer, then writes and reads them both ways.</summary>
-        public void Check(BitLayout layout)
-        {
-            var scattered = new byte[(Bits + 7) >> 3];
-            var state = 0x9E3779B9u;
-            for (var i = 0; i < scattered.Length; i++)
-            {
-                state ^= state << 13;
-                state ^= state >> 17;
-                state ^= state << 5;
-                scattered[i] = (byte)state;
-            }
-            var record = ReadInto(scattered);
-            var expected = new BitStream(scattered.Length);
-            fixed (byte* bytes = record)
-            {
-                mSerialize((T*)bytes, expected);
-                var written = new byte[scattered.Length];
-                var writer = new BitWriter(written);
-                layout.Write(bytes, ref writer);
-                writer.Flush();
-                var back = new byte[sizeof(T)];
-                fixed (byte* target = back)
-                {
-                    var reader = new BitReader(expected.Data);
-                    layout.Read(ref reader, target);
-                }
-                if (!expected.Data.SequenceEqual(written) || !back.AsSpan().SequenceEqual(record))
-                {
-                    throw Refused("the runs do not give the serializer's bits");
-                }
-            }
-        }
-
-        private static bool Bit(byte[] bytes, int bit) => (bytes[bit >> 3] & (1 << (bit & 7))) != 0;
-
-        private byte[] ProbeStream(int bit, bool ones)
-        {
-            var bytes = new byte[(Bits + 7) >> 3];
-            for (var b = 0; b < Bits; b++)
-            {
-                if ((((b >> bit) & 1) != 0) == ones)
-                {
-                    bytes[b >> 3] |= (byte)(1 << (b & 7));
-                }
-            }
-            return bytes;
-        }
-
-        /// <summary>A zeroed record with <paramref name="stream"/> read into it, which must use exactly its bits.</summary>
-        private byte[] ReadInto(byte[] stream)
-        {
-            var record = new byte[sizeof(T)];
-            var reader = new BitStream(stream);
-            fixed (byte* bytes = record)
-            {
-                mSerialize((T*)bytes, reader);
-            }
-            if (reader.BitPosition != Bits)
-            {
-                throw Refused($"reading takes {reader.BitPosition} bits where writing gives {Bits}");
-            }
-            return record;
-        }
-
-        private int[] Owners(bool[] mapped)
-        {
-            var owner = new int[Bits];
-            owner.AsSpan().Fill(-1);
-            for (var r = 0; r < mapped.Length; r++)
-            {
-                if (!mapped[r])
-                {
-                    continue;
-                }
-                var b = mSource[r];
-                if (b >= Bits || owner[b] >= 0)
-                {
-                    throw Refused($"stream bit {b} lands in more than one place");
-                }
-                owner[b] = r;
-            }
-            var lost = Array.IndexOf(owner, -1);
-            if (lost >= 0)
-            {
-                throw Refused($"stream bit {lost} lands nowhere");
-            }
-            return owner;
-        }
-
-        private static ByteKind[] Kinds(bool[] mapped)
-        {
-            var kinds = new ByteKind[mapped.Length / 8];
-            for (var k = 0; k < kinds.Length; k++)
-            {
-                var set = 0;
-                for (var i = 0; i < 8; i++)
-                {
-                    set |= mapped[(k * 8) + i] ? 1 << i : 0;
-                }
-                kinds[k] = set switch
-                {
-                    0 => ByteKind.Unused,
-                    1 => ByteKind.Boolean,
-                    0xFF => ByteKind.Whole,
-                    _ => throw Refused($"byte {k} of the record is read in part"),
-                };
-            }
-            return kinds;
-        }
-
-        public static InvalidOperationException Refused(string why) =>
-            new($"The serializer of {typeof(T).Name} cannot be replayed as runs: {why}");
-    }
-
-    private enum ByteKind
-    {
-        Unused,
-        Boolean,
-        Whole,
-    }
 }
