@@ -22,7 +22,8 @@ public sealed unsafe partial class BitLayout
     private static readonly MethodInfo mLittleEndian16 = Static(typeof(BitWriter), nameof(BitWriter.LittleEndian), typeof(ushort));
     private static readonly MethodInfo mData = typeof(BitReader).GetProperty(nameof(BitReader.Data), ANY_INSTANCE)!.GetMethod!;
     private static readonly PropertyInfo mPosition = typeof(BitReader).GetProperty(nameof(BitReader.Position), ANY_INSTANCE)!;
-    private static readonly MethodInfo mTake = Static(typeof(BitReader), nameof(BitReader.Take), typeof(ReadOnlySpan<byte>), typeof(long).MakeByRefType(), typeof(int));
+    private static readonly MethodInfo mTake = Static(typeof(BitReader), nameof(BitReader.TakeWithin), typeof(byte).MakeByRefType(), typeof(long).MakeByRefType(), typeof(int));
+    private static readonly MethodInfo mFirst = typeof(BitReader).GetProperty(nameof(BitReader.First), ANY_INSTANCE)!.GetMethod!;
     private static readonly MethodInfo mAreZero = Static(typeof(BitReader), nameof(BitReader.AreZero), typeof(ReadOnlySpan<byte>), typeof(long), typeof(long));
     private static readonly MethodInfo mIsZero = Static(typeof(BitLayout), nameof(IsZero), typeof(byte).MakeByRefType(), typeof(int));
     private static readonly MethodInfo mClear = Static(typeof(BitLayout), nameof(Clear), typeof(byte*), typeof(int));
@@ -123,12 +124,17 @@ public sealed unsafe partial class BitLayout
             return method.CreateDelegate<RecordsWriter>();
         }
 
-        /// <summary>for each record: the header's pieces, a skip and a cleared tail if the stream holds only zero bits after the header, else every piece.</summary>
+        /// <summary>
+        /// for each record: the header's pieces, a skip and a cleared tail if the stream holds only zero bits after
+        /// the header, else every piece. Loads are not tested against the length: every record given ends more
+        /// than a word before the end of the data.
+        /// </summary>
         private static RecordsReader EmitRead(BitLayout layout, string name)
         {
             var method = new DynamicMethod("Read" + name, typeof(void), [typeof(byte*), typeof(int), typeof(BitReader).MakeByRefType()], typeof(BitLayout).Module, skipVisibility: true);
             var il = method.GetILGenerator();
             var data = il.DeclareLocal(typeof(ReadOnlySpan<byte>));
+            var first = il.DeclareLocal(typeof(byte).MakeByRefType());
             var position = il.DeclareLocal(typeof(long));
             var record = il.DeclareLocal(typeof(byte*));
             var index = il.DeclareLocal(typeof(int));
@@ -136,6 +142,9 @@ public sealed unsafe partial class BitLayout
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Call, mData);
             il.Emit(OpCodes.Stloc, data);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Call, mFirst);
+            il.Emit(OpCodes.Stloc, first);
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Call, mPosition.GetMethod!);
             il.Emit(OpCodes.Stloc, position);
@@ -156,7 +165,7 @@ public sealed unsafe partial class BitLayout
                 {
                     il.Emit(OpCodes.Ldloc, record);
                     EmitAdd(il, piece.Offset);
-                    il.Emit(OpCodes.Ldloc, data);
+                    il.Emit(OpCodes.Ldloc, first);
                     il.Emit(OpCodes.Ldloca, position);
                     il.Emit(OpCodes.Ldc_I4, piece.Bits);
                     il.Emit(OpCodes.Call, mTake);

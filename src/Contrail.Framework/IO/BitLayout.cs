@@ -114,14 +114,16 @@ public sealed unsafe partial class BitLayout
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         reader.Need((long)count * Bits);
+        var within = 0;
         if (mCompiled != null)
         {
-            mCompiled.Read(ref reader, (byte*)first, count);
+            // The generated code loads without testing the length: it takes the records that end more than a
+            // word before the end of the data, and the list the rest.
+            var room = (reader.BitLength - reader.Position - 64) / Bits;
+            within = room <= 0 ? 0 : room < count ? (int)room : count;
+            mCompiled.Read(ref reader, (byte*)first, within);
         }
-        else
-        {
-            ReadInterpreted(ref reader, (byte*)first, count);
-        }
+        ReadInterpreted(ref reader, (byte*)first + ((long)within * RecordSize), count - within);
     }
 
     /// <summary>True when the <paramref name="length"/> bytes from <paramref name="start"/> are all zero.</summary>

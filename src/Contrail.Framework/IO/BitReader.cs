@@ -104,16 +104,10 @@ public ref struct BitReader
     {
         var index = (int)(position >> 3);
         var shift = (int)(position & 7);
-        ref var first = ref MemoryMarshal.GetReference(data);
         ulong word;
         if (index <= data.Length - 8)
         {
-            word = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, index))) >> shift;
-            if (shift + count > 64)
-            {
-                // The bits asked for end past this word, and they lie within the data.
-                word |= (ulong)Unsafe.Add(ref first, index + 8) << (64 - shift);
-            }
+            word = Window(ref Unsafe.Add(ref MemoryMarshal.GetReference(data), index), shift, count);
         }
         else
         {
@@ -121,6 +115,32 @@ public ref struct BitReader
         }
         position += count;
         return word & (ulong.MaxValue >> (64 - count));
+    }
+
+    /// <summary>
+    /// <see cref="Take(ReadOnlySpan{byte}, ref long, int)"/> where the caller knows that nine bytes from the
+    /// position's byte lie within the data, so that no test of the length is needed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong TakeWithin(ref byte first, ref long position, int count)
+    {
+        var word = Window(ref Unsafe.Add(ref first, (nint)(position >> 3)), (int)(position & 7), count);
+        position += count;
+        return word & (ulong.MaxValue >> (64 - count));
+    }
+
+    /// <summary>The bits from <paramref name="shift"/> (0 … 7) of the word at <paramref name="at"/>, and of the ninth byte when a long value reaches it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Window(ref byte at, int shift, int count)
+    {
+        var word = BitWriter.LittleEndian(Unsafe.ReadUnaligned<ulong>(ref at)) >> shift;
+        // Only a value of more than 56 bits can end past the word; testing the count first lets the test fold
+        // away wherever the count is a constant.
+        if (count > 56 && shift + count > 64)
+        {
+            word |= (ulong)Unsafe.Add(ref at, 8) << (64 - shift);
+        }
+        return word;
     }
 
     /// <summary>The last bytes of the data from <paramref name="index"/>, fewer than eight, as a little-endian number.</summary>
@@ -160,6 +180,10 @@ public ref struct BitReader
 
     /// <summary>The data and the position, for <see cref="BitLayout"/>, which reads whole records without a call per field.</summary>
     internal readonly ReadOnlySpan<byte> Data => mData;
+
+    internal readonly ref byte First => ref MemoryMarshal.GetReference(mData);
+
+    internal readonly long BitLength => mBitLength;
 
     internal long Position
     {
