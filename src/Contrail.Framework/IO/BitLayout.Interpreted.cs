@@ -100,4 +100,12 @@ public sealed unsafe partial class BitLayout
         }
         reader.Position = position;
     }
+
+    /// <summary>A field of 8, 16 or 32 bits read at its own width, where a wider load would leave the record.</summary>
+    private static ulong Narrow(byte* at, int bits) => bits switch
+    {
+        32 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<uint>(at)),
+        16 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ushort>(at)),
+        _ => *at,
+    };
 }

@@ -130,6 +130,16 @@ public sealed unsafe partial class BitLayout
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsZero(ref byte start, int length)
     {
+        if (Vector512.IsHardwareAccelerated && length >= Vector512<byte>.Count)
+        {
+            var any = Vector512<byte>.Zero;
+            var last = (nuint)(length - Vector512<byte>.Count);
+            for (nuint i = 0; i < last; i += (nuint)Vector512<byte>.Count)
+            {
+                any |= Vector512.LoadUnsafe(ref start, i);
+            }
+            return (any | Vector512.LoadUnsafe(ref start, last)) == Vector512<byte>.Zero;
+        }
         if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
         {
             var any = Vector256<byte>.Zero;
@@ -138,8 +148,7 @@ public sealed unsafe partial class BitLayout
             {
                 any |= Vector256.LoadUnsafe(ref start, i);
             }
-            any |= Vector256.LoadUnsafe(ref start, last);
-            return any == Vector256<byte>.Zero;
+            return (any | Vector256.LoadUnsafe(ref start, last)) == Vector256<byte>.Zero;
         }
         return !MemoryMarshal.CreateReadOnlySpan(ref start, length).ContainsAnyExcept((byte)0);
     }
@@ -148,6 +157,16 @@ public sealed unsafe partial class BitLayout
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Clear(byte* start, int length)
     {
+        if (Vector512.IsHardwareAccelerated && length >= Vector512<byte>.Count)
+        {
+            var last = length - Vector512<byte>.Count;
+            for (var i = 0; i < last; i += Vector512<byte>.Count)
+            {
+                Vector512<byte>.Zero.Store(start + i);
+            }
+            Vector512<byte>.Zero.Store(start + last);
+            return;
+        }
         if (Vector256.IsHardwareAccelerated && length >= Vector256<byte>.Count)
         {
             var last = length - Vector256<byte>.Count;
@@ -160,14 +179,6 @@ public sealed unsafe partial class BitLayout
         }
         new Span<byte>(start, length).Clear();
     }
-
-    /// <summary>A field of 8, 16 or 32 bits read at its own width, where a wider load would leave the record.</summary>
-    private static ulong Narrow(byte* at, int bits) => bits switch
-    {
-        32 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<uint>(at)),
-        16 => BitWriter.LittleEndian(Unsafe.ReadUnaligned<ushort>(at)),
-        _ => *at,
-    };
 
     /// <summary>
     /// The runs cut into pieces of 8, 4, 2 or 1 bytes, booleans as 1 bit, in stream order. A piece is loaded as

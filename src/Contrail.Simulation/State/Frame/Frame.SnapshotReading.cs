@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Immutable;
+using System.Runtime.CompilerServices;
 using Contrail.Framework;
 
 namespace Contrail.Simulation;
@@ -93,21 +94,31 @@ public sealed unsafe partial class Frame
     /// header that does not name its own slot, a version that contradicts the active flag, or a layer outside
     /// the 32 layers would let later code read outside the record; such a snapshot is refused.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckSlot(Entity* header, PhysicsBody2D* body, int index, EntityTypes type)
+    {
+        var version = header->_ref._version;
+        if (header->_ref._type != type || header->_ref._index != index || header->_active != ((version & 1) == 0) || version <= 0
+            || (uint)body->Layer >= PhysicsSettings.LAYER_COUNT)
+        {
+            throw SlotFault(header, body, index, type);
+        }
+    }
+
+    /// <summary>What is wrong with a slot <see cref="CheckSlot"/> refused; kept apart so that the check itself stays small.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SnapshotFormatException SlotFault(Entity* header, PhysicsBody2D* body, int index, EntityTypes type)
     {
         if (header->_ref._type != type || header->_ref._index != index)
         {
-            throw new SnapshotFormatException($"Slot {type}{index} holds the header of {header->_ref}");
+            return new SnapshotFormatException($"Slot {type}{index} holds the header of {header->_ref}");
         }
         if (header->_active != ((header->_ref._version & 1) == 0) || header->_ref._version <= 0)
         {
-            throw new SnapshotFormatException(
+            return new SnapshotFormatException(
                 $"Slot {type}{index} has version {header->_ref._version}, which does not fit its active flag {header->_active}");
         }
-        if ((uint)body->Layer >= PhysicsSettings.LAYER_COUNT)
-        {
-            throw new SnapshotFormatException($"Slot {type}{index} has physics layer {body->Layer}, outside 0 … {PhysicsSettings.LAYER_COUNT - 1}");
-        }
+        return new SnapshotFormatException($"Slot {type}{index} has physics layer {body->Layer}, outside 0 … {PhysicsSettings.LAYER_COUNT - 1}");
     }
 
     private static SnapshotFormatException EndsEarly(BitStream stream, string name) =>
