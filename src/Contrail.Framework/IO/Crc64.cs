@@ -10,7 +10,8 @@ namespace Contrail.Framework;
 /// <summary>
 /// CRC-64/REDIS: polynomial 0xAD93D23594C935A9 processed reflected, initial value 0, no final XOR (the check
 /// value of "123456789" is 0xE9C6D914C4B8D9CA). Where the processor multiplies without carries (x86 PCLMULQDQ,
-/// Arm PMULL), long inputs are folded 128 bytes at a time; elsewhere, and for short inputs, eight tables take
+/// four lanes at once with 512-bit VPCLMULQDQ, Arm PMULL), long inputs are folded 128 bytes at a time in eight
+/// 16-byte lanes; elsewhere, and for short inputs, eight tables take
 /// eight bytes at a time (slicing-by-8). Both give exactly the bitwise result, so checksums agree between
 /// machines whichever path each one takes.
 /// </summary>
@@ -29,6 +30,7 @@ public static class Crc64
     // Folding a 128-bit value across d bits multiplies its high-degree half by x^(d+63) mod P and its low half by
     // x^(d-1) mod P: the multiplication of two reflected values comes out one degree short, hence the 63 and -1.
     private static readonly Vector128<ulong> mFoldStride = Vector128.Create(PowerOfX((STRIDE * 8) + 63), PowerOfX((STRIDE * 8) - 1));
+    private static readonly Vector128<ulong> mFoldTwoStrides = Vector128.Create(PowerOfX((2 * STRIDE * 8) + 63), PowerOfX((2 * STRIDE * 8) - 1));
     private static readonly Vector128<ulong> mFoldLane = Vector128.Create(PowerOfX((LANE_BYTES * 8) + 63), PowerOfX((LANE_BYTES * 8) - 1));
 
     /// <summary>True where <see cref="Compute"/> folds with carry-less multiplication instead of the tables.</summary>
@@ -73,27 +75,49 @@ public static class Crc64
     {
         ref var start = ref MemoryMarshal.GetReference(data);
         var length = (nuint)data.Length;
-        var x0 = Load(ref start, 0) ^ Vector128.CreateScalar(crc);
-        var x1 = Load(ref start, 16);
-        var x2 = Load(ref start, 32);
-        var x3 = Load(ref start, 48);
-        var x4 = Load(ref start, 64);
-        var x5 = Load(ref start, 80);
-        var x6 = Load(ref start, 96);
-        var x7 = Load(ref start, 112);
+        Vector128<ulong> x0, x1, x2, x3, x4, x5, x6, x7;
         nuint offset = STRIDE;
-        var stride = mFoldStride;
-        while (length - offset >= STRIDE)
+        if (Pclmulqdq.V512.IsSupported)
         {
-            x0 = Fold(x0, stride) ^ Load(ref start, offset);
-            x1 = Fold(x1, stride) ^ Load(ref start, offset + 16);
-            x2 = Fold(x2, stride) ^ Load(ref start, offset + 32);
-            x3 = Fold(x3, stride) ^ Load(ref start, offset + 48);
-            x4 = Fold(x4, stride) ^ Load(ref start, offset + 64);
-            x5 = Fold(x5, stride) ^ Load(ref start, offset + 80);
-            x6 = Fold(x6, stride) ^ Load(ref start, offset + 96);
-            x7 = Fold(x7, stride) ^ Load(ref start, offset + 112);
-            offset += STRIDE;
+            // The same eight lanes, four to a register: each 128-bit lane of the wide multiply folds on its own.
+            var low = Vector512.LoadUnsafe(ref start).AsUInt64() ^ Vector512.CreateScalar(crc);
+            var high = Vector512.LoadUnsafe(ref start, 64).AsUInt64();
+            var wide = Wide(mFoldStride);
+            if (length >= 2 * STRIDE)
+            {
+                // Two strides at a time while they last, four registers deep, so that the multiplier never waits.
+                var next = Vector512.LoadUnsafe(ref start, 128).AsUInt64();
+                var last = Vector512.LoadUnsafe(ref start, 192).AsUInt64();
+                var twice = Wide(mFoldTwoStrides);
+                for (offset = 2 * STRIDE; length - offset >= 2 * STRIDE; offset += 2 * STRIDE)
+                {
+                    low = Fold(low, twice) ^ Vector512.LoadUnsafe(ref start, offset).AsUInt64();
+                    high = Fold(high, twice) ^ Vector512.LoadUnsafe(ref start, offset + 64).AsUInt64();
+                    next = Fold(next, twice) ^ Vector512.LoadUnsafe(ref start, offset + 128).AsUInt64();
+                    last = Fold(last, twice) ^ Vector512.LoadUnsafe(ref start, offset + 192).AsUInt64();
+                }
+                low = Fold(low, wide) ^ next;
+                high = Fold(high, wide) ^ last;
+            }
+            for (; length - offset >= STRIDE; offset += STRIDE)
+            {
+                low = Fold(low, wide) ^ Vector512.LoadUnsafe(ref start, offset).AsUInt64();
+                high = Fold(high, wide) ^ Vector512.LoadUnsafe(ref start, offset + 64).AsUInt64();
+            }
+            (x0, x1, x2, x3) = (low.GetLower().GetLower(), low.GetLower().GetUpper(), low.GetUpper().GetLower(), low.GetUpper().GetUpper());
+            (x4, x5, x6, x7) = (high.GetLower().GetLower(), high.GetLower().GetUpper(), high.GetUpper().GetLower(), high.GetUpper().GetUpper());
+        }
+        else
+        {
+            x0 = Load(ref start, 0) ^ Vector128.CreateScalar(crc);
+            x1 = Load(ref start, 16);
+            x2 = Load(ref start, 32);
+            x3 = Load(ref start, 48);
+            x4 = Load(ref start, 64);
+            x5 = Load(ref start, 80);
+            x6 = Load(ref start, 96);
+            x7 = Load(ref start, 112);
+            FoldStrides(ref start, length, ref offset, ref x0, ref x1, ref x2, ref x3, ref x4, ref x5, ref x6, ref x7);
         }
         var lane = mFoldLane;
         var x = Fold(x0, lane) ^ x1;
@@ -113,6 +137,26 @@ public static class Crc64
         return ComputeWithTables(data[(int)offset..], ComputeWithTables(folded));
     }
 
+    /// <summary>Folds every whole stride after the first into the eight lanes, 16 bytes to a register.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FoldStrides(ref byte start, nuint length, ref nuint offset, ref Vector128<ulong> x0, ref Vector128<ulong> x1,
+        ref Vector128<ulong> x2, ref Vector128<ulong> x3, ref Vector128<ulong> x4, ref Vector128<ulong> x5, ref Vector128<ulong> x6, ref Vector128<ulong> x7)
+    {
+        var stride = mFoldStride;
+        while (length - offset >= STRIDE)
+        {
+            x0 = Fold(x0, stride) ^ Load(ref start, offset);
+            x1 = Fold(x1, stride) ^ Load(ref start, offset + 16);
+            x2 = Fold(x2, stride) ^ Load(ref start, offset + 32);
+            x3 = Fold(x3, stride) ^ Load(ref start, offset + 48);
+            x4 = Fold(x4, stride) ^ Load(ref start, offset + 64);
+            x5 = Fold(x5, stride) ^ Load(ref start, offset + 80);
+            x6 = Fold(x6, stride) ^ Load(ref start, offset + 96);
+            x7 = Fold(x7, stride) ^ Load(ref start, offset + 112);
+            offset += STRIDE;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ulong> Load(ref byte start, nuint offset) => Vector128.LoadUnsafe(ref start, offset).AsUInt64();
 
@@ -129,6 +173,17 @@ public static class Crc64
             return ArmAes.PolynomialMultiplyWideningLower(x.GetLower(), k.GetLower()) ^ ArmAes.PolynomialMultiplyWideningUpper(x, k);
         }
         throw new PlatformNotSupportedException("Carry-less multiplication is not available");
+    }
+
+    /// <summary>The fold of <see cref="Fold(Vector128{ulong}, Vector128{ulong})"/> in each of the four 128-bit lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<ulong> Fold(Vector512<ulong> x, Vector512<ulong> k) =>
+        Pclmulqdq.V512.CarrylessMultiply(x, k, 0x00) ^ Pclmulqdq.V512.CarrylessMultiply(x, k, 0x11);
+
+    private static Vector512<ulong> Wide(Vector128<ulong> k)
+    {
+        var pair = Vector256.Create(k, k);
+        return Vector512.Create(pair, pair);
     }
 
     /// <summary>x^<paramref name="exponent"/> modulo the polynomial, reflected: bit 63 stands for x^0.</summary>
