@@ -111,15 +111,31 @@ public unsafe class BitLayoutTests
         return stream.ToArray();
     }
 
+    /// <summary>Generated code and the piece list, with and without the header's short way for blank records.</summary>
+    private static BitLayout[] Layouts() =>
+    [
+        BitLayout.Of<Sample>(&Sample.Serialize),
+        BitLayout.Of<Sample>(&Sample.Serialize, mHeader),
+        BitLayout.Of<Sample>(&Sample.Serialize, null, compile: false),
+        BitLayout.Of<Sample>(&Sample.Serialize, BitLayout.Of<Header>(&Header.Serialize, null, compile: false), compile: false),
+    ];
+
+    [Fact]
+    public void GeneratedCodeRunsWhereTheRuntimeCompilesAndThePieceListOtherwise()
+    {
+        var layouts = Layouts();
+        Assert.True(layouts[0].IsCompiled && layouts[1].IsCompiled);
+        Assert.False(layouts[2].IsCompiled || layouts[3].IsCompiled);
+    }
+
     [Fact]
     public void LayoutWritesAndReadsTheSerializersBitsWithOrWithoutAHeader()
     {
-        var plain = BitLayout.Of<Sample>(&Sample.Serialize);
-        var headed = BitLayout.Of<Sample>(&Sample.Serialize, mHeader);
+        var layouts = Layouts();
         Records().Sample(records =>
         {
             var expected = Expected(records);
-            foreach (var layout in new[] { plain, headed })
+            foreach (var layout in layouts)
             {
                 var written = new byte[expected.Length];
                 var writer = new BitWriter(written);
@@ -143,10 +159,12 @@ public unsafe class BitLayoutTests
     }
 
     [Fact]
-    public void RecordsAtAnyBitOffsetComeOutAsTheSerializerWouldWriteThem() =>
-        Gen.Select(Records(), Gen.Int[1, 63]).Sample((records, offset) =>
+    public void RecordsAtAnyBitOffsetComeOutAsTheSerializerWouldWriteThem()
+    {
+        var layouts = Layouts();
+        Gen.Select(Records(), Gen.Int[1, 63], Gen.Int[0, layouts.Length - 1]).Sample((records, offset, which) =>
         {
-            var layout = BitLayout.Of<Sample>(&Sample.Serialize, mHeader);
+            var layout = layouts[which];
             var expected = new BitStream((records.Length * 64) + 8);
             expected.WriteBits(ulong.MaxValue, offset);
             fixed (Sample* first = records)
@@ -161,8 +179,18 @@ public unsafe class BitLayoutTests
                 layout.WriteRecords(first, records.Length, ref writer);
                 writer.Flush();
                 Assert.Equal(expected.ToArray(), written);
+
+                var back = new Sample[records.Length];
+                fixed (Sample* target = back)
+                {
+                    var reader = new BitReader(written);
+                    reader.SkipBits(offset);
+                    layout.ReadRecords(ref reader, target, back.Length);
+                }
+                Assert.Equal(records, back);
             }
         });
+    }
 
     public static TheoryData<string> BadSerializers() => ["read twice", "computed", "half a byte", "into the header later"];
 
