@@ -114,7 +114,8 @@ public sealed unsafe partial class BitLayout
                 var back = new byte[sizeof(T)];
                 fixed (byte* target = back)
                 {
-                    var reader = new BitReader(expected.Data);
+                    // Followed by spare bytes, as a record within a section is, so that the generated reader runs too.
+                    var reader = new BitReader([.. expected.Data, .. new byte[16]]);
                     layout.Read(ref reader, target);
                 }
                 if (!expected.Data.SequenceEqual(written) || !back.AsSpan().SequenceEqual(record))

@@ -5,10 +5,11 @@ using System.Runtime.Intrinsics;
 namespace Contrail.Framework;
 
 /// <summary>
-/// The bit form a plain-data record's own serializer gives it, as a list of byte runs and booleans, so that the
-/// record is written and read through <see cref="BitWriter"/> and <see cref="BitReader"/> a run at a time
-/// instead of a field at a time. The serializer stays the one description of the form: the list is found once,
-/// by reading probe streams through it and seeing which record bit each stream bit lands in, then checked on a
+/// The bit form a plain-data record's own serializer gives it, as a list of byte runs and booleans, so that
+/// records are written and read through <see cref="BitWriter"/> and <see cref="BitReader"/> by code generated
+/// once for the type (or, where the runtime cannot generate code, from the list) instead of a field at a time
+/// through the serializer. The serializer stays the one description of the form: the list is found once, by
+/// reading probe streams through it and seeing which record bit each stream bit lands in, then checked on a
 /// record of scattered values. A serializer that does not copy every bit to exactly one place of the record
 /// (a value it computes, a field read twice, a bit that depends on another) is refused with an exception.
 /// <para>A boolean is written as 1 for any non-zero byte; records written by the game's code hold 0 or 1, for
@@ -92,6 +93,10 @@ public sealed unsafe partial class BitLayout
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         writer.Reserve((long)count * Bits);
+        if (Bits == 0)
+        {
+            return;
+        }
         if (mCompiled != null)
         {
             mCompiled.Write((byte*)first, count, ref writer);
@@ -114,6 +119,10 @@ public sealed unsafe partial class BitLayout
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         reader.Need((long)count * Bits);
+        if (Bits == 0)
+        {
+            return;
+        }
         var within = 0;
         if (mCompiled != null)
         {

@@ -34,7 +34,8 @@ public sealed unsafe partial class Frame
     public byte[] Serialize()
     {
         var players = WritePlayerData();
-        var snapshot = new byte[SnapshotLength(players)];
+        // Every byte is written, so the array need not be cleared first.
+        var snapshot = GC.AllocateUninitializedArray<byte>(SnapshotLength(players));
         WriteSnapshot(players, snapshot);
         return snapshot;
     }
