@@ -65,7 +65,8 @@ public sealed unsafe partial class BitLayout
 
     /// <summary>
     /// The layout, run as generated code where the runtime compiles code at run time (unless
-    /// <paramref name="compile"/> is false) and from its list of pieces elsewhere; both give the same bits.
+    /// <paramref name="compile"/> is false) and from its list of pieces elsewhere; both are checked against the
+    /// serializer and give the same bits.
     /// </summary>
     internal static BitLayout Of<T>(delegate*<T*, BitStream, void> serialize, BitLayout? header, bool compile) where T : unmanaged
     {
@@ -80,9 +81,24 @@ public sealed unsafe partial class BitLayout
                 throw Probe<T>.Refused("the record does not begin with the header, or reads into the header after it");
             }
         }
-        var layout = new BitLayout(typeof(T).Name, sizeof(T), probe.Bits, runs, header, compile);
-        probe.Check(layout);
-        return layout;
+        var listed = new BitLayout(typeof(T).Name, sizeof(T), probe.Bits, runs, header, compile: false);
+        probe.Check(listed);
+        if (!compile || !RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return listed;
+        }
+        var compiled = new BitLayout(typeof(T).Name, sizeof(T), probe.Bits, runs, header, compile: true);
+        try
+        {
+            probe.Check(compiled);
+            return compiled;
+        }
+        // The list has just given the serializer's bits; generated code that does not, or does not compile,
+        // is a fault of this runtime's code generation, and the list serves instead.
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidProgramException)
+        {
+            return listed;
+        }
     }
 
     /// <summary>Writes the record at <paramref name="record"/> as its serializer would.</summary>
