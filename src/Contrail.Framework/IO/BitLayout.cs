@@ -45,9 +45,6 @@ public sealed unsafe partial class BitLayout
     /// <summary>Bytes of the record in memory.</summary>
     public int RecordSize { get; }
 
-    /// <summary>Number of runs (byte runs and booleans) the form is written in.</summary>
-    public int RunCount => mRuns.Length;
-
     /// <summary>True when the layout runs as code generated for it rather than from its list of pieces.</summary>
     public bool IsCompiled => mCompiled != null;
 
