@@ -55,7 +55,7 @@ public sealed unsafe partial class BitLayout
         public void Read(ref BitReader reader, byte* first, int count) => mRead(first, count, ref reader);
 
         /// <summary>
-        /// for each record: the header's pieces and a run of zero bits if the record is blank after its header,
+        /// For each record: the header's pieces and a run of zero bits if the record is blank after its header,
         /// else every piece; the writer's state is held in locals throughout, so that it stays in registers.
         /// </summary>
         private static RecordsWriter EmitWrite(BitLayout layout, string name)
@@ -125,7 +125,7 @@ public sealed unsafe partial class BitLayout
         }
 
         /// <summary>
-        /// for each record: the header's pieces, a skip and a cleared tail if the stream holds only zero bits after
+        /// For each record: the header's pieces, a skip and a cleared tail if the stream holds only zero bits after
         /// the header, else every piece. Loads are not tested against the length: every record given ends more
         /// than a word before the end of the data.
         /// </summary>
