@@ -104,7 +104,15 @@ public class Crc64Tests
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await child.WaitForExitAsync(limit.Token);
+        try
+        {
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill();
+            Assert.Fail("the child process did not finish within 120 s");
+        }
         Assert.True(child.ExitCode == 0, await errors);
         var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(bool.FalseString, lines[0]);
