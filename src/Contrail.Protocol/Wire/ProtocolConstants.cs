@@ -17,4 +17,13 @@ public static class ProtocolConstants
     public const int MAX_INPUTS_PER_MESSAGE = 16;
     public const int MAX_TICKS_PER_MESSAGE = 64;
     public const int TICKS_PER_SECOND = 60;
+
+    /// <summary>Bytes of the content hash a client sends when it joins the lobby (SHA-256).</summary>
+    public const int CONTENT_HASH_BYTES = 32;
+
+    /// <summary>Longest session ticket the lobby join carries.</summary>
+    public const int MAX_TICKET_BYTES = 64;
+
+    /// <summary>Longest match length a server may set, in seconds.</summary>
+    public const int MAX_MATCH_SECONDS = 3600;
 }

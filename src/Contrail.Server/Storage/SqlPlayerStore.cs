@@ -7,7 +7,7 @@ namespace Contrail.Server;
 /// The store's SQL, shared by SQLite and PostgreSQL: every value travels as a parameter, never in the text.
 /// Subclasses lend connections; writes go through <see cref="OpenWriterAsync"/>, which may serialise them.
 /// </summary>
-public abstract class SqlPlayerStore : IPlayerStore
+public abstract partial class SqlPlayerStore : IPlayerStore
 {
     private const string FIND_PLAYER = "SELECT id FROM players WHERE custom_id = @customId";
     private const string INSERT_PLAYER =
