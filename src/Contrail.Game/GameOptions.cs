@@ -23,8 +23,8 @@ public sealed record GameOptions
           --name NAME                set the player name (1 to 12 characters)
           --autostart                dismiss the privacy notice and press Start once the menu is ready, and
                                      OK on the game-over screen a few seconds after it shows
-          --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time; only
-                                     with this machine's own server, since every player must use the same
+          --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time, on this
+                                     machine's own server and offline; a server of its own sets the length
           --match-offline            skip the menu: a match on this machine, you against five computer pilots
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with

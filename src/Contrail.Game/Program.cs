@@ -26,7 +26,7 @@ if (options.AutoStart)
 }
 if (options.MatchSeconds is { } matchSeconds)
 {
-    MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);
+    MatchContent.Assets = Contrail.Simulation.GameContent.ForMatchSeconds(matchSeconds);
 }
 if (options.PlaysOffline)
 {
@@ -42,7 +42,8 @@ else if (!options.Showcase)
     var server = options.Server ?? PlayerPrefsHelper.Server;
     if (server.Length > 0 && options.MatchSeconds is not null)
     {
-        Console.Error.WriteLine($"error: option --match-seconds plays only on this machine's own server, and the server setting names {server}");
+        Console.Error.WriteLine($"error: option --match-seconds sets the match length of this machine's own server; the server {server} "
+            + "sets its own (its setting Rooms:MatchSeconds)");
         return 2;
     }
     if (server.Length > 0)
@@ -60,7 +61,7 @@ else if (!options.Showcase)
         try
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
-            embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+            embedded = EmbeddedServer.StartAsync(matchSeconds: options.MatchSeconds ?? 0).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
             or Contrail.Server.ServerConfigurationException or InvalidOperationException or System.Net.Sockets.SocketException)

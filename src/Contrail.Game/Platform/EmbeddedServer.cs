@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging;
 namespace Contrail.Game;
 
 /// <summary>
-/// The game's own server for play on one machine: the room service and the player back-end inside this
-/// process, on free loopback ports, with the back-end's data in the user's data folder.
+/// The game's own server for play on one machine: the room service with its referees and the player back-end
+/// inside this process, on free loopback ports, with the back-end's data in the user's data folder.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -35,7 +35,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return Path.Combine(data, "contrail", "contrail.db");
     }
 
-    public static async Task<EmbeddedServer> StartAsync(string? databasePath = null, CancellationToken cancellationToken = default)
+    /// <summary>Starts both services; <paramref name="matchSeconds"/> is the match length of the room service (0: the content's own).</summary>
+    public static async Task<EmbeddedServer> StartAsync(string? databasePath = null, int matchSeconds = 0,
+        CancellationToken cancellationToken = default)
     {
         var path = databasePath ?? DefaultDatabasePath();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -48,7 +50,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }, cancellationToken);
         try
         {
-            var rooms = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            var rooms = RoomServer.Start(new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds }, RoomServices.FromBackend(backend.Services));
             return new EmbeddedServer(backend, rooms, path);
         }
         catch

@@ -27,6 +27,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     private int mTrophiesGot;
     private int mUntakenDelta;
     private bool mSubscribed;
+    private int? mServerChange;
 
     public static MatchDriver? Instance => mInstance ? mInstance : null;
 
@@ -57,6 +58,19 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     public bool GameOver => mGameOver;
 
     public int TrophiesGot => mTrophiesGot;
+
+    /// <summary>
+    /// The change the server's referee decided for this match, before or after this side has seen the end: it is
+    /// the change shown, and the total saved is the server's.
+    /// </summary>
+    public void TakeServerResult(int change)
+    {
+        mServerChange = change;
+        if (mGameOver)
+        {
+            mTrophiesGot = change;
+        }
+    }
 
     public Frame? Frame => MatchViewLinks.CurrentFrame;
 
@@ -174,7 +188,16 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
             }
         }
         var change = 0;
-        if (winner != Team.NotSet)
+        if (mServerChange is { } decided)
+        {
+            // The server's result came first: its total is the back-end's count already.
+            change = decided;
+            if (BackendSession.InstanceOrNull is { } backend)
+            {
+                backend.SaveTrophies(backend.Trophies);
+            }
+        }
+        else if (winner != Team.NotSet)
         {
             var g = CalculateTrophies(team == winner, own, enemy, kills, deaths);
             var backend = BackendSession.InstanceOrNull;

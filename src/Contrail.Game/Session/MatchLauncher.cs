@@ -123,8 +123,9 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
-        // Offline there is no other client to compare checksums with.
-        var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
+        // Offline there is no referee to compare checksums with; online the server's referee compares the
+        // serialized form, which is the same on every machine.
+        var settings = IsNetworked ? new RunnerSettings { CrossPlatformChecksums = true } : new RunnerSettings { ChecksumInterval = 0 };
         var runner = new MatchRunner<Frame>(
             start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, MatchContent.Assets),
             transport, this, settings);

@@ -6,9 +6,11 @@ using Contrail.Simulation;
 namespace Contrail.Game;
 
 /// <summary>
-/// The room-service session for the whole run: connects (and every 10 s again while not connected), joins a
-/// random room or creates one, starts the match from the master client by writing the room properties, and
-/// sends this client's player data when the simulation reports that it is initialized.
+/// The room-service session for the whole run: connects once the back-end has given a session ticket (and
+/// every 10 s again while not connected), loading the content for the server's match length; joins a random
+/// room or creates one, starts the match from the master client by writing the room properties, sends this
+/// client's player data when the simulation reports that it is initialized, and takes the trophies the
+/// server's referee decided.
 /// </summary>
 public sealed class RoomSession : Component
 {
@@ -28,6 +30,7 @@ public sealed class RoomSession : Component
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
+    private bool mWaitingForTicket;
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
@@ -50,6 +53,9 @@ public sealed class RoomSession : Component
 
     public bool IsGameStarted => mGameStarted;
 
+    /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
+    public string? RefusalReason => Client.RefusalReason;
+
     protected override void Awake()
     {
         if (mInstance && !ReferenceEquals(mInstance, this))
@@ -63,6 +69,7 @@ public sealed class RoomSession : Component
         Client.JoinRandomFailed += (_, _) => CreateRoom();
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
         Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        Client.MatchResultReceived += OnMatchResult;
         MatchLauncher.EventRaised += OnSimulationEvent;
         if (!IsConnected)
         {
@@ -73,9 +80,14 @@ public sealed class RoomSession : Component
     protected override void Update()
     {
         Client.Service();
-        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected)
+        if (IsConnected || IsConnecting)
         {
-            mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
+            return;
+        }
+        // The first ticket connects at once rather than at the next retry.
+        if (Time.UnscaledNow > mRetryConnectingTime || (mWaitingForTicket && Ticket is not null))
+        {
+            mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
             Connect();
         }
     }
@@ -90,18 +102,37 @@ public sealed class RoomSession : Component
         }
     }
 
-    /// <summary>Connects with the game version as the key; the lobby is joined on the service's welcome.</summary>
+    /// <summary>
+    /// Connects with the game version as the key and the back-end's session ticket, which seats this player as its
+    /// account; waits while there is no ticket yet. The lobby is joined on the service's welcome.
+    /// </summary>
     public void Connect()
     {
         if (Client.IsConnecting)
         {
             return;
         }
+        if (Ticket is not { } ticket)
+        {
+            mWaitingForTicket = true;
+            return;
+        }
+        mWaitingForTicket = false;
         var endpoints = ServerEndpoints.Current;
-        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, GAME_VERSION) && Client.DisconnectReason is { } reason)
+        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GAME_VERSION)
+            && Client.DisconnectReason is { } reason)
         {
             Log.Error("cannot connect to the room service: " + reason);
         }
+    }
+
+    private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
+
+    private void OnMatchResult(MatchResultMessage result)
+    {
+        Log.Info($"the server decided match {result.MatchId}: trophies {result.TrophyChange:+0;-0;0}, now {result.Trophies}");
+        BackendSession.InstanceOrNull?.TakeServerTrophies(result.Trophies);
+        MatchDriver.Instance?.TakeServerResult(result.TrophyChange);
     }
 
     public void JoinRandomRoomOrCreateNewIfNoneAvailable()

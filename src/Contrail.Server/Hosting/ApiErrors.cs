@@ -16,11 +16,15 @@ public static class ApiErrors
 
     public static IResult TooLarge(string message) => new ErrorAnswer(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge", message);
 
+    /// <summary>409 for a trophy total that is not the one the server decided, with the server's total.</summary>
+    public static IResult TrophiesConflict(int stored) => new ErrorAnswer(StatusCodes.Status409Conflict, BackendNames.TROPHIES_MISMATCH_ERROR,
+        "The server decides trophies from its own simulation of every match; the total it holds is given.", stored);
+
     /// <summary>Writes an error answer outside an endpoint (fallback route, exception handler).</summary>
     public static Task WriteAsync(HttpContext http, int status, string error, string message) =>
         new ErrorAnswer(status, error, message).ExecuteAsync(http);
 
-    private sealed class ErrorAnswer(int status, string error, string message) : IResult
+    private sealed class ErrorAnswer(int status, string error, string message, int? trophies = null) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext)
         {
@@ -28,8 +32,10 @@ public static class ApiErrors
             var level = status >= 500 ? LogLevel.Error : LogLevel.Information;
             logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
                 httpContext.Request.Method, httpContext.Request.Path.Value, status, error, message);
-            return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)
-                .ExecuteAsync(httpContext);
+            var body = trophies is { } total
+                ? Results.Json(new TrophiesConflictResult(error, message, total), BackendJsonContext.Default.TrophiesConflictResult, statusCode: status)
+                : Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status);
+            return body.ExecuteAsync(httpContext);
         }
     }
 }

@@ -18,6 +18,9 @@ public static class ServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The standalone server also runs the room service (section "Rooms"); in-process hosts start their own.
         builder.Services.AddRoomService(builder.Configuration);
+        var rooms = new RoomServerOptions();
+        builder.Configuration.GetSection("Rooms").Bind(rooms);
+        rooms.Validate();
         return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
     }
 
@@ -53,9 +56,18 @@ public static class ServerApp
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
+        if (!options.RunBackend)
+        {
+            // A room node: the room service of the standalone server and the health check, the data in the shared database.
+            var node = builder.Build();
+            node.UseBackendErrors();
+            node.MapHealthEndpoints();
+            return node;
+        }
         builder.Services.AddPlayers();
         builder.Services.AddFunctions();
         builder.Services.AddLeaderboards();
+        builder.Services.AddMatches();
 
         var app = builder.Build();
         app.UseBackendErrors();
@@ -64,6 +76,7 @@ public static class ServerApp
         app.MapFunctionEndpoints();
         app.MapLeaderboardEndpoints();
         app.MapAnalyticsEndpoints();
+        app.MapMatchEndpoints();
         return app;
     }
 }

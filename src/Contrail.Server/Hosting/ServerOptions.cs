@@ -19,6 +19,14 @@ public sealed class ServerOptions
 
     public BackendOptions Backend { get; set; } = new();
 
+    public MatchesOptions Matches { get; set; } = new();
+
+    /// <summary>
+    /// False runs a room node: the room service and its referees only, checking tickets and writing trophies and
+    /// recordings through the database of a back-end that runs elsewhere; no HTTP API but the health check.
+    /// </summary>
+    public bool RunBackend { get; set; } = true;
+
     /// <summary>The clock for session lifetimes and caches; null is the system clock. Tests move it by hand.</summary>
     public TimeProvider? Clock { get; set; }
 
@@ -33,6 +41,7 @@ public sealed class ServerOptions
         {
             configuration.GetSection("Server").Bind(options);
             configuration.GetSection("Database").Bind(options.Database);
+            configuration.GetSection("Matches").Bind(options.Matches);
             var backend = configuration.GetSection("Backend");
             var waitTimes = backend.GetSection(nameof(BackendOptions.RoomWaitTimes));
             backend.Bind(options.Backend, o => o.ErrorOnUnknownConfiguration = false);
@@ -98,6 +107,10 @@ public sealed class ServerOptions
             || Backend.SettingsCacheSeconds > 3600 || Backend.LeaderboardCacheSeconds > 3600)
         {
             throw new ServerConfigurationException("Backend:SettingsCacheSeconds and Backend:LeaderboardCacheSeconds must be 0 … 3600.");
+        }
+        if (!(Matches.RetentionDays > 0) || Matches.RetentionDays > 3650)
+        {
+            throw new ServerConfigurationException("Matches:RetentionDays must be above 0 and at most 3650.");
         }
     }
 }

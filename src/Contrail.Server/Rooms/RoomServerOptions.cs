@@ -33,4 +33,33 @@ public sealed class RoomServerOptions
     /// without either the thread keeps the normal priority.
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
+
+    /// <summary>
+    /// Seconds a match lasts (10 to 3600); 0 keeps the content's own length. Clients load their content with the
+    /// length the server names, so every client and the referee play the same.
+    /// </summary>
+    public int MatchSeconds { get; set; }
+
+    /// <summary>Worker threads that run the referees; 0 takes a quarter of the cores, at least one.</summary>
+    public int RefereeThreads { get; set; }
+
+    /// <summary>Milliseconds a new connection has to join the lobby (ticket and content hash) before it is closed.</summary>
+    public int JoinLobbyTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Throws <see cref="ServerConfigurationException"/> naming the first value that cannot work.</summary>
+    public void Validate()
+    {
+        if (MatchSeconds != 0 && MatchSeconds is < 10 or > Contrail.Protocol.ProtocolConstants.MAX_MATCH_SECONDS)
+        {
+            throw new ServerConfigurationException($"Rooms:MatchSeconds must be 0 (the content's own) or 10 … 3600, not {MatchSeconds}.");
+        }
+        if (RefereeThreads is < 0 or > 256)
+        {
+            throw new ServerConfigurationException($"Rooms:RefereeThreads must be 0 (automatic) … 256, not {RefereeThreads}.");
+        }
+        if (JoinLobbyTimeoutMs < 100)
+        {
+            throw new ServerConfigurationException("Rooms:JoinLobbyTimeoutMs must be at least 100.");
+        }
+    }
 }

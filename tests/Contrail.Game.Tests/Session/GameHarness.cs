@@ -56,7 +56,7 @@ public sealed class GameHarness : IAsyncDisposable
         var roomPort = ClosedUdpPort();
         if (rooms)
         {
-            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0 }, RoomServices.FromBackend(harness.mBackend.Services));
             roomPort = harness.mRooms.Port;
         }
         ServerEndpoints.Current = new ServerEndpoints(harness.mBackend.BackendUrl, "127.0.0.1", roomPort);
