@@ -35,6 +35,13 @@ public sealed class GameHarness : IAsyncDisposable
 
     public RoomServer Rooms => mRooms ?? throw new InvalidOperationException("no room service");
 
+    /// <summary>The ticket of a new account logged in to the back-end, for another client of the room service.</summary>
+    public string NewTicket()
+    {
+        var sessions = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<SessionService>(Backend.Services);
+        return sessions.LoginAsync("other-" + Guid.NewGuid().ToString("N"), true, CancellationToken.None).GetAwaiter().GetResult()!.Value.Ticket;
+    }
+
     /// <summary>A harness without servers (preference and quality tests).</summary>
     public static GameHarness Offline() => new();
 

@@ -57,7 +57,7 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
         mHosts.Add(host);
         var http = new HttpClient { BaseAddress = host.BackendUrl, Timeout = TimeSpan.FromSeconds(30) };
         mClients.Add(http);
-        return (host, new BackendClient(http));
+        return (host, new BackendClient(http, host: host));
     }
 
     protected async Task<BackendClient> StartAndLoginAsync(string customId = "device-1")
@@ -131,7 +131,7 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
     {
         var (_, client) = await StartAsync();
         var player = await client.LoginAsync("device-1");
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 70 });
+        await player.SetTrophiesAsync(70);
 
         var answer = await client.SendAsync(new HttpMethod(method), path,
             method == "GET" ? null : """{"parameter":{"trophies":1},"displayName":"X","events":[{"name":"fps"}]}""",
@@ -202,7 +202,7 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
     {
         var (host, client) = await StartAsync();
         var player = await client.LoginAsync("device-1");
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 15 });
+        await player.SetTrophiesAsync(15);
 
         await StoreOf(host).MigrateAsync(CancellationToken.None);
 

@@ -17,8 +17,14 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     private readonly long mStarted = Stopwatch.GetTimestamp();
     private long mLastUpdate = Stopwatch.GetTimestamp();
 
-    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION)
+    private readonly string? mTicket;
+    private readonly byte[]? mContentHash;
+
+    /// <summary>Connects; on the server's info it joins the lobby with <paramref name="ticket"/> and <paramref name="contentHash"/> unless the ticket is null.</summary>
+    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION, string? ticket = null, byte[]? contentHash = null)
     {
+        mTicket = ticket;
+        mContentHash = contentHash;
         mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
         mNet.StartInManualMode(0);
         var key = new NetDataWriter();
@@ -119,6 +125,10 @@ internal sealed class RawPeer : INetEventListener, IDisposable
             return;
         }
         Received.Add(message!);
+        if (message is ServerInfoMessage && mTicket is not null)
+        {
+            Server!.Send(MessageCodec.Encode(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHash ?? [] }), DeliveryMethod.ReliableOrdered);
+        }
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)

@@ -25,7 +25,7 @@ public sealed class RelayTests
             p.Send(new JoinRandomRoomMessage());
             p.WaitFor<JoinedRoomMessage>();
         }
-        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = [1, 2, 3] });
+        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = RoomServerFixture.RuntimeConfigBytes });
         foreach (var p in peers)
         {
             p.WaitFor<MatchStartedMessage>();
@@ -52,7 +52,7 @@ public sealed class RelayTests
         {
             var started = p.WaitFor<MatchStartedMessage>();
             Assert.Equal([peers[0].ActorNumber, peers[1].ActorNumber, peers[2].ActorNumber, 0], started.ActorByPlayerIndex);
-            Assert.Equal([1, 2, 3], started.RuntimeConfig);
+            Assert.Equal(RoomServerFixture.RuntimeConfigBytes, started.RuntimeConfig);
         }
         // A slot nobody owns is flagged not present from the first tick.
         RawPeer.PumpUntil(() => peers[1].LastTick >= 2, peers);
@@ -188,15 +188,14 @@ public sealed class RelayTests
     [Fact]
     public void MessagesAboveThePeersRateAreDroppedAndCounted()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 10, MessageBurst = 10 });
-        using var peer = new RawPeer(server.Port);
+        using var f = new RoomServerFixture(options: new RoomServerOptions { MaxMessagesPerSecond = 10, MessageBurst = 10 });
+        var peer = f.Connect();
         peer.WaitConnected();
         for (var i = 0; i < 100; i++)
         {
             peer.Send(new SetPlayerPropertiesMessage { Properties = new() { ["n"] = PropertyValue.Of(i) } });
         }
-        RawPeer.PumpUntil(() => server.Metrics.RateLimitedMessages > 50, peer);
-        server.Stop();
+        RawPeer.PumpUntil(() => f.Server.Metrics.RateLimitedMessages > 50, peer);
     }
 
     [Fact]

@@ -1,21 +1,67 @@
+using Contrail.Protocol;
+using Contrail.Simulation;
+
 namespace Contrail.Server.Tests;
 
-/// <summary>A room server on a free loopback port for one test class; peers made here are disposed with it.</summary>
+/// <summary>
+/// A room server on a free loopback port for one test, with a real store and session service over an SQLite file of
+/// its own, so that every peer made here joins the lobby with a live ticket of its own account. Tickets are checked
+/// through the session service, or with <c>ticketsThroughDatabase</c> as a back-end in another process would have them.
+/// </summary>
 public sealed class RoomServerFixture : IDisposable
 {
     private readonly List<IDisposable> mOwned = [];
+    private readonly string mFolder = Directory.CreateTempSubdirectory("contrail-rooms-").FullName;
+    private int mAccounts;
 
     /// <param name="matchStartDelayMs">Time between the start message and the first confirmed tick.</param>
-    public RoomServerFixture(int matchStartDelayMs = 50)
+    /// <param name="options">Other room-service settings (the port is always a free one).</param>
+    /// <param name="ticketsThroughDatabase">Check tickets by reading the stored sessions instead of through the session service.</param>
+    public RoomServerFixture(int matchStartDelayMs = 50, RoomServerOptions? options = null, bool ticketsThroughDatabase = false)
     {
-        Server = RoomServer.Start(new RoomServerOptions { Port = 0, MatchStartDelayMs = matchStartDelayMs });
+        Store = new SqlitePlayerStore(Path.Combine(mFolder, "contrail.db"));
+        Store.MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+        Sessions = new SessionService(Store, new ServerOptions(), TimeProvider.System);
+        options ??= new RoomServerOptions { MatchStartDelayMs = matchStartDelayMs };
+        options.Port = 0;
+        var services = ticketsThroughDatabase
+            ? RoomServices.FromDatabase(Store)
+            : new RoomServices { Seats = new SessionSeatChecker(Sessions, Store), Matches = Store };
+        Server = RoomServer.Start(options, services);
     }
 
     public RoomServer Server { get; }
 
-    internal RawPeer Connect(string version = Contrail.Protocol.ProtocolConstants.GAME_VERSION)
+    public SqlitePlayerStore Store { get; }
+
+    public SessionService Sessions { get; }
+
+    /// <summary>The content hash a client of this server joins with.</summary>
+    public byte[] ContentHash => Contrail.Simulation.ContentHash.Of(Server.Content);
+
+    /// <summary>A usable runtime configuration for a match on this server.</summary>
+    public static byte[] RuntimeConfigBytes => RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(GameContent.Shared));
+
+    /// <summary>Logs a new account in (with this display name, when given) and answers its ticket and player id.</summary>
+    public (string Ticket, string PlayerId) NewAccount(string? displayName = null)
     {
-        var peer = new RawPeer(Server.Port, version);
+        var (login, ticket) = Sessions.LoginAsync("peer-" + Interlocked.Increment(ref mAccounts), true, CancellationToken.None)
+            .GetAwaiter().GetResult()!.Value;
+        if (displayName is not null)
+        {
+            Store.SetDisplayNameAsync(login.PlayerId, displayName, CancellationToken.None).GetAwaiter().GetResult();
+        }
+        return (ticket, login.PlayerId);
+    }
+
+    /// <summary>A peer that joins the lobby as a new account (named <paramref name="displayName"/> when given).</summary>
+    internal RawPeer Connect(string? displayName = null, string version = ProtocolConstants.GAME_VERSION) =>
+        Connect(NewAccount(displayName).Ticket, ContentHash, version);
+
+    /// <summary>A peer that joins the lobby with exactly this ticket and content hash (null sends no lobby join).</summary>
+    internal RawPeer Connect(string? ticket, byte[]? contentHash, string version = ProtocolConstants.GAME_VERSION)
+    {
+        var peer = new RawPeer(Server.Port, version, ticket, contentHash);
         mOwned.Add(peer);
         return peer;
     }
@@ -27,5 +73,13 @@ public sealed class RoomServerFixture : IDisposable
             d.Dispose();
         }
         Server.Stop();
+        Store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(mFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
