@@ -108,12 +108,16 @@ public sealed class MatchResultWriter : IMatchVerdicts, IAsyncDisposable
         mStop.Dispose();
     }
 
-    /// <summary>Each seated human's change by the trophy formula; a draw changes nothing.</summary>
+    /// <summary>Each seated human's change by the trophy formula; a draw changes nothing (a change of 0 is recorded).</summary>
     private IReadOnlyDictionary<string, int> Decide(FinishedMatch match, IReadOnlyList<RefereeSeat> seated, IReadOnlyDictionary<string, int> totals)
     {
         var changes = new Dictionary<string, int>(StringComparer.Ordinal);
         if (match.Winner == Team.NotSet)
         {
+            foreach (var seat in seated)
+            {
+                changes[seat.PlayerId] = 0;
+            }
             return changes;
         }
         var setup = match.Setup;

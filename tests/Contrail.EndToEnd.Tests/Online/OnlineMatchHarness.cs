@@ -31,6 +31,9 @@ public sealed class OnlineMatchHarness : IDisposable
     /// <summary>The account of each client, in the order they met.</summary>
     public List<string> PlayerIds { get; } = [];
 
+    /// <summary>The session ticket of each client's account, in the order they met.</summary>
+    public List<string> Tickets { get; } = [];
+
     public AssetDatabase Content { get; }
 
     public IReadOnlyList<OnlineClient> Clients => mClients;
@@ -66,6 +69,7 @@ public sealed class OnlineMatchHarness : IDisposable
             var room = new RoomClient(action => action());
             var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
             PlayerIds.Add(playerId);
+            Tickets.Add(ticket);
             Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
             mClients.Add(new OnlineClient(room, Content, seed: 11 + i));
             PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));

@@ -119,9 +119,9 @@ public sealed class RoomClientTests
         Assert.Equal(ErrorCode.NotMasterClient, refused[0]);
         Assert.All(clients, c => Assert.Null(c.Match));
 
-        clients[0].StartMatch([1, 2, 3, 4]);
+        clients[0].StartMatch(TestServer.RuntimeConfigBytes);
         h.PumpUntil(() => clients.All(c => c.Match is not null));
-        Assert.All(clients, c => Assert.Equal([1, 2, 3, 4], c.Match!.RuntimeConfig));
+        Assert.All(clients, c => Assert.Equal(TestServer.RuntimeConfigBytes, c.Match!.RuntimeConfig));
         h.PumpUntil(() => clients.All(c => !c.CurrentRoom!.IsOpen));
         Assert.Equal([0], clients[0].Match!.LocalPlayerIndices);
         Assert.Equal([1], clients[1].Match!.LocalPlayerIndices);

@@ -40,6 +40,9 @@ public sealed class TestServer : IDisposable
 
     public IPlayerStore Store => Backend.Services.GetRequiredService<IPlayerStore>();
 
+    /// <summary>A runtime configuration the rules (and so the referee) start a match from.</summary>
+    public static byte[] RuntimeConfigBytes => RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(GameContent.Shared));
+
     /// <summary>The hash a client with the server's content joins with, whatever match length it is told.</summary>
     public static byte[] ContentHashFor(int matchSeconds) => ContentHash.Of(GameContent.ForMatchSeconds(matchSeconds));
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Simulation;
 using LiteNetLib;
 
 namespace Contrail.Server.Tests;
@@ -155,22 +157,81 @@ public sealed class RelayTests
         }
     }
 
+    // Regression: the first checksum reported for a tick was taken as right, so one client could have a desync
+    // announced to the whole room for every checked tick.
     [Fact]
-    public void ChecksumMismatchIsAnnouncedToEveryoneWithItsTick()
+    public void AChecksumThatDiffersFromTheRefereesIsToldToItsSenderAloneOncePerDivergence()
     {
         using var f = new RoomServerFixture();
         var peers = StartMatch(f, 3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
-        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
-        peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
-        peers[0].Send(new ChecksumMessage { Tick = 31, Checksum = 0x1111 });
-        peers[2].Send(new ChecksumMessage { Tick = 31, Checksum = 0x2222 });
-        foreach (var p in peers)
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 200), peers);
+        var reference = RefereeChecksums(peers[1].Ticks, 3, 60, 120, 180);
+
+        peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 0xABCD });
+        peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
+        var named = peers[0].WaitFor<DesyncMessage>();
+        Assert.Equal((60, peers[0].ActorNumber, 0xABCDUL, reference[60]), (named.Tick, named.ActorNumber, named.ReportedChecksum, named.ReferenceChecksum));
+
+        // Still diverged at 120: not told again; back in step at 120 and off at 180: told again.
+        peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = 0x1234 });
+        peers[2].Send(new ChecksumMessage { Tick = 120, Checksum = 0x5678 });
+        peers[2].WaitFor<DesyncMessage>();
+        peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = reference[120] });
+        peers[0].Send(new ChecksumMessage { Tick = 180, Checksum = 0x9999 });
+        RawPeer.PumpUntil(() => peers[0].Received.OfType<DesyncMessage>().Count() == 2, peers);
+
+        Assert.Equal([60, 180], peers[0].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Equal([120], peers[2].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
+        Assert.Equal(3, f.Server.Metrics.DesyncsDetected);
+    }
+
+    [Theory]
+    [InlineData("not a checked tick", 61)]
+    [InlineData("not confirmed yet", 60_000)]
+    public void AChecksumOfATickThatCannotHaveBeenCheckedIsRejected(string what, int tick)
+    {
+        using var f = new RoomServerFixture();
+        var peers = StartMatch(f, 2);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 70), peers);
+        var before = f.Server.Metrics.RejectedMessages;
+        peers[0].Send(new ChecksumMessage { Tick = tick, Checksum = 1 });
+        RawPeer.PumpUntil(() => f.Server.Metrics.RejectedMessages > before, peers);
+        Assert.True(peers[0].Received.OfType<DesyncMessage>().Count() == 0, what);
+    }
+
+    /// <summary>The serialized checksums of the given ticks, from the confirmed ticks a peer received, simulated here.</summary>
+    private static unsafe Dictionary<int, ulong> RefereeChecksums(List<TickRecord> ticks, int players, params int[] at)
+    {
+        var simulation = new GameSimulation(RuntimeConfig.FromByteArray(RoomServerFixture.RuntimeConfigBytes), players, GameContent.Shared);
+        using var frame = simulation.CreateFrame();
+        frame.Number = 0;
+        simulation.Initialize(frame);
+        frame.IsVerified = true;
+        var inputs = new TickInputs(players);
+        var result = new Dictionary<int, ulong>();
+        foreach (var record in ticks.TakeWhile(t => t.Tick <= at.Max()))
         {
-            Assert.Equal(31, p.WaitFor<DesyncMessage>().Tick);
+            inputs.Clear();
+            inputs.Tick = record.Tick;
+            inputs.IsVerified = true;
+            for (var p = 0; p < players; p++)
+            {
+                inputs.SetInput(p, record.Players[p].Input, (InputFlags)(record.Players[p].Flags & 7));
+                if (record.Players[p].PlayerData.Length > 0)
+                {
+                    inputs.SetPlayerData(p, record.Players[p].PlayerData);
+                }
+            }
+            frame.ReleaseEvents();
+            frame.Number = record.Tick;
+            simulation.Simulate(frame, inputs);
+            if (at.Contains(record.Tick))
+            {
+                result[record.Tick] = frame.CalculateChecksum(true);
+            }
         }
-        Assert.Single(peers[0].Received.OfType<DesyncMessage>());
-        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+        return result;
     }
 
     [Fact]
