@@ -99,11 +99,12 @@ public sealed class MatchResultWriter : IMatchVerdicts, IAsyncDisposable
         mWork.Writer.TryComplete();
         try
         {
-            await mLoop.WaitAsync(TimeSpan.FromSeconds(10));
+            // Stop() waits on this from a thread that may own a synchronization context: never come back to it.
+            await mLoop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
-            await mStop.CancelAsync();
+            await mStop.CancelAsync().ConfigureAwait(false);
         }
         mStop.Dispose();
     }

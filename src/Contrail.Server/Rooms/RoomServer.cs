@@ -130,7 +130,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mStopChecks.Cancel();
         mReferees.Dispose();
         // What the referees decided before the stop is still written.
-        mResults.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(() => mResults.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         mStopChecks.Dispose();
         mLog.LogInformation("Room service on port {Port} stopped", Port);
     }

@@ -25,7 +25,7 @@ public sealed class TestServer : IDisposable
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         options.Backend.LeaderboardCacheSeconds = 0;
-        Backend = ContrailServerHost.StartAsync(options).GetAwaiter().GetResult();
+        Backend = Task.Run(() => ContrailServerHost.StartAsync(options)).GetAwaiter().GetResult();
         rooms ??= new RoomServerOptions();
         rooms.Port = 0;
         Rooms = RoomServer.Start(rooms, RoomServices.FromBackend(Backend.Services));
@@ -53,30 +53,30 @@ public sealed class TestServer : IDisposable
     public (string Ticket, string PlayerId) NewAccount(string? displayName = null, int trophies = 0)
     {
         var sessions = Backend.Services.GetRequiredService<SessionService>();
-        var (login, ticket) = sessions.LoginAsync("e2e-" + Interlocked.Increment(ref mAccounts), true, CancellationToken.None)
-            .GetAwaiter().GetResult()!.Value;
+        var customId = "e2e-" + Interlocked.Increment(ref mAccounts);
+        var (login, ticket) = Task.Run(() => sessions.LoginAsync(customId, true, CancellationToken.None)).GetAwaiter().GetResult()!.Value;
         if (displayName is not null)
         {
-            Store.SetDisplayNameAsync(login.PlayerId, displayName, CancellationToken.None).GetAwaiter().GetResult();
+            Task.Run(() => Store.SetDisplayNameAsync(login.PlayerId, displayName, CancellationToken.None)).GetAwaiter().GetResult();
         }
         if (trophies != 0)
         {
-            Store.SetStatisticAsync(login.PlayerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, trophies,
-                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None).GetAwaiter().GetResult();
+            Task.Run(() => Store.SetStatisticAsync(login.PlayerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, trophies,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None)).GetAwaiter().GetResult();
         }
         return (ticket, login.PlayerId);
     }
 
     /// <summary>The stored trophy total of a player.</summary>
     public int TrophiesOf(string playerId) =>
-        (int)Store.ReadPlayerAsync(playerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, null, 0, CancellationToken.None)
+        (int)Task.Run(() => Store.ReadPlayerAsync(playerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, null, 0, CancellationToken.None))
             .GetAwaiter().GetResult()!.StatisticValue;
 
     public void Dispose()
     {
         Http.Dispose();
         Rooms.Stop();
-        Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(() => Backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try
         {
             Directory.Delete(mFolder, recursive: true);

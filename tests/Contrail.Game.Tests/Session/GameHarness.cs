@@ -39,7 +39,8 @@ public sealed class GameHarness : IAsyncDisposable
     public string NewTicket()
     {
         var sessions = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<SessionService>(Backend.Services);
-        return sessions.LoginAsync("other-" + Guid.NewGuid().ToString("N"), true, CancellationToken.None).GetAwaiter().GetResult()!.Value.Ticket;
+        var customId = "other-" + Guid.NewGuid().ToString("N");
+        return Task.Run(() => sessions.LoginAsync(customId, true, CancellationToken.None)).GetAwaiter().GetResult()!.Value.Ticket;
     }
 
     /// <summary>A harness without servers (preference and quality tests).</summary>

@@ -60,7 +60,8 @@ public abstract partial class BackendContractTests
         Assert.Equal([("Pilot0", 12, false), ("Pilot1", -30, true)],
             first["players"]!.AsArray().Select(p => ((string)p!["displayName"]!, (int)p["trophyChange"]!, (bool)p["leftEarly"]!)));
         Assert.Equal(["00000000000000A1"], listB.Body!["matches"]!.AsArray().Select(m => (string)m!["id"]!));
-        Assert.Equal((HttpStatusCode.OK, replay), (recording.Status, recording.Bytes));
+        Assert.Equal(HttpStatusCode.OK, recording.Status);
+        Assert.Equal(replay, recording.Bytes);
         Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(host, c.Ticket, "00000000000000A1")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(host, a.Ticket, "not-an-id")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await DownloadAsync(host, null, "00000000000000A1")).Status);

@@ -20,7 +20,7 @@ public sealed class RoomServerFixture : IDisposable
     public RoomServerFixture(int matchStartDelayMs = 50, RoomServerOptions? options = null, bool ticketsThroughDatabase = false)
     {
         Store = new SqlitePlayerStore(Path.Combine(mFolder, "contrail.db"));
-        Store.MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+        Task.Run(() => Store.MigrateAsync(CancellationToken.None)).GetAwaiter().GetResult();
         Sessions = new SessionService(Store, new ServerOptions(), TimeProvider.System);
         options ??= new RoomServerOptions { MatchStartDelayMs = matchStartDelayMs };
         options.Port = 0;
@@ -45,11 +45,11 @@ public sealed class RoomServerFixture : IDisposable
     /// <summary>Logs a new account in (with this display name, when given) and answers its ticket and player id.</summary>
     public (string Ticket, string PlayerId) NewAccount(string? displayName = null)
     {
-        var (login, ticket) = Sessions.LoginAsync("peer-" + Interlocked.Increment(ref mAccounts), true, CancellationToken.None)
-            .GetAwaiter().GetResult()!.Value;
+        var customId = "peer-" + Interlocked.Increment(ref mAccounts);
+        var (login, ticket) = Task.Run(() => Sessions.LoginAsync(customId, true, CancellationToken.None)).GetAwaiter().GetResult()!.Value;
         if (displayName is not null)
         {
-            Store.SetDisplayNameAsync(login.PlayerId, displayName, CancellationToken.None).GetAwaiter().GetResult();
+            Task.Run(() => Store.SetDisplayNameAsync(login.PlayerId, displayName, CancellationToken.None)).GetAwaiter().GetResult();
         }
         return (ticket, login.PlayerId);
     }
@@ -73,7 +73,7 @@ public sealed class RoomServerFixture : IDisposable
             d.Dispose();
         }
         Server.Stop();
-        Store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(() => Store.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try
         {
             Directory.Delete(mFolder, recursive: true);
