@@ -11,7 +11,6 @@ public static class MatchEndpoints
 
     public static IServiceCollection AddMatches(this IServiceCollection services) =>
         services
-            .AddSingleton(sp => (IMatchStore)sp.GetRequiredService<IPlayerStore>())
             .AddSingleton<MatchRetentionService>()
             .AddHostedService(sp => sp.GetRequiredService<MatchRetentionService>());
 
@@ -22,8 +21,10 @@ public static class MatchEndpoints
         return app;
     }
 
-    private static async Task<IResult> ListAsync(HttpContext http, IMatchStore store)
+    // The match store is the player store (one database); it is asked for as that, so the container disposes it once.
+    private static async Task<IResult> ListAsync(HttpContext http, IPlayerStore players)
     {
+        var store = (IMatchStore)players;
         var values = http.Request.Query["max"];
         var max = DEFAULT_MATCHES_LISTED;
         if (values.Count > 0 && (values.Count > 1 || !int.TryParse(values[0], System.Globalization.NumberStyles.None,
@@ -39,8 +40,9 @@ public static class MatchEndpoints
         return Results.Json(new MatchListResult(summaries), BackendJsonContext.Default.MatchListResult);
     }
 
-    private static async Task<IResult> RecordingAsync(HttpContext http, string id, IMatchStore store)
+    private static async Task<IResult> RecordingAsync(HttpContext http, string id, IPlayerStore players)
     {
+        var store = (IMatchStore)players;
         if (!MatchIds.HasIdForm(id))
         {
             return ApiErrors.NotFound("NoSuchMatch", "There is no recorded match of this id that you played in.");
