@@ -119,25 +119,29 @@ public sealed unsafe class OnlineMatchTests
     {
         using var h = new OnlineMatchHarness(matchSeconds: 60);
         h.StartMatch(3, null);
-        // The third client's verified Frame gets a kill it never made, after tick 100: its checksum of tick 120 differs.
+        // The third client's verified Frame gets a kill it never made, once the planes are out: its next checked
+        // tick differs.
+        var tampered = 0;
         h.Clients[2].Tamper = frame =>
         {
-            if (frame.Number == 100)
+            var planes = frame.GetAllPlanes();
+            if (tampered == 0 && frame.Number >= 250 && planes.Next())
             {
-                var planes = frame.GetAllPlanes();
-                planes.Next();
                 planes.Current->Fields.Kills += 1;
+                tampered = frame.Number;
             }
         };
 
-        h.PumpUntil(() => h.Clients[2].Desyncs.Count > 0 && h.Clients.Take(2).All(c => c.Checksums.Keys.Any(t => t >= 240)), TimeSpan.FromSeconds(20));
+        h.PumpUntil(() => h.Clients[2].Desyncs.Count > 0 && h.Clients.Take(2).All(c => c.Checksums.Keys.Any(t => t >= tampered + 120)),
+            TimeSpan.FromSeconds(30));
 
-        Assert.Equal([120], h.Clients[2].Desyncs);
+        var first = (tampered + 59) / 60 * 60;
+        Assert.Equal([first], h.Clients[2].Desyncs);
         var named = h.Clients[2].Room.LastDesync!;
         Assert.Equal(h.Clients[2].Room.LocalActorNumber, named.ActorNumber);
-        Assert.Equal(h.Clients[2].Checksums[120], named.ReportedChecksum);
+        Assert.Equal(h.Clients[2].Checksums[first], named.ReportedChecksum);
         // The referee's checksum is the one the clients that did not diverge computed.
-        Assert.Equal(h.Clients[0].Checksums[120], named.ReferenceChecksum);
+        Assert.Equal(h.Clients[0].Checksums[first], named.ReferenceChecksum);
         Assert.All(h.Clients.Take(2), c => Assert.Empty(c.Desyncs));
         Assert.All(h.Clients.Take(2), c => Assert.Null(c.Room.LastDesync));
         Assert.Equal(1, h.Server.Metrics.DesyncsDetected);

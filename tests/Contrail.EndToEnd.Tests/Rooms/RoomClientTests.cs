@@ -102,6 +102,35 @@ public sealed class RoomClientTests
         Assert.Equal(reason, client.DisconnectReason);
     }
 
+    // Regression: anyone could join a room under any nickname, with no account and whatever content.
+    [Theory]
+    [InlineData("missing ticket", "no session ticket: sign in to the back-end first")]
+    [InlineData("forged ticket", "the session ticket is not valid or has expired: sign in again")]
+    [InlineData("other content", "the game's content differs from the server's")]
+    public void AClientWithoutALiveTicketOrWithOtherContentIsRefusedWithTheReasonAndCannotSitInARoom(string what, string reason)
+    {
+        using var h = new RoomTestHarness();
+        var ticket = what switch
+        {
+            "missing ticket" => "",
+            "forged ticket" => Contrail.Server.SessionTickets.NewTicket(),
+            _ => h.Servers.NewAccount().Ticket,
+        };
+        var other = Contrail.Simulation.ContentLoader.LoadEmbedded(60, tutorialTimeSeconds: 1);
+        var client = h.Connect(ticket: ticket, contentHash: what == "other content" ? TestServer.ContentHashOf(other) : null);
+        string? disconnected = null;
+        client.Disconnected += text => disconnected = text;
+
+        h.PumpUntil(() => disconnected is not null);
+
+        Assert.StartsWith(reason, client.RefusalReason);
+        Assert.Equal(client.RefusalReason, disconnected);
+        Assert.False(client.IsInLobby);
+        Assert.False(client.JoinRandomRoom());
+        Assert.False(client.CreateRoom(new RoomOptions()));
+        Assert.Equal(0, h.Server.RoomCount);
+    }
+
     [Fact]
     public void OnlyTheMastersStartReachesTheRelayAndEveryoneGetsTheSameConfiguration()
     {
