@@ -147,7 +147,8 @@ public sealed unsafe class MatchReferee : IDisposable
         mFrame.IsVerified = true;
         mInputs = new TickInputs(Setup.PlayerCount);
         mRecording = new MemoryStream();
-        mRecorder = new ReplayRecorder(new GZipStream(mRecording, CompressionLevel.Fastest, leaveOpen: true));
+        // The recorder writes a few bytes at a time; the buffer hands the compressor whole blocks instead.
+        mRecorder = new ReplayRecorder(new BufferedStream(new GZipStream(mRecording, CompressionLevel.Fastest, leaveOpen: true), 16 * 1024));
         mRecorder.WriteHeader(Setup.PlayerCount, 0, Setup.RuntimeConfig, null, crossPlatformChecksums: true);
         RecordedContent.Write(mRecorder, Setup.MatchSeconds, Setup.Content);
         mMetrics.CountStarted();
