@@ -142,7 +142,8 @@ public sealed partial class MainMenu : Component
             else
             {
                 SetMenuVisible(false);
-                SetConsole(CONNECTION_FAILED);
+                // A server that refused this client (ticket, content) said why; the player sees it under the notice.
+                SetConsole(photon.RefusalReason is { } reason ? CONNECTION_FAILED + "\n" + reason : CONNECTION_FAILED);
                 ShowConsoleButton("Retry");
             }
             return;

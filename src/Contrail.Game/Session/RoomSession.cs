@@ -80,14 +80,14 @@ public sealed class RoomSession : Component
     protected override void Update()
     {
         Client.Service();
-        if (IsConnected || IsConnecting)
+        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected)
         {
-            return;
+            mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
+            Connect();
         }
-        // The first ticket connects at once rather than at the next retry.
-        if (Time.UnscaledNow > mRetryConnectingTime || (mWaitingForTicket && Ticket is not null))
+        else if (mWaitingForTicket && Ticket is not null && !IsConnected)
         {
-            mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
+            // The first ticket connects at once rather than at the next retry.
             Connect();
         }
     }

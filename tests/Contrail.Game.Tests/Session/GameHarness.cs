@@ -35,6 +35,18 @@ public sealed class GameHarness : IAsyncDisposable
 
     public RoomServer Rooms => mRooms ?? throw new InvalidOperationException("no room service");
 
+    /// <summary>Stores the trophy total of the account of <paramref name="customId"/>, as the server's referee would.</summary>
+    public void SetTrophies(string customId, int trophies)
+    {
+        var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<IPlayerStore>(Backend.Services);
+        Task.Run(async () =>
+        {
+            var login = await store.LoginAsync(customId, true, SessionTickets.Hash(SessionTickets.NewTicket()), 0, 1, CancellationToken.None);
+            await store.SetStatisticAsync(login!.PlayerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, trophies,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None);
+        }).GetAwaiter().GetResult();
+    }
+
     /// <summary>The ticket of a new account logged in to the back-end, for another client of the room service.</summary>
     public string NewTicket()
     {
