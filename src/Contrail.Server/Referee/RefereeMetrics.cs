@@ -38,29 +38,7 @@ public sealed class RefereeMetrics
     public long FellBehindReports => Interlocked.Read(ref mFellBehind);
 
     /// <summary>The given percentile (0..100) of how many confirmed ticks a referee had not simulated yet.</summary>
-    public int TicksBehindPercentile(double percentile)
-    {
-        long total = 0;
-        for (var i = 0; i < mBehind.Length; i++)
-        {
-            total += Volatile.Read(ref mBehind[i]);
-        }
-        if (total == 0)
-        {
-            return 0;
-        }
-        var target = (long)Math.Ceiling(total * percentile / 100.0);
-        long seen = 0;
-        for (var i = 0; i < mBehind.Length; i++)
-        {
-            seen += Volatile.Read(ref mBehind[i]);
-            if (seen >= target)
-            {
-                return i;
-            }
-        }
-        return MAX_BEHIND_BUCKET;
-    }
+    public int TicksBehindPercentile(double percentile) => Math.Max(0, Histograms.PercentileBucket(mBehind, percentile));
 
     /// <summary>Clears the samples of how far behind the referees were and the work counters, so a measurement can skip its warm-up.</summary>
     public void ResetTiming()

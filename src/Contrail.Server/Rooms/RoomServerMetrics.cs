@@ -36,26 +36,8 @@ public sealed class RoomServerMetrics
     /// </summary>
     public double TickDelayPercentileMs(double percentile)
     {
-        long total = 0;
-        for (var i = 0; i < mDelayBuckets.Length; i++)
-        {
-            total += Interlocked.Read(ref mDelayBuckets[i]);
-        }
-        if (total == 0)
-        {
-            return 0;
-        }
-        var target = (long)Math.Ceiling(total * percentile / 100.0);
-        long seen = 0;
-        for (var i = 0; i < mDelayBuckets.Length; i++)
-        {
-            seen += Interlocked.Read(ref mDelayBuckets[i]);
-            if (seen >= target)
-            {
-                return (i + 1) / (double)BUCKETS_PER_MS;
-            }
-        }
-        return BUCKET_COUNT / (double)BUCKETS_PER_MS;
+        var bucket = Histograms.PercentileBucket(mDelayBuckets, percentile);
+        return bucket < 0 ? 0 : Math.Min(bucket + 1, BUCKET_COUNT) / (double)BUCKETS_PER_MS;
     }
 
     /// <summary>Clears the tick counters and delays, so a measurement can skip its warm-up.</summary>
