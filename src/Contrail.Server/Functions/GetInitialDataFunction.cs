@@ -16,7 +16,7 @@ public sealed class GetInitialDataFunction(IPlayerStore store, ServerStatusProvi
     public async Task<IResult> RunAsync(HttpContext http, FunctionCallRequest call)
     {
         var read = FunctionParameters.TryReadInteger(call.Parameter, BackendNames.DELTA_TROPHIES_PARAMETER,
-            long.MinValue, long.MaxValue, out var delta);
+            long.MinValue, long.MaxValue, out _);
         if (read == FunctionParameters.Read.Invalid)
         {
             return ApiErrors.BadRequest("InvalidParameter", "dT must be a whole number.");

@@ -69,8 +69,8 @@ public sealed unsafe class MatchReferee : IDisposable
 
     internal ReferenceChecksums Checksums { get; } = new();
 
-    /// <summary>Set by the relay when it fell behind for good; read by the relay only.</summary>
-    internal bool Abandoned { get; set; }
+    /// <summary>Set by the relay when the referee fell out of its history for good; read by the relay only.</summary>
+    internal bool FellBehind { get; set; }
 
     /// <summary>Set by the relay's side when the match is over for it (the room emptied): nothing more will be queued.</summary>
     public void Close() => mClosing = true;

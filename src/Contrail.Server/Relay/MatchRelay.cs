@@ -211,7 +211,7 @@ internal sealed class MatchRelay
     /// </summary>
     public void FeedReferee(RefereeMetrics metrics, ILogger log)
     {
-        if (Referee is not { } referee || referee.IsDone || referee.Abandoned)
+        if (Referee is not { } referee || referee.IsDone || referee.FellBehind)
         {
             return;
         }
@@ -220,7 +220,7 @@ internal sealed class MatchRelay
             var record = GetEncodedTick(mFedTick + 1);
             if (record.IsEmpty)
             {
-                referee.Abandoned = true;
+                referee.FellBehind = true;
                 referee.GiveUp();
                 metrics.CountAbandoned();
                 log.LogError("Referee of room {Room} fell more than {Seconds} s behind; match {Match} is not judged",
