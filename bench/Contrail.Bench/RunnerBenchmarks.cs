@@ -6,7 +6,7 @@ namespace Contrail.Bench;
 /// <summary>
 /// One rendered frame that advances the match by one tick, offline (every input confirmed at once) and online
 /// with a remote player whose input changes every tick, so that each tick rolls back and re-simulates
-/// <see cref="RollbackTicks"/> ticks. Derive with a game's rules to measure them inside the runner.
+/// <see cref="RollbackTicks"/> ticks. Derive with a game's runner to measure its rules inside it.
 /// </summary>
 [MemoryDiagnoser]
 public abstract class RunnerBenchmarks<TFrame> where TFrame : class, ISimulationFrame
@@ -21,15 +21,18 @@ public abstract class RunnerBenchmarks<TFrame> where TFrame : class, ISimulation
 
     protected virtual byte[] RuntimeConfig => Array.Empty<byte>();
 
-    protected abstract ISimulation<TFrame> CreateSimulation(MatchStartInfo start);
+    /// <summary>The runner under measure, on the bench's transport and input.</summary>
+    protected abstract MatchRunner<TFrame> CreateRunner(IMatchTransport transport, ILocalInputSource input, RunnerSettings settings);
+
+    /// <summary>The player data a remote player's client would send at the start; none by default.</summary>
+    protected virtual byte[]? RemotePlayerData(int player) => null;
 
     [GlobalSetup]
     public void Setup()
     {
         var start = new MatchStartInfo(PlayerCount, new[] { 0 }, RuntimeConfig);
-        var transport = new BenchTransport(start, RollbackTicks);
-        mRunner = new MatchRunner<TFrame>(CreateSimulation, transport, new BenchInput(),
-            new RunnerSettings { ChecksumInterval = 60, MaxPredictionTicks = 30 });
+        var transport = new BenchTransport(start, RollbackTicks, RemotePlayerData);
+        mRunner = CreateRunner(transport, new BenchInput(), new RunnerSettings { ChecksumInterval = 60, MaxPredictionTicks = 30 });
         mNow = 0;
         mRunner.Update(mNow);
         for (var i = 0; i < 120; i++)

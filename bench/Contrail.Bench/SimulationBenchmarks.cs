@@ -44,7 +44,7 @@ public unsafe class SimulationBenchmarks
                 mInputs.SetInput(i, fireAndTurn, InputFlags.Repeatable);
                 if (tick == 1)
                 {
-                    mInputs.SetPlayerData(i, RuntimePlayer.ToByteArray(new RuntimePlayer { Team = i % 2 == 0 ? Team.Blue : Team.Red }));
+                    mInputs.SetPlayerData(i, RuntimePlayer.ToByteArray(new RuntimePlayer { Team = Helpers.GetTeamOfPlayer(i) }));
                 }
             }
             mSimulation.Simulate(mPrepared, mInputs);
@@ -123,5 +123,5 @@ public unsafe class SimulationBenchmarks
     }
 
     [Benchmark(Description = "Whole bot match (up to 5 simulated minutes)")]
-    public int WholeBotMatch() => new BotMatch(0, 0).Play(5 * 60 * BotMatch.TICKS_PER_SECOND).Ticks;
+    public int WholeBotMatch() => new BotMatch(0, 0).Play(5 * 60 * RunnerSettings.TICK_RATE).Ticks;
 }

@@ -6,20 +6,19 @@ namespace Contrail.Engine.Tests;
 public abstract class HeadlessTest : IDisposable
 {
     protected const float FRAME = 1f / 60f;
-    private readonly Action<LogLevel, string> mListener;
+    private readonly IDisposable mLogSubscription;
 
     protected HeadlessTest()
     {
         EngineHost.StartHeadless();
         Log.PrintInfo = false;
-        mListener = (level, text) =>
+        mLogSubscription = Log.Subscribe((level, text) =>
         {
             lock (Logged)
             {
                 Logged.Add((level, text));
             }
-        };
-        Log.Written += mListener;
+        });
     }
 
     protected List<(LogLevel Level, string Text)> Logged { get; } = new();
@@ -36,7 +35,7 @@ public abstract class HeadlessTest : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= mListener;
+        mLogSubscription.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Contrail.Protocol;
+using Contrail.Framework;
 
 namespace Contrail.Bench;
 
@@ -12,7 +12,7 @@ internal sealed class ArrivalRecorder
     private const int BUCKETS_PER_MS = 100;
 
     private readonly long[] mBuckets = new long[(int)(PERIOD_MS * BUCKETS_PER_MS) + 2];
-    private const double PERIOD_MS = 1000.0 / ProtocolConstants.TICKS_PER_SECOND;
+    private const double PERIOD_MS = 1000.0 / RunnerSettings.TICK_RATE;
 
     public long Epoch { get; set; }
 

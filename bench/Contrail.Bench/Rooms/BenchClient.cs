@@ -175,7 +175,7 @@ internal sealed class BenchClient : INetEventListener
                 break;
             case MatchStartedMessage m:
                 PlayerIndex = Array.IndexOf(m.ActorByPlayerIndex, mActor);
-                var data = new RuntimePlayer { Controller = Controller.Human, Team = PlayerIndex % 2 == 0 ? Team.Blue : Team.Red, NetworkPlayerID = mActor };
+                var data = new RuntimePlayer { Controller = Controller.Human, Team = Helpers.GetTeamOfPlayer(PlayerIndex), NetworkPlayerID = mActor };
                 Send(new PlayerDataMessage { PlayerIndex = PlayerIndex, Data = RuntimePlayer.ToByteArray(data) });
                 break;
         }

@@ -67,10 +67,12 @@ public static class RoomLoadGenerator
         var tickets = Enumerable.Range(0, matchCount * PLAYERS)
             .Select(i => sessions.LoginAsync("load-" + i, true, CancellationToken.None).GetAwaiter().GetResult()!.Value.Ticket)
             .ToArray();
+        // Every simulated client comes from this machine's one address.
         using var server = RoomServer.Start(new RoomServerOptions
         {
             Port = 0,
             MaxPeers = 10000,
+            MaxPeersPerAddress = 0,
             MaxRooms = 10000,
             TickThreadNice = nice,
             RefereeThreads = refereeThreads,

@@ -4,13 +4,15 @@ namespace Contrail.Bench;
 
 /// <summary>
 /// Confirms tick t − lag when the local input of tick t is sent; the remote players' input flips every tick,
-/// so with a lag every confirmation contradicts the prediction.
+/// so with a lag every confirmation contradicts the prediction. Player data the runner sends rides on the next
+/// confirmed tick, and the remote players' data (when given) on tick 1, as a relay would hand them on.
 /// </summary>
-internal sealed class BenchTransport(MatchStartInfo start, int lag) : MatchTransportBase
+internal sealed class BenchTransport(MatchStartInfo start, int lag, Func<int, byte[]?> remotePlayerData) : MatchTransportBase
 {
     private readonly TickInputs mConfirmed = new(start.PlayerCount);
     private readonly byte[] mRemote = new byte[TickInputs.INPUT_SIZE];
     private readonly byte[] mLocal = new byte[TickInputs.INPUT_SIZE];
+    private byte[]? mLocalData;
     private bool mStarted;
 
     public override void Poll(double nowSeconds)
@@ -42,11 +44,18 @@ internal sealed class BenchTransport(MatchStartInfo start, int lag) : MatchTrans
         for (var p = 1; p < start.PlayerCount; p++)
         {
             mConfirmed.SetInput(p, mRemote, InputFlags.Repeatable);
+            if (confirm == 1 && remotePlayerData(p) is { } remote)
+            {
+                mConfirmed.SetPlayerData(p, remote);
+            }
+        }
+        if (mLocalData is { } data)
+        {
+            mConfirmed.SetPlayerData(0, data);
+            mLocalData = null;
         }
         Listener!.OnConfirmedTick(mConfirmed);
     }
 
-    protected override void OnSendPlayerData(int player, ReadOnlySpan<byte> data)
-    {
-    }
+    protected override void OnSendPlayerData(int player, ReadOnlySpan<byte> data) => mLocalData = data.ToArray();
 }

@@ -5,11 +5,13 @@ public static class Log
 {
     private static readonly object mLock = new();
 
-    /// <summary>Raised for every line, for tests and in-game consoles (level, text).</summary>
-    public static event Action<LogLevel, string>? Written;
+    private static readonly ListenerList<Action<LogLevel, string>> mWritten = new();
 
     /// <summary>When false, information lines are not printed (errors always are).</summary>
     public static bool PrintInfo { get; set; } = true;
+
+    /// <summary>Hears every line (level, text), for tests and in-game consoles, until the subscription is disposed.</summary>
+    public static IDisposable Subscribe(Action<LogLevel, string> listener) => mWritten.Add(listener);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -28,6 +30,6 @@ public static class Log
                 Console.WriteLine($"[info] {message}");
             }
         }
-        Written?.Invoke(level, message);
+        mWritten.Listeners?.Invoke(level, message);
     }
 }

@@ -30,9 +30,6 @@ public static class QualitySettings
 
     public static QualityPreset GetPreset(int level) => mPresets[Math.Clamp(level, 0, mPresets.Length - 1)];
 
-    /// <summary>Raised after the level changed.</summary>
-    public static event Action<int>? Changed;
-
     /// <summary>Switches the preset; out-of-range levels are clamped. Anti-aliasing follows at the next start.</summary>
     public static void SetQualityLevel(int level)
     {
@@ -41,11 +38,6 @@ public static class QualitySettings
         {
             Log.Error($"quality level {level} is out of range, using {clamped}");
         }
-        if (clamped == Level)
-        {
-            return;
-        }
         Level = clamped;
-        Changed?.Invoke(Level);
     }
 }

@@ -7,14 +7,15 @@ namespace Contrail.Engine;
 public static class SceneManager
 {
     private static readonly Dictionary<int, (string Name, Action Build)> mScenes = new();
+    private static readonly ListenerList<Action<int>> mSceneLoaded = new();
     private static int? mPending;
 
     public static int ActiveSceneIndex { get; private set; } = -1;
 
     public static string ActiveSceneName => mScenes.TryGetValue(ActiveSceneIndex, out var s) ? s.Name : "";
 
-    /// <summary>Raised after a scene has been built (its index).</summary>
-    public static event Action<int>? SceneLoaded;
+    /// <summary>Hears the index of every scene once it has been built, until disposed or the engine is started afresh.</summary>
+    public static IDisposable SubscribeSceneLoaded(Action<int> listener) => mSceneLoaded.Add(listener);
 
     public static void Register(int index, string name, Action build) => mScenes[index] = (name, build);
 
@@ -54,7 +55,7 @@ public static class SceneManager
         {
             World.EndBuild();
         }
-        SceneLoaded?.Invoke(index);
+        mSceneLoaded.Listeners?.Invoke(index);
     }
 
     /// <summary>Loads the scene asked for during the frame, if any; true when one was loaded.</summary>
@@ -80,6 +81,6 @@ public static class SceneManager
         mScenes.Clear();
         mPending = null;
         ActiveSceneIndex = -1;
-        SceneLoaded = null;
+        mSceneLoaded.Clear();
     }
 }

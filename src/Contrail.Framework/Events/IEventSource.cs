@@ -1,8 +1,12 @@
 namespace Contrail.Framework;
 
-/// <summary>The running game as event listeners see it: the runner that delivers events.</summary>
+/// <summary>Where the events of one match are heard: the runner that delivers them, or a test's own listeners.</summary>
 public interface IEventSource
 {
-    /// <summary>Calls the listeners that take every event; the first step of <see cref="SimulationEvent.Raise"/>.</summary>
-    void NotifyAllEventListeners(SimulationEvent e);
+    /// <summary>
+    /// Calls <paramref name="listener"/> with every delivered event of class <typeparamref name="T"/> or a class
+    /// derived from it, until the returned subscription is disposed. <see cref="SimulationEvent"/> itself hears
+    /// every event.
+    /// </summary>
+    IDisposable Subscribe<T>(Action<T> listener) where T : SimulationEvent;
 }

@@ -17,12 +17,6 @@ public abstract class SimulationEvent
     /// <summary>A synced event is delivered only from a verified tick.</summary>
     public abstract bool Synced { get; }
 
-    /// <summary>
-    /// Notifies the runner's listeners of all events, then the listeners of this event's base classes, then
-    /// this class's own listeners. Called by the runner when it delivers the event.
-    /// </summary>
-    public abstract void Raise(IEventSource game);
-
     /// <summary>Returns the record to its free list.</summary>
     public abstract void Release();
 }

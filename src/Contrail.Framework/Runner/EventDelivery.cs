@@ -25,7 +25,7 @@ internal sealed class EventDelivery
 
     public int Delivered { get; private set; }
 
-    public void Deliver(ISimulationFrame frame, IEventSource game)
+    public void Deliver(ISimulationFrame frame, EventListeners listeners)
     {
         var tick = frame.Number;
         HashSet<long>? set = null;
@@ -47,7 +47,7 @@ internal sealed class EventDelivery
                 }
             }
             Delivered++;
-            e.Raise(game);
+            listeners.Raise(e);
         }
         if (frame.IsVerified)
         {

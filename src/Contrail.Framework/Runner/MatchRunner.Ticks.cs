@@ -123,7 +123,7 @@ public sealed partial class MatchRunner<TFrame>
             CurrentInputs = inputs;
             mSimulation!.Simulate(verified, inputs);
             mVerifiedAdvanced = true;
-            mEvents!.Deliver(verified, this);
+            mEvents!.Deliver(verified, mEventListeners);
             TickSimulated?.Invoke(verified);
             TickVerified?.Invoke(inputs);
             var interval = mSettings.ChecksumInterval;
@@ -182,7 +182,7 @@ public sealed partial class MatchRunner<TFrame>
             predicted.IsVerified = false;
             CurrentInputs = inputs;
             mSimulation!.Simulate(predicted, inputs);
-            mEvents!.Deliver(predicted, this);
+            mEvents!.Deliver(predicted, mEventListeners);
             TickSimulated?.Invoke(predicted);
         }
     }

@@ -44,7 +44,7 @@ public sealed partial class MatchRunner<TFrame>
         mClockTick = verified.Number;
         mHighestConfirmedTick = verified.Number;
         mLastInputTickSent = verified.Number;
-        mEvents.Deliver(verified, this);
+        mEvents.Deliver(verified, mEventListeners);
         SendDelayedStartInputs();
         MatchStarted?.Invoke();
         foreach (var early in mEarlyTicks)

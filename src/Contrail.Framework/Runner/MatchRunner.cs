@@ -17,7 +17,7 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
     private readonly IMatchTransport mTransport;
     private readonly ILocalInputSource? mLocalInput;
     private readonly RunnerSettings mSettings;
-    private readonly List<Action<SimulationEvent>> mEventListeners = new();
+    private readonly EventListeners mEventListeners = new();
     private readonly List<TickInputs> mEarlyTicks = new();
 
     private ISimulation<TFrame>? mSimulation;
@@ -140,22 +140,8 @@ public sealed partial class MatchRunner<TFrame> : IEventSource, IMatchTransportL
     public InputFlags GetInputFlags(int player) =>
         CurrentInputs != null && player >= 0 && player < CurrentInputs.PlayerCount ? CurrentInputs.GetFlags(player) : InputFlags.None;
 
-    /// <summary>Adds a listener that receives every delivered event, before the event's own listeners.</summary>
-    public void AddEventListener(Action<SimulationEvent> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        mEventListeners.Add(listener);
-    }
-
-    public void RemoveEventListener(Action<SimulationEvent> listener) => mEventListeners.Remove(listener);
-
-    public void NotifyAllEventListeners(SimulationEvent e)
-    {
-        for (var i = 0; i < mEventListeners.Count; i++)
-        {
-            mEventListeners[i](e);
-        }
-    }
+    /// <summary>Hears the delivered events of class <typeparamref name="T"/> (every event for <see cref="SimulationEvent"/>) until disposed.</summary>
+    public IDisposable Subscribe<T>(Action<T> listener) where T : SimulationEvent => mEventListeners.Subscribe(listener);
 
     /// <summary>Sends a local player's data (a client's player record); it enters the Frame with a confirmed tick.</summary>
     public void SendPlayerData(int player, ReadOnlySpan<byte> data)

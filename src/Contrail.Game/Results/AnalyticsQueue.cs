@@ -9,7 +9,7 @@ namespace Contrail.Game;
 /// analytics call by the frame loop, never waiting for an answer; nothing is logged while analytics is
 /// switched off in the settings.
 /// </summary>
-public sealed class AnalyticsQueue : Component
+public sealed class AnalyticsQueue : ProgramObject<AnalyticsQueue>
 {
     /// <summary>Seconds between two uploads of queued events.</summary>
     public const float UPLOAD_INTERVAL_SECONDS = 5f;
@@ -17,13 +17,9 @@ public sealed class AnalyticsQueue : Component
     /// <summary>Most events kept while the back-end cannot be reached; older ones are dropped first.</summary>
     public const int MAX_QUEUED_EVENTS = 200;
 
-    private static AnalyticsQueue? mInstance;
-
     private readonly List<AnalyticsEvent> mQueue = [];
     private float mUploadTimer;
     private bool mUploading;
-
-    public static AnalyticsQueue Instance => ProgramObjects.GetOrCreate(ref mInstance, "AnalyticsQueue");
 
     /// <summary>Events waiting for upload (tests, diagnostics).</summary>
     public IReadOnlyList<AnalyticsEvent> Queued => mQueue;
@@ -97,13 +93,5 @@ public sealed class AnalyticsQueue : Component
             }
             Log.Info("analytics upload failed: " + error.GenerateErrorReport());
         });
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
-        }
     }
 }

@@ -82,21 +82,28 @@ public sealed class GameOverScreen : Component
         }
     }
 
+    /// <summary>"DRAW" in white without a winner, else "VICTORY" in blue or "DEFEAT" in red.</summary>
+    public static void ShowResult(Text text, Team winner, bool localPlayerWon)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (winner == Team.NotSet)
+        {
+            text.Value = "DRAW";
+            text.Color = Color.White;
+        }
+        else
+        {
+            text.Value = localPlayerWon ? "VICTORY" : "DEFEAT";
+            text.Color = localPlayerWon ? HudStyle.Blue : HudStyle.Red;
+        }
+    }
+
     public void SetWinner(Team winner, bool localPlayerWon)
     {
         MakeMusicSources();
         if (GameResultText is { } result)
         {
-            if (winner == Team.NotSet)
-            {
-                result.Value = "DRAW";
-                result.Color = Color.White;
-            }
-            else
-            {
-                result.Value = localPlayerWon ? "VICTORY" : "DEFEAT";
-                result.Color = localPlayerWon ? HudStyle.Blue : HudStyle.Red;
-            }
+            ShowResult(result, winner, localPlayerWon);
         }
         bool showWinner;
         if (winner == Team.NotSet)

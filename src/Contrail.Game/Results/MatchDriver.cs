@@ -26,8 +26,9 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     private bool mGameOver;
     private int mTrophiesGot;
     private int mUntakenDelta;
-    private bool mSubscribed;
     private int? mServerChange;
+    private readonly Subscriptions mSubscriptions = new();
+    private IDisposable? mLink;
 
     public static MatchDriver? Instance => mInstance ? mInstance : null;
 
@@ -77,16 +78,12 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     protected override void Awake()
     {
         mInstance = this;
-        MatchViewLinks.Driver = this;
+        mLink = MatchViewLinks.LinkDriver(this);
     }
 
     protected override void Start()
     {
-        if (!mSubscribed)
-        {
-            mSubscribed = true;
-            EventOnGameEnded.OnRaised += OnGameEnded;
-        }
+        mSubscriptions.Listen<EventOnGameEnded>(MatchViewLinks.Events, OnGameEnded);
         // A loss of an earlier match that the back-end has not taken yet stays owed on top of this one.
         var stored = GetDeltaTrophies();
         mUntakenDelta = stored < 0 ? stored : 0;
@@ -95,11 +92,8 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
 
     protected override void OnDestroy()
     {
-        if (mSubscribed)
-        {
-            mSubscribed = false;
-            EventOnGameEnded.OnRaised -= OnGameEnded;
-        }
+        mSubscriptions.Dispose();
+        mLink?.Dispose();
         if (ReferenceEquals(mInstance, this))
         {
             mInstance = null;
@@ -183,7 +177,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
                 {
                     continue;
                 }
-                var trophies = hud?.GetPlayerTrophies(i) ?? 0;
+                var trophies = hud?.Names?.GetPlayerTrophies(i) ?? 0;
                 (view.Team == team ? own : enemy).Add(trophies);
             }
         }

@@ -9,7 +9,7 @@ namespace Contrail.Game;
 /// address, trophies, name, leaderboard, wait limits), saves trophies, sets the display name and reads the
 /// leaderboard. Replies arrive on the main thread; nothing here waits for the network.
 /// </summary>
-public sealed partial class BackendSession : Component
+public sealed partial class BackendSession : ProgramObject<BackendSession>
 {
     /// <summary>First wait after a failed login or initial-data call; each further failure doubles it.</summary>
     public const float FIRST_RETRY_DELAY_SECONDS = 1f;
@@ -18,8 +18,6 @@ public sealed partial class BackendSession : Component
 
     /// <summary>Places of the leaderboard read after a match.</summary>
     public const int LEADERBOARD_PLACES = 20;
-
-    private static BackendSession? mInstance;
 
     private bool mIsLoggingIn;
     private bool mIsLoggedIn;
@@ -36,11 +34,6 @@ public sealed partial class BackendSession : Component
 
     /// <summary>Makes the back-end client; null uses <see cref="ServerEndpoints.Current"/> and the main-thread queue.</summary>
     public static Func<BackendClient>? ClientFactory { get; set; }
-
-    public static BackendSession Instance => ProgramObjects.GetOrCreate(ref mInstance, "BackendSession");
-
-    /// <summary>The manager if one exists, without making one.</summary>
-    public static BackendSession? InstanceOrNull => mInstance ? mInstance : null;
 
     public BackendClient? Client { get; private set; }
 
@@ -80,15 +73,8 @@ public sealed partial class BackendSession : Component
         }
     }
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        if (mInstance && !ReferenceEquals(mInstance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        mInstance = this;
-        DontDestroyOnLoad(GameObject);
         Client = ClientFactory?.Invoke() ?? new BackendClient(ServerEndpoints.Current.BackendUrl, MainThreadQueue.Post);
         Login();
     }
@@ -110,14 +96,7 @@ public sealed partial class BackendSession : Component
         UpdatePendingSave();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
-        }
-        Client?.Dispose();
-    }
+    protected override void OnReleased() => Client?.Dispose();
 
     private void Login()
     {

@@ -1,18 +1,13 @@
-using Contrail.Engine;
-
 namespace Contrail.Game;
 
 /// <summary>
 /// Program-wide match-session data: the program version compared with the back-end's, the bot-name list,
-/// the room wait limits and the camera mirroring flag. One instance survives scene loads; a second one
-/// destroys itself.
+/// the room wait limits and the camera mirroring flag.
 /// </summary>
-public sealed class GameData : Component
+public sealed class GameData : ProgramObject<GameData>
 {
     /// <summary>This program's version number; a higher one on the back-end means an update is available.</summary>
     public static int Version => 3;
-
-    private static GameData? mInstance;
 
     /// <summary>The built-in bot names, shown for computer pilots by index.</summary>
     public static readonly IReadOnlyList<string> Names =
@@ -45,10 +40,23 @@ public sealed class GameData : Component
     /// <summary>The run's sound controller (made on first use, lives as long as the program).</summary>
     public static SoundController SoundController => SoundController.Instance;
 
-    /// <summary>The local player's view is mirrored; read by input and camera, set by the plane view.</summary>
-    public static bool FlipCamera { get; set; }
+    private bool mFlipCamera;
 
-    public static GameData Instance => ProgramObjects.GetOrCreate(ref mInstance, "GameData");
+    /// <summary>
+    /// The local player's view is mirrored; read by input and camera, set by the plane view. Kept on the
+    /// program's object, so a fresh engine starts unmirrored.
+    /// </summary>
+    public static bool FlipCamera
+    {
+        get => InstanceOrNull?.mFlipCamera ?? false;
+        set
+        {
+            if (value || InstanceOrNull is not null)
+            {
+                Instance.mFlipCamera = value;
+            }
+        }
+    }
 
     /// <summary>The name at <paramref name="index"/>, the index clamped to the list.</summary>
     public static string GetName(int index) => Names[Math.Clamp(index, 0, Names.Count - 1)];
@@ -73,25 +81,6 @@ public sealed class GameData : Component
                 indexes[i] = drawn;
             }
             return indexes;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (mInstance && !ReferenceEquals(mInstance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        mInstance = this;
-        DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
         }
     }
 }

@@ -261,8 +261,8 @@ public sealed partial class MainMenu : Component
             photon.Client.SetRoomState(false, false, n);
         }
         Log.Info($"starting the match on {map} with {n} player(s), client {Guid.NewGuid()}");
-        photon.ResetMatchFlags();
-        MatchLauncher.Start(RuntimeConfig.ToByteArray(config), n, photon.Client);
+        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), n, photon.Client, photon.LocalPlayerData);
+        photon.FollowMatch(launcher.Runner!);
         SceneManager.LoadScene(1);
     }
 

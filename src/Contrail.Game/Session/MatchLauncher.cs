@@ -8,8 +8,8 @@ namespace Contrail.Game;
 /// Starts and owns the match runner of the current match. The room code calls <see cref="Start"/> when the
 /// start properties appear; the runner gets the network transport when one is registered in
 /// <see cref="NetworkTransportFactory"/>, otherwise a local transport, so the match also runs offline. The
-/// launcher lives on a persistent object, steps the runner once per rendered frame and forwards the
-/// simulation's events to <see cref="EventRaised"/>.
+/// launcher lives on a persistent object and steps the runner once per rendered frame; listeners subscribe
+/// to the events of the runner of their match.
 /// </summary>
 public sealed class MatchLauncher : Component, ILocalInputSource
 {
@@ -22,9 +22,6 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     /// client); null, or a factory that returns null, runs the match on a <see cref="LocalTransport"/>.
     /// </summary>
     public static Func<MatchLaunch, IMatchTransport?>? NetworkTransportFactory { get; set; } = RelayTransport;
-
-    /// <summary>Every simulation event the runner delivers, for listeners that outlive one match (the room session, views).</summary>
-    public static event Action<SimulationEvent>? EventRaised;
 
     /// <summary>The launcher of the running (or last) match, or null.</summary>
     public static MatchLauncher? Current => mCurrent ? mCurrent : null;
@@ -50,13 +47,14 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     /// <summary>
     /// Starts a match with <paramref name="playerCount"/> players and the runtime configuration bytes; any match
-    /// still running is shut down first.
+    /// still running is shut down first. <paramref name="playerData"/> gives the record sent for each local
+    /// player index once the match has started (by default <see cref="GameRunner.DefaultPlayerData"/>).
     /// </summary>
-    public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room)
+    public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room, Func<int, RuntimePlayer>? playerData = null)
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
         ShutdownAll();
-        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room));
+        var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room), playerData ?? GameRunner.DefaultPlayerData);
         var go = new GameObject("MatchLauncher");
         DontDestroyOnLoad(go);
         var launcher = go.AddComponent<MatchLauncher>();
@@ -126,10 +124,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         // Offline there is no referee to compare checksums with; online the server's referee compares the
         // serialized form, which is the same on every machine.
         var settings = IsNetworked ? new RunnerSettings { CrossPlatformChecksums = true } : new RunnerSettings { ChecksumInterval = 0 };
-        var runner = new MatchRunner<Frame>(
-            start => new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, MatchContent.Assets),
-            transport, this, settings);
-        runner.AddEventListener(e => EventRaised?.Invoke(e));
+        var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
             + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "

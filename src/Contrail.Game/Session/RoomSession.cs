@@ -8,11 +8,11 @@ namespace Contrail.Game;
 /// <summary>
 /// The room-service session for the whole run: connects once the back-end has given a session ticket (and
 /// every 10 s again while not connected), loading the content for the server's match length; joins a random
-/// room or creates one, starts the match from the master client by writing the room properties, sends this
-/// client's player data when the simulation reports that it is initialized, and takes the trophies the
+/// room or creates one, starts the match from the master client by writing the room properties, gives the
+/// player data this client sends for its players when the match has started, and takes the trophies the
 /// server's referee decided.
 /// </summary>
-public sealed class RoomSession : Component
+public sealed class RoomSession : ProgramObject<RoomSession>
 {
     public const string GAME_VERSION = ProtocolConstants.GAME_VERSION;
 
@@ -25,19 +25,14 @@ public sealed class RoomSession : Component
     public const string TROPHIES_PROPERTY = "trophies";
     public const string ID_PROPERTY = "id";
 
-    private static RoomSession? mInstance;
-
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
     private bool mWaitingForTicket;
+    private readonly Subscriptions mMatchEvents = new();
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
-
-    public static RoomSession Instance => ProgramObjects.GetOrCreate(ref mInstance, "RoomSession");
-
-    public static RoomSession? InstanceOrNull => mInstance ? mInstance : null;
 
     public RoomClient Client { get; private set; } = null!;
 
@@ -56,21 +51,13 @@ public sealed class RoomSession : Component
     /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
     public string? RefusalReason => Client.RefusalReason;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        if (mInstance && !ReferenceEquals(mInstance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        mInstance = this;
-        DontDestroyOnLoad(GameObject);
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
         Client.JoinRandomFailed += (_, _) => CreateRoom();
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
         Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
         Client.MatchResultReceived += OnMatchResult;
-        MatchLauncher.EventRaised += OnSimulationEvent;
         if (!IsConnected)
         {
             Connect();
@@ -92,14 +79,10 @@ public sealed class RoomSession : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnReleased()
     {
-        MatchLauncher.EventRaised -= OnSimulationEvent;
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
-            Client.Dispose();
-        }
+        mMatchEvents.Dispose();
+        Client.Dispose();
     }
 
     /// <summary>
@@ -228,43 +211,27 @@ public sealed class RoomSession : Component
         Log.Info("Left room: " + result + ", connected: " + Client.IsConnected);
     }
 
-    /// <summary>A new match is about to start: forget the previous match's flags.</summary>
-    internal void ResetMatchFlags()
+    /// <summary>A new match has been launched: forget the previous match's flags and hear this one's start.</summary>
+    internal void FollowMatch(IEventSource match)
     {
         mInitialized = false;
         mGameStarted = false;
+        mMatchEvents.Dispose();
+        mMatchEvents.Listen<EventOnGameInitialized>(match, _ => OnGameInitialized());
+        mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());
     }
 
-    private void OnSimulationEvent(SimulationEvent e)
-    {
-        switch (e)
-        {
-            case EventOnGameInitialized:
-                OnGameInitialized();
-                break;
-            case EventOnGameStarted:
-                OnGameStarted();
-                break;
-        }
-    }
+    /// <summary>
+    /// The player data this client sends for a player index it flies (the runner sends it once the match has
+    /// started): a human of the index's team, with this client's actor number.
+    /// </summary>
+    public RuntimePlayer LocalPlayerData(int player) =>
+        new() { Controller = Controller.Human, Team = Helpers.GetTeamOfPlayer(player), NetworkPlayerID = Client.LocalActorNumber };
 
-    /// <summary>Sends a human's player data for every player index local to this client: even indexes fly for Blue, odd for Red.</summary>
+    /// <summary>The simulation reports that it is initialized: the room properties of this player are written again.</summary>
     public void OnGameInitialized()
     {
         mInitialized = true;
-        if (MatchLauncher.Current?.Runner is { } runner)
-        {
-            foreach (var player in runner.LocalPlayers)
-            {
-                var data = new RuntimePlayer
-                {
-                    Controller = Controller.Human,
-                    Team = player % 2 == 0 ? Team.Blue : Team.Red,
-                    NetworkPlayerID = Client.LocalActorNumber,
-                };
-                runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));
-            }
-        }
         SetPlayerInfoToPhoton();
     }
 

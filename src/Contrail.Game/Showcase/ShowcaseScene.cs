@@ -63,7 +63,7 @@ public static class ShowcaseScene
         }
 
         // The seven power-ups in a row, spinning.
-        for (var i = 0; i < PowerUpModels.COIN_COUNT; i++)
+        for (var i = 0; i < PowerUpModels.CoinCount; i++)
         {
             var p = PowerUpModels.Build(i);
             p.Transform.Position = new Vector3(-18 + i * 6, 0, 29);

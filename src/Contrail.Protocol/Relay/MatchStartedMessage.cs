@@ -2,7 +2,8 @@ namespace Contrail.Protocol;
 
 /// <summary>
 /// The relay started: the owner (actor number, 0 for none) of every player index in room join order, the
-/// runtime configuration as the master sent it, and the first tick the relay will confirm.
+/// runtime configuration as the master sent it, the first tick the relay will confirm and the rate it confirms
+/// ticks at (the simulation's tick rate, which the relay takes from the runner's settings).
 /// </summary>
 public sealed class MatchStartedMessage : WireMessage
 {
@@ -14,7 +15,7 @@ public sealed class MatchStartedMessage : WireMessage
 
     public int FirstTick { get; init; } = 1;
 
-    public int TicksPerSecond { get; init; } = ProtocolConstants.TICKS_PER_SECOND;
+    public required int TicksPerSecond { get; init; }
 
     internal override void WriteBody(WireWriter writer)
     {

@@ -3,7 +3,7 @@ namespace Contrail.Protocol;
 /// <summary>One player's part of a confirmed tick: input flags, input bytes, and player data when some arrived.</summary>
 public sealed class PlayerTickData
 {
-    /// <summary>1 repeatable, 2 player not present, 4 replaced by the relay.</summary>
+    /// <summary>The <see cref="WireInputFlags"/> bits.</summary>
     public byte Flags { get; init; }
 
     public byte[] Input { get; init; } = [];
@@ -20,7 +20,7 @@ public sealed class PlayerTickData
 
     internal static PlayerTickData Read(ref WireReader reader) => new()
     {
-        Flags = (byte)reader.ReadByteInRange(0, 7),
+        Flags = (byte)reader.ReadByteInRange(0, (int)WireInputFlags.All),
         Input = reader.ReadShortBytes(ProtocolConstants.MAX_INPUT_BYTES),
         PlayerData = reader.ReadShortBytes(ProtocolConstants.MAX_PLAYER_DATA_BYTES),
     };

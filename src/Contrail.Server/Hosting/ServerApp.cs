@@ -17,10 +17,17 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The standalone server also runs the room service (section "Rooms"); in-process hosts start their own.
-        builder.Services.AddRoomService(builder.Configuration);
         var rooms = new RoomServerOptions();
-        builder.Configuration.GetSection("Rooms").Bind(rooms);
+        try
+        {
+            builder.Configuration.GetSection("Rooms").Bind(rooms);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new ServerConfigurationException("A configuration value of the section Rooms could not be read: " + e.Message, e);
+        }
         rooms.Validate();
+        builder.Services.AddRoomService(builder.Configuration);
         return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
     }
 
@@ -56,14 +63,24 @@ public static class ServerApp
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
+        if (options.Rooms is { } rooms)
+        {
+            rooms.Validate();
+            builder.Services.AddRoomService(rooms);
+        }
+        builder.Services.AddServerMetrics(options.Metrics);
+        builder.Services.AddBackendHealthChecks();
         if (!options.RunBackend)
         {
-            // A room node: the room service of the standalone server and the health check, the data in the shared database.
+            // A room node: the room service of the standalone server, its health check and metrics, the data in the
+            // shared database.
             var node = builder.Build();
             node.UseBackendErrors();
             node.MapHealthEndpoints();
+            node.MapMetricsEndpoint(options.Metrics);
             return node;
         }
+        builder.Services.AddBackendRateLimits(options.Backend);
         builder.Services.AddPlayers();
         builder.Services.AddFunctions();
         builder.Services.AddLeaderboards();
@@ -71,7 +88,12 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseRouting();
+        // The ticket check names the player before the rate limiter counts the call against that player.
+        app.UseSessionTickets();
+        app.UseRateLimiter();
         app.MapHealthEndpoints();
+        app.MapMetricsEndpoint(options.Metrics);
         app.MapPlayerEndpoints();
         app.MapFunctionEndpoints();
         app.MapLeaderboardEndpoints();

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Contrail.Framework;
+using Contrail.Protocol;
 using Contrail.Simulation;
 
 namespace Contrail.Server;
@@ -212,8 +213,7 @@ public sealed unsafe class MatchReferee : IDisposable
             {
                 return false;
             }
-            var flags = (InputFlags)(record[at] & (byte)(InputFlags.Repeatable | InputFlags.PlayerNotPresent | InputFlags.ReplacedByServer));
-            inputs.SetInput(p, record.Slice(at + 2, record[at + 1]), flags);
+            inputs.SetInput(p, record.Slice(at + 2, record[at + 1]), WireFlags.ToRunner((WireInputFlags)record[at]));
             at += 2 + record[at + 1];
             if (at >= record.Length || record.Length - at - 1 < record[at])
             {

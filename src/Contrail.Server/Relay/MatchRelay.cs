@@ -1,3 +1,4 @@
+using Contrail.Framework;
 using Contrail.Protocol;
 
 namespace Contrail.Server;
@@ -7,7 +8,7 @@ namespace Contrail.Server;
 /// ticks, pending player data, the encoded history of confirmed ticks, the match's referee and the checksums
 /// clients reported, each compared with the referee's.
 /// </summary>
-internal sealed class MatchRelay
+internal sealed partial class MatchRelay
 {
     /// <summary>How far ahead of the next confirmed tick an input may be (2 s).</summary>
     public const int MAX_INPUT_LEAD = 120;
@@ -132,7 +133,7 @@ internal sealed class MatchRelay
                 input.CopyTo(mInputs[message.PlayerIndex].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES));
                 mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
                 mInputTicks[message.PlayerIndex][slot] = tick;
-                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & 1);
+                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & (byte)WireInputFlags.Repeatable);
             }
             tick++;
         }
@@ -224,7 +225,7 @@ internal sealed class MatchRelay
                 referee.GiveUp();
                 metrics.CountAbandoned();
                 log.LogError("Referee of room {Room} fell more than {Seconds} s behind; match {Match} is not judged",
-                    Room.Name, HISTORY / ProtocolConstants.TICKS_PER_SECOND, referee.Setup.MatchId);
+                    Room.Name, HISTORY / RunnerSettings.TICK_RATE, referee.Setup.MatchId);
                 return;
             }
             if (!referee.Queue.TryWrite(record))
@@ -317,14 +318,14 @@ internal sealed class MatchRelay
     {
         if (!mPresent[index])
         {
-            writer.WriteByte(2);
+            writer.WriteByte((byte)WireInputFlags.PlayerNotPresent);
             writer.WriteShortBytes([]);
             writer.WriteShortBytes([]);
             return;
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
         var slot = tick % INPUT_RING;
-        var flags = (byte)(4 | (mLastFlags[index] & 1));
+        var flags = (byte)((byte)WireInputFlags.ReplacedByRelay | (mLastFlags[index] & (byte)WireInputFlags.Repeatable));
         if (mInputTicks[index][slot] == tick)
         {
             mLastInputLength[index] = mInputLengths[index][slot];

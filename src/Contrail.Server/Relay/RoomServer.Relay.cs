@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Contrail.Framework;
 using Contrail.Protocol;
 using Contrail.Simulation;
 using LiteNetLib;
@@ -47,7 +48,7 @@ public sealed partial class RoomServer
             player.ResendCursor = 0;
             seats[i] = new RefereeSeat(i, player.Account!.PlayerId, player.NickName, player.ActorNumber);
         }
-        var period = Stopwatch.Frequency / ProtocolConstants.TICKS_PER_SECOND;
+        var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
         // Every match ticks on one shared 60 Hz grid, so the thread wakes once per tick period for all rooms.
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
@@ -58,15 +59,19 @@ public sealed partial class RoomServer
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
+        MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
         {
             room.IsOpen = false;
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
-        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig });
-        mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
-            room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
+        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
+                room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
+        }
     }
 
     /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
@@ -151,19 +156,24 @@ public sealed partial class RoomServer
         {
             Metrics.CountDesync();
             var peer = relay.Room.Players.Find(p => p.ActorNumber == divergence.ActorNumber);
-            mLog.LogWarning("Room {Room} desync: actor {Actor} (player {Player}, index {Index}) diverged from the referee at tick {Tick}: " +
-                "{Reported:X16} instead of {Reference:X16}", relay.Room.Name, divergence.ActorNumber, peer?.Account?.PlayerId,
-                divergence.PlayerIndex, divergence.Tick, divergence.Reported, divergence.Reference);
-            if (peer is not null)
+            // A report outlives its sender's leave by at most a few seconds; those are too few to need a budget.
+            if (peer is null || MayLog(peer, LogLevel.Warning))
             {
-                Send(peer, new DesyncMessage
-                {
-                    Tick = divergence.Tick,
-                    ActorNumber = divergence.ActorNumber,
-                    ReferenceChecksum = divergence.Reference,
-                    ReportedChecksum = divergence.Reported,
-                });
+                mLog.LogWarning("Room {Room} desync: actor {Actor} (player {Player}, index {Index}) diverged from the referee at tick {Tick}: " +
+                    "{Reported:X16} instead of {Reference:X16}", relay.Room.Name, divergence.ActorNumber, peer?.Account?.PlayerId,
+                    divergence.PlayerIndex, divergence.Tick, divergence.Reported, divergence.Reference);
             }
+            if (peer is null)
+            {
+                continue;
+            }
+            Send(peer, new DesyncMessage
+            {
+                Tick = divergence.Tick,
+                ActorNumber = divergence.ActorNumber,
+                ReferenceChecksum = divergence.Reference,
+                ReportedChecksum = divergence.Reported,
+            });
         }
     }
 
@@ -203,8 +213,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Sends each present peer the ticks it lacks: older unacknowledged ones from a moving cursor, so a long
-    /// gap refills at a packet's worth per tick, then always the newest few.
+    /// Sends each present peer the ticks it lacks: always the newest, then as many of the newest few before it as
+    /// fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap refills at a packet's
+    /// worth per tick. A packet never passes the unreliable limit, whatever the inputs, player data and acks.
     /// </summary>
     private void SendTicks(MatchRelay relay)
     {
@@ -218,12 +229,15 @@ public sealed partial class RoomServer
                 continue;
             }
             mPacketTicks.Clear();
-            var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) - 2;
-            var newStart = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-            var newBytes = 0;
-            for (var t = newStart; t <= current; t++)
+            var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+                - TicksMessage.HEADER_BYTES;
+            // Newest first, so the repeated ones are what gives way when the records are large.
+            var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
+            var newStart = current + 1;
+            while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
             {
-                newBytes += relay.GetEncodedTick(t).Length;
+                newStart--;
+                room -= relay.GetEncodedTick(newStart).Length;
             }
             var resendStart = peer.AckTick + 1;
             var resendEnd = newStart - 1;
@@ -232,7 +246,6 @@ public sealed partial class RoomServer
                 // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
                 // even while the range keeps growing at its newer end.
                 var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-                var room = budget - newBytes;
                 var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
                 while (mPacketTicks.Count < limit)
                 {
@@ -261,7 +274,7 @@ public sealed partial class RoomServer
             {
                 mWriter.WriteRaw(relay.GetEncodedTick(t));
             }
-            peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+            TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
     }
 }

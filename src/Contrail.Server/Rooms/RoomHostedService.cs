@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Options;
 
 namespace Contrail.Server;
@@ -11,13 +12,15 @@ public sealed class RoomHostedService : IHostedService
     private readonly RoomServerOptions mOptions;
     private readonly ILogger<RoomServer> mLog;
     private readonly IServiceProvider mServices;
+    private readonly IMeterFactory mMeters;
     private RoomServer? mServer;
 
-    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log, IServiceProvider services)
+    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log, IServiceProvider services, IMeterFactory meters)
     {
         mOptions = options.Value;
         mLog = log;
         mServices = services;
+        mMeters = meters;
     }
 
     /// <summary>The running server, once started.</summary>
@@ -28,7 +31,7 @@ public sealed class RoomHostedService : IHostedService
         var services = mServices.GetService<SessionService>() is not null
             ? RoomServices.FromBackend(mServices)
             : RoomServices.FromDatabase(mServices.GetRequiredService<IPlayerStore>(), mServices.GetService<TimeProvider>());
-        mServer = RoomServer.Start(mOptions, services, mLog);
+        mServer = RoomServer.Start(mOptions, services, mLog, mMeters);
         return Task.CompletedTask;
     }
 

@@ -17,13 +17,6 @@ public sealed unsafe class PowerUpSystem : SystemBase, ISignalOnTriggerDynamic, 
     /// <summary>Spawn candidates tried before a power-up is placed on an occupied point anyway.</summary>
     private const int SPAWN_CANDIDATES = 102;
 
-    /// <summary>The kinds a spawn draws from, in draw order.</summary>
-    private static readonly PowerUpType[] mCandidates =
-    [
-        PowerUpType.BulletPatternFrontBack, PowerUpType.BulletPatternDouble, PowerUpType.BulletPatternStar,
-        PowerUpType.BulletPatternTriple, PowerUpType.Mine, PowerUpType.Shield, PowerUpType.MedKit,
-    ];
-
     public override void OnInit(Frame f) =>
         f.Global->PowerUpController.NextSpawnTime = PowerUpHelperMethods.GetPowerUpSpec(f).FirstSpawnTime;
 
@@ -85,16 +78,17 @@ public sealed unsafe class PowerUpSystem : SystemBase, ISignalOnTriggerDynamic, 
         return powerUp;
     }
 
-    /// <summary>One integer draw over the seven kinds; the draw's rounding makes the first and last half as likely.</summary>
+    /// <summary>One integer draw over the kinds of <see cref="PowerUpKinds"/>; the draw's rounding makes the first and last half as likely.</summary>
     public static PowerUpType GetRandomPowerUpType(Frame f, PowerUpSpec ps)
     {
-        var index = f.RNG->Next(0, mCandidates.Length);
-        if (index == mCandidates.Length)
+        var kinds = PowerUpKinds.All;
+        var index = f.RNG->Next(0, kinds.Count);
+        if (index == kinds.Count)
         {
             f.Log.Info("testi hep!!!");
-            index = f.RNG->Next(0, mCandidates.Length - 1);
+            index = f.RNG->Next(0, kinds.Count - 1);
         }
-        return mCandidates[index];
+        return kinds[index].Type;
     }
 
     /// <summary>

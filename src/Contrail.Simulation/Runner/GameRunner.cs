@@ -3,27 +3,32 @@ using Contrail.Framework;
 namespace Contrail.Simulation;
 
 /// <summary>
-/// The real game on the match runner: builds <see cref="GameSimulation"/> from the start message (player count
-/// and runtime configuration bytes as every client received them) and, once a fresh match has started, sends
-/// the player data of every local player; a match started from a snapshot is logged as such.
+/// The real game on the match runner, as the game, the tools and the benchmarks build it: makes
+/// <see cref="GameSimulation"/> from the start message (player count and runtime configuration bytes as every
+/// client received them) and, once a fresh match has started, sends the player data of every local player; a
+/// match started from a snapshot is logged as such.
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>The rules of a match as the start message describes it; also what replays are played back with.</summary>
-    public static GameSimulation CreateSimulation(MatchStartInfo start)
+    /// <summary>The rules of a match as the start message describes it, on the built-in content; also what replays are played back with.</summary>
+    public static GameSimulation CreateSimulation(MatchStartInfo start) => CreateSimulation(start, null, null);
+
+    /// <summary>The rules of a match on <paramref name="assets"/> (the built-in content when null), logging to <paramref name="log"/>.</summary>
+    public static GameSimulation CreateSimulation(MatchStartInfo start, AssetDatabase? assets, SimulationLog? log)
     {
         ArgumentNullException.ThrowIfNull(start);
-        return GameSimulation.FromRuntimeConfigBytes(start.RuntimeConfig, start.PlayerCount);
+        return new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, assets ?? GameContent.Shared, log);
     }
 
     /// <summary>
     /// A runner for the game. <paramref name="playerData"/> gives the record each local player sends when the
-    /// match starts; by default <see cref="DefaultPlayerData"/>.
+    /// match starts (by default <see cref="DefaultPlayerData"/>); <paramref name="assets"/> the content the
+    /// rules run on (by default the built-in one) and <paramref name="log"/> where they log.
     /// </summary>
     public static MatchRunner<Frame> Create(IMatchTransport transport, ILocalInputSource? localInput, RunnerSettings? settings = null,
-        Func<int, RuntimePlayer>? playerData = null)
+        Func<int, RuntimePlayer>? playerData = null, AssetDatabase? assets = null, SimulationLog? log = null)
     {
-        var runner = new MatchRunner<Frame>(CreateSimulation, transport, localInput, settings);
+        var runner = new MatchRunner<Frame>(start => CreateSimulation(start, assets, log), transport, localInput, settings);
         var dataOf = playerData ?? DefaultPlayerData;
         runner.MatchStarted += () =>
         {
@@ -41,7 +46,7 @@ public static class GameRunner
         return runner;
     }
 
-    /// <summary>Even players fly for Blue and odd ones for Red, as a human client's player data says.</summary>
+    /// <summary>A human of the team the player index flies for (<see cref="Helpers.GetTeamOfPlayer"/>), as a human client's player data says.</summary>
     public static RuntimePlayer DefaultPlayerData(int player) =>
-        new() { Team = player % 2 == 0 ? Team.Blue : Team.Red, Controller = Controller.Human, NetworkPlayerID = player + 1 };
+        new() { Team = Helpers.GetTeamOfPlayer(player), Controller = Controller.Human, NetworkPlayerID = player + 1 };
 }

@@ -32,7 +32,7 @@ public sealed class OnlineClient : IDisposable
         room.MatchResultReceived += result => Results.Add(result);
         Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
         Runner.DesyncReported += tick => Desyncs.Add(tick);
-        Runner.AddEventListener(e =>
+        Runner.Subscribe<SimulationEvent>(e =>
         {
             if (e is EventOnGameEnded ended && Runner.CurrentInputs is { IsVerified: true })
             {
@@ -91,7 +91,7 @@ public sealed class OnlineClient : IDisposable
             var data = new RuntimePlayer
             {
                 Controller = Controller.Human,
-                Team = player % 2 == 0 ? Team.Blue : Team.Red,
+                Team = Helpers.GetTeamOfPlayer(player),
                 NetworkPlayerID = Room.LocalActorNumber,
             };
             Runner.SendPlayerData(player, RuntimePlayer.ToByteArray(data));

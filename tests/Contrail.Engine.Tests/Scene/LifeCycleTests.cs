@@ -183,6 +183,26 @@ public class LifeCycleTests : HeadlessTest
     }
 
     [Fact]
+    public void SceneLoadedIsHeardUntilTheSubscriptionIsDisposedOrTheEngineStartsAfresh()
+    {
+        var heard = new List<int>();
+        SceneManager.Register(0, "menu", () => { });
+        SceneManager.Register(1, "match", () => { });
+        var first = SceneManager.SubscribeSceneLoaded(heard.Add);
+        SceneManager.SubscribeSceneLoaded(i => heard.Add(10 + i));
+        SceneManager.LoadSceneNow(1);
+        first.Dispose();
+        first.Dispose();
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal([1, 11, 10], heard);
+
+        EngineHost.StartHeadless();
+        SceneManager.Register(0, "menu", () => { });
+        SceneManager.LoadSceneNow(0);
+        Assert.Equal([1, 11, 10], heard);
+    }
+
+    [Fact]
     public async Task CallbacksPostedFromOtherThreadsRunOnTheNextFrameOnTheMainThread()
     {
         var ranOn = new List<int>();

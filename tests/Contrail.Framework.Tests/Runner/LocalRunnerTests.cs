@@ -90,7 +90,7 @@ public class LocalRunnerTests
         var synced = new List<int>();
         var moved = new HashSet<(int, int, int)>();
         var duplicates = 0;
-        runner.AddEventListener(e =>
+        runner.Subscribe<SimulationEvent>(e =>
         {
             if (e is ToyMilestone m)
             {
@@ -150,7 +150,7 @@ public class LocalRunnerTests
         var transport = new LocalTransport(2, new[] { 0 }, Array.Empty<byte>(), snapshot: source.Serialize());
         var runner = new MatchRunner<ToyFrame>(simulation, transport, new ScriptedInput());
         var synced = new List<int>();
-        runner.AddEventListener(e => synced.Add(e is ToyMilestone m ? m.Tick : -1));
+        runner.Subscribe<SimulationEvent>(e => synced.Add(e is ToyMilestone m ? m.Tick : -1));
         runner.Update(0);
         Assert.Equal(500, runner.VerifiedFrame!.Number);
         Assert.Empty(synced);
@@ -185,7 +185,7 @@ public class LocalRunnerTests
     {
         var transport = new LocalTransport(2, new[] { 1 }, Array.Empty<byte>());
         var runner = new MatchRunner<ToyFrame>(new ToySimulation(2), transport, new ScriptedInput());
-        runner.AddEventListener(e =>
+        runner.Subscribe<SimulationEvent>(e =>
         {
             if (e is ToyMilestone { Tick: 0 })
             {

@@ -97,7 +97,7 @@ public class NetworkRunnerTests
         {
             var client = c;
             var runner = match.Runners[c];
-            runner.AddEventListener(e =>
+            runner.Subscribe<SimulationEvent>(e =>
             {
                 switch (e)
                 {

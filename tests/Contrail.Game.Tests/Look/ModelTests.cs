@@ -1,6 +1,7 @@
 using System.Numerics;
 using Contrail.Engine;
 using Contrail.Game;
+using Contrail.Simulation;
 
 namespace Contrail.Game.Tests;
 
@@ -66,6 +67,17 @@ public class ModelTests
         Assert.Equal(PowerUpModels.Names, coins.Children.Select(c => c.GameObject.Name));
         Assert.Equal(new[] { false, false, false, true, false, false, false }, coins.Children.Select(c => c.GameObject.ActiveSelf));
         Assert.Equal(7, PowerUpModels.Names.Select(n => PowerUpModels.CoinMesh(Array.IndexOf(PowerUpModels.Names, n)).Name).Distinct().Count());
+    }
+
+    // A kind added to the rules without a row in the view's table showed as the double-shot coin.
+    [Fact]
+    public void EveryPowerUpKindOfTheRulesShowsACoinOfItsOwn()
+    {
+        var kinds = PowerUpKinds.All.Select(k => k.Type).ToArray();
+        var coins = kinds.Select(PowerUpModels.CoinIndex).ToArray();
+        Assert.Equal(PowerUpModels.CoinCount, coins.Distinct().Count());
+        Assert.Equal(kinds.Length, PowerUpModels.CoinCount);
+        Assert.Equal("Rear", PowerUpModels.Names[PowerUpModels.CoinIndex(PowerUpType.BulletPatternFrontBack)]);
     }
 
     [Fact]

@@ -10,14 +10,14 @@ public sealed class LeaveMatchTests : IDisposable
 
     public LeaveMatchTests()
     {
-        HudMatch.Fresh();
+        EngineHost.StartHeadless();
         SceneManager.Register(GameScenes.MENU, "Menu", () => mMenuBuilds++);
     }
 
     public void Dispose()
     {
         MatchLauncher.ShutdownAll();
-        HudMatch.Fresh();
+        EngineHost.StartHeadless();
     }
 
     private static GameOverScreen Screen()

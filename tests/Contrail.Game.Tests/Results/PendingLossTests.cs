@@ -6,9 +6,9 @@ namespace Contrail.Game.Tests;
 [Collection(EngineCollection.NAME)]
 public sealed class PendingLossTests : IDisposable
 {
-    public PendingLossTests() => HudMatch.Fresh();
+    public PendingLossTests() => EngineHost.StartHeadless();
 
-    public void Dispose() => HudMatch.Fresh();
+    public void Dispose() => EngineHost.StartHeadless();
 
     private static MatchDriver StartEngine()
     {

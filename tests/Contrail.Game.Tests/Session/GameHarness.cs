@@ -41,7 +41,7 @@ public sealed class GameHarness : IAsyncDisposable
         var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<IPlayerStore>(Backend.Services);
         Task.Run(async () =>
         {
-            var login = await store.LoginAsync(customId, true, SessionTickets.Hash(SessionTickets.NewTicket()), 0, 1, CancellationToken.None);
+            var login = await store.LoginAsync(customId, true, SessionTickets.Hash(SessionTickets.NewTicket()), 0, 1, 1, CancellationToken.None);
             await store.SetStatisticAsync(login!.PlayerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, trophies,
                 DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None);
         }).GetAwaiter().GetResult();

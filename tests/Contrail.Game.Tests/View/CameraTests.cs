@@ -15,10 +15,7 @@ public sealed unsafe class CameraTests : IDisposable
 
     public CameraTests()
     {
-        ViewMatch.FreshEngine();
-        MatchViewLinks.Clear();
-        PlanePrefab.ResetTable();
-        GameData.FlipCamera = false;
+        EngineHost.StartHeadless();
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         mCamera = cameraObject.AddComponent<Camera>();
         mFollow = cameraObject.AddComponent<CamFollow>();
@@ -28,12 +25,7 @@ public sealed unsafe class CameraTests : IDisposable
         EngineHost.Step(1f / 60f);
     }
 
-    public void Dispose()
-    {
-        ViewMatch.TearDownViews();
-        GameData.FlipCamera = false;
-        PlanePrefab.ResetTable();
-    }
+    public void Dispose() => EngineHost.StartHeadless();
 
     private static FP F(float value) => FP.FromRaw((long)MathF.Round(value * 65536f));
 

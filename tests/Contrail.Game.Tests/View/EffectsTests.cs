@@ -10,14 +10,16 @@ public sealed unsafe class EffectsTests : IDisposable
     private readonly ViewMatch mMatch = new(humans: 1);
     private readonly FakeSound mSound = new();
     private readonly QualityLevel mQualityBefore = QualityControl.Level;
+    private readonly IDisposable mSoundLink;
 
     public EffectsTests()
     {
-        MatchViewLinks.Sound = mSound;
+        mSoundLink = MatchViewLinks.LinkSound(mSound);
     }
 
     public void Dispose()
     {
+        mSoundLink.Dispose();
         QualityControl.Level = mQualityBefore;
         mMatch.Dispose();
     }
@@ -52,7 +54,7 @@ public sealed unsafe class EffectsTests : IDisposable
         QualityControl.Level = level;
         var effects = NewEffects(4);
 
-        mMatch.PredictedFrame.Events.OnBulletHit(new FPVector2(FP.FromInt(7), FP.FromInt(5))).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnBulletHit(new FPVector2(FP.FromInt(7), FP.FromInt(5))));
 
         Assert.Equal(expected, mSound.GroundHits);
         Assert.Equal(expected, Shown(effects.BulletHitGroundEffectPool));
@@ -73,7 +75,7 @@ public sealed unsafe class EffectsTests : IDisposable
 
         for (var i = 0; i < 5; i++)
         {
-            mMatch.PredictedFrame.Events.OnPlaneHit(plane, FP.FromInt(1)).Raise(mMatch);
+            mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneHit(plane, FP.FromInt(1)));
         }
 
         Assert.Equal(5, mSound.PlaneHits);
@@ -92,7 +94,7 @@ public sealed unsafe class EffectsTests : IDisposable
         mMatch.RunUntilPlanesFly();
         var effects = NewEffects(2);
 
-        mMatch.PredictedFrame.Events.OnPlaneHit(new EntityRefPlane(1, 999), FP.FromInt(1)).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneHit(new EntityRefPlane(1, 999), FP.FromInt(1)));
 
         Assert.Equal(0, mSound.PlaneHits);
         Assert.Equal(0, Shown(effects.BulletHitPlaneEffectPool));

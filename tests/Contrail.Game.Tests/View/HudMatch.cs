@@ -9,7 +9,7 @@ namespace Contrail.Game.Tests;
 /// The match scene headless with the HUD, the match driver and the real rules: one local human (player 0) and
 /// five computer pilots, ticked by hand and shown to the views as the runner would show them.
 /// </summary>
-public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposable
+public sealed unsafe class HudMatch : IViewFrameSource, IDisposable
 {
     public const float FRAME_TIME = 1f / 60f;
 
@@ -17,10 +17,12 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
     private readonly TickInputs mInputs;
     private readonly byte[] mPlayerData;
     private readonly byte[] mInput = new byte[TickInputs.INPUT_SIZE];
+    private readonly EventListeners mEvents = new();
+    private readonly IDisposable mFramesLink;
 
     public HudMatch(Team localTeam = Team.Blue)
     {
-        Fresh();
+        EngineHost.StartHeadless();
         Log.PrintInfo = false;
         var config = GameContent.CreateRuntimeConfig(GameContent.Shared, GameSimulation.DEFAULT_MAP);
         mSimulation = new GameSimulation(config, 1);
@@ -28,10 +30,11 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
         mPlayerData = RuntimePlayer.ToByteArray(new RuntimePlayer { Team = localTeam, Controller = Controller.Human });
         PredictedFrame = mSimulation.CreateFrame();
         mSimulation.Initialize(PredictedFrame);
-        MatchViewLinks.FrameSourceOverride = this;
+        mFramesLink = MatchViewLinks.LinkFrames(this);
         MatchScene.AddBuilder(HudBuilder.Build);
         MatchScene.Build();
         Hud = GameUI.Instance!;
+        Hud.Names!.RoomSource = () => NamesRoom;
     }
 
     public GameUI Hud { get; }
@@ -46,27 +49,13 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
 
     public bool IsLocalPlayer(int player) => player == 0;
 
-    public void NotifyAllEventListeners(SimulationEvent e)
-    {
-    }
+    /// <summary>The views' listeners of this match's events.</summary>
+    public EventListeners Events => mEvents;
 
-    /// <summary>Destroys what earlier tests left (their views listen to static events) and starts a fresh headless engine.</summary>
-    public static void Fresh()
-    {
-        var roots = GameObject.FindObjectsOfType<Component>(true).Select(c => c.GameObject.Transform.Root.GameObject).Distinct().ToList();
-        foreach (var root in roots)
-        {
-            if (root)
-            {
-                EngineObject.DestroyImmediate(root);
-            }
-        }
-        EngineHost.StartHeadless();
-        MatchViewLinks.Clear();
-        PlanePrefab.ResetTable();
-        GameUI.RoomSource = () => null;
-        GameData.FlipCamera = false;
-    }
+    IEventSource? IViewFrameSource.Events => mEvents;
+
+    /// <summary>The room the HUD reads names from; none unless a test gives one.</summary>
+    public ClientRoom? NamesRoom { get; set; }
 
     public void Tick()
     {
@@ -85,7 +74,7 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
             mInputs.SetPlayerData(0, mPlayerData);
         }
         mSimulation.Simulate(f, mInputs);
-        TickEvents.RaiseAll(f, this);
+        TickEvents.RaiseAll(f, mEvents);
     }
 
     public void Run(int ticks)
@@ -144,7 +133,7 @@ public sealed unsafe class HudMatch : IViewFrameSource, IEventSource, IDisposabl
     public void Dispose()
     {
         MatchScene.RemoveBuilder(HudBuilder.Build);
-        Fresh();
+        mFramesLink.Dispose();
         Log.PrintInfo = true;
         PredictedFrame.Dispose();
         PreviousPredictedFrame?.Dispose();

@@ -1,4 +1,5 @@
 using Contrail.Engine;
+using Contrail.Framework;
 using Contrail.Protocol;
 using Contrail.Simulation;
 
@@ -8,17 +9,17 @@ namespace Contrail.Game.Tests;
 public sealed unsafe class HudTests : IDisposable
 {
     private readonly List<string> mErrors = [];
+    private readonly IDisposable mLog;
 
     public HudTests()
     {
-        HudMatch.Fresh();
-        Log.Written += OnLog;
+        EngineHost.StartHeadless();
+        mLog = Log.Subscribe(OnLog);
     }
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
-        HudMatch.Fresh();
+        mLog.Dispose();
     }
 
     private void OnLog(LogLevel level, string message)
@@ -108,21 +109,21 @@ public sealed unsafe class HudTests : IDisposable
             EngineHost.Step(DT);
             if (frame == 0)
             {
-                hud.AddConsoleMessage("first");
+                hud.KillFeed!.AddConsoleMessage("first");
             }
             if (frame == 4)
             {
-                hud.AddConsoleMessage("second");
-                Assert.Equal("first\nsecond\n", hud.KillConsoleText!.Value);
+                hud.KillFeed!.AddConsoleMessage("second");
+                Assert.Equal("first\nsecond\n", hud.KillFeed!.KillConsoleText!.Value);
             }
-            firstGone ??= frame > 0 && !hud.KillConsoleText!.Value.Contains("first", StringComparison.Ordinal) ? frame : null;
-            secondGone ??= frame > 4 && !hud.KillConsoleText!.Value.Contains("second", StringComparison.Ordinal) ? frame : null;
+            firstGone ??= frame > 0 && !hud.KillFeed!.KillConsoleText!.Value.Contains("first", StringComparison.Ordinal) ? frame : null;
+            secondGone ??= frame > 4 && !hud.KillFeed!.KillConsoleText!.Value.Contains("second", StringComparison.Ordinal) ? frame : null;
         }
         // Added in frame 0 with that frame's time already taken: 2 s less one frame later it is gone.
-        Assert.Equal((int)(GameUI.KILL_MSG_TIME_IN_CONSOLE / DT) - 1, firstGone);
+        Assert.Equal((int)(KillFeed.KILL_MSG_TIME_IN_CONSOLE / DT) - 1, firstGone);
         Assert.Equal(firstGone + 4, secondGone);
-        Assert.Equal("", hud.KillConsoleText!.Value);
-        Assert.Empty(hud.ConsoleMessages);
+        Assert.Equal("", hud.KillFeed!.KillConsoleText!.Value);
+        Assert.Empty(hud.KillFeed!.ConsoleMessages);
     }
 
     [Fact]
@@ -131,12 +132,12 @@ public sealed unsafe class HudTests : IDisposable
         var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
         hud.SetSecondaryFireButton(true);
-        hud.OnFire2Down();
+        hud.Controls!.OnFire2Down();
         hud.SetSecondaryFireButton(true);
         Assert.True(hud.Fire2);
         hud.SetSecondaryFireButton(false);
         Assert.False(hud.Fire2);
-        Assert.False(hud.SecondaryFireButton!.ActiveSelf);
+        Assert.False(hud.Controls!.SecondaryFireButton!.ActiveSelf);
     }
 
     [Fact]
@@ -173,7 +174,7 @@ public sealed unsafe class HudTests : IDisposable
         {
             EngineHost.Step(1f / fps);
         }
-        hud.OnGameEnded(Team.Blue);
+        hud.FrameRate!.OnGameEnded();
         Assert.Equal((int)expected, PlayerPrefsHelper.QualityLevel);
         Assert.Equal(expected, QualityControl.Level);
     }
@@ -186,7 +187,7 @@ public sealed unsafe class HudTests : IDisposable
         {
             EngineHost.Step(1f / 30f);
         }
-        Assert.True(hud.CurrentAvgFPS > 30f, "the smoothed frame time starts at 0: " + hud.CurrentAvgFPS);
+        Assert.True(hud.FrameRate!.CurrentAvgFPS > 30f, "the smoothed frame time starts at 0: " + hud.FrameRate!.CurrentAvgFPS);
     }
 
     [Fact]
@@ -202,15 +203,15 @@ public sealed unsafe class HudTests : IDisposable
                 [RoomSession.TROPHIES_PROPERTY] = PropertyValue.Of(trophies),
             },
             HudMatch.Player(1, "Ace", 0, 120));
-        GameUI.RoomSource = () => room;
+        match.NamesRoom = room;
         match.RunUntilPlanesFly();
         var hud = match.Hud;
         Assert.Equal("Ace", hud.GetPlayerName(0));
-        Assert.Equal(120, hud.GetPlayerTrophies(0));
+        Assert.Equal(120, hud.Names!.GetPlayerTrophies(0));
         for (var i = 1; i < 6; i++)
         {
             Assert.Equal(GameData.GetName(names[i]), hud.GetPlayerName(i));
-            Assert.Equal(trophies[i], hud.GetPlayerTrophies(i));
+            Assert.Equal(trophies[i], hud.Names!.GetPlayerTrophies(i));
         }
         Assert.DoesNotContain(mErrors, e => e.Contains("botnames", StringComparison.Ordinal));
     }
@@ -221,7 +222,7 @@ public sealed unsafe class HudTests : IDisposable
         using var match = new HudMatch();
         match.RunUntilPlanesFly();
         Assert.Equal("4", match.Hud.GetPlayerName(4));
-        Assert.Equal(0, match.Hud.GetPlayerTrophies(4));
+        Assert.Equal(0, match.Hud.Names!.GetPlayerTrophies(4));
         Assert.Equal("9", match.Hud.GetPlayerName(9));
     }
 
@@ -230,9 +231,9 @@ public sealed unsafe class HudTests : IDisposable
     {
         using var match = new HudMatch();
         var room = HudMatch.Room(new Dictionary<string, PropertyValue?>(), HudMatch.Player(1, "Ace", 0, null));
-        GameUI.RoomSource = () => room;
+        match.NamesRoom = room;
         match.RunUntilPlanesFly();
-        Assert.Equal(0, match.Hud.GetPlayerTrophies(0));
+        Assert.Equal(0, match.Hud.Names!.GetPlayerTrophies(0));
         Assert.Contains(match.Hud.GetPlayerName(3), GameData.Names);
         Assert.Contains("No botnames included in room properties!!!", mErrors);
     }
@@ -284,14 +285,14 @@ public sealed unsafe class HudTests : IDisposable
             match.Plane(red[i])->Deaths = 2;
         }
         match.Run(2);
-        match.Hud.OnGameEnded(Team.NotSet);
-        var screen = match.Hud.GameOverScreen!;
+        match.Hud.EndScreen!.OnGameEnded(Team.NotSet);
+        var screen = match.Hud.EndScreen!.GameOverScreen!;
         Assert.Equal(new[] { blue[1], blue[2], blue[0] }.Select(i => match.Hud.GetPlayerName(i)), screen.LeftTeamNames.Select(t => t!.Value));
         Assert.Equal(["4", "1", "1"], screen.LeftTeamKills.Select(t => t!.Value));
         Assert.Equal(["0", "1", "2"], screen.LeftTeamDeaths.Select(t => t!.Value));
         Assert.Equal(red.Select(i => match.Hud.GetPlayerName(i)), screen.RightTeamNames.Select(t => t!.Value));
-        Assert.Equal("DRAW", match.Hud.GameOverText!.Value);
-        Assert.Equal(Color.White, match.Hud.GameOverText.Color);
+        Assert.Equal("DRAW", match.Hud.EndScreen!.GameOverText!.Value);
+        Assert.Equal(Color.White, match.Hud.EndScreen.GameOverText.Color);
         Assert.Equal("DRAW", screen.GameResultText!.Value);
     }
 
@@ -302,10 +303,26 @@ public sealed unsafe class HudTests : IDisposable
         match.RunUntilPlanesFly();
         var victim = match.Plane(2);
         var handle = (EntityRefPlane)victim->EntityRef;
-        match.Hud.OnPlaneDestroyed(handle, EntityRefPlane.None);
-        match.Hud.OnPlaneDestroyed(handle, handle);
+        match.Hud.KillFeed!.OnPlaneDestroyed(handle, EntityRefPlane.None);
+        match.Hud.KillFeed!.OnPlaneDestroyed(handle, handle);
         var name = match.Hud.GetPlayerName(2);
-        Assert.Equal($"{name} commited suicide\n{name} killed {name}\n", match.Hud.KillConsoleText!.Value);
+        Assert.Equal($"{name} commited suicide\n{name} killed {name}\n", match.Hud.KillFeed!.KillConsoleText!.Value);
+    }
+
+    // Regression: the HUD's handlers were process-wide and went on hearing events after the HUD was destroyed.
+    [Fact]
+    public void ADestroyedHudNoLongerHearsTheMatchsEvents()
+    {
+        using var match = new HudMatch();
+        match.RunUntilPlanesFly();
+        var feed = match.Hud.KillFeed!;
+        var end = match.Hud.EndScreen!;
+        var victim = (EntityRefPlane)match.Plane(2)->EntityRef;
+        EngineObject.DestroyImmediate(match.Hud.GameObject);
+        match.Events.Raise(match.PredictedFrame.Events.OnPlaneDestroy(victim, FPVector2.Zero, EntityRefPlane.None));
+        match.Events.Raise(match.PredictedFrame.Events.OnGameEnded(Team.Red));
+        Assert.Empty(feed.ConsoleMessages);
+        Assert.False(end.IsGameEnded);
     }
 
     [Fact]
@@ -314,13 +331,13 @@ public sealed unsafe class HudTests : IDisposable
         using var match = new HudMatch();
         match.RunUntilPlanesFly();
         var own = PlanePrefab.LocalPlanePrefabOrNull!.Team;
-        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarMarkers.Count);
-        Assert.All(match.Hud.RadarMarkers, m => Assert.NotEqual(own, m.PlanePrefab.Team));
-        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent!.ChildCount);
+        Assert.Equal(Radar.RADAR_ENEMIES, match.Hud.Radar!.RadarMarkers.Count);
+        Assert.All(match.Hud.Radar!.RadarMarkers, m => Assert.NotEqual(own, m.PlanePrefab.Team));
+        Assert.Equal(Radar.RADAR_ENEMIES, match.Hud.Radar!.RadarParent!.ChildCount);
         match.PredictedFrame.Global->GameController.State = GameState.Ended;
         match.Run(2);
-        Assert.All(match.Hud.RadarMarkers, m => Assert.False(m.MarkerObject.ActiveSelf));
-        Assert.Equal(GameUI.RADAR_ENEMIES, match.Hud.RadarParent.ChildCount);
+        Assert.All(match.Hud.Radar!.RadarMarkers, m => Assert.False(m.MarkerObject.ActiveSelf));
+        Assert.Equal(Radar.RADAR_ENEMIES, match.Hud.Radar!.RadarParent!.ChildCount);
     }
 
     [Fact]
@@ -336,10 +353,10 @@ public sealed unsafe class HudTests : IDisposable
             },
             HudMatch.Player(1, "Bob", 0, 50),
             HudMatch.Player(2, "Ace", 1, 120));
-        GameUI.RoomSource = () => room;
+        match.NamesRoom = room;
         match.Run(1);
-        match.Hud.SetStartScreen();
-        var screen = match.Hud.GameStartCounterScreen!;
+        match.Hud.StartScreen!.SetStartScreen();
+        var screen = match.Hud.StartScreen!.GameStartCounterScreen!;
         Assert.Equal(["Ace", GameData.GetName(names[3]), GameData.GetName(names[5])], screen.LeftTeamNames.Select(t => t!.Value));
         Assert.Equal(["120", "0", "0"], screen.LeftTeamTrophies.Select(t => t!.Value));
         Assert.Equal(["Bob", GameData.GetName(names[2]), GameData.GetName(names[4])], screen.RightTeamNames.Select(t => t!.Value));
@@ -352,10 +369,10 @@ public sealed unsafe class HudTests : IDisposable
     {
         var hud = HudBuilder.Build();
         EngineHost.Step(0.02f);
-        hud.SetStartScreen();
-        hud.SetStartScreen();
+        hud.StartScreen!.SetStartScreen();
+        hud.StartScreen!.SetStartScreen();
         Assert.Single(mErrors, e => e == "PlayerList emty!!!");
-        Assert.False(hud.GameStartCounterScreen!.PlayerInfoObject!.ActiveSelf);
+        Assert.False(hud.StartScreen!.GameStartCounterScreen!.PlayerInfoObject!.ActiveSelf);
     }
 
     [Fact]
@@ -363,16 +380,16 @@ public sealed unsafe class HudTests : IDisposable
     {
         using var match = new HudMatch();
         match.RunUntilPlanesFly();
-        var clock = match.Hud.ClockTextElement!;
+        var clock = match.Hud.Clock!.ClockTextElement!;
         var size = clock.FontSize;
         var length = (int)MatchDriver.Instance!.GameTime;
         match.PredictedFrame.Global->GameController.GameTimer = length - 11;
         match.Run(1);
-        Assert.Equal("0:10", match.Hud.ClockText);
+        Assert.Equal("0:10", match.Hud.Clock!.ClockText);
         Assert.Equal(size, clock.FontSize);
         match.PredictedFrame.Global->GameController.GameTimer = length - 10;
         match.Run(1);
-        Assert.Equal("0:09", match.Hud.ClockText);
+        Assert.Equal("0:09", match.Hud.Clock!.ClockText);
         Assert.Equal(2f * size, clock.FontSize);
         Assert.Equal(HudStyle.Red, clock.Color);
         match.PredictedFrame.Global->GameController.GameTimer = length - 100;

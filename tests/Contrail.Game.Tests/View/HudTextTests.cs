@@ -14,19 +14,19 @@ public sealed class HudTextTests
     [InlineData("2:05", 125)]
     [InlineData("10:00", 600)]
     public void ClockShowsMinutesAndTwoDigitSeconds(string expected, int seconds) =>
-        Assert.Equal(expected, GameUI.SecondsToString(seconds));
+        Assert.Equal(expected, MatchClock.SecondsToString(seconds));
 
     [Fact]
     public void EndStandingsOrderByKillsThenFewerDeathsThenEntityIndex()
     {
         var team = new[]
         {
-            new GameUI.Standing(0, Team.Blue, 2, 3),
-            new GameUI.Standing(2, Team.Blue, 2, 1),
-            new GameUI.Standing(4, Team.Blue, 5, 9),
-            new GameUI.Standing(6, Team.Blue, 2, 1),
+            new EndScreen.Standing(0, Team.Blue, 2, 3),
+            new EndScreen.Standing(2, Team.Blue, 2, 1),
+            new EndScreen.Standing(4, Team.Blue, 5, 9),
+            new EndScreen.Standing(6, Team.Blue, 2, 1),
         };
-        Assert.Equal([4, 2, 6, 0], GameUI.OrderStandings(team).Select(s => s.Index));
+        Assert.Equal([4, 2, 6, 0], EndScreen.OrderStandings(team).Select(s => s.Index));
     }
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class HudTextTests
         {
             (Team.Blue, blueDeaths), (Team.Red, redDeaths / 2), (Team.Blue, 0), (Team.NotSet, redDeaths - redDeaths / 2),
         };
-        Assert.Equal((blue, red), GameUI.PlanesLeft(planes, 20));
+        Assert.Equal((blue, red), PlanesLeftPanel.PlanesLeft(planes, 20));
     }
 
     [Theory]

@@ -9,20 +9,18 @@ public sealed class LocalInputTests : IDisposable
 {
     private readonly FakeHud mHud = new();
     private readonly LocalInput mInput;
+    private readonly IDisposable mHudLink;
 
     public LocalInputTests()
     {
-        ViewMatch.FreshEngine();
-        MatchViewLinks.Clear();
-        GameData.FlipCamera = false;
-        MatchViewLinks.Hud = mHud;
+        EngineHost.StartHeadless();
+        mHudLink = MatchViewLinks.LinkHud(mHud);
         mInput = new GameObject("LocalInput").AddComponent<LocalInput>();
     }
 
     public void Dispose()
     {
-        MatchViewLinks.Clear();
-        GameData.FlipCamera = false;
+        mHudLink.Dispose();
         foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.A, KeyCode.D, KeyCode.Space })
         {
             Engine.DeviceInput.SimulateKey(key, false);
@@ -118,7 +116,7 @@ public sealed class LocalInputTests : IDisposable
     {
         var lines = new List<string>();
         void Written(LogLevel level, string text) => lines.Add(text);
-        Log.Written += Written;
+        var log = Log.Subscribe(Written);
         try
         {
             Assert.False(mInput.IdPublished);
@@ -128,7 +126,7 @@ public sealed class LocalInputTests : IDisposable
         }
         finally
         {
-            Log.Written -= Written;
+            log.Dispose();
         }
         Assert.True(mInput.IdPublished);
         Assert.Single(lines, l => l == "set id");

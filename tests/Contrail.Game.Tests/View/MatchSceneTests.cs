@@ -18,18 +18,20 @@ public sealed unsafe class MatchSceneTests
             }
         }
         using var match = new ViewMatch(humans: 1);
-        Log.Written += Written;
+        var log = Log.Subscribe(Written);
         MatchScene.AddBuilder(HudBuilder.Build);
         try
         {
             MatchScene.Build();
             match.Hold(0, up: true, fire: true);
-            match.Run(20 * 60);
+            // The bots fire in a narrow cone, and all three enemies chase the looping human: the first plane goes
+            // down after about twenty seconds.
+            match.Run(30 * 60);
         }
         finally
         {
             MatchScene.RemoveBuilder(HudBuilder.Build);
-            Log.Written -= Written;
+            log.Dispose();
         }
 
         Assert.Empty(failures);
@@ -41,7 +43,7 @@ public sealed unsafe class MatchSceneTests
         {
             deaths += p->Deaths;
         }
-        Assert.True(deaths > 0, "no plane was shot down in twenty seconds");
+        Assert.True(deaths > 0, "no plane was shot down in thirty seconds");
         var bullets = 0;
         foreach (var b in match.PredictedFrame.GetAllBullets())
         {

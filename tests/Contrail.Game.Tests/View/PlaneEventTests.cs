@@ -12,17 +12,22 @@ public sealed unsafe class PlaneEventTests : IDisposable
     private readonly ViewMatch mMatch = new(humans: 1, localTeam: Team.Blue);
     private readonly FakeHud mHud = new();
     private readonly FakeDriver mDriver = new();
+    private readonly Subscriptions mLinks = new();
 
     public PlaneEventTests()
     {
-        MatchViewLinks.Hud = mHud;
-        MatchViewLinks.Driver = mDriver;
+        mLinks.Add(MatchViewLinks.LinkHud(mHud));
+        mLinks.Add(MatchViewLinks.LinkDriver(mDriver));
         MatchScene.BuildBare();
         mMatch.RunUntilPlanesFly();
         mHud.Calls.Clear();
     }
 
-    public void Dispose() => mMatch.Dispose();
+    public void Dispose()
+    {
+        mLinks.Dispose();
+        mMatch.Dispose();
+    }
 
     private EntityRefPlane RefOf(int index) => mMatch.Plane(index)->Ref;
 
@@ -41,7 +46,7 @@ public sealed unsafe class PlaneEventTests : IDisposable
         var me = RefOf(0);
         var view = PlanePrefab.GetLocalPlanePrefab()!;
 
-        mMatch.PredictedFrame.Events.OnPlaneDestroy(me, FPVector2.Zero, me).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneDestroy(me, FPVector2.Zero, me));
 
         Assert.Equal(["OnPlaneKilled 0 0", "OnPlaneDestroyed 'pilot0'"], mHud.Calls);
         Assert.True(view.Handler!.IsWreck);
@@ -54,7 +59,7 @@ public sealed unsafe class PlaneEventTests : IDisposable
     [Fact]
     public void ALossWithoutAKillerNamesNoOne()
     {
-        mMatch.PredictedFrame.Events.OnPlaneDestroy(RefOf(0), FPVector2.Zero, EntityRefPlane.None).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneDestroy(RefOf(0), FPVector2.Zero, EntityRefPlane.None));
 
         Assert.Equal(["OnPlaneDestroyed ''"], mHud.Calls);
     }
@@ -62,7 +67,7 @@ public sealed unsafe class PlaneEventTests : IDisposable
     [Fact]
     public void AnotherPlanesLossOnlyTurnsThatPlaneIntoAWreck()
     {
-        mMatch.PredictedFrame.Events.OnPlaneDestroy(RefOf(3), FPVector2.Zero, RefOf(1)).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneDestroy(RefOf(3), FPVector2.Zero, RefOf(1)));
 
         Assert.Empty(mHud.Calls);
         Assert.True(PlanePrefab.GetPlanePrefab(3)!.Handler!.IsWreck);
@@ -75,11 +80,11 @@ public sealed unsafe class PlaneEventTests : IDisposable
     {
         var me = RefOf(0);
         var handler = PlanePrefab.GetLocalPlanePrefab()!.Handler!;
-        mMatch.PredictedFrame.Events.OnPlaneDestroy(me, FPVector2.Zero, EntityRefPlane.None).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneDestroy(me, FPVector2.Zero, EntityRefPlane.None));
         EngineHost.Step(0.5f);
         mHud.Calls.Clear();
 
-        mMatch.PredictedFrame.Events.OnPlaneRespawn(me).Raise(mMatch);
+        mMatch.Events.Raise(mMatch.PredictedFrame.Events.OnPlaneRespawn(me));
 
         Assert.Equal(["OnPlaneRespawned"], mHud.Calls);
         var model = handler.thePlane!.Transform;
@@ -96,10 +101,10 @@ public sealed unsafe class PlaneEventTests : IDisposable
     public void HitsAndPickupsOfTheLocalPlaneReachTheHud()
     {
         var f = mMatch.PredictedFrame;
-        f.Events.OnPlaneHit(RefOf(0), FP.FromInt(10)).Raise(mMatch);
-        f.Events.OnPlaneHit(RefOf(2), FP.FromInt(10)).Raise(mMatch);
-        f.Events.OnPowerUpCollected(RefOf(0), FPVector2.Zero, PowerUpType.Shield).Raise(mMatch);
-        f.Events.OnPowerUpCollected(RefOf(4), FPVector2.Zero, PowerUpType.Mine).Raise(mMatch);
+        mMatch.Events.Raise(f.Events.OnPlaneHit(RefOf(0), FP.FromInt(10)));
+        mMatch.Events.Raise(f.Events.OnPlaneHit(RefOf(2), FP.FromInt(10)));
+        mMatch.Events.Raise(f.Events.OnPowerUpCollected(RefOf(0), FPVector2.Zero, PowerUpType.Shield));
+        mMatch.Events.Raise(f.Events.OnPowerUpCollected(RefOf(4), FPVector2.Zero, PowerUpType.Mine));
 
         var view = PlanePrefab.GetLocalPlanePrefab()!;
         Assert.Equal([$"OnPlaneTakeDamage {(int)view.HP}/{(int)view.MaxHP}", "OnPowerUpCollected Shield"], mHud.Calls);

@@ -11,12 +11,13 @@ public sealed unsafe class PrefabPoolTests : IDisposable
 {
     private readonly ViewMatch mMatch = new(humans: 1);
     private readonly List<string> mErrors = [];
+    private readonly IDisposable mLog;
 
-    public PrefabPoolTests() => Log.Written += OnLog;
+    public PrefabPoolTests() => mLog = Log.Subscribe(OnLog);
 
     public void Dispose()
     {
-        Log.Written -= OnLog;
+        mLog.Dispose();
         mMatch.Dispose();
     }
 

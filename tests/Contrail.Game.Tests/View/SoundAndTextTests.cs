@@ -6,9 +6,9 @@ namespace Contrail.Game.Tests;
 [Collection(EngineCollection.NAME)]
 public sealed class SoundAndTextTests : IDisposable
 {
-    public SoundAndTextTests() => HudMatch.Fresh();
+    public SoundAndTextTests() => EngineHost.StartHeadless();
 
-    public void Dispose() => HudMatch.Fresh();
+    public void Dispose() => EngineHost.StartHeadless();
 
     private static SoundController Controller(int hits, int announcer)
     {
@@ -77,7 +77,7 @@ public sealed class SoundAndTextTests : IDisposable
     {
         var errors = new List<string>();
         void OnLog(LogLevel level, string message) => errors.Add(message);
-        Log.Written += OnLog;
+        var log = Log.Subscribe(OnLog);
         try
         {
             var radio = new GameObject("Radio").AddComponent<RadioMessages>();
@@ -91,7 +91,7 @@ public sealed class SoundAndTextTests : IDisposable
         }
         finally
         {
-            Log.Written -= OnLog;
+            log.Dispose();
         }
     }
 

@@ -7,11 +7,11 @@ namespace Contrail.Game.Tests;
 internal static class TickEvents
 {
     /// <summary>Raises every event of <paramref name="f"/>'s tick from the head of its list, as the match runner does.</summary>
-    public static void RaiseAll(Frame f, IEventSource source)
+    public static void RaiseAll(Frame f, EventListeners listeners)
     {
         for (var e = f.EventsHead; e != null; e = e.Next)
         {
-            e.Raise(source);
+            listeners.Raise(e);
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class TiltTests
     [InlineData(10f, "both", 0.1f, 18f)]
     public void TheModelLeansWhileSteeringAndSwingsBackAfter(float start, string steering, float deltaTime, float expected)
     {
-        ViewMatch.FreshEngine();
+        EngineHost.StartHeadless();
         var model = new GameObject("Model").Transform;
         model.LocalEulerAngles = new Vector3(start, 0f, 90f);
 
@@ -36,7 +36,7 @@ public sealed class TiltTests
     [Fact]
     public void HoldingUpLeansToThirtyDegreesAndLettingGoLevelsTheModel()
     {
-        ViewMatch.FreshEngine();
+        EngineHost.StartHeadless();
         var model = new GameObject("Model").Transform;
         model.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         for (var i = 0; i < 120; i++)

@@ -1,6 +1,6 @@
 namespace Contrail.Game.Tests;
 
-/// <summary>The engine, the view table and the event lists are process-wide: view tests run one at a time.</summary>
+/// <summary>The engine and the view table are process-wide: view tests run one at a time.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class ViewCollection
 {

@@ -8,7 +8,7 @@ namespace Contrail.Game.Tests;
 /// A headless engine and a match ticked by hand with the real rules, shown to the views as the runner would:
 /// the newest predicted Frame, the one before it, an interpolation factor and the local players.
 /// </summary>
-public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposable
+public sealed unsafe class ViewMatch : IViewFrameSource, IDisposable
 {
     public const float FRAME_TIME = 1f / 60f;
 
@@ -17,17 +17,16 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
     private readonly byte[][] mPlayerData;
     private readonly byte[][] mInputBytes;
     private readonly HashSet<int> mLocal = [];
+    private readonly EventListeners mEvents = new();
+    private readonly IDisposable mFramesLink;
 
     /// <summary>A match of <paramref name="humans"/> human players (teams by the even/odd rule unless given) and AI for the rest.</summary>
     public ViewMatch(int humans = 1, int localPlayer = 0, Team? localTeam = null)
     {
-        FreshEngine();
+        EngineHost.StartHeadless();
         // The HUD's scene builder, registered by any earlier test that registered the game's scenes, would put
         // the real HUD and match driver in place of the fakes these tests link.
         MatchScene.RemoveBuilder(HudBuilder.Build);
-        MatchViewLinks.Clear();
-        PlanePrefab.ResetTable();
-        GameData.FlipCamera = false;
         Log.PrintInfo = false;
         var config = GameContent.CreateRuntimeConfig(GameContent.Shared, GameSimulation.DEFAULT_MAP);
         mSimulation = new GameSimulation(config, humans);
@@ -36,14 +35,14 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         mInputBytes = new byte[humans][];
         for (var i = 0; i < humans; i++)
         {
-            var team = i == localPlayer && localTeam is { } t ? t : i % 2 == 0 ? Team.Blue : Team.Red;
+            var team = i == localPlayer && localTeam is { } t ? t : Helpers.GetTeamOfPlayer(i);
             mPlayerData[i] = RuntimePlayer.ToByteArray(new RuntimePlayer { Team = team, Controller = Controller.Human });
             mInputBytes[i] = new byte[TickInputs.INPUT_SIZE];
         }
         mLocal.Add(localPlayer);
         PredictedFrame = mSimulation.CreateFrame();
         mSimulation.Initialize(PredictedFrame);
-        MatchViewLinks.FrameSourceOverride = this;
+        mFramesLink = MatchViewLinks.LinkFrames(this);
     }
 
     public Frame PredictedFrame { get; private set; }
@@ -56,9 +55,10 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
 
     public bool IsLocalPlayer(int player) => mLocal.Contains(player);
 
-    public void NotifyAllEventListeners(SimulationEvent e)
-    {
-    }
+    /// <summary>The views' listeners of this match's events.</summary>
+    public EventListeners Events => mEvents;
+
+    IEventSource? IViewFrameSource.Events => mEvents;
 
     /// <summary>When set, player 0's input of every tick is polled from it, as the runner does.</summary>
     public ILocalInputSource? LocalSource { get; set; }
@@ -104,7 +104,7 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
             }
         }
         mSimulation.Simulate(f, mInputs);
-        TickEvents.RaiseAll(f, this);
+        TickEvents.RaiseAll(f, mEvents);
     }
 
     /// <summary>Ticks the match and steps the engine once per tick.</summary>
@@ -139,39 +139,9 @@ public sealed unsafe class ViewMatch : IViewFrameSource, IEventSource, IDisposab
         return null;
     }
 
-    /// <summary>
-    /// Destroys the views that listen to the process-wide event lists, as leaving the scene does; a new headless
-    /// engine only forgets its objects, and their handlers would go on hearing the next test's events.
-    /// </summary>
-    public static void TearDownViews()
-    {
-        foreach (var view in GameObject.FindObjectsOfType<PlanePrefab>(true))
-        {
-            EngineObject.DestroyImmediate(view.GameObject);
-        }
-        foreach (var effects in GameObject.FindObjectsOfType<Effects>(true))
-        {
-            EngineObject.DestroyImmediate(effects.GameObject);
-        }
-        foreach (var b in GameObject.FindObjectsOfType<BasePrefab>(true))
-        {
-            EngineObject.DestroyImmediate(b.GameObject);
-        }
-    }
-
-    /// <summary>A new headless engine, after destroying the listening views any earlier test left behind.</summary>
-    public static void FreshEngine()
-    {
-        TearDownViews();
-        EngineHost.StartHeadless();
-    }
-
     public void Dispose()
     {
-        TearDownViews();
-        MatchViewLinks.Clear();
-        PlanePrefab.ResetTable();
-        GameData.FlipCamera = false;
+        mFramesLink.Dispose();
         Log.PrintInfo = true;
         PredictedFrame.Dispose();
         PreviousPredictedFrame?.Dispose();

@@ -101,7 +101,7 @@ public abstract partial class BackendContractTests
     }
 
     private static RecordedPlayer Player(int index, BackendClient player, int change, bool left = false) =>
-        new(index, player.PlayerId!, "Pilot" + index, (int)(index % 2 == 0 ? Contrail.Simulation.Team.Blue : Contrail.Simulation.Team.Red), 3, 1, change, left);
+        new(index, player.PlayerId!, "Pilot" + index, (int)Contrail.Simulation.Helpers.GetTeamOfPlayer(index), 3, 1, change, left);
 
     private static async Task<(HttpStatusCode Status, byte[] Bytes)> DownloadAsync(ContrailServerHost host, string? ticket, string id)
     {

@@ -16,6 +16,25 @@ public sealed class SqliteDatabase : IBackendDatabase, IDisposable
             SqlitePath = Path.Combine(mFolder, $"backend-{Interlocked.Increment(ref mCount)}.db"),
         });
 
+    public Task TakeDownAsync(DatabaseOptions database)
+    {
+        // Open connections keep a deleted file alive; every new one fails to find it.
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.Delete(database.SqlitePath + suffix);
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task ExecuteAsync(DatabaseOptions database, string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database.SqlitePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     public void Dispose()
     {
         try

@@ -28,7 +28,8 @@ public sealed class LobbyJoinTests
         };
         if (ticketKind == "expired")
         {
-            await f.Store.ExtendSessionAsync(SessionTickets.Hash(live), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 1000, CancellationToken.None);
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await f.Store.ExtendSessionAsync(SessionTickets.Hash(live), now - 1000, now, CancellationToken.None);
         }
         var peer = f.Connect(ticket, f.ContentHash);
 

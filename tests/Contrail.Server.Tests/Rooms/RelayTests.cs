@@ -12,29 +12,6 @@ public sealed class RelayTests
     private static readonly byte[] mInputA = [10, 0, 0, 0, 1, 0, 1, 0];
     private static readonly byte[] mNines = [9, 9, 9, 9, 9, 9, 9, 9];
 
-    /// <summary>Puts the peers in one room in this order, the first as master, and starts the relay.</summary>
-    private static RawPeer[] StartMatch(RoomServerFixture f, int players, int playerCount = 0)
-    {
-        var peers = Enumerable.Range(0, players).Select(_ => f.Connect()).ToArray();
-        foreach (var p in peers)
-        {
-            p.WaitConnected();
-        }
-        peers[0].Send(new CreateRoomMessage());
-        peers[0].WaitFor<JoinedRoomMessage>();
-        foreach (var p in peers.Skip(1))
-        {
-            p.Send(new JoinRandomRoomMessage());
-            p.WaitFor<JoinedRoomMessage>();
-        }
-        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = RoomServerFixture.RuntimeConfigBytes });
-        foreach (var p in peers)
-        {
-            p.WaitFor<MatchStartedMessage>();
-        }
-        return peers;
-    }
-
     private static void SendInputs(RawPeer peer, int index, int firstTick, int count, byte[] input) =>
         peer.Send(new InputMessage
         {
@@ -49,7 +26,7 @@ public sealed class RelayTests
     public void EveryClientGetsThePlayerIndicesInJoinOrderAndTheSameConfiguration()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 3, playerCount: 4);
+        var peers = f.StartMatch(3, playerCount: 4);
         foreach (var p in peers)
         {
             var started = p.WaitFor<MatchStartedMessage>();
@@ -66,7 +43,7 @@ public sealed class RelayTests
     {
         // A's inputs must be in before tick 1 is confirmed, also on a loaded machine: a long start delay.
         using var f = new RoomServerFixture(matchStartDelayMs: 1000);
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var a = peers[0];
         var b = peers[1];
         // A sends its input well ahead for ticks 1..40; B sends nothing and is late on every tick.
@@ -103,7 +80,7 @@ public sealed class RelayTests
     public void APeerCannotSendInputOrPlayerDataForAnotherPlayersIndex()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var before = f.Server.Metrics.RejectedMessages;
         SendInputs(peers[0], 1, 1, 16, mInputA);
         peers[0].Send(new PlayerDataMessage { PlayerIndex = 1, Data = [1, 2, 3] });
@@ -117,7 +94,7 @@ public sealed class RelayTests
     public void PlayerDataRidesOnTheNextConfirmedTickOfItsPlayerOnly()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         RawPeer.PumpUntil(() => peers[1].LastTick >= 5, peers);
         byte[] data = [0, 0, 0, 0, 1, 0, 0, 0, 7, 0, 0, 0];
         peers[1].Send(new PlayerDataMessage { PlayerIndex = 1, Data = data });
@@ -134,7 +111,7 @@ public sealed class RelayTests
         // Six full inputs and the largest player data make a record bigger than the relay's fixed history slot,
         // which is then stored apart; the ticks around it still come from the slots.
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 6);
+        var peers = f.StartMatch(6);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 5), peers);
         var input = Enumerable.Range(1, ProtocolConstants.MAX_INPUT_BYTES).Select(i => (byte)i).ToArray();
         var first = peers.Max(p => p.LastTick) + 30;
@@ -163,9 +140,9 @@ public sealed class RelayTests
     public void AChecksumThatDiffersFromTheRefereesIsToldToItsSenderAloneOncePerDivergence()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 3);
+        var peers = f.StartMatch(3);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 200), peers);
-        var reference = RefereeChecksums(peers[1].Ticks, 3, 60, 120, 180);
+        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120, 180);
 
         peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 0xABCD });
         peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
@@ -192,7 +169,7 @@ public sealed class RelayTests
     public void AChecksumOfATickThatCannotHaveBeenCheckedIsRejected(string what, int tick)
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 70), peers);
         var before = f.Server.Metrics.RejectedMessages;
         peers[0].Send(new ChecksumMessage { Tick = tick, Checksum = 1 });
@@ -200,46 +177,12 @@ public sealed class RelayTests
         Assert.True(peers[0].Received.OfType<DesyncMessage>().Count() == 0, what);
     }
 
-    /// <summary>The serialized checksums of the given ticks, from the confirmed ticks a peer received, simulated here.</summary>
-    private static unsafe Dictionary<int, ulong> RefereeChecksums(List<TickRecord> ticks, int players, params int[] at)
-    {
-        var simulation = new GameSimulation(RuntimeConfig.FromByteArray(RoomServerFixture.RuntimeConfigBytes), players, GameContent.Shared);
-        using var frame = simulation.CreateFrame();
-        frame.Number = 0;
-        simulation.Initialize(frame);
-        frame.IsVerified = true;
-        var inputs = new TickInputs(players);
-        var result = new Dictionary<int, ulong>();
-        foreach (var record in ticks.TakeWhile(t => t.Tick <= at.Max()))
-        {
-            inputs.Clear();
-            inputs.Tick = record.Tick;
-            inputs.IsVerified = true;
-            for (var p = 0; p < players; p++)
-            {
-                inputs.SetInput(p, record.Players[p].Input, (InputFlags)(record.Players[p].Flags & 7));
-                if (record.Players[p].PlayerData.Length > 0)
-                {
-                    inputs.SetPlayerData(p, record.Players[p].PlayerData);
-                }
-            }
-            frame.ReleaseEvents();
-            frame.Number = record.Tick;
-            simulation.Simulate(frame, inputs);
-            if (at.Contains(record.Tick))
-            {
-                result[record.Tick] = frame.CalculateChecksum(true);
-            }
-        }
-        return result;
-    }
-
     [Fact]
     public void NoTickIsConfirmedBeforeItIsDue()
     {
         using var f = new RoomServerFixture();
         var started = Stopwatch.GetTimestamp();
-        var peers = StartMatch(f, 1);
+        var peers = f.StartMatch(1);
         RawPeer.PumpUntil(() => peers[0].LastTick >= 30, peers);
         // Tick n is due (n - 1) / 60 s after the start; seeing tick 30 takes at least 29/60 s.
         Assert.True(Stopwatch.GetElapsedTime(started).TotalSeconds >= 29 / 60.0);
@@ -263,7 +206,7 @@ public sealed class RelayTests
     public void ServerKeepsServingAMatchUnderRandomAndTruncatedPackets()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var random = new Random(1234);
         var valid = new WireMessage[]
         {

@@ -1,5 +1,6 @@
 using Contrail.Protocol;
 using Contrail.Simulation;
+using Microsoft.Extensions.Logging;
 
 namespace Contrail.Server.Tests;
 
@@ -15,19 +16,24 @@ public sealed class RoomServerFixture : IDisposable
     private int mAccounts;
 
     /// <param name="matchStartDelayMs">Time between the start message and the first confirmed tick.</param>
-    /// <param name="options">Other room-service settings (the port is always a free one).</param>
     /// <param name="ticketsThroughDatabase">Check tickets by reading the stored sessions instead of through the session service.</param>
-    public RoomServerFixture(int matchStartDelayMs = 50, RoomServerOptions? options = null, bool ticketsThroughDatabase = false)
+    public RoomServerFixture(int matchStartDelayMs = 50, bool ticketsThroughDatabase = false)
+        : this(new RoomServerOptions { MatchStartDelayMs = matchStartDelayMs }, ticketsThroughDatabase: ticketsThroughDatabase)
+    {
+    }
+
+    /// <summary>A server with these settings (its port is made 0), logging to <paramref name="logger"/> when given.</summary>
+    /// <param name="ticketsThroughDatabase">Check tickets by reading the stored sessions instead of through the session service.</param>
+    public RoomServerFixture(RoomServerOptions options, ILogger? logger = null, bool ticketsThroughDatabase = false)
     {
         Store = new SqlitePlayerStore(Path.Combine(mFolder, "contrail.db"));
         Task.Run(() => Store.MigrateAsync(CancellationToken.None)).GetAwaiter().GetResult();
         Sessions = new SessionService(Store, new ServerOptions(), TimeProvider.System);
-        options ??= new RoomServerOptions { MatchStartDelayMs = matchStartDelayMs };
         options.Port = 0;
         var services = ticketsThroughDatabase
             ? RoomServices.FromDatabase(Store)
             : new RoomServices { Seats = new SessionSeatChecker(Sessions, Store), Matches = Store };
-        Server = RoomServer.Start(options, services);
+        Server = RoomServer.Start(options, services, logger);
     }
 
     public RoomServer Server { get; }
@@ -55,15 +61,29 @@ public sealed class RoomServerFixture : IDisposable
     }
 
     /// <summary>A peer that joins the lobby as a new account (named <paramref name="displayName"/> when given).</summary>
-    internal RawPeer Connect(string? displayName = null, string version = ProtocolConstants.GAME_VERSION) =>
-        Connect(NewAccount(displayName).Ticket, ContentHash, version);
+    /// <param name="mtu">The packet size the peer sends with; 0 keeps the library's.</param>
+    internal RawPeer Connect(string? displayName = null, string version = ProtocolConstants.GAME_VERSION, int mtu = 0) =>
+        Connect(NewAccount(displayName).Ticket, ContentHash, version, mtu);
 
     /// <summary>A peer that joins the lobby with exactly this ticket and content hash (null sends no lobby join).</summary>
-    internal RawPeer Connect(string? ticket, byte[]? contentHash, string version = ProtocolConstants.GAME_VERSION)
+    internal RawPeer Connect(string? ticket, byte[]? contentHash, string version = ProtocolConstants.GAME_VERSION, int mtu = 0)
     {
-        var peer = new RawPeer(Server.Port, version, ticket, contentHash);
+        var peer = new RawPeer(Server.Port, version, ticket, contentHash, mtu);
         mOwned.Add(peer);
         return peer;
+    }
+
+    /// <summary>Puts new peers in one room in this order, the first as master, and starts the relay.</summary>
+    internal RawPeer[] StartMatch(int players, int playerCount = 0)
+    {
+        var peers = Enumerable.Range(0, players).Select(_ => Connect()).ToArray();
+        RawPeer.IntoOneRoom(peers);
+        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = RuntimeConfigBytes });
+        foreach (var p in peers)
+        {
+            p.WaitFor<MatchStartedMessage>();
+        }
+        return peers;
     }
 
     public void Dispose()

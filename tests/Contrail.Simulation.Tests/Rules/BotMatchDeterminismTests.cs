@@ -11,14 +11,15 @@ public sealed unsafe class BotMatchDeterminismTests
     private static ulong Checksum(Frame f) => f.CalculateChecksum(false);
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(7, 4)]
-    public void SameBotMatchGivesTheSameStateBytesInEveryTickSideBySideAndWhenRunAgain(int seed, int players)
+    [InlineData(0, 0, 0)]
+    [InlineData(7, 4, 0)]
+    [InlineData(5, 6, 3)]
+    public void SameBotMatchGivesTheSameStateBytesInEveryTickSideBySideAndWhenRunAgain(int seed, int players, int humans)
     {
-        var first = new BotMatch(seed, players);
-        var second = new BotMatch(seed, players);
+        var first = new BotMatch(seed, players, humans);
+        var second = new BotMatch(seed, players, humans);
         var checkpoints = new List<ulong>();
-        while (!first.IsOver && first.Stats.Ticks < 30 * 60 * BotMatch.TICKS_PER_SECOND)
+        while (!first.IsOver && first.Stats.Ticks < 30 * 60 * RunnerSettings.TICK_RATE)
         {
             first.Tick();
             second.Tick();
@@ -31,7 +32,7 @@ public sealed unsafe class BotMatchDeterminismTests
         }
         Assert.True(first.IsOver, "the bot match did not end");
 
-        var again = new BotMatch(seed, players);
+        var again = new BotMatch(seed, players, humans);
         var checkpoint = 0;
         while (!again.IsOver)
         {
@@ -61,7 +62,7 @@ public sealed unsafe class BotMatchDeterminismTests
         var inputs = new TickInputs(0);
         history[0].CopyFrom(main);
 
-        for (var tick = 1; tick <= 40 * BotMatch.TICKS_PER_SECOND; tick++)
+        for (var tick = 1; tick <= 40 * RunnerSettings.TICK_RATE; tick++)
         {
             main.ReleaseEvents();
             main.Number = tick;

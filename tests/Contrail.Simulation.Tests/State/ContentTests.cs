@@ -93,4 +93,16 @@ public class ContentTests
         Assert.Equal([PowerUpType.Shield], all.Where(PowerUpHelperMethods.IsLimitedTimePowerUp));
         Assert.Equal([PowerUpType.Empty], all.Where(PowerUpHelperMethods.IsEmpty));
     }
+
+    // A value added to the kinds without a row in the table would never spawn and act as nothing.
+    [Fact]
+    public void EveryKindButEmptyHasOneRowAndTheRowsKeepTheDrawOrder()
+    {
+        var rows = PowerUpKinds.All.Select(k => k.Type).ToArray();
+        Assert.Equal(Enum.GetValues<PowerUpType>().Where(t => t != PowerUpType.Empty).Order(), rows.Order());
+        Assert.Equal(PowerUpType.BulletPatternFrontBack, rows[0]);
+        Assert.Equal(PowerUpType.MedKit, rows[^1]);
+        Assert.Null(PowerUpKinds.Of(PowerUpType.Empty));
+        Assert.Null(PowerUpKinds.Of((PowerUpType)99));
+    }
 }

@@ -98,39 +98,25 @@ public class EventTests
         Assert.Equal(new EntityRefPlane(7, 2), reused.Plane);
     }
 
-    private sealed class RecordingSource(List<string> calls) : IEventSource
-    {
-        public void NotifyAllEventListeners(SimulationEvent e) => calls.Add("all:" + e.Id);
-    }
-
     [Fact]
-    public void RaiseNotifiesAllThenPlaneEventThenOwnThenFromGameListeners()
+    public void RaiseNotifiesAllThenPlaneEventThenOwnListenersUntilTheirSubscriptionIsDisposed()
     {
         using var f = FrameBuilder.WithPlayers(6).Build();
         var calls = new List<string>();
-        var source = new RecordingSource(calls);
-        Action<EventPlaneEvent> planeListener = e => { if (e.Plane.Index == 77) { calls.Add("plane:" + e.Id); } };
-        Action<EventPlaneEvent, IEventSource> planeGameListener = (e, _) => { if (e.Plane.Index == 77) { calls.Add("planeGame:" + e.Id); } };
-        Action<EventOnPlaneHit> hitListener = e => { if (e.Plane.Index == 77) { calls.Add("hit"); } };
-        Action<EventOnPlaneHit, IEventSource> hitGameListener = (e, g) => { if (e.Plane.Index == 77 && g == source) { calls.Add("hitGame"); } };
-        EventPlaneEvent.OnRaised += planeListener;
-        EventPlaneEvent.OnRaisedFromGame += planeGameListener;
-        EventOnPlaneHit.OnRaised += hitListener;
-        EventOnPlaneHit.OnRaisedFromGame += hitGameListener;
-        try
-        {
-            f.Events.OnPlaneHit(new EntityRefPlane(77, 2), 5).Raise(source);
-            Assert.Equal(["all:13", "plane:13", "planeGame:13", "hit", "hitGame"], calls);
-            calls.Clear();
-            f.Events.OnPlaneRespawn(new EntityRefPlane(77, 2)).Raise(source);
-            Assert.Equal(["all:14", "plane:14", "planeGame:14"], calls);
-        }
-        finally
-        {
-            EventPlaneEvent.OnRaised -= planeListener;
-            EventPlaneEvent.OnRaisedFromGame -= planeGameListener;
-            EventOnPlaneHit.OnRaised -= hitListener;
-            EventOnPlaneHit.OnRaisedFromGame -= hitGameListener;
-        }
+        var listeners = new EventListeners();
+        // Subscribed in the reverse of the raise order: the order is by class, not by subscription.
+        var hit = listeners.Subscribe<EventOnPlaneHit>(_ => calls.Add("hit"));
+        listeners.Subscribe<EventPlaneEvent>(e => calls.Add("plane:" + e.Id));
+        listeners.Subscribe<SimulationEvent>(e => calls.Add("all:" + e.Id));
+        listeners.Raise(f.Events.OnPlaneHit(new EntityRefPlane(77, 2), 5));
+        Assert.Equal(["all:13", "plane:13", "hit"], calls);
+        calls.Clear();
+        listeners.Raise(f.Events.OnPlaneRespawn(new EntityRefPlane(77, 2)));
+        Assert.Equal(["all:14", "plane:14"], calls);
+        calls.Clear();
+        hit.Dispose();
+        hit.Dispose();
+        listeners.Raise(f.Events.OnPlaneHit(new EntityRefPlane(77, 2), 5));
+        Assert.Equal(["all:13", "plane:13"], calls);
     }
 }

@@ -1,6 +1,7 @@
 using Contrail.Engine;
 using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Server;
 
 namespace Contrail.Game;
 
@@ -144,7 +145,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
 
     protected override void OnSendInput(int player, int tick, ReadOnlySpan<byte> input, InputFlags flags)
     {
-        var wire = (byte)(flags & InputFlags.Repeatable);
+        var wire = WireFlags.ToWire(flags);
         mLastSentTick.TryGetValue(player, out var lastSent);
         // A runner catching up produces many ticks in one update; the repeated earlier ticks of every packet
         // let most of them ride along instead of bursting past the relay's rate limit.
@@ -227,8 +228,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
         {
             var player = record.Players[p];
             // Only the flags the runner knows travel on; the relay's record is handed over whole.
-            var flags = (InputFlags)(player.Flags & (byte)(InputFlags.Repeatable | InputFlags.PlayerNotPresent | InputFlags.ReplacedByServer));
-            inputs.SetInput(p, player.Input, flags);
+            inputs.SetInput(p, player.Input, WireFlags.ToRunner((WireInputFlags)player.Flags));
             if (player.PlayerData.Length > 0)
             {
                 inputs.SetPlayerData(p, player.PlayerData);

@@ -71,7 +71,7 @@ public sealed partial class RoomClient
     /// Sends the input of a tick for a local player index, with the inputs of up to
     /// <see cref="REDUNDANT_INPUTS"/> earlier ticks, unreliably, and flushes at once.
     /// </summary>
-    public bool SendInput(int playerIndex, int tick, ReadOnlySpan<byte> input, byte flags = 1) =>
+    public bool SendInput(int playerIndex, int tick, ReadOnlySpan<byte> input, WireInputFlags flags = WireInputFlags.Repeatable) =>
         RecordInput(playerIndex, tick, input, flags) && ResendInput(playerIndex, tick);
 
     /// <summary>
@@ -108,7 +108,7 @@ public sealed partial class RoomClient
     /// of that player carries it among its earlier ticks. Lets a sender that produces many ticks at once send
     /// one packet for several of them.
     /// </summary>
-    public bool RecordInput(int playerIndex, int tick, ReadOnlySpan<byte> input, byte flags = 1)
+    public bool RecordInput(int playerIndex, int tick, ReadOnlySpan<byte> input, WireInputFlags flags = WireInputFlags.Repeatable)
     {
         if (Match is null || !Match.LocalPlayerIndices.Contains(playerIndex) || tick < 1 || input.Length > ProtocolConstants.MAX_INPUT_BYTES)
         {
@@ -119,7 +119,7 @@ public sealed partial class RoomClient
             history = new (int, byte, byte[])[INPUT_HISTORY];
             mSentInputs[playerIndex] = history;
         }
-        history[tick % INPUT_HISTORY] = (tick, flags, input.ToArray());
+        history[tick % INPUT_HISTORY] = (tick, (byte)flags, input.ToArray());
         return true;
     }
 

@@ -11,7 +11,7 @@ namespace Contrail.Game;
 public sealed class RadioMessages : Component
 {
     private AudioSource[] mAudioSources = [];
-    private bool mSubscribed;
+    private readonly Subscriptions mSubscriptions = new();
 
     /// <summary>Voice clips; entry k belongs to the message with value k + 1.</summary>
     public AudioClip[]? AudioClips { get; set; }
@@ -43,20 +43,12 @@ public sealed class RadioMessages : Component
     protected override void Start()
     {
         MakeSources();
-        if (!mSubscribed)
-        {
-            mSubscribed = true;
-            EventOnRadioMessage.OnRaised += OnRadioMessage;
-        }
+        mSubscriptions.Listen<EventOnRadioMessage>(MatchViewLinks.Events, OnRadioMessage);
     }
 
     protected override void OnDestroy()
     {
-        if (mSubscribed)
-        {
-            mSubscribed = false;
-            EventOnRadioMessage.OnRaised -= OnRadioMessage;
-        }
+        mSubscriptions.Dispose();
         foreach (var source in mAudioSources)
         {
             if (source)
@@ -83,9 +75,9 @@ public sealed class RadioMessages : Component
             Log.Error("Plane not found!");
             return;
         }
-        if (GameUI.Instance is { } hud)
+        if (GameUI.Instance is { KillFeed: { } feed } hud)
         {
-            hud.AddConsoleMessage(hud.GetPlayerName(index) + ": [" + RadioMessageToString(type) + "]");
+            feed.AddConsoleMessage(hud.GetPlayerName(index) + ": [" + RadioMessageToString(type) + "]");
         }
     }
 

@@ -8,11 +8,11 @@ namespace Contrail.Game;
 /// off the previous one until every source has been used) and the announcer's voice lines. One controller lives
 /// for the whole run beside <see cref="GameData"/>.
 /// </summary>
-public sealed class SoundController : Component, IMatchSound
+public sealed class SoundController : ProgramObject<SoundController>, IMatchSound
 {
     public const string VOCAL_INFO_TEXT_TAG = "vocalinfotext";
 
-    private static SoundController? mInstance;
+    private static IDisposable? mMenuMusic;
 
     private AudioSource[] mPlanehitSource = [];
     private AudioSource[] mPlanehitDirtSource = [];
@@ -24,25 +24,7 @@ public sealed class SoundController : Component, IMatchSound
     private int mPlaneHitIndex;
     private int mPlaneHitDirtIndex;
     private bool mSourcesMade;
-
-    /// <summary>The run's sound controller, made (with the game's clips) on first use.</summary>
-    public static SoundController Instance
-    {
-        get
-        {
-            if (!mInstance)
-            {
-                var go = new GameObject("SoundController");
-                DontDestroyOnLoad(go);
-                var controller = go.AddComponent<SoundController>();
-                mInstance = controller;
-                controller.LoadGameClips();
-            }
-            return mInstance!;
-        }
-    }
-
-    public static SoundController? InstanceOrNull => mInstance ? mInstance : null;
+    private IDisposable? mLink;
 
     public AudioClip[] planehitSFX { get; set; } = [];
 
@@ -84,16 +66,12 @@ public sealed class SoundController : Component, IMatchSound
     /// <summary>Index of the next announcer line.</summary>
     public int WhichVocalSound => mWhichVocalSound;
 
-    protected override void Awake()
-    {
-        if (mInstance && !ReferenceEquals(mInstance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        mInstance = this;
-        DontDestroyOnLoad(GameObject);
-    }
+    /// <summary>The run's sound controller gets the game's clips; one made by hand (tests) brings its own.</summary>
+    protected override void OnMadeByInstance() => LoadGameClips();
+
+    protected override void OnCreated() => mLink = MatchViewLinks.LinkSound(this);
+
+    protected override void OnReleased() => mLink?.Dispose();
 
     protected override void Start() => MakeSources();
 
@@ -103,14 +81,6 @@ public sealed class SoundController : Component, IMatchSound
         {
             mShowTextObj = GameObject.FindWithTag(VOCAL_INFO_TEXT_TAG);
             mShowTextScript = mShowTextObj ? mShowTextObj!.GetComponent<ShowText>() : null;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
         }
     }
 
@@ -187,8 +157,8 @@ public sealed class SoundController : Component, IMatchSound
     /// <summary>Plays the menu music whenever the menu scene has loaded; registered once at start-up.</summary>
     public static void PlayMusicPerScene()
     {
-        SceneManager.SceneLoaded -= OnSceneLoaded;
-        SceneManager.SceneLoaded += OnSceneLoaded;
+        mMenuMusic?.Dispose();
+        mMenuMusic = SceneManager.SubscribeSceneLoaded(OnSceneLoaded);
     }
 
     private static void OnSceneLoaded(int index)

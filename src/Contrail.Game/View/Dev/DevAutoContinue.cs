@@ -30,7 +30,7 @@ public sealed class DevAutoContinue : Component
             mClicked = true;
             return;
         }
-        if (mClicked || GameUI.Instance?.GameOverScreen?.OkButton is not { IsActiveAndEnabled: true } ok)
+        if (mClicked || GameUI.Instance?.EndScreen?.GameOverScreen?.OkButton is not { IsActiveAndEnabled: true } ok)
         {
             return;
         }

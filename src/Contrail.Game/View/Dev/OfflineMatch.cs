@@ -25,8 +25,8 @@ public static class OfflineMatch
         }
         var config = GameContent.CreateRuntimeConfig(MatchContent.Assets, GameSimulation.DEFAULT_MAP);
         config.Seed = Seed;
-        var launcher = MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null);
-        launcher.GameObject.AddComponent<OfflinePlayerData>().Team = Team;
+        var team = Team;
+        MatchLauncher.Start(RuntimeConfig.ToByteArray(config), 1, null, _ => new RuntimePlayer { Controller = Controller.Human, Team = team });
         Log.Info($"offline match: one human on {Team}, five computer pilots");
     }
 }

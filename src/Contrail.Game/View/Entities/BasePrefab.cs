@@ -9,7 +9,7 @@ public sealed unsafe class BasePrefab : Component
     /// <summary>Flash brightness lost per rendered frame; the flash fades over 50 frames.</summary>
     public const float FLASH_STEP = 0.02f;
 
-    private bool mSubscribed;
+    private readonly Subscriptions mSubscriptions = new();
 
     public GameObject? gunTower { get; set; }
 
@@ -48,9 +48,9 @@ public sealed unsafe class BasePrefab : Component
 
     protected override void Start()
     {
-        mSubscribed = true;
-        EventOnBaseHit.OnRaised += OnBaseHit;
-        EventOnBaseDestroy.OnRaised += OnBaseDestroy;
+        var events = MatchViewLinks.Events;
+        mSubscriptions.Listen<EventOnBaseHit>(events, OnBaseHit);
+        mSubscriptions.Listen<EventOnBaseDestroy>(events, OnBaseDestroy);
         basemat = EmissiveMaterial(gunTower);
         smokemat = EmissiveMaterial(smokeObj);
         if (baseComponentsToFlash is { Length: > 0 })
@@ -76,15 +76,7 @@ public sealed unsafe class BasePrefab : Component
         return renderer.Material;
     }
 
-    protected override void OnDestroy()
-    {
-        if (mSubscribed)
-        {
-            mSubscribed = false;
-            EventOnBaseHit.OnRaised -= OnBaseHit;
-            EventOnBaseDestroy.OnRaised -= OnBaseDestroy;
-        }
-    }
+    protected override void OnDestroy() => mSubscriptions.Dispose();
 
     private void OnBaseHit(EventOnBaseHit e)
     {

@@ -11,7 +11,7 @@ public sealed unsafe class Effects : Component
 {
     public const float EFFECT_LIFETIME = 1f;
 
-    private bool mSubscribed;
+    private readonly Subscriptions mSubscriptions = new();
 
     public Template? BulletHitGroundEffect { get; set; }
 
@@ -29,20 +29,12 @@ public sealed unsafe class Effects : Component
     {
         BulletHitGroundEffectPool = CreatePool(BulletHitGroundEffect);
         BulletHitPlaneEffectPool = CreatePool(BulletHitPlaneEffect);
-        mSubscribed = true;
-        EventOnBulletHit.OnRaised += OnBulletHit;
-        EventOnPlaneHit.OnRaised += OnPlaneHit;
+        var events = MatchViewLinks.Events;
+        mSubscriptions.Listen<EventOnBulletHit>(events, OnBulletHit);
+        mSubscriptions.Listen<EventOnPlaneHit>(events, OnPlaneHit);
     }
 
-    protected override void OnDestroy()
-    {
-        if (mSubscribed)
-        {
-            mSubscribed = false;
-            EventOnBulletHit.OnRaised -= OnBulletHit;
-            EventOnPlaneHit.OnRaised -= OnPlaneHit;
-        }
-    }
+    protected override void OnDestroy() => mSubscriptions.Dispose();
 
     public ObjectPool? CreatePool(Template? template)
     {

@@ -6,21 +6,10 @@ namespace Contrail.Game;
 /// <summary>Shows the model of a power-up's kind on a pooled power-up object; told the kind every rendered frame.</summary>
 public sealed class PowerUpPrefab : Component
 {
-    /// <summary>One model per kind: double, triple, rear, star, mine, shield, med-kit.</summary>
+    /// <summary>One model per kind, in the order of <see cref="PowerUpModels"/>' table.</summary>
     public GameObject[]? ColorCoins { get; set; }
 
-    public static int CoinIndex(PowerUpType type) => type switch
-    {
-        PowerUpType.BulletPatternTriple => 1,
-        PowerUpType.BulletPatternFrontBack => 2,
-        PowerUpType.BulletPatternStar => 3,
-        PowerUpType.Mine => 4,
-        PowerUpType.Shield => 5,
-        PowerUpType.MedKit => 6,
-        _ => 0,
-    };
-
-    public void Set3DModel(PowerUpType type) => ActivateCoin(CoinIndex(type));
+    public void Set3DModel(PowerUpType type) => ActivateCoin(PowerUpModels.CoinIndex(type));
 
     public void ActivateCoin(int index)
     {

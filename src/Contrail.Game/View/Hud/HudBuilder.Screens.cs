@@ -10,8 +10,9 @@ public static partial class HudBuilder
     private static void BuildStartScreen(GameUI hud, Transform root)
     {
         var tutorial = UIFactory.CreateNode("TutorialObject", root, mCenter, mCenter, Vector2.Zero, new Vector2(1000f, 560f));
-        hud.TutorialObject = tutorial.GameObject;
-        hud.TutorialText = Label(tutorial.Transform, "TutorialText", "", 40f, mCenter, new Vector2(0f, 190f), new Vector2(700f, 110f), outline: 2.5f);
+        var start = hud.StartScreen!;
+        start.TutorialObject = tutorial.GameObject;
+        start.TutorialText = Label(tutorial.Transform, "TutorialText", "", 40f, mCenter, new Vector2(0f, 190f), new Vector2(700f, 110f), outline: 2.5f);
 
         var info = Panel(tutorial.Transform, "PlayerInfoObject", mCenter, mCenter, new Vector2(0f, -50f), new Vector2(900f, 270f), HudStyle.PanelStrong, 18f);
         var screen = tutorial.AddComponent<GameStartCounterScreen>();
@@ -20,7 +21,7 @@ public static partial class HudBuilder
         (screen.LeftTeamNames, screen.LeftTeamTrophies) = StartColumn(info.Transform, true);
         (screen.RightTeamNames, screen.RightTeamTrophies) = StartColumn(info.Transform, false);
         info.GameObject.SetActive(false);
-        hud.GameStartCounterScreen = screen;
+        start.GameStartCounterScreen = screen;
         tutorial.GameObject.SetActive(false);
     }
 
@@ -66,8 +67,8 @@ public static partial class HudBuilder
         ok.Clicked += screen.OnOKClicked;
         screen.OkButton = ok;
 
-        hud.GameOverScreen = screen;
-        hud.GameOverScreenObject = dim.GameObject;
+        hud.EndScreen!.GameOverScreen = screen;
+        hud.EndScreen.GameOverScreenObject = dim.GameObject;
         dim.GameObject.SetActive(false);
     }
 

@@ -41,12 +41,13 @@ public static partial class HudBuilder
 
     public static void Build(MatchSceneContext context)
     {
-        MatchViewLinks.Sound = SoundController.Instance;
+        // The run's sound controller links itself for the match views when it is made.
+        _ = SoundController.Instance;
         new GameObject("MatchDriver").AddComponent<MatchDriver>();
         Build();
     }
 
-    /// <summary>Builds the HUD canvas and returns its <see cref="GameUI"/>.</summary>
+    /// <summary>Builds the HUD canvas with the root, the names and every element beside it, and returns the root.</summary>
     public static GameUI Build()
     {
         var canvas = UIFactory.CreateCanvas("HUD", CANVAS_SORT_ORDER);
@@ -55,16 +56,30 @@ public static partial class HudBuilder
         var radio = canvas.AddComponent<RadioMessages>();
         radio.AudioClips = RadioMessages.GameClips();
         radio.MakeSources();
+        canvas.AddComponent<PlayerNames>();
+        // The elements run each frame in this order, the planes-left panels (on their own objects) after them.
+        canvas.AddComponent<MatchFrameRate>();
+        canvas.AddComponent<KillFeed>();
+        canvas.AddComponent<Radar>();
+        canvas.AddComponent<StartScreen>();
+        canvas.AddComponent<EndScreen>();
+        canvas.AddComponent<DamageOverlay>();
+        canvas.AddComponent<MatchClock>();
+        canvas.AddComponent<RespawnCountdown>();
+        canvas.AddComponent<RadioControl>();
+        canvas.AddComponent<OnScreenControls>();
+        canvas.AddComponent<WeaponBars>();
+        canvas.AddComponent<KillCredit>();
 
         var overlay = UIFactory.CreateImage(root, "HealthIndicator", Color.White.WithAlpha(0f), mCenter, Vector2.Zero, Vector2.Zero);
         overlay.RectTransform.Stretch();
         overlay.Texture = HudStyle.VignetteTexture;
         overlay.RaycastTarget = false;
-        hud.HealthIndicator = overlay;
+        hud.Damage!.HealthIndicator = overlay;
 
         var radar = UIFactory.CreateNode("RadarParent", root, mCenter, mCenter, Vector2.Zero, Vector2.Zero).Stretch();
-        hud.RadarParent = radar.Transform;
-        hud.RadarMarkerRed = RadarMarkerTemplate;
+        hud.Radar!.RadarParent = radar.Transform;
+        hud.Radar.RadarMarkerRed = RadarMarkerTemplate;
 
         BuildTopBar(hud, root);
         BuildCentreTexts(hud, root);
@@ -111,13 +126,13 @@ public static partial class HudBuilder
     {
         var clockBack = Panel(root, "ClockPanel", mTop, mTop, new Vector2(0f, -14f), new Vector2(156f, 60f), HudStyle.Panel, 18f);
         var clock = Label(clockBack.Transform, "Clock", "0:00", 38f, mCenter, Vector2.Zero, new Vector2(300f, 120f));
-        hud.ClockTextElement = clock;
+        hud.Clock!.ClockTextElement = clock;
 
         hud.LeftPlanesLeftPanel = PlanesLeft(root, true);
         hud.RightPlanesLeftPanel = PlanesLeft(root, false);
 
         var feed = Label(root, "KillConsole", "", 21f, mTopRight, new Vector2(-24f, -90f), new Vector2(560f, 170f), TextAnchor.UpperRight, true, 1.5f);
-        hud.KillConsoleText = feed;
+        hud.KillFeed!.KillConsoleText = feed;
     }
 
     // A team's panel at the top: the count at the outer edge and 20 ticks running towards the screen's middle.
@@ -158,12 +173,12 @@ public static partial class HudBuilder
     private static void BuildCentreTexts(GameUI hud, Transform root)
     {
         var respawn = UIFactory.CreateNode("RespawnTimer", root, mCenter, mCenter, new Vector2(0f, 40f), new Vector2(600f, 140f));
-        hud.RespawnTimerText = Label(respawn.Transform, "RespawnTimerText", "", 46f, mCenter, Vector2.Zero, new Vector2(600f, 140f), outline: 2.5f);
-        hud.RespawnTimer = respawn.GameObject;
+        hud.Respawn!.RespawnTimerText = Label(respawn.Transform, "RespawnTimerText", "", 46f, mCenter, Vector2.Zero, new Vector2(600f, 140f), outline: 2.5f);
+        hud.Respawn.RespawnTimer = respawn.GameObject;
         respawn.GameObject.SetActive(false);
 
         var killed = Label(root, "KilledText", "", 40f, mCenter, new Vector2(0f, 150f), new Vector2(900f, 64f), outline: 2.5f);
-        killed.GameObject.Tag = GameUI.KILLED_TEXT_TAG;
+        killed.GameObject.Tag = KillCredit.KILLED_TEXT_TAG;
         killed.AddComponent<ShowText>();
 
         var vocal = Label(root, "VocalInfoText", "", 48f, mCenter, new Vector2(0f, 220f), new Vector2(900f, 70f), outline: 3f);
@@ -172,8 +187,8 @@ public static partial class HudBuilder
         vocal.AddComponent<ShowText>();
 
         var result = UIFactory.CreateNode("GameOverTextObject", root, mCenter, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 160f));
-        hud.GameOverText = Label(result.Transform, "GameOverText", "", 120f, mCenter, Vector2.Zero, new Vector2(1000f, 160f), outline: 4f);
-        hud.GameOverTextObject = result.GameObject;
+        hud.EndScreen!.GameOverText = Label(result.Transform, "GameOverText", "", 120f, mCenter, Vector2.Zero, new Vector2(1000f, 160f), outline: 4f);
+        hud.EndScreen.GameOverTextObject = result.GameObject;
         result.GameObject.SetActive(false);
     }
 
@@ -200,18 +215,19 @@ public static partial class HudBuilder
 
     private static void BuildControls(GameUI hud, Transform root)
     {
+        var controls = hud.Controls!;
         var steer = new Color(0.2f, 0.32f, 0.55f, 0.55f);
         var up = RoundButton(root, "UpButton", mBottomLeft, new Vector2(118f, 272f), 150f, steer, HudStyle.TriangleUp, 70f);
-        Bind(up, hud.OnUpDown, hud.OnUpUp);
+        Bind(up, controls.OnUpDown, controls.OnUpUp);
         var down = RoundButton(root, "DownButton", mBottomLeft, new Vector2(118f, 104f), 150f, steer, HudStyle.TriangleDown, 70f);
-        Bind(down, hud.OnDownDown, hud.OnDownUp);
+        Bind(down, controls.OnDownDown, controls.OnDownUp);
 
         var fire = RoundButton(root, "FireButton", mBottomRight, new Vector2(-130f, 122f), 190f, new Color(0.78f, 0.2f, 0.16f, 0.62f), HudStyle.CrosshairIcon, 104f);
-        Bind(fire, hud.OnFireDown, hud.OnFireUp);
+        Bind(fire, controls.OnFireDown, controls.OnFireUp);
 
         var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-318f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
-        Bind(mine, hud.OnFire2Down, hud.OnFire2Up);
-        hud.SecondaryFireButton = mine.GameObject;
+        Bind(mine, controls.OnFire2Down, controls.OnFire2Up);
+        controls.SecondaryFireButton = mine.GameObject;
         mine.GameObject.SetActive(false);
 
         BuildRadio(hud, root);
@@ -221,7 +237,7 @@ public static partial class HudBuilder
     private static void BuildRadio(GameUI hud, Transform root)
     {
         var button = RoundButton(root, "RadioButton", mBottomRight, new Vector2(-92f, 312f), 88f, new Color(0.2f, 0.5f, 0.45f, 0.6f), HudStyle.BubbleIcon, 50f);
-        hud.RadioButton = button;
+        hud.Radio!.RadioButton = button;
         var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-150f, 270f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
         panel.RaycastTarget = true;
         Label(panel.Transform, "Title", "RADIO", 18f, mTop, new Vector2(0f, -12f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
@@ -246,10 +262,11 @@ public static partial class HudBuilder
     private static void BuildWeaponBars(GameUI hud, Transform root)
     {
         var back = Panel(root, "WeaponPanel", mBottom, mBottom, new Vector2(0f, 16f), new Vector2(420f, 74f), HudStyle.Panel, 14f);
-        hud.GunOverheatFillImage = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
-        hud.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
-        hud.GunPowerUpFillImage.FillAmount = 0f;
-        hud.GunOverheatFillImage.FillAmount = 0f;
+        var bars = hud.WeaponBars!;
+        bars.GunOverheatFillImage = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
+        bars.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
+        bars.GunPowerUpFillImage.FillAmount = 0f;
+        bars.GunOverheatFillImage.FillAmount = 0f;
     }
 
     private static Image Bar(Transform parent, string name, string caption, Vector2 position, float height, Color color)

@@ -1,27 +1,59 @@
 using System.Numerics;
 using Contrail.Engine;
+using Contrail.Simulation;
 
 namespace Contrail.Game;
 
 /// <summary>
-/// The power-up object: seven models ("coins") as children in the order of the power-up kinds —
-/// 0 double shot, 1 triple shot, 2 rear gun, 3 star pattern, 4 mine, 5 shield, 6 med-kit — with one
-/// active at a time, and a soft glow behind them. Coins face the camera (scene +Y).
+/// The power-up object: one model ("coin") per power-up kind as children in the order of the table below,
+/// one active at a time, and a soft glow behind them. Coins face the camera (scene +Y). This is the view's
+/// table of power-up kinds: a new kind is a row here with its colour and mesh.
 /// </summary>
 public static class PowerUpModels
 {
-    public const int COIN_COUNT = 7;
-
     // Coin faces lie in the X–Z plane; outlines drawn in X–Y are turned up into it.
     private static readonly Matrix4x4 mFaceCamera = Matrix4x4.CreateRotationX(MathF.PI / 2f);
 
+    private static readonly Dictionary<int, Mesh> mCache = new();
+
+    private sealed record Look(PowerUpType Type, string Name, Color Glow, Action<Mesh, Color> Build);
+
+    private static readonly Look[] mLooks =
+    [
+        new(PowerUpType.BulletPatternDouble, "Double", Color.FromHex("FF9F1C"), (m, c) => Bars(m, c, [-0.2f, 0.2f])),
+        new(PowerUpType.BulletPatternTriple, "Triple", Color.FromHex("B5E655"), (m, c) => Bars(m, c, [-0.33f, 0f, 0.33f])),
+        new(PowerUpType.BulletPatternFrontBack, "Rear", Color.FromHex("B57BFF"), RearArrow),
+        new(PowerUpType.BulletPatternStar, "Star", Palette.Gold, Star),
+        new(PowerUpType.Mine, "Mine", Color.FromHex("FF4D4D"), (m, _) => m.Append(MineModel.BodyMesh, Matrix4x4.CreateScale(0.9f))),
+        new(PowerUpType.Shield, "Shield", Color.FromHex("5BD8FF"), Shield),
+        new(PowerUpType.MedKit, "MedKit", Color.FromHex("FFFFFF"), MedKit),
+    ];
+
+    public static int CoinCount => mLooks.Length;
+
+    /// <summary>The coins' names, by coin index.</summary>
+    public static readonly string[] Names = mLooks.Select(l => l.Name).ToArray();
+
     public static Template PowerUp { get; } = new("PowerUp", () => Build());
+
+    /// <summary>The coin of a kind; the first one for a kind without a row (Empty).</summary>
+    public static int CoinIndex(PowerUpType type)
+    {
+        for (var i = 0; i < mLooks.Length; i++)
+        {
+            if (mLooks[i].Type == type)
+            {
+                return i;
+            }
+        }
+        return 0;
+    }
 
     public static GameObject Build(int activeCoin = 0)
     {
         var root = new GameObject("PowerUp");
         var coins = new GameObject("Coins", root.Transform);
-        for (var i = 0; i < COIN_COUNT; i++)
+        for (var i = 0; i < CoinCount; i++)
         {
             var coin = new GameObject(Names[i], coins.Transform);
             coin.AddComponent<MeshRenderer>().Set(CoinMesh(i), new Material { Emission = Glow(i) * 0.15f });
@@ -37,21 +69,8 @@ public static class PowerUpModels
         return root;
     }
 
-    public static readonly string[] Names = { "Double", "Triple", "Rear", "Star", "Mine", "Shield", "MedKit" };
-
     /// <summary>Colour of each kind, for icons in the HUD as well.</summary>
-    public static Color Glow(int index) => index switch
-    {
-        0 => Color.FromHex("FF9F1C"),
-        1 => Color.FromHex("B5E655"),
-        2 => Color.FromHex("B57BFF"),
-        3 => Palette.Gold,
-        4 => Color.FromHex("FF4D4D"),
-        5 => Color.FromHex("5BD8FF"),
-        _ => Color.FromHex("FFFFFF"),
-    };
-
-    private static readonly Dictionary<int, Mesh> mCache = new();
+    public static Color Glow(int index) => index >= 0 && index < mLooks.Length ? mLooks[index].Glow : Color.FromHex("FFFFFF");
 
     public static Mesh CoinMesh(int index)
     {
@@ -60,49 +79,47 @@ public static class PowerUpModels
             return cached;
         }
         var m = new Mesh("coin-" + Names[index]);
-        var colour = Glow(index);
-        switch (index)
-        {
-            case 0:
-            case 1:
-            case 2:
-                Disc(m, colour);
-                if (index == 2)
-                {
-                    // An arrow pointing backwards: the gun that fires to the rear.
-                    var arrow = new[] { new Vector2(-0.55f, 0f), new Vector2(-0.05f, 0.42f), new Vector2(-0.05f, 0.16f), new Vector2(0.5f, 0.16f), new Vector2(0.5f, -0.16f), new Vector2(-0.05f, -0.16f), new Vector2(-0.05f, -0.42f) };
-                    Icon(m, arrow);
-                }
-                else
-                {
-                    var bars = index == 0 ? new[] { -0.2f, 0.2f } : new[] { -0.33f, 0f, 0.33f };
-                    foreach (var y in bars)
-                    {
-                        Icon(m, Bar(y));
-                    }
-                }
-                break;
-            case 3:
-                var star = MeshBuilder.Extrude(MeshBuilder.StarOutline(5, 0.95f, 0.42f), 0.28f, colour, Color.FromHex("C7961F"));
-                m.Append(star, mFaceCamera);
-                break;
-            case 4:
-                m.Append(MineModel.BodyMesh, Matrix4x4.CreateScale(0.9f));
-                break;
-            case 5:
-                var shield = new[] { new Vector2(0f, -0.85f), new Vector2(0.6f, -0.35f), new Vector2(0.7f, 0.55f), new Vector2(0f, 0.75f), new Vector2(-0.7f, 0.55f), new Vector2(-0.6f, -0.35f) };
-                m.Append(MeshBuilder.Extrude(shield, 0.25f, colour, Color.FromHex("2A8FC0")), mFaceCamera);
-                m.Append(MeshBuilder.Extrude(new[] { new Vector2(0f, -0.5f), new Vector2(0.35f, -0.2f), new Vector2(0.4f, 0.38f), new Vector2(0f, 0.5f), new Vector2(-0.4f, 0.38f), new Vector2(-0.35f, -0.2f) }, 0.3f, Color.White), mFaceCamera);
-                break;
-            default:
-                m.Append(MeshBuilder.Box(new Vector3(1.3f, 0.55f, 1.0f), Color.White));
-                m.Append(MeshBuilder.Box(new Vector3(0.7f, 0.6f, 0.22f), Color.FromHex("E8242B")), Matrix4x4.CreateTranslation(0, 0.01f, 0));
-                m.Append(MeshBuilder.Box(new Vector3(0.22f, 0.6f, 0.7f), Color.FromHex("E8242B")), Matrix4x4.CreateTranslation(0, 0.01f, 0));
-                m.Append(MeshBuilder.Box(new Vector3(0.5f, 0.2f, 0.12f), Palette.Metal), Matrix4x4.CreateTranslation(0, 0, 0.56f));
-                break;
-        }
+        mLooks[index].Build(m, Glow(index));
         mCache[index] = m;
         return m;
+    }
+
+    private static void Bars(Mesh m, Color colour, float[] bars)
+    {
+        Disc(m, colour);
+        foreach (var y in bars)
+        {
+            Icon(m, Bar(y));
+        }
+    }
+
+    // An arrow pointing backwards: the gun that fires to the rear.
+    private static void RearArrow(Mesh m, Color colour)
+    {
+        Disc(m, colour);
+        var arrow = new[] { new Vector2(-0.55f, 0f), new Vector2(-0.05f, 0.42f), new Vector2(-0.05f, 0.16f), new Vector2(0.5f, 0.16f), new Vector2(0.5f, -0.16f), new Vector2(-0.05f, -0.16f), new Vector2(-0.05f, -0.42f) };
+        Icon(m, arrow);
+    }
+
+    private static void Star(Mesh m, Color colour)
+    {
+        var star = MeshBuilder.Extrude(MeshBuilder.StarOutline(5, 0.95f, 0.42f), 0.28f, colour, Color.FromHex("C7961F"));
+        m.Append(star, mFaceCamera);
+    }
+
+    private static void Shield(Mesh m, Color colour)
+    {
+        var shield = new[] { new Vector2(0f, -0.85f), new Vector2(0.6f, -0.35f), new Vector2(0.7f, 0.55f), new Vector2(0f, 0.75f), new Vector2(-0.7f, 0.55f), new Vector2(-0.6f, -0.35f) };
+        m.Append(MeshBuilder.Extrude(shield, 0.25f, colour, Color.FromHex("2A8FC0")), mFaceCamera);
+        m.Append(MeshBuilder.Extrude(new[] { new Vector2(0f, -0.5f), new Vector2(0.35f, -0.2f), new Vector2(0.4f, 0.38f), new Vector2(0f, 0.5f), new Vector2(-0.4f, 0.38f), new Vector2(-0.35f, -0.2f) }, 0.3f, Color.White), mFaceCamera);
+    }
+
+    private static void MedKit(Mesh m, Color colour)
+    {
+        m.Append(MeshBuilder.Box(new Vector3(1.3f, 0.55f, 1.0f), Color.White));
+        m.Append(MeshBuilder.Box(new Vector3(0.7f, 0.6f, 0.22f), Color.FromHex("E8242B")), Matrix4x4.CreateTranslation(0, 0.01f, 0));
+        m.Append(MeshBuilder.Box(new Vector3(0.22f, 0.6f, 0.7f), Color.FromHex("E8242B")), Matrix4x4.CreateTranslation(0, 0.01f, 0));
+        m.Append(MeshBuilder.Box(new Vector3(0.5f, 0.2f, 0.12f), Palette.Metal), Matrix4x4.CreateTranslation(0, 0, 0.56f));
     }
 
     private static void Disc(Mesh m, Color colour)

@@ -4,7 +4,7 @@ namespace Contrail.Game;
 
 /// <summary>
 /// The match scene's view-side driver of match-wide values, fed the shown Frame every rendered frame by the
-/// entity view pool. It registers itself in <see cref="MatchViewLinks.Driver"/>.
+/// entity view pool. It links itself with <see cref="MatchViewLinks.LinkDriver"/>.
 /// </summary>
 public interface IMatchDriver
 {

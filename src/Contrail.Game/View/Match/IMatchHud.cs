@@ -4,7 +4,7 @@ namespace Contrail.Game;
 
 /// <summary>
 /// What the match views ask of the in-match HUD: the on-screen control flags, player names, the end flag and
-/// the local plane's feed. The HUD registers itself in <see cref="MatchViewLinks.Hud"/> when it is created.
+/// the local plane's feed. The HUD links itself with <see cref="MatchViewLinks.LinkHud"/> when it is created.
 /// </summary>
 public interface IMatchHud
 {

@@ -4,7 +4,7 @@ namespace Contrail.Game;
 
 /// <summary>
 /// What the match views ask of the match's sound controller: positional effect sources and the shared
-/// effect sounds. The sound controller registers itself in <see cref="MatchViewLinks.Sound"/>.
+/// effect sounds. The sound controller links itself with <see cref="MatchViewLinks.LinkSound"/>.
 /// </summary>
 public interface IMatchSound
 {

@@ -1,8 +1,9 @@
+using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
 
-/// <summary>Where the match views read the simulation from: the runner of the running match, or a test's own frames.</summary>
+/// <summary>Where the match views read the simulation and hear its events: the runner of the running match, or a test's own frames.</summary>
 public interface IViewFrameSource
 {
     /// <summary>The newest predicted Frame, or null when no match runs.</summary>
@@ -13,6 +14,9 @@ public interface IViewFrameSource
 
     /// <summary>How far real time has run past the newest predicted tick, as a fraction of a tick, 0 to 1.</summary>
     float InterpolationFactor { get; }
+
+    /// <summary>The match's events, or null when no match runs.</summary>
+    IEventSource? Events { get; }
 
     /// <summary>True when the player index is flown from this device.</summary>
     bool IsLocalPlayer(int player);

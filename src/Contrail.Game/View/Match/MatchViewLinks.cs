@@ -1,53 +1,76 @@
 using Contrail.Engine;
+using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
 
 /// <summary>
 /// The links between the match views and the match-wide objects they call: the HUD, the sound controller, the
-/// match driver and the source of Frames. A link whose scene object has been destroyed reads as none.
+/// match driver and the source of Frames and events. Each object links itself and holds the returned link,
+/// which on disposal gives the place back to what it replaced; a link whose scene object has been destroyed
+/// reads as none.
 /// </summary>
 public static class MatchViewLinks
 {
-    private static IMatchHud? mHud;
-    private static IMatchSound? mSound;
-    private static IMatchDriver? mDriver;
+    private static readonly LinkSlot<IMatchHud> mHud = new();
+    private static readonly LinkSlot<IMatchSound> mSound = new();
+    private static readonly LinkSlot<IMatchDriver> mDriver = new();
+    private static readonly LinkSlot<IViewFrameSource> mFrames = new();
 
-    public static IMatchHud? Hud
-    {
-        get => Live(mHud);
-        set => mHud = value;
-    }
+    public static IMatchHud? Hud => mHud.Value;
 
-    public static IMatchSound? Sound
-    {
-        get => Live(mSound);
-        set => mSound = value;
-    }
+    public static IMatchSound? Sound => mSound.Value;
 
-    public static IMatchDriver? Driver
-    {
-        get => Live(mDriver);
-        set => mDriver = value;
-    }
+    public static IMatchDriver? Driver => mDriver.Value;
 
-    /// <summary>Set by tests and tools that tick their own simulation; null reads the running match's runner.</summary>
-    public static IViewFrameSource? FrameSourceOverride { get; set; }
-
-    public static IViewFrameSource Frames => FrameSourceOverride ?? RunnerFrameSource.Instance;
+    /// <summary>Where the views read Frames and hear events: a linked source (tests, tools), else the running match's runner.</summary>
+    public static IViewFrameSource Frames => mFrames.Value ?? RunnerFrameSource.Instance;
 
     /// <summary>The Frame every view shows: the newest prediction, or null without a running game.</summary>
     public static Frame? CurrentFrame => Frames.PredictedFrame;
 
-    private static T? Live<T>(T? link) where T : class =>
-        link is EngineObject o && !o ? null : link;
+    /// <summary>The events of the match the views show, or null without one.</summary>
+    public static IEventSource? Events => Frames.Events;
 
-    /// <summary>Forgets every link (a new headless test).</summary>
-    public static void Clear()
+    public static IDisposable LinkHud(IMatchHud hud) => mHud.Link(hud);
+
+    public static IDisposable LinkSound(IMatchSound sound) => mSound.Link(sound);
+
+    public static IDisposable LinkDriver(IMatchDriver driver) => mDriver.Link(driver);
+
+    /// <summary>Shows the views the Frames and events of a source of one's own (tests and tools that tick their own simulation).</summary>
+    public static IDisposable LinkFrames(IViewFrameSource frames) => mFrames.Link(frames);
+
+    private sealed class LinkSlot<T> where T : class
     {
-        mHud = null;
-        mSound = null;
-        mDriver = null;
-        FrameSourceOverride = null;
+        private T? mValue;
+
+        public T? Value => mValue is EngineObject o && !o ? null : mValue;
+
+        public IDisposable Link(T value)
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var link = new Held(this, value, mValue);
+            mValue = value;
+            return link;
+        }
+
+        private sealed class Held(LinkSlot<T> slot, T value, T? previous) : IDisposable
+        {
+            private bool mDisposed;
+
+            public void Dispose()
+            {
+                if (mDisposed)
+                {
+                    return;
+                }
+                mDisposed = true;
+                if (ReferenceEquals(slot.mValue, value))
+                {
+                    slot.mValue = previous;
+                }
+            }
+        }
     }
 }

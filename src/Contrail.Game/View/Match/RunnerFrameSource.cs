@@ -1,3 +1,4 @@
+using Contrail.Framework;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
@@ -13,6 +14,8 @@ public sealed class RunnerFrameSource : IViewFrameSource
 
     public float InterpolationFactor =>
         MatchLauncher.Current?.Runner is { } runner ? Math.Clamp((float)runner.InterpolationFactor, 0f, 1f) : 0f;
+
+    public IEventSource? Events => MatchLauncher.Current?.Runner;
 
     public bool IsLocalPlayer(int player) => MatchLauncher.Current?.Runner?.IsLocalPlayer(player) ?? false;
 }

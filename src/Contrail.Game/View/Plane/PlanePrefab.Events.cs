@@ -6,36 +6,15 @@ public sealed unsafe partial class PlanePrefab
 {
     private void Subscribe()
     {
-        if (mSubscribed)
-        {
-            return;
-        }
-        mSubscribed = true;
-        EventOnPowerUpCollected.OnRaised += OnPowerUpCollected;
-        EventOnPlaneHit.OnRaised += OnPlaneHit;
-        EventOnPlaneShieldHit.OnRaised += OnPlaneShieldHit;
-        EventOnPlaneFireGun.OnRaised += OnPlaneFireGun;
-        EventOnGunOverheat.OnRaised += OnGunOverheat;
-        EventOnPlaneRespawn.OnRaised += OnPlaneRespawn;
-        EventOnGameEnded.OnRaised += OnGameEnded;
-        EventOnPlaneDestroy.OnRaised += OnPlaneDestroy;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!mSubscribed)
-        {
-            return;
-        }
-        mSubscribed = false;
-        EventOnPowerUpCollected.OnRaised -= OnPowerUpCollected;
-        EventOnPlaneHit.OnRaised -= OnPlaneHit;
-        EventOnPlaneShieldHit.OnRaised -= OnPlaneShieldHit;
-        EventOnPlaneFireGun.OnRaised -= OnPlaneFireGun;
-        EventOnGunOverheat.OnRaised -= OnGunOverheat;
-        EventOnPlaneRespawn.OnRaised -= OnPlaneRespawn;
-        EventOnGameEnded.OnRaised -= OnGameEnded;
-        EventOnPlaneDestroy.OnRaised -= OnPlaneDestroy;
+        var events = MatchViewLinks.Events;
+        mSubscriptions.Listen<EventOnPowerUpCollected>(events, OnPowerUpCollected);
+        mSubscriptions.Listen<EventOnPlaneHit>(events, OnPlaneHit);
+        mSubscriptions.Listen<EventOnPlaneShieldHit>(events, OnPlaneShieldHit);
+        mSubscriptions.Listen<EventOnPlaneFireGun>(events, OnPlaneFireGun);
+        mSubscriptions.Listen<EventOnGunOverheat>(events, OnGunOverheat);
+        mSubscriptions.Listen<EventOnPlaneRespawn>(events, OnPlaneRespawn);
+        mSubscriptions.Listen<EventOnGameEnded>(events, OnGameEnded);
+        mSubscriptions.Listen<EventOnPlaneDestroy>(events, OnPlaneDestroy);
     }
 
     private void OnPowerUpCollected(EventOnPowerUpCollected e)

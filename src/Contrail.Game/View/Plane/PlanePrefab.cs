@@ -9,15 +9,11 @@ namespace Contrail.Game;
 /// The presentation-side record of one plane: set up once when the entity view pool makes the view, then every
 /// rendered frame a copy of the plane's state in plain fields for the HUD, camera, radar and results. It
 /// forwards the plane events that concern its plane to the HUD, its <see cref="PlaneHandler"/> and the sound
-/// controller. The class keeps the table of all six plane views.
+/// controller. The class keeps the table of all six plane views (<c>PlanePrefab.Table.cs</c>).
 /// </summary>
 public sealed unsafe partial class PlanePrefab : Component
 {
     public const int PLANE_COUNT = 6;
-
-    private static PlanePrefab? mLocalPlanePrefab;
-    private static readonly PlanePrefab?[] mAllPlanePrefabs = new PlanePrefab?[PLANE_COUNT];
-    private static readonly PlanePrefab?[] mLiveSlots = new PlanePrefab?[PLANE_COUNT];
 
     private IMatchHud? mGameUI;
     private bool mShouldReversePlaneColors;
@@ -46,89 +42,7 @@ public sealed unsafe partial class PlanePrefab : Component
     private EntityRef mEntityRef;
     private bool mIsLocal;
     private bool mIsLocalHuman;
-    private bool mSubscribed;
-
-    /// <summary>True when all six slots hold a live view and the local human's view exists.</summary>
-    public static bool IsInitialized
-    {
-        get
-        {
-            foreach (var view in mAllPlanePrefabs)
-            {
-                if (!view)
-                {
-                    return false;
-                }
-            }
-            return (bool)mLocalPlanePrefab;
-        }
-    }
-
-    /// <summary>
-    /// The six slots of the view table, by plane entity index, as of this call; empty or destroyed slots read as
-    /// null. The same list is refreshed by every call, so reading it every frame allocates nothing.
-    /// </summary>
-    public static IReadOnlyList<PlanePrefab?> PlanePrefabs
-    {
-        get
-        {
-            for (var i = 0; i < mAllPlanePrefabs.Length; i++)
-            {
-                var view = mAllPlanePrefabs[i];
-                mLiveSlots[i] = view ? view : null;
-            }
-            return mLiveSlots;
-        }
-    }
-
-    /// <summary>The local human's view without the error log, for callers that only peek.</summary>
-    public static PlanePrefab? LocalPlanePrefabOrNull => mLocalPlanePrefab ? mLocalPlanePrefab : null;
-
-    public static PlanePrefab? GetLocalPlanePrefab()
-    {
-        if (!mLocalPlanePrefab)
-        {
-            Log.Error("Local PlanePrefab null");
-            return null;
-        }
-        return mLocalPlanePrefab;
-    }
-
-    public static PlanePrefab? GetPlanePrefab(int index)
-    {
-        if (index < 0 || index >= mAllPlanePrefabs.Length)
-        {
-            Log.Error("What index is this?? Index: " + index + ", length: " + mAllPlanePrefabs.Length);
-            return null;
-        }
-        var view = mAllPlanePrefabs[index];
-        if (!view)
-        {
-            Log.Error("PlanePrefab null");
-            return null;
-        }
-        return view;
-    }
-
-    /// <summary>The entity index of the first view, in slot order, that shows the plane; −1 when none does.</summary>
-    public static int GetPlaneIndex(EntityRefPlane planeref)
-    {
-        foreach (var view in mAllPlanePrefabs)
-        {
-            if (view && view!.IsOurPlane(planeref))
-            {
-                return view.EntityIndex;
-            }
-        }
-        return -1;
-    }
-
-    /// <summary>Forgets the table and the local view (a new headless test; a new match overwrites the slots anyway).</summary>
-    public static void ResetTable()
-    {
-        mLocalPlanePrefab = null;
-        Array.Clear(mAllPlanePrefabs);
-    }
+    private readonly Subscriptions mSubscriptions = new();
 
     public bool Alive => mAlive;
 
@@ -227,7 +141,7 @@ public sealed unsafe partial class PlanePrefab : Component
 
     protected override void Update() => UpdateLocalPlane();
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => mSubscriptions.Dispose();
 
     /// <summary>Set-up, once, when the entity view pool first meets the plane.</summary>
     public void SetOurPlane(Plane* plane)

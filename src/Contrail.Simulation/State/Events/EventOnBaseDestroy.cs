@@ -13,12 +13,6 @@ public sealed class EventOnBaseDestroy : SimulationEvent
 
     public override bool Synced => true;
 
-    public static event Action<EventOnBaseDestroy>? OnRaised;
-
-    public static event Action<EventOnBaseDestroy, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     /// <summary>No rule raises this event, so no pool holds it.</summary>
     public override void Release() => IsPooled = true;
 

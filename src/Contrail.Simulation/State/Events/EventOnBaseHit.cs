@@ -15,12 +15,6 @@ public sealed class EventOnBaseHit : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnBaseHit>? OnRaised;
-
-    public static event Action<EventOnBaseHit, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     /// <summary>No rule raises this event, so no pool holds it.</summary>
     public override void Release() => IsPooled = true;
 

@@ -15,12 +15,6 @@ public sealed class EventOnBulletHit : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnBulletHit>? OnRaised;
-
-    public static event Action<EventOnBulletHit, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 43, then h × 31 + the hash of each field in order.</summary>

@@ -15,12 +15,6 @@ public sealed class EventOnGameEnded : SimulationEvent
 
     public override bool Synced => true;
 
-    public static event Action<EventOnGameEnded>? OnRaised;
-
-    public static event Action<EventOnGameEnded, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 71, then h × 31 + the hash of each field in order.</summary>

@@ -13,12 +13,6 @@ public sealed class EventOnGameInitialized : SimulationEvent
 
     public override bool Synced => true;
 
-    public static event Action<EventOnGameInitialized>? OnRaised;
-
-    public static event Action<EventOnGameInitialized, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 53, then h × 31 + the hash of each field in order.</summary>

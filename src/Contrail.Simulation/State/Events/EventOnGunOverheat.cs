@@ -15,12 +15,6 @@ public sealed class EventOnGunOverheat : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnGunOverheat>? OnRaised;
-
-    public static event Action<EventOnGunOverheat, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 131, then h × 31 + the hash of each field in order.</summary>

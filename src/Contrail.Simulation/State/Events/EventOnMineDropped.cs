@@ -15,12 +15,6 @@ public sealed class EventOnMineDropped : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnMineDropped>? OnRaised;
-
-    public static event Action<EventOnMineDropped, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 79, then h × 31 + the hash of each field in order.</summary>

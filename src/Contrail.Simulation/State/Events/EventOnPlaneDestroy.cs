@@ -17,12 +17,6 @@ public sealed class EventOnPlaneDestroy : EventPlaneEvent
 
     public override bool Synced => false;
 
-    public static new event Action<EventOnPlaneDestroy>? OnRaised;
-
-    public static new event Action<EventOnPlaneDestroy, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 89, then h × 31 + the hash of each field in order, the inherited Plane first.</summary>

@@ -15,12 +15,6 @@ public sealed class EventOnPlaneHit : EventPlaneEvent
 
     public override bool Synced => false;
 
-    public static new event Action<EventOnPlaneHit>? OnRaised;
-
-    public static new event Action<EventOnPlaneHit, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 97, then h × 31 + the hash of each field in order, the inherited Plane first.</summary>

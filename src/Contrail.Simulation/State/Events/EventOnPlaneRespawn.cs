@@ -1,5 +1,3 @@
-using Contrail.Framework;
-
 namespace Contrail.Simulation;
 
 /// <summary>View event 14.</summary>
@@ -12,12 +10,6 @@ public sealed class EventOnPlaneRespawn : EventPlaneEvent
     public override int Id => ID;
 
     public override bool Synced => false;
-
-    public static new event Action<EventOnPlaneRespawn>? OnRaised;
-
-    public static new event Action<EventOnPlaneRespawn, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 

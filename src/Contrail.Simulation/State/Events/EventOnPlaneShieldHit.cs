@@ -1,5 +1,3 @@
-using Contrail.Framework;
-
 namespace Contrail.Simulation;
 
 /// <summary>View event 15.</summary>
@@ -12,12 +10,6 @@ public sealed class EventOnPlaneShieldHit : EventPlaneEvent
     public override int Id => ID;
 
     public override bool Synced => false;
-
-    public static new event Action<EventOnPlaneShieldHit>? OnRaised;
-
-    public static new event Action<EventOnPlaneShieldHit, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => RaisePlaneEvent(this, game, OnRaised, OnRaisedFromGame);
 
     public override void Release() => Pool?.Return(this);
 

@@ -19,12 +19,6 @@ public sealed class EventOnPowerUpCollected : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnPowerUpCollected>? OnRaised;
-
-    public static event Action<EventOnPowerUpCollected, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 109, then h × 31 + the hash of each field in order.</summary>

@@ -15,12 +15,6 @@ public sealed class EventOnPowerUpSpawned : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnPowerUpSpawned>? OnRaised;
-
-    public static event Action<EventOnPowerUpSpawned, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 113, then h × 31 + the hash of each field in order.</summary>

@@ -17,12 +17,6 @@ public sealed class EventOnRadioMessage : SimulationEvent
 
     public override bool Synced => false;
 
-    public static event Action<EventOnRadioMessage>? OnRaised;
-
-    public static event Action<EventOnRadioMessage, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 127, then h × 31 + the hash of each field in order.</summary>

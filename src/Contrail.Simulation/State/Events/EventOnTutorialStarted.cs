@@ -13,12 +13,6 @@ public sealed class EventOnTutorialStarted : SimulationEvent
 
     public override bool Synced => true;
 
-    public static event Action<EventOnTutorialStarted>? OnRaised;
-
-    public static event Action<EventOnTutorialStarted, IEventSource>? OnRaisedFromGame;
-
-    public override void Raise(IEventSource game) => EventRaise.Raise(this, game, OnRaised, OnRaisedFromGame);
-
     public override void Release() => Pool?.Return(this);
 
     /// <summary>Seed 61, then h × 31 + the hash of each field in order.</summary>

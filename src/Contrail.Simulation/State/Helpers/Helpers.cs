@@ -10,4 +10,7 @@ public static class Helpers
         Team.Red => Team.Blue,
         _ => Team.NotSet,
     };
+
+    /// <summary>The team a player index flies for when a human sends the player data: Blue for even indexes, Red for odd ones.</summary>
+    public static Team GetTeamOfPlayer(int player) => player % 2 == 0 ? Team.Blue : Team.Red;
 }

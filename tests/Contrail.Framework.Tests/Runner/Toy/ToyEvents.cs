@@ -49,8 +49,6 @@ internal abstract class ToyEvent : SimulationEvent
 {
     /// <summary>Tick the event was raised in; not part of the hash code.</summary>
     public int Tick;
-
-    public override void Raise(IEventSource game) => game.NotifyAllEventListeners(this);
 }
 
 /// <summary>Not synced: a player moved to a position.</summary>

@@ -1,14 +1,39 @@
-using System.Globalization;
 using Contrail.Engine;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
 
-public sealed partial class GameUI
+/// <summary>
+/// The match end: the result text ("VICTORY", "DEFEAT" or "DRAW") for 3.5 seconds, then the game-over screen
+/// with the end standings, which are written again every frame while the match has ended.
+/// </summary>
+public sealed class EndScreen : HudElement
 {
-    private void OnGameEnded(EventOnGameEnded e) => OnGameEnded(e.Winner);
+    /// <summary>Seconds the result text stays before the game-over screen opens over it.</summary>
+    public const float RESULT_TEXT_SECONDS = 3.5f;
 
-    /// <summary>The match end, once per HUD: the winner is kept, the standings written and the quality stepped.</summary>
+    private bool mGameEnded;
+    private Team mWinner = Team.NotSet;
+    private float mTimer = RESULT_TEXT_SECONDS;
+    private bool mGameOverScreenShown;
+
+    public GameOverScreen? GameOverScreen { get; set; }
+
+    public GameObject? GameOverScreenObject { get; set; }
+
+    public Text? GameOverText { get; set; }
+
+    /// <summary>Holds <see cref="GameOverText"/>.</summary>
+    public GameObject? GameOverTextObject { get; set; }
+
+    public bool IsGameEnded => mGameEnded;
+
+    public Team Winner => mWinner;
+
+    protected override void Listen(Subscriptions subscriptions) =>
+        subscriptions.Listen<EventOnGameEnded>(MatchViewLinks.Events, e => OnGameEnded(e.Winner));
+
+    /// <summary>The match end, once per HUD: the winner is kept and the standings written.</summary>
     public void OnGameEnded(Team matchWinner)
     {
         if (mGameEnded)
@@ -18,10 +43,9 @@ public sealed partial class GameUI
         mGameEnded = true;
         mWinner = matchWinner;
         UpdateEndStandings();
-        SetQualitySettingsBasedOnAverageFPS();
     }
 
-    private void UpdateEndScreen()
+    protected override void Update()
     {
         if (State != GameState.Ended)
         {
@@ -31,10 +55,7 @@ public sealed partial class GameUI
         UpdateEndStandings();
         if (mTimer > 0f)
         {
-            if (GameOverTextObject && !GameOverTextObject!.ActiveSelf)
-            {
-                GameOverTextObject.SetActive(true);
-            }
+            Show(GameOverTextObject, true);
         }
         else if (!mGameOverScreenShown && GameOverScreenObject)
         {
@@ -52,8 +73,9 @@ public sealed partial class GameUI
 
     public void UpdateEndStandings()
     {
-        var local = mLocalPlanePrefab ?? PlanePrefab.LocalPlanePrefabOrNull;
-        if (local is null || AllPlanePrefabs.Count != PlanePrefab.PLANE_COUNT)
+        var local = PlanePrefab.LocalPlanePrefabOrNull;
+        var views = PlanePrefab.AllPlanePrefabs;
+        if (local is null || views.Count != PlanePrefab.PLANE_COUNT)
         {
             return;
         }
@@ -65,21 +87,12 @@ public sealed partial class GameUI
         }
         if (GameOverText is not null)
         {
-            if (mWinner == Team.NotSet)
-            {
-                GameOverText.Value = "DRAW";
-                GameOverText.Color = Color.White;
-            }
-            else
-            {
-                GameOverText.Value = won ? "VICTORY" : "DEFEAT";
-                GameOverText.Color = won ? HudStyle.Blue : HudStyle.Red;
-            }
+            GameOverScreen.ShowResult(GameOverText, mWinner, won);
         }
-        var standings = mAllPlanePrefabs.Select(p => new Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
+        var standings = views.Select(p => new Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
         var blue = standings.Where(s => s.Team == Team.Blue).ToList();
         var red = standings.Where(s => s.Team != Team.Blue).ToList();
-        var (blueLeft, redLeft) = PlanesLeft(standings.Select(s => (s.Team, s.Deaths)), Engine?.PlaneCount ?? 20);
+        var (blueLeft, redLeft) = PlanesLeftPanel.PlanesLeft(standings.Select(s => (s.Team, s.Deaths)), Driver?.PlaneCount ?? 20);
         if (!GameOverScreen)
         {
             return;
@@ -88,34 +101,18 @@ public sealed partial class GameUI
         var localBlue = ownTeam == Team.Blue;
         screen.SetPlanesLeft(true, Team.Blue, localBlue ? blueLeft : redLeft);
         screen.SetPlanesLeft(false, Team.Red, localBlue ? redLeft : blueLeft);
+        var names = Names;
         var ordered = OrderStandings(blue);
         for (var i = 0; i < ordered.Count; i++)
         {
             var s = ordered[i];
-            screen.SetPlayer(localBlue, i, GetPlayerName(s.Index), s.Kills, s.Deaths, GetPlayerTrophies(s.Index), s.Team);
+            screen.SetPlayer(localBlue, i, NameOf(s.Index), s.Kills, s.Deaths, names?.GetPlayerTrophies(s.Index) ?? 0, s.Team);
         }
         ordered = OrderStandings(red);
         for (var i = 0; i < ordered.Count; i++)
         {
             var s = ordered[i];
-            screen.SetPlayer(ownTeam == Team.Red, i, GetPlayerName(s.Index), s.Kills, s.Deaths, GetPlayerTrophies(s.Index), s.Team);
+            screen.SetPlayer(ownTeam == Team.Red, i, NameOf(s.Index), s.Kills, s.Deaths, names?.GetPlayerTrophies(s.Index) ?? 0, s.Team);
         }
-    }
-
-    /// <summary>One quality step by the match's average frame rate, and the frame-rate analytics event.</summary>
-    public void SetQualitySettingsBasedOnAverageFPS()
-    {
-        LogAverageFps();
-        QualityControl.SetQualitySettingsBasedOnAverageFPS(mCurrentAvgFPS);
-    }
-
-    private void LogAverageFps()
-    {
-        if (mAverageLogged || mQuantity == 0)
-        {
-            return;
-        }
-        mAverageLogged = true;
-        Log.Info("average fps: " + ((int)MathF.Round(mCurrentAvgFPS)).ToString(CultureInfo.InvariantCulture));
     }
 }

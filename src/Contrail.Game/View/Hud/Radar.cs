@@ -4,14 +4,29 @@ using Contrail.Simulation;
 
 namespace Contrail.Game;
 
-public sealed partial class GameUI
+/// <summary>
+/// The off-screen radar: an edge marker for every enemy plane that is off screen, pointing towards it, drawn
+/// larger the nearer the plane is to the screen's edge. Markers are made once all plane views exist.
+/// </summary>
+public sealed class Radar : HudElement
 {
     public const int RADAR_ENEMIES = 3;
 
     private readonly List<RadarMarker> mRadarMarkers = [];
     private bool mAllRadarMarkersFound;
+    private PlanePrefab? mLocalPlanePrefab;
+    private Camera? mCamera;
+
+    /// <summary>The node the markers are made under.</summary>
+    public Transform? RadarParent { get; set; }
+
+    public Template? RadarMarkerRed { get; set; }
 
     public IReadOnlyList<RadarMarker> RadarMarkers => mRadarMarkers;
+
+    protected override void OnStart() => mCamera = Camera.Main;
+
+    protected override void Update() => UpdateRadar();
 
     /// <summary>Places an edge marker for every enemy plane that is off screen.</summary>
     public void UpdateRadar()

@@ -3,15 +3,22 @@ using Contrail.Engine;
 
 namespace Contrail.Game;
 
-public sealed partial class GameUI
+/// <summary>
+/// The display name and trophy count of every player index in the match, for the HUD's elements and the other
+/// views: humans from the room's player properties, computer pilots from the room's bot lists. What it has
+/// resolved it keeps for the life of the HUD.
+/// </summary>
+public sealed class PlayerNames : Component
 {
     private readonly Dictionary<int, HudPlayerInfo> mPlayerData = [];
     private int[]? mBotNameIndexes;
     private int[]? mBotTrophies;
-    private bool mStartScreenErrorLogged;
 
-    /// <summary>The room the names are read from; tests replace it. Null outside a room.</summary>
-    internal static Func<ClientRoom?> RoomSource { get; set; } = DefaultRoom;
+    /// <summary>The room the names are read from; tests give their own. Null outside a room.</summary>
+    public Func<ClientRoom?> RoomSource { get; set; } = DefaultRoom;
+
+    /// <summary>The room as <see cref="RoomSource"/> gives it now.</summary>
+    public ClientRoom? Room => RoomSource();
 
     private static ClientRoom? DefaultRoom() =>
         RoomSession.InstanceOrNull is { IsInRoom: true } photon ? photon.Client.CurrentRoom : null;
@@ -85,14 +92,24 @@ public sealed partial class GameUI
     private static bool HasId(RoomPlayer player, int index) =>
         player.CustomProperties.TryGetValue(RoomSession.ID_PROPERTY, out var id) && id.TryGetInt(out var value) && value == index;
 
-    private static int? TrophiesOf(RoomPlayer player) =>
-        player.CustomProperties.TryGetValue(RoomSession.TROPHIES_PROPERTY, out var t) && t.TryGetInt(out var value) ? value : null;
-
-    private bool IsBot(int index)
+    private static bool IsBot(int index)
     {
-        var views = AllPlanePrefabs;
+        var views = PlanePrefab.AllPlanePrefabs;
         return views.Count == PlanePrefab.PLANE_COUNT && index >= 0 && index < views.Count && views[index].IsAI;
     }
+
+    /// <summary>Takes the room's bot lists once, so computer pilots have names before their plane views exist.</summary>
+    public void EnsureBotLists(ClientRoom room)
+    {
+        if (mBotNameIndexes is null)
+        {
+            LoadBotLists(room);
+        }
+    }
+
+    /// <summary>The "trophies" property of a room player, or null when it has none.</summary>
+    public static int? TrophiesOf(RoomPlayer player) =>
+        player.CustomProperties.TryGetValue(RoomSession.TROPHIES_PROPERTY, out var t) && t.TryGetInt(out var value) ? value : null;
 
     // Reads the room's bot lists, or draws them locally when the room has none. False outside a room.
     private bool LoadBotLists(ClientRoom? room)
@@ -123,70 +140,4 @@ public sealed partial class GameUI
 
     private int BotTrophies(int index) =>
         mBotTrophies is { } trophies && index >= 0 && index < trophies.Length ? trophies[index] : 0;
-
-    /// <summary>Fills the start screen: even player indexes on one side, odd on the other, the local side on the left.</summary>
-    public void SetStartScreen()
-    {
-        var room = RoomSource();
-        if (room is null)
-        {
-            // The countdown asks every frame; one line per HUD says it all.
-            if (!mStartScreenErrorLogged)
-            {
-                mStartScreenErrorLogged = true;
-                Log.Error("PlayerList emty!!!");
-            }
-            return;
-        }
-        // The plane views do not exist during the countdown, so no lookup has met a bot yet; without the
-        // room's lists the computer pilots would show as bare indexes.
-        if (mBotNameIndexes is null)
-        {
-            LoadBotLists(room);
-        }
-        var players = room.Players;
-        var localSide = 0;
-        var evenNames = new string[3];
-        var evenTrophies = new string[3];
-        var oddNames = new string[3];
-        var oddTrophies = new string[3];
-        for (var index = 0; index < PlanePrefab.PLANE_COUNT; index++)
-        {
-            var name = GetPlayerName(index);
-            var trophies = 0;
-            if (index < players.Count)
-            {
-                var player = players[index];
-                name = player.NickName;
-                trophies = TrophiesOf(player) ?? 0;
-                if (player.IsLocal)
-                {
-                    localSide = index % 2;
-                }
-            }
-            var row = index / 2;
-            if (index % 2 == 0)
-            {
-                evenNames[row] = name;
-                evenTrophies[row] = trophies.ToString(CultureInfo.InvariantCulture);
-            }
-            else
-            {
-                oddNames[row] = name;
-                oddTrophies[row] = trophies.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        if (!GameStartCounterScreen)
-        {
-            return;
-        }
-        if (localSide == 0)
-        {
-            GameStartCounterScreen!.SetPlayerInfo(evenNames, evenTrophies, oddNames, oddTrophies);
-        }
-        else
-        {
-            GameStartCounterScreen!.SetPlayerInfo(oddNames, oddTrophies, evenNames, evenTrophies);
-        }
-    }
 }
