@@ -45,6 +45,7 @@ internal sealed partial class MatchRelay
     private readonly int[] mReportTicks;
     private readonly ulong[] mReportSums;
     private readonly bool[] mDiverged;
+    private readonly int[] mLastReported;
     private readonly List<Divergence> mDivergences = [];
     private int mFedTick;
     private int mComparedReference;
@@ -68,6 +69,7 @@ internal sealed partial class MatchRelay
         mReportTicks = new int[count * PENDING_REPORTS];
         mReportSums = new ulong[count * PENDING_REPORTS];
         mDiverged = new bool[count];
+        mLastReported = new int[count];
         for (var i = 0; i < count; i++)
         {
             mInputs[i] = new byte[INPUT_RING * ProtocolConstants.MAX_INPUT_BYTES];
@@ -250,15 +252,18 @@ internal sealed partial class MatchRelay
 
     /// <summary>
     /// Keeps a client's checksum of a verified tick to compare with the referee's; false when the report cannot be
-    /// right (not a checked tick, not confirmed yet, or from a peer with no player here).
+    /// right (not a checked tick, not confirmed yet, or from a peer with no player here) or is not the client's
+    /// first of that tick: a client reports its ticks in order, once each, so a second word on a tick it has
+    /// reported, or on an earlier one, is refused rather than taken over the first.
     /// </summary>
     public bool ReportChecksum(int actorNumber, int tick, ulong checksum)
     {
         var seat = SeatOf(actorNumber);
-        if (seat < 0 || tick % RefereeConstants.CHECKSUM_INTERVAL != 0 || tick > LastConfirmedTick)
+        if (seat < 0 || tick % RefereeConstants.CHECKSUM_INTERVAL != 0 || tick > LastConfirmedTick || tick <= mLastReported[seat])
         {
             return false;
         }
+        mLastReported[seat] = tick;
         var slot = seat * PENDING_REPORTS + tick / RefereeConstants.CHECKSUM_INTERVAL % PENDING_REPORTS;
         mReportTicks[slot] = tick;
         mReportSums[slot] = checksum;

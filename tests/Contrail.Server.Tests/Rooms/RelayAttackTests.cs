@@ -72,38 +72,56 @@ public sealed class RelayAttackTests
     }
 
     [Fact]
-    public void TheFirstReportNoLongerDecidesATicksChecksum()
+    public void ALiarReportingFirstAndRepeatedlyIsNamedAloneAndNoHonestClientIsTold()
     {
-        // Regression: the first checksum reported for a tick was its reference, so a client reporting first named
-        // the honest ones as the divergent side. The referee's checksum decides now.
+        // Checksum poisoning. Regression: the first checksum reported for a tick was its reference, so a client that
+        // always reported first, and again and again, had a desync announced to everyone at every checked tick and
+        // named the honest ones as the divergent side. The referee's checksum decides now.
         var log = new CapturedLog();
         using var f = new RoomServerFixture(new RoomServerOptions { MatchStartDelayMs = 50 }, log.CreateLogger("Contrail.Server.RoomServer"));
         var peers = f.StartMatch(3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 70), peers);
-        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60)[60];
+        var (liar, honest) = (peers[0], peers[1..]);
+        int[] checkedTicks = [60, 120, 180, 240];
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= checkedTicks[^1] + 10), peers);
+        var reference = LocalReferee.Of(honest[0].Ticks, 3, checkedTicks);
+        var rejectedBefore = f.Server.Metrics.RejectedMessages;
 
-        peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 0xBAD });
-        RawPeer.WaitUntilHandled(peers[0]);
-        peers[1].Send(new ChecksumMessage { Tick = 60, Checksum = reference });
-        peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference });
-
-        Assert.Equal(peers[0].ActorNumber, peers[0].WaitFor<DesyncMessage>().ActorNumber);
+        foreach (var tick in checkedTicks)
+        {
+            for (var lie = 1UL; lie <= 3; lie++)
+            {
+                liar.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] ^ lie });
+            }
+            // The liar also tries the honest value after its lies, which must not undo them either.
+            liar.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] });
+            RawPeer.WaitUntilHandled(liar);
+            foreach (var p in honest)
+            {
+                p.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] });
+            }
+        }
+        RawPeer.PumpUntil(() => f.Server.RefereeMetrics.TicksSimulated >= checkedTicks[^1], peers);
         RawPeer.WaitUntilHandled(peers);
-        Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
-        Assert.Empty(peers[2].Received.OfType<DesyncMessage>());
+
+        var told = Assert.Single(liar.Received.OfType<DesyncMessage>());
+        Assert.Equal((60, liar.ActorNumber, reference[60] ^ 1, reference[60]), (told.Tick, told.ActorNumber, told.ReportedChecksum, told.ReferenceChecksum));
+        Assert.All(honest, p => Assert.Empty(p.Received.OfType<DesyncMessage>()));
         var line = Assert.Single(log.Lines, l => l.Contains("diverged from the referee", StringComparison.Ordinal));
-        Assert.Contains($"actor {peers[0].ActorNumber} ", line);
+        Assert.Contains($"actor {liar.ActorNumber} ", line);
+        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+        Assert.True(f.Server.Metrics.RejectedMessages - rejectedBefore >= 3 * checkedTicks.Length, "the liar's repeats were taken");
     }
 
     [Fact]
-    public void OneClientCannotMakeADesyncOfOthersByReportingATickTwice()
+    public void OneClientCannotMakeADesyncByReportingATickTwice()
     {
         // Regression: a second, different report of the same tick from the same client was compared with its
-        // first, so one client alone could make the relay announce a desync to everyone.
+        // first, so one client alone could make the relay announce a desync that no two clients had.
         using var f = new RoomServerFixture();
         var peers = f.StartMatch(3);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 130), peers);
         var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120);
+        var rejectedBefore = f.Server.Metrics.RejectedMessages;
 
         peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
         peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 2 });
@@ -114,7 +132,9 @@ public sealed class RelayAttackTests
 
         Assert.Equal(120, peers[2].WaitFor<DesyncMessage>().Tick);
         RawPeer.WaitUntilHandled(peers);
+        Assert.Empty(peers[0].Received.OfType<DesyncMessage>());
         Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
-        Assert.All(peers[0].Received.OfType<DesyncMessage>(), m => Assert.Equal(peers[0].ActorNumber, m.ActorNumber));
+        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+        Assert.True(f.Server.Metrics.RejectedMessages > rejectedBefore);
     }
 }

@@ -141,23 +141,24 @@ public sealed class RelayTests
     {
         using var f = new RoomServerFixture();
         var peers = f.StartMatch(3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 200), peers);
-        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120, 180);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 250), peers);
+        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120, 180, 240);
 
         peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 0xABCD });
         peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
         var named = peers[0].WaitFor<DesyncMessage>();
         Assert.Equal((60, peers[0].ActorNumber, 0xABCDUL, reference[60]), (named.Tick, named.ActorNumber, named.ReportedChecksum, named.ReferenceChecksum));
 
-        // Still diverged at 120: not told again; back in step at 120 and off at 180: told again.
+        // Still diverged at 120: not told again; back in step at 180 and off at 240: told again.
         peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = 0x1234 });
         peers[2].Send(new ChecksumMessage { Tick = 120, Checksum = 0x5678 });
         peers[2].WaitFor<DesyncMessage>();
-        peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = reference[120] });
-        peers[0].Send(new ChecksumMessage { Tick = 180, Checksum = 0x9999 });
+        peers[0].Send(new ChecksumMessage { Tick = 180, Checksum = reference[180] });
+        peers[0].Send(new ChecksumMessage { Tick = 240, Checksum = 0x9999 });
         RawPeer.PumpUntil(() => peers[0].Received.OfType<DesyncMessage>().Count() == 2, peers);
+        RawPeer.WaitUntilHandled(peers);
 
-        Assert.Equal([60, 180], peers[0].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Equal([60, 240], peers[0].Received.OfType<DesyncMessage>().Select(m => m.Tick));
         Assert.Equal([120], peers[2].Received.OfType<DesyncMessage>().Select(m => m.Tick));
         Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
         Assert.Equal(3, f.Server.Metrics.DesyncsDetected);
