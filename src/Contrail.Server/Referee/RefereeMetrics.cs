@@ -1,14 +1,18 @@
+using System.Diagnostics.Metrics;
+
 namespace Contrail.Server;
 
 /// <summary>
 /// Counters of the referees; safe to read from any thread. How far behind the relay the referees are is sampled
-/// by the relay's thread once per match and tick, in ticks.
+/// by the relay's thread once per match and tick, in ticks. The lag and the referees given up or failed are also
+/// instruments of the room service's meter (<see cref="RoomServerMetrics.METER_NAME"/>), which the scrape exports.
 /// </summary>
 public sealed class RefereeMetrics
 {
     private const int MAX_BEHIND_BUCKET = MatchRelay.HISTORY;
 
     private readonly long[] mBehind = new long[MAX_BEHIND_BUCKET + 1];
+    private readonly Histogram<int> mLagHistogram;
     private long mTicks;
     private long mBusyTimestampTicks;
     private long mStarted;
@@ -16,6 +20,17 @@ public sealed class RefereeMetrics
     private long mAbandoned;
     private long mFailed;
     private long mFellBehind;
+
+    internal RefereeMetrics(Meter meter)
+    {
+        mLagHistogram = meter.CreateHistogram("contrail.referee.lag", "{tick}",
+            "How many confirmed ticks a match's referee was behind the relay, sampled once per match and tick.",
+            advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [0, 1, 2, 4, 8, 16, 32, 60, 120, 300, 600] });
+        meter.CreateObservableCounter("contrail.referee.abandoned", () => RefereesAbandoned, "{referee}",
+            "Referees given up because they fell further behind than the relay keeps ticks: their matches were not judged.");
+        meter.CreateObservableCounter("contrail.referee.failed", () => RefereesFailed, "{referee}",
+            "Referees stopped by a fault of their own: their matches were not judged.");
+    }
 
     /// <summary>Ticks simulated by all referees.</summary>
     public long TicksSimulated => Interlocked.Read(ref mTicks);
@@ -56,6 +71,7 @@ public sealed class RefereeMetrics
     {
         var bucket = ticks < 0 ? 0 : ticks > MAX_BEHIND_BUCKET ? MAX_BEHIND_BUCKET : ticks;
         Volatile.Write(ref mBehind[bucket], mBehind[bucket] + 1);
+        mLagHistogram.Record(bucket);
     }
 
     internal void CountWork(int ticks, long timestampTicks)

@@ -65,6 +65,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mOwnsMeter = meters is null;
         mMeter = meters?.Create(RoomServerMetrics.METER_NAME) ?? new Meter(RoomServerMetrics.METER_NAME);
         Metrics = new RoomServerMetrics(mMeter, () => RoomCount, () => PeerCount, () => MatchCount);
+        RefereeMetrics = new RefereeMetrics(mMeter);
         mNet = new NetManager(this)
         {
             AutoRecycle = true,
@@ -90,7 +91,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public RoomServerMetrics Metrics { get; }
 
-    public RefereeMetrics RefereeMetrics { get; } = new();
+    public RefereeMetrics RefereeMetrics { get; }
 
     /// <summary>Where the referees' decisions are written; tests wait on it.</summary>
     public MatchResultWriter Results => mResults;
