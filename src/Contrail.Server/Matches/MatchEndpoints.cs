@@ -4,7 +4,10 @@ using Contrail.Simulation;
 
 namespace Contrail.Server;
 
-/// <summary>The caller's recorded matches and their recordings (replay files), newest first.</summary>
+/// <summary>
+/// The server's recent recorded matches, newest first, and their recordings (replay files), for any signed-in player:
+/// they show only what every player of the match saw, the players' display names and their plays.
+/// </summary>
 public static class MatchEndpoints
 {
     public const int DEFAULT_MATCHES_LISTED = 20;
@@ -32,7 +35,7 @@ public static class MatchEndpoints
         {
             return ApiErrors.BadRequest("InvalidParameter", $"max must be a whole number from 1 to {BackendNames.MAX_MATCHES_LISTED}.");
         }
-        var matches = await store.ListMatchesAsync(PlayerSession.From(http).PlayerId, max, http.RequestAborted);
+        var matches = await store.ListMatchesAsync(max, http.RequestAborted);
         var summaries = matches.Select(m => new MatchSummary(m.Id, DateTimeOffset.FromUnixTimeMilliseconds(m.StartedAt),
             DateTimeOffset.FromUnixTimeMilliseconds(m.EndedAt), m.LengthTicks, ((Team)m.Winner).ToString(),
             m.Players.Select(p => new MatchPlayerSummary(p.PlayerIndex, p.DisplayName, ((Team)p.Team).ToString(), p.Kills, p.Deaths,
@@ -43,14 +46,10 @@ public static class MatchEndpoints
     private static async Task<IResult> RecordingAsync(HttpContext http, string id, IPlayerStore players)
     {
         var store = (IMatchStore)players;
-        if (!MatchIds.HasIdForm(id))
-        {
-            return ApiErrors.NotFound("NoSuchMatch", "There is no recorded match of this id that you played in.");
-        }
-        var compressed = await store.ReadRecordingAsync(id, PlayerSession.From(http).PlayerId, http.RequestAborted);
+        var compressed = MatchIds.HasIdForm(id) ? await store.ReadRecordingAsync(id, http.RequestAborted) : null;
         if (compressed is null)
         {
-            return ApiErrors.NotFound("NoSuchMatch", "There is no recorded match of this id that you played in.");
+            return ApiErrors.NotFound("NoSuchMatch", "There is no recorded match of this id; matches are kept for a few days.");
         }
         using var input = new GZipStream(new MemoryStream(compressed), CompressionMode.Decompress);
         using var replay = new MemoryStream();

@@ -157,7 +157,7 @@ public sealed class MatchResultWriter : IMatchVerdicts, IAsyncDisposable
         catch (System.Data.Common.DbException)
         {
             // An earlier attempt may have stored it with only its answer lost; otherwise the failure stands.
-            if (match.Players.Count == 0 || await mStore.ReadRecordingAsync(match.Id, match.Players[0].PlayerId, cancel) is null)
+            if (await mStore.ReadRecordingAsync(match.Id, cancel) is null)
             {
                 throw;
             }

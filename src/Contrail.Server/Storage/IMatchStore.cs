@@ -19,11 +19,11 @@ public interface IMatchStore
     /// <summary>Stores a finished match with its humans and its compressed recording.</summary>
     Task SaveMatchAsync(RecordedMatch match, CancellationToken cancellationToken);
 
-    /// <summary>The newest matches <paramref name="playerId"/> played in, at most <paramref name="max"/>, without recordings.</summary>
-    Task<IReadOnlyList<RecordedMatch>> ListMatchesAsync(string playerId, int max, CancellationToken cancellationToken);
+    /// <summary>The newest matches, whoever played them, at most <paramref name="max"/>, without recordings.</summary>
+    Task<IReadOnlyList<RecordedMatch>> ListMatchesAsync(int max, CancellationToken cancellationToken);
 
-    /// <summary>The compressed recording of a match <paramref name="playerId"/> played in; null for any other.</summary>
-    Task<byte[]?> ReadRecordingAsync(string matchId, string playerId, CancellationToken cancellationToken);
+    /// <summary>The compressed recording of a match; null when there is none of this id (any more).</summary>
+    Task<byte[]?> ReadRecordingAsync(string matchId, CancellationToken cancellationToken);
 
     /// <summary>Removes the matches that ended before <paramref name="before"/>; answers how many.</summary>
     Task<int> DeleteMatchesEndedBeforeAsync(long before, CancellationToken cancellationToken);

@@ -16,14 +16,12 @@ public abstract partial class SqlPlayerStore : IMatchStore
         "INSERT INTO match_players (match_id, player_index, player_id, display_name, team, kills, deaths, trophy_change, left_early) " +
         "VALUES (@match, @index, @id, @name, @team, @kills, @deaths, @change, @left)";
     private const string LIST_MATCHES =
-        "SELECT m.id, m.started_at, m.ended_at, m.length_ticks, m.winner FROM matches m " +
-        "JOIN match_players p ON p.match_id = m.id WHERE p.player_id = @id ORDER BY m.ended_at DESC, m.id LIMIT @max";
+        "SELECT id, started_at, ended_at, length_ticks, winner FROM matches ORDER BY ended_at DESC, id LIMIT @max";
     private const string LIST_MATCH_PLAYERS =
         "SELECT p.match_id, p.player_index, p.player_id, p.display_name, p.team, p.kills, p.deaths, p.trophy_change, p.left_early " +
-        "FROM match_players p WHERE p.match_id IN (SELECT m.id FROM matches m JOIN match_players o ON o.match_id = m.id " +
-        "WHERE o.player_id = @id ORDER BY m.ended_at DESC, m.id LIMIT @max) ORDER BY p.match_id, p.player_index";
-    private const string READ_RECORDING =
-        "SELECT m.recording FROM matches m JOIN match_players p ON p.match_id = m.id WHERE m.id = @match AND p.player_id = @id";
+        "FROM match_players p WHERE p.match_id IN (SELECT id FROM matches ORDER BY ended_at DESC, id LIMIT @max) " +
+        "ORDER BY p.match_id, p.player_index";
+    private const string READ_RECORDING = "SELECT recording FROM matches WHERE id = @match";
     private const string DELETE_OLD_MATCHES = "DELETE FROM matches WHERE ended_at < @before";
 
     public async Task<IReadOnlyDictionary<string, TrophyEntry>> ApplyTrophiesAsync(string matchId, IReadOnlyList<string> playerIds,
@@ -81,11 +79,11 @@ public abstract partial class SqlPlayerStore : IMatchStore
         await c.CommitAsync(cancellationToken);
     }
 
-    public async Task<IReadOnlyList<RecordedMatch>> ListMatchesAsync(string playerId, int max, CancellationToken cancellationToken)
+    public async Task<IReadOnlyList<RecordedMatch>> ListMatchesAsync(int max, CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
         var players = new Dictionary<string, List<RecordedPlayer>>(StringComparer.Ordinal);
-        await using (var reader = await Bound(c, LIST_MATCH_PLAYERS, ("@id", playerId), ("@max", (long)max)).ExecuteReaderAsync(cancellationToken))
+        await using (var reader = await Bound(c, LIST_MATCH_PLAYERS, ("@max", (long)max)).ExecuteReaderAsync(cancellationToken))
         {
             while (await reader.ReadAsync(cancellationToken))
             {
@@ -99,7 +97,7 @@ public abstract partial class SqlPlayerStore : IMatchStore
             }
         }
         var matches = new List<RecordedMatch>();
-        await using (var reader = await Bound(c, LIST_MATCHES, ("@id", playerId), ("@max", (long)max)).ExecuteReaderAsync(cancellationToken))
+        await using (var reader = await Bound(c, LIST_MATCHES, ("@max", (long)max)).ExecuteReaderAsync(cancellationToken))
         {
             while (await reader.ReadAsync(cancellationToken))
             {
@@ -111,10 +109,10 @@ public abstract partial class SqlPlayerStore : IMatchStore
         return matches;
     }
 
-    public async Task<byte[]?> ReadRecordingAsync(string matchId, string playerId, CancellationToken cancellationToken)
+    public async Task<byte[]?> ReadRecordingAsync(string matchId, CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
-        return await Bound(c, READ_RECORDING, ("@match", matchId), ("@id", playerId)).ExecuteScalarAsync(cancellationToken) as byte[];
+        return await Bound(c, READ_RECORDING, ("@match", matchId)).ExecuteScalarAsync(cancellationToken) as byte[];
     }
 
     public async Task<int> DeleteMatchesEndedBeforeAsync(long before, CancellationToken cancellationToken)

@@ -36,35 +36,40 @@ public abstract partial class BackendContractTests
     }
 
     [SkippableFact]
-    public async Task RecordedMatchesAreListedNewestFirstToTheirPlayersAndDownloadOnlyForThem()
+    public async Task TheServersRecentMatchesAreListedNewestFirstAndDownloadForAnySignedInPlayer()
     {
         var (host, client) = await StartAsync();
         var a = await client.LoginAsync("device-a");
         var b = await client.LoginAsync("device-b");
-        var c = await client.LoginAsync("device-c");
+        var watcher = await client.LoginAsync("device-c");
         var store = (IMatchStore)StoreOf(host);
         var replay = Enumerable.Range(0, 5000).Select(i => (byte)(i % 7)).ToArray();
         await store.SaveMatchAsync(Match("00000000000000A1", 1_000, [Player(0, a, 12), Player(1, b, -30, left: true)], replay), CancellationToken.None);
         await store.SaveMatchAsync(Match("00000000000000A2", 2_000, [Player(3, a, 25)], [1, 2, 3]), CancellationToken.None);
+        await store.SaveMatchAsync(Match("00000000000000A3", 3_000, [Player(0, b, 5)], [4]), CancellationToken.None);
 
-        var listA = await a.SendAsync(HttpMethod.Get, BackendRoutes.Matches(10));
-        var listB = await b.SendAsync(HttpMethod.Get, BackendRoutes.MATCHES);
-        var recording = await DownloadAsync(host, a.Ticket, "00000000000000A1");
+        // Someone who played in none of them sees them all, as a list to watch from.
+        var list = await watcher.SendAsync(HttpMethod.Get, BackendRoutes.MATCHES);
+        var newestTwo = await a.SendAsync(HttpMethod.Get, BackendRoutes.Matches(2));
+        var recording = await DownloadAsync(host, watcher.Ticket, "00000000000000A1");
 
-        Assert.Equal(HttpStatusCode.OK, listA.Status);
-        var matches = listA.Body!["matches"]!.AsArray();
-        Assert.Equal(["00000000000000A2", "00000000000000A1"], matches.Select(m => (string)m!["id"]!));
-        var first = matches[1]!;
-        Assert.Equal("Blue", (string?)first["winner"]);
-        Assert.Equal(600, (int)first["lengthTicks"]!);
+        Assert.Equal(HttpStatusCode.OK, list.Status);
+        var matches = list.Body!["matches"]!.AsArray();
+        Assert.Equal(["00000000000000A3", "00000000000000A2", "00000000000000A1"], matches.Select(m => (string)m!["id"]!));
+        var oldest = matches[2]!;
+        Assert.Equal("Blue", (string?)oldest["winner"]);
+        Assert.Equal(600, (int)oldest["lengthTicks"]!);
         Assert.Equal([("Pilot0", 12, false), ("Pilot1", -30, true)],
-            first["players"]!.AsArray().Select(p => ((string)p!["displayName"]!, (int)p["trophyChange"]!, (bool)p["leftEarly"]!)));
-        Assert.Equal(["00000000000000A1"], listB.Body!["matches"]!.AsArray().Select(m => (string)m!["id"]!));
+            oldest["players"]!.AsArray().Select(p => ((string)p!["displayName"]!, (int)p["trophyChange"]!, (bool)p["leftEarly"]!)));
+        // Only public names: no account ids.
+        Assert.DoesNotContain(a.PlayerId!, list.Body.ToJsonString(), StringComparison.Ordinal);
+        Assert.Equal(["00000000000000A3", "00000000000000A2"], newestTwo.Body!["matches"]!.AsArray().Select(m => (string)m!["id"]!));
         Assert.Equal(HttpStatusCode.OK, recording.Status);
         Assert.Equal(replay, recording.Bytes);
-        Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(host, c.Ticket, "00000000000000A1")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(host, watcher.Ticket, "00000000000000FF")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await DownloadAsync(host, a.Ticket, "not-an-id")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await DownloadAsync(host, null, "00000000000000A1")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await DownloadAsync(host, "forged-ticket", "00000000000000A1")).Status);
         AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated", await client.SendAsync(HttpMethod.Get, BackendRoutes.MATCHES));
         AssertError(HttpStatusCode.BadRequest, "InvalidParameter", await a.SendAsync(HttpMethod.Get, BackendRoutes.Matches(101)));
     }
@@ -87,7 +92,7 @@ public abstract partial class BackendContractTests
         var removed = await host.Services.GetRequiredService<MatchRetentionService>().RemoveOldMatchesAsync(CancellationToken.None);
 
         Assert.Equal(1, removed);
-        Assert.Equal(["00000000000000B2"], (await store.ListMatchesAsync(a.PlayerId!, 10, CancellationToken.None)).Select(m => m.Id));
+        Assert.Equal(["00000000000000B2"], (await store.ListMatchesAsync(10, CancellationToken.None)).Select(m => m.Id));
     }
 
     private static RecordedMatch Match(string id, long endedAt, RecordedPlayer[] players, byte[] replay)
