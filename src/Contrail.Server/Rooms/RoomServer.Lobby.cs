@@ -21,7 +21,10 @@ public sealed partial class RoomServer
         }
         if (!message.ContentHash.AsSpan().SequenceEqual(mContentHash))
         {
-            mLog.LogInformation("Refused actor {Actor}: content {Content} is not the server's", peer.ActorNumber, ContentHash.Describe(message.ContentHash));
+            if (MayLogRefusal(LogLevel.Information))
+            {
+                mLog.LogInformation("Refused actor {Actor}: content {Content} is not the server's", peer.ActorNumber, ContentHash.Describe(message.ContentHash));
+            }
             Refuse(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, OTHER_CONTENT,
                 ContentHash.Describe(message.ContentHash), ContentHash.Describe(mContentHash)));
             return;
@@ -31,16 +34,25 @@ public sealed partial class RoomServer
         _ = Task.Run(async () =>
         {
             SeatCheck check;
+            Exception? failure = null;
             try
             {
                 check = await mServices.Seats.CheckAsync(ticket, mStopChecks.Token);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                mLog.LogWarning(e, "Checking the ticket of actor {Actor} failed", peer.ActorNumber);
+                failure = e;
                 check = new SeatCheck(null, CHECK_FAILED);
             }
-            Post(() => CompleteJoin(peer, check));
+            Post(() =>
+            {
+                // Logged on the server's thread, where the log budgets live: a database that is down fails every join.
+                if (failure is not null && MayLogRefusal(LogLevel.Warning))
+                {
+                    mLog.LogWarning(failure, "Checking the ticket of actor {Actor} failed", peer.ActorNumber);
+                }
+                CompleteJoin(peer, check);
+            });
         });
     }
 
@@ -52,14 +64,20 @@ public sealed partial class RoomServer
         }
         if (check.Account is not { } account)
         {
-            mLog.LogInformation("Refused actor {Actor}: {Reason}", peer.ActorNumber, check.Refusal);
+            if (MayLogRefusal(LogLevel.Information))
+            {
+                mLog.LogInformation("Refused actor {Actor}: {Reason}", peer.ActorNumber, check.Refusal);
+            }
             Refuse(peer, check.Refusal ?? SeatChecker.INVALID_TICKET);
             return;
         }
         if (mPeersByPlayer.TryGetValue(account.PlayerId, out var earlier) && earlier != peer)
         {
             // One seat per account: the newer connection wins, as a player who reconnects expects.
-            mLog.LogInformation("Actor {Actor} replaces actor {Earlier} of player {Player}", peer.ActorNumber, earlier.ActorNumber, account.PlayerId);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} replaces actor {Earlier} of player {Player}", peer.ActorNumber, earlier.ActorNumber, account.PlayerId);
+            }
             mPeersByPlayer.Remove(account.PlayerId);
             Refuse(earlier, SIGNED_IN_ELSEWHERE);
         }
@@ -68,7 +86,10 @@ public sealed partial class RoomServer
         peer.Stage = PeerStage.SignedIn;
         mPeersByPlayer[account.PlayerId] = peer;
         Send(peer, new WelcomeMessage { ActorNumber = peer.ActorNumber, NickName = peer.NickName });
-        mLog.LogInformation("Actor {Actor} signed in as player {Player} and joined the lobby", peer.ActorNumber, account.PlayerId);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} signed in as player {Player} and joined the lobby", peer.ActorNumber, account.PlayerId);
+        }
     }
 
     private void CloseLateJoiners(long now)
@@ -98,16 +119,21 @@ public sealed partial class RoomServer
         _ = Task.Run(async () =>
         {
             string? name = null;
+            Exception? failure = null;
             try
             {
                 name = await mServices.Seats.ReadDisplayNameAsync(account.PlayerId, mStopChecks.Token);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                mLog.LogWarning(e, "Reading the display name of player {Player} failed", account.PlayerId);
+                failure = e;
             }
             Post(() =>
             {
+                if (failure is not null && MayLog(peer, LogLevel.Warning))
+                {
+                    mLog.LogWarning(failure, "Reading the display name of player {Player} failed", account.PlayerId);
+                }
                 peer.RefreshingName = false;
                 if (name is null || name == peer.NickName || peer.Account != account)
                 {
