@@ -1,5 +1,6 @@
 using Contrail.Framework;
 using Contrail.Game;
+using Contrail.Server;
 using Contrail.Simulation;
 
 namespace Contrail.EndToEnd.Tests;
@@ -20,7 +21,7 @@ public sealed class OnlineClient : IDisposable
         mContent = content;
         Transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, content));
         Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed),
-            new RunnerSettings { CrossPlatformChecksums = true });
+            new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL });
         Runner.MatchStarted += SendPlayerData;
         Runner.TickSimulated += frame =>
         {
