@@ -24,9 +24,10 @@ if (options.AutoStart)
 {
     DevAutoContinue.Register();
 }
-if (options.MatchSeconds is { } matchSeconds)
+if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
-    MatchContent.Assets = Contrail.Simulation.GameContent.ForMatchSeconds(matchSeconds);
+    MatchContent.PowerUpsAhead = options.PowerUpsAhead;
+    MatchContent.Assets = MatchContent.For(options.MatchSeconds ?? 0);
 }
 if (options.PlaysOffline)
 {
@@ -40,10 +41,10 @@ else if (!options.Showcase)
         PlayerPrefsHelper.PlayerName = name;
     }
     var server = options.Server ?? PlayerPrefsHelper.Server;
-    if (server.Length > 0 && options.MatchSeconds is not null)
+    if (server.Length > 0 && (options.MatchSeconds is not null || options.PowerUpsAhead))
     {
-        Console.Error.WriteLine($"error: option --match-seconds sets the match length of this machine's own server; the server {server} "
-            + "sets its own (its setting Rooms:MatchSeconds)");
+        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead set this machine's own server; the server {server} "
+            + "sets its own match length (its setting Rooms:MatchSeconds)");
         return 2;
     }
     if (server.Length > 0)
@@ -62,6 +63,7 @@ else if (!options.Showcase)
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
             embedded = EmbeddedServer.StartAsync(matchSeconds: options.MatchSeconds ?? 0).GetAwaiter().GetResult();
+            EmbeddedServer.Running = embedded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
             or Contrail.Server.ServerConfigurationException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -84,11 +86,15 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn
 int status;
 try
 {
+    var stored = options.Showcase ? null : PlayerPrefsHelper.Resolution;
+    var (width, height) = !options.SizeGiven && stored is { } size ? size : (options.Width, options.Height);
     status = EngineHost.Run(new EngineOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
         Fullscreen = options.Fullscreen,
+        WindowMode = options.Fullscreen || options.SizeGiven || options.Showcase ? WindowMode.Windowed : PlayerPrefsHelper.WindowMode,
+        VSync = PlayerPrefsHelper.VSync,
         TargetFrameRate = options.TargetFps,
         QuitAfterSeconds = options.QuitAfterSeconds,
         ScreenshotDirectory = options.ScreenshotDirectory,
@@ -100,9 +106,10 @@ try
 finally
 {
     MatchLauncher.ShutdownAll();
-    if (embedded is not null)
+    // Hosting for the network replaces the server started here; whichever runs last is shut down.
+    if ((EmbeddedServer.Running ?? embedded) is { } running)
     {
-        embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        running.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
 return status;

@@ -2,29 +2,41 @@ using Raylib_cs;
 
 namespace Contrail.Engine;
 
-/// <summary>Saves the window as numbered PNG files at a fixed interval and once more on the last frame.</summary>
+/// <summary>
+/// Saves the window as numbered PNG files at a fixed interval and once more on the last frame, and whenever
+/// F12 is pressed (a frame asked for with <see cref="RequestNow"/>).
+/// </summary>
 internal sealed class ScreenshotWriter
 {
     private readonly string mDirectory;
     private readonly double mInterval;
     private double mNext;
     private int mCount;
+    private bool mRequested;
 
     public ScreenshotWriter(string directory, double intervalSeconds)
     {
         mDirectory = directory;
-        mInterval = Math.Max(0.1, intervalSeconds);
+        mInterval = intervalSeconds > 0 ? Math.Max(0.1, intervalSeconds) : double.PositiveInfinity;
         mNext = mInterval;
         Directory.CreateDirectory(directory);
     }
 
+    /// <summary>The frame being drawn is saved as well.</summary>
+    public void RequestNow() => mRequested = true;
+
     public void AfterFrame(bool lastFrame)
     {
-        if (!lastFrame && Time.UnscaledNow < mNext)
+        var requested = mRequested;
+        mRequested = false;
+        if (!lastFrame && !requested && Time.UnscaledNow < mNext)
         {
             return;
         }
-        mNext += mInterval;
+        if (!requested)
+        {
+            mNext += mInterval;
+        }
         mCount++;
         var path = Path.Combine(mDirectory, $"screenshot-{mCount:000}.png");
         var image = Raylib.LoadImageFromScreen();

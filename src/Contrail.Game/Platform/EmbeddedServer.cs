@@ -1,3 +1,4 @@
+using Contrail.Framework;
 using Contrail.Server;
 using Microsoft.Extensions.Logging;
 
@@ -22,7 +23,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public ServerEndpoints Endpoints { get; }
 
+    /// <summary>The game's own server of this run (the loopback one, or the one hosting for the network), for shutdown.</summary>
+    public static EmbeddedServer? Running { get; set; }
+
+    /// <summary>True when this server listens on the network and answers discovery.</summary>
+    public bool IsLanHost { get; private init; }
+
+    /// <summary>The match length its room service names (0: the content's own).</summary>
+    public int MatchSeconds { get; private init; }
+
     public string DatabasePath { get; }
+
+    /// <summary>The content its referees play, which a game of this run joins with.</summary>
+    internal AssetDatabase RoomContent => mRooms.Content;
 
     /// <summary>$XDG_DATA_HOME/contrail/contrail.db, else ~/.local/share/contrail/contrail.db.</summary>
     public static string DefaultDatabasePath()
@@ -35,23 +48,45 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return Path.Combine(data, "contrail", "contrail.db");
     }
 
-    /// <summary>Starts both services; <paramref name="matchSeconds"/> is the match length of the room service (0: the content's own).</summary>
-    public static async Task<EmbeddedServer> StartAsync(string? databasePath = null, int matchSeconds = 0,
-        CancellationToken cancellationToken = default)
+    /// <summary>Starts both services on loopback; <paramref name="matchSeconds"/> is the match length of the room service (0: the content's own).</summary>
+    public static Task<EmbeddedServer> StartAsync(string? databasePath = null, int matchSeconds = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, null, matchSeconds, cancellationToken);
+
+    /// <summary>
+    /// Hosts for the local network: the back-end and the room service on every interface at the standard ports
+    /// (HTTP 7780, UDP 7770), answering discovery under <paramref name="lanName"/>. This game plays on it through loopback.
+    /// </summary>
+    public static Task<EmbeddedServer> StartLanHostAsync(string lanName, int matchSeconds = 0, string? databasePath = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, lanName, matchSeconds, cancellationToken);
+
+    private static async Task<EmbeddedServer> StartAsync(string? databasePath, string? lanName, int matchSeconds, CancellationToken cancellationToken)
     {
         var path = databasePath ?? DefaultDatabasePath();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var lan = lanName is not null;
         var backend = await ContrailServerHost.StartAsync(new ServerOptions
         {
-            HttpAddress = "127.0.0.1",
-            HttpPort = 0,
+            HttpAddress = lan ? "0.0.0.0" : "127.0.0.1",
+            HttpPort = lan ? ServerEndpoints.DEFAULT_BACKEND_PORT : 0,
             Database = { SqlitePath = path },
             ConfigureLogging = logging => logging.AddFilter(level => level >= LogLevel.Warning).AddSimpleConsole(),
         }, cancellationToken);
         try
         {
-            var rooms = RoomServer.Start(new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds }, RoomServices.FromBackend(backend.Services));
-            return new EmbeddedServer(backend, rooms, path);
+            var rooms = RoomServer.Start(lan
+                ? new RoomServerOptions
+                {
+                    Port = ServerEndpoints.DEFAULT_ROOM_PORT,
+                    BindAddress = "0.0.0.0",
+                    LanDiscovery = true,
+                    LanName = lanName!,
+                    LanBackendPort = ServerEndpoints.DEFAULT_BACKEND_PORT,
+                    MatchSeconds = matchSeconds,
+                }
+                : new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds },
+                RoomServices.FromBackend(backend.Services), content: MatchContent.For(matchSeconds));
+            return new EmbeddedServer(backend, rooms, path) { IsLanHost = lan, MatchSeconds = matchSeconds };
         }
         catch
         {

@@ -219,7 +219,7 @@ public sealed class GameOverScreen : Component
         if (!MatchLauncher.ShutdownAll())
         {
             mLeaving = false;
-            SceneManager.LoadScene(GameScenes.MENU);
+            GameScenes.ReturnToMenu();
             return;
         }
         RoomSession.InstanceOrNull?.LeaveRoom();
@@ -240,6 +240,6 @@ public sealed class GameOverScreen : Component
         }
         mLeaveWaiting = false;
         mLeaving = false;
-        SceneManager.LoadScene(GameScenes.MENU);
+        GameScenes.ReturnToMenu();
     }
 }

@@ -5,8 +5,9 @@ namespace Contrail.Game;
 
 /// <summary>
 /// The content this program's matches run on: the build's own with the match length the room service names
-/// (or <c>--match-seconds</c> for offline play and the game's own server). Every client of a match and the
-/// server's referee run on the same content, which the room service checks by its hash.
+/// (or <c>--match-seconds</c> for offline play and the game's own server), with <c>--power-ups-ahead</c>'s change
+/// where it was asked for. Every client of a match and the server's referee run on the same content, which the
+/// room service checks by its hash.
 /// </summary>
 public static class MatchContent
 {
@@ -18,10 +19,17 @@ public static class MatchContent
         set => mAssets = value;
     }
 
+    /// <summary>Power-ups lined up ahead of the first Blue spawn point (<c>--power-ups-ahead</c>): offline and on this program's own server.</summary>
+    public static bool PowerUpsAhead { get; set; }
+
+    /// <summary>The content of a match of <paramref name="matchSeconds"/> (0: the content's own length) as this program plays it.</summary>
+    public static AssetDatabase For(int matchSeconds) =>
+        PowerUpsAhead ? PracticeContent.Load(matchSeconds == 0 ? null : matchSeconds, true) : GameContent.ForMatchSeconds(matchSeconds);
+
     /// <summary>Takes the content for the server's match length (0: the content's own) and answers its hash for the lobby join.</summary>
     public static byte[] HashForMatchSeconds(int matchSeconds)
     {
-        Assets = GameContent.ForMatchSeconds(matchSeconds);
+        Assets = For(matchSeconds);
         return ContentHash.Of(Assets);
     }
 }

@@ -46,6 +46,15 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     public bool IsInitialized => mInitialized;
 
+    /// <summary>Seconds until the next automatic connection attempt while not connected.</summary>
+    public float RetryIn => IsConnected || IsConnecting ? 0f : Math.Max(0f, mRetryConnectingTime - Time.UnscaledNow);
+
+    /// <summary>The player cancelled: no automatic attempt until <see cref="Connect"/> is called again.</summary>
+    public bool RetriesStopped { get; set; }
+
+    /// <summary>Why the last connection failed or ended, in words for the menu; null while none failed.</summary>
+    public string? LastError => Client.DisconnectReason;
+
     public bool IsGameStarted => mGameStarted;
 
     /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
@@ -67,7 +76,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
-        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected)
+        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected && !RetriesStopped)
         {
             mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
             Connect();
@@ -91,6 +100,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     /// </summary>
     public void Connect()
     {
+        RetriesStopped = false;
         if (Client.IsConnecting)
         {
             return;
@@ -101,6 +111,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
             return;
         }
         mWaitingForTicket = false;
+        mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         var endpoints = ServerEndpoints.Current;
         if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GAME_VERSION)
             && Client.DisconnectReason is { } reason)

@@ -52,12 +52,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private long mNextCounterLog;
     private RoomServerMetrics.DropCounts mLoggedDrops;
 
-    private RoomServer(RoomServerOptions options, RoomServices services, ILogger logger, IMeterFactory? meters)
+    private RoomServer(RoomServerOptions options, RoomServices services, ILogger logger, IMeterFactory? meters, AssetDatabase? content)
     {
         mOptions = options;
         mLog = logger;
         mServices = services;
-        mContent = GameContent.ForMatchSeconds(options.MatchSeconds);
+        mContent = content ?? GameContent.ForMatchSeconds(options.MatchSeconds);
         mContentHash = ContentHash.Of(mContent);
         mReferees = new RefereePool(options.RefereeThreads == 0 ? RefereePool.DefaultThreads : options.RefereeThreads, logger);
         mResults = new MatchResultWriter(services.Matches, services.Time, logger, services.TrophiesChanged);
@@ -70,7 +70,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = options.LanDiscovery,
+            BroadcastReceiveEnabled = options.LanDiscovery,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
             // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past
@@ -120,14 +121,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>
     /// Starts the service on its own thread, checking tickets and storing decisions through <paramref name="services"/>;
     /// <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port. Its instruments belong to a meter from
-    /// <paramref name="meters"/> (a host's), else to one of its own.
+    /// <paramref name="meters"/> (a host's), else to one of its own. Matches are played with <paramref name="content"/>
+    /// (a game's own server with the game's practice changes), else with the build's own at the configured length.
     /// </summary>
-    public static RoomServer Start(RoomServerOptions options, RoomServices services, ILogger? logger = null, IMeterFactory? meters = null)
+    public static RoomServer Start(RoomServerOptions options, RoomServices services, ILogger? logger = null, IMeterFactory? meters = null,
+        AssetDatabase? content = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(services);
         options.Validate();
-        var server = new RoomServer(options, services, logger ?? NullLogger.Instance, meters);
+        var server = new RoomServer(options, services, logger ?? NullLogger.Instance, meters, content);
         // The library's logger is one for the whole process; the first room service started keeps it.
         NetDebug.Logger ??= new LiteNetLogBridge(server.mLog);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);

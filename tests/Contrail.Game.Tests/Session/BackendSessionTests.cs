@@ -51,6 +51,7 @@ public sealed class BackendSessionTests
         // The server takes the loss of a match left early when its referee sees the leave, so the delta is ignored.
         Assert.Equal(100, manager.Trophies);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
+        Assert.Equal(-12, manager.AppliedPendingLoss);
         var bodies = second.Requests.Where(r => r.Path == FUNCTION_INITIAL).Select(r => r.Body).ToArray();
         Assert.All(bodies, b => Assert.Contains("\"dT\":-12", b));
 
