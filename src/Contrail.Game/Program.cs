@@ -26,7 +26,8 @@ if (options.AutoStart)
 }
 if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
-    MatchContent.Assets = PracticeContent.Load(options.MatchSeconds, options.PowerUpsAhead);
+    MatchContent.PowerUpsAhead = options.PowerUpsAhead;
+    MatchContent.Assets = MatchContent.For(options.MatchSeconds ?? 0);
 }
 if (options.PlaysOffline)
 {
@@ -42,7 +43,8 @@ else if (!options.Showcase)
     var server = options.Server ?? PlayerPrefsHelper.Server;
     if (server.Length > 0 && (options.MatchSeconds is not null || options.PowerUpsAhead))
     {
-        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead play only on this machine's own server, and the server setting names {server}");
+        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead set this machine's own server; the server {server} "
+            + "sets its own match length (its setting Rooms:MatchSeconds)");
         return 2;
     }
     if (server.Length > 0)
@@ -60,7 +62,7 @@ else if (!options.Showcase)
         try
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
-            embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+            embedded = EmbeddedServer.StartAsync(matchSeconds: options.MatchSeconds ?? 0).GetAwaiter().GetResult();
             EmbeddedServer.Running = embedded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException

@@ -1,5 +1,6 @@
 using Contrail.Engine;
 using Contrail.Framework;
+using Contrail.Server;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
@@ -153,8 +154,11 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
-        // Offline there is no other client to compare checksums with.
-        var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
+        // Offline there is no referee to compare checksums with; online the server's referee compares the
+        // serialized form, which is the same on every machine.
+        var settings = IsNetworked
+            ? new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL }
+            : new RunnerSettings { ChecksumInterval = 0 };
         var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
