@@ -12,6 +12,7 @@ public enum MessageType : byte
     LeaveRoom = 6,
     StartMatch = 7,
     JoinLobby = 8,
+    JoinOrCreateRoom = 9,
 
     // Client to server, relay.
     Input = 20,
@@ -29,10 +30,12 @@ public enum MessageType : byte
     RoomStateChanged = 47,
     LeftRoom = 48,
     ServerInfo = 49,
+    MasterChanged = 50,
 
     // Server to client, relay.
     MatchStarted = 60,
     Ticks = 61,
     Desync = 62,
     MatchResult = 63,
+    Snapshot = 64,
 }

@@ -4,7 +4,7 @@ namespace Contrail.Protocol;
 public static class ProtocolConstants
 {
     /// <summary>The game version; clients connect with it as the connection key.</summary>
-    public const string GAME_VERSION = "v1.0";
+    public const string GAME_VERSION = "v1.1";
 
     public const int MAX_ROOM_PLAYERS = 6;
     public const int MAX_STRING_BYTES = 128;
@@ -14,8 +14,14 @@ public static class ProtocolConstants
     public const int MAX_INPUT_BYTES = 16;
     public const int MAX_PLAYER_DATA_BYTES = 64;
     public const int MAX_RUNTIME_CONFIG_BYTES = 1024;
-    public const int MAX_INPUTS_PER_MESSAGE = 16;
-    public const int MAX_TICKS_PER_MESSAGE = 64;
+    public const int MAX_INPUTS_PER_MESSAGE = 64;
+    public const int MAX_TICKS_PER_MESSAGE = 255;
+
+    /// <summary>Longest compressed snapshot a <see cref="SnapshotMessage"/> carries.</summary>
+    public const int MAX_SNAPSHOT_BYTES = 1 << 20;
+
+    /// <summary>Longest seat grace a server may announce, in seconds.</summary>
+    public const int MAX_REJOIN_GRACE_SECONDS = 3600;
 
     /// <summary>Bytes of the content hash a client sends when it joins the lobby (SHA-256).</summary>
     public const int CONTENT_HASH_BYTES = 32;
