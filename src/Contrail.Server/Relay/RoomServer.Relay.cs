@@ -11,7 +11,10 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
-    private readonly List<int> mPacketTicks = [];
+    /// <summary>Fewest seconds between two snapshots sent to one diverged peer.</summary>
+    private const int RESYNC_INTERVAL_SECONDS = 10;
+
+    private readonly TicksPacketWriter mPacket = new();
     private readonly List<long> mSentDue = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
@@ -40,12 +43,12 @@ public sealed partial class RoomServer
         }
         var owners = new int[count];
         var seats = new RefereeSeat?[count];
+        var now = Stopwatch.GetTimestamp();
         for (var i = 0; i < room.Players.Count; i++)
         {
             var player = room.Players[i];
             owners[i] = player.ActorNumber;
-            player.AckTick = 0;
-            player.ResendCursor = 0;
+            player.Ticks.Reset(0, now);
             seats[i] = new RefereeSeat(i, player.Account!.PlayerId, player.NickName, player.ActorNumber);
         }
         var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
@@ -55,7 +58,7 @@ public sealed partial class RoomServer
         var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
             BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds());
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
-        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
+        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee, MatchId = setup.MatchId, RuntimeConfig = message.RuntimeConfig };
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
@@ -66,13 +69,21 @@ public sealed partial class RoomServer
             room.IsOpen = false;
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
-        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
+        SendToRoom(room, StartedMessage(relay));
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
                 room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
         }
     }
+
+    private static MatchStartedMessage StartedMessage(MatchRelay relay) => new()
+    {
+        ActorByPlayerIndex = relay.Owners.ToArray(),
+        RuntimeConfig = relay.RuntimeConfig,
+        TicksPerSecond = RunnerSettings.TICK_RATE,
+        MatchId = relay.MatchId,
+    };
 
     /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
     private static int[] BotTrophies(Room room, int playerCount)
@@ -111,7 +122,7 @@ public sealed partial class RoomServer
             Metrics.CountRejected();
             return;
         }
-        peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
+        peer.Ticks.Heard(Math.Min(message.AckTick, relay.LastConfirmedTick), Stopwatch.GetTimestamp());
         if (message.Count == 0)
         {
             return;
@@ -174,7 +185,71 @@ public sealed partial class RoomServer
                 ReferenceChecksum = divergence.Reference,
                 ReportedChecksum = divergence.Reported,
             });
+            // The client restores the referee's Frame and plays on; a client that diverges again and again is sent one
+            // at most every few seconds, so reporting wrong checksums cannot make the server send snapshots without end.
+            var now = Stopwatch.GetTimestamp();
+            if (peer.LastResyncAt == 0 || now - peer.LastResyncAt >= RESYNC_INTERVAL_SECONDS * Stopwatch.Frequency)
+            {
+                peer.LastResyncAt = now;
+                SendSnapshot(peer, relay, SnapshotReason.Resync);
+            }
         }
+    }
+
+    /// <summary>
+    /// Takes the referee's newest verified Frame on its worker, compresses it off this thread and sends it to the peer.
+    /// A peer taking its seat back gets its ticks from the snapshot's tick on; if the referee has stopped, it cannot.
+    /// </summary>
+    private void SendSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (relay.Referee is not { } referee)
+        {
+            return;
+        }
+        _ = referee.RequestSnapshotAsync().ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                Post(() => SnapshotFailed(peer, relay, reason));
+                return;
+            }
+            var snapshot = task.Result;
+            var data = SnapshotCompression.Compress(snapshot.Snapshot);
+            Post(() => DeliverSnapshot(peer, relay, reason, snapshot, data));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void DeliverSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason, RefereeSnapshot snapshot, byte[] data)
+    {
+        if (!IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        Send(peer, new SnapshotMessage { MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Data = data });
+        if (reason == SnapshotReason.Rejoin)
+        {
+            peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} sent actor {Actor} the referee's snapshot of tick {Tick} ({Bytes} bytes compressed) to {Reason}",
+                relay.Room.Name, peer.ActorNumber, snapshot.Tick, data.Length, reason == SnapshotReason.Rejoin ? "rejoin" : "resynchronise");
+        }
+    }
+
+    /// <summary>The referee stopped before it could give a snapshot: a peer taking its seat back leaves the match instead.</summary>
+    private void SnapshotFailed(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (reason != SnapshotReason.Rejoin || !IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room}: the referee has stopped, actor {Actor} cannot take its seat back", relay.Room.Name, peer.ActorNumber);
+        }
+        RemoveFromRoom(peer);
+        Send(peer, new LeftRoomMessage());
     }
 
     /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
@@ -213,68 +288,76 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Sends each present peer the ticks it lacks: always the newest, then as many of the newest few before it as
-    /// fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap refills at a packet's
-    /// worth per tick. A packet never passes the unreliable limit, whatever the inputs, player data and acks.
+    /// Sends each peer of the match one packet with the ticks it lacks: the newest few (as many of <c>RedundantTicks</c>
+    /// as it has not acknowledged), and older unacknowledged ones once a round trip and a margin have passed since they
+    /// were last sent, as many as fit. Every packet says up to which tick the relay holds each player's inputs. A peer
+    /// that has gone silent gets a packet only every few ticks. A packet never passes the unreliable limit.
     /// </summary>
     private void SendTicks(MatchRelay relay)
     {
         var current = relay.LastConfirmedTick;
         var oldest = relay.OldestHistoryTick;
+        var now = Stopwatch.GetTimestamp();
+        var window = Math.Max(1, mOptions.RedundantTicks);
         foreach (var peer in relay.Room.Players)
         {
-            if (peer.AckTick + 1 < oldest)
+            ref var state = ref peer.Ticks;
+            if (state.AwaitingSnapshot)
+            {
+                continue;
+            }
+            if (state.AckTick + 1 < oldest)
             {
                 peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
                 continue;
             }
-            mPacketTicks.Clear();
-            var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-                - TicksMessage.HEADER_BYTES;
-            // Newest first, so the repeated ones are what gives way when the records are large.
-            var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-            var newStart = current + 1;
-            while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
-            {
-                newStart--;
-                room -= relay.GetEncodedTick(newStart).Length;
-            }
-            var resendStart = peer.AckTick + 1;
-            var resendEnd = newStart - 1;
-            if (resendStart <= resendEnd)
-            {
-                // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
-                // even while the range keeps growing at its newer end.
-                var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-                var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-                while (mPacketTicks.Count < limit)
-                {
-                    var length = relay.GetEncodedTick(cursor).Length;
-                    if (length > room)
-                    {
-                        break;
-                    }
-                    mPacketTicks.Add(cursor);
-                    room -= length;
-                    cursor = cursor == resendEnd ? resendStart : cursor + 1;
-                }
-                peer.ResendCursor = cursor;
-            }
-            for (var t = newStart; t <= current; t++)
-            {
-                mPacketTicks.Add(t);
-            }
-            if (mPacketTicks.Count == 0)
+            if (!state.SendsAt(current, now))
             {
                 continue;
             }
-            mWriter.Reset();
-            TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-            foreach (var t in mPacketTicks)
+            var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+            // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
+            var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
+            while (!AppendRange(relay, windowStart, current, budget, true))
             {
-                mWriter.WriteRaw(relay.GetEncodedTick(t));
+                windowStart++;
             }
+            var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window, now,
+                TickSendState.ResendWait(peer.Peer.RoundTripTime));
+            if (resendFrom > 0)
+            {
+                var before = mPacket.Records;
+                var end = Math.Max(windowStart, current - window + 1) - 1;
+                AppendRange(relay, resendFrom, end, budget, false);
+                if (mPacket.Records > before)
+                {
+                    state.Resent(resendFrom + mPacket.Records - before - 1, now);
+                }
+            }
+            mWriter.Reset();
+            mPacket.WriteTo(mWriter);
             TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
+    }
+
+    /// <summary>
+    /// Appends the ticks from <paramref name="from"/> to <paramref name="to"/> in order while they fit. With
+    /// <paramref name="fresh"/> the packet is started anew first and false means not all of them fitted (nothing useful
+    /// was kept); otherwise what fits stays and the answer is true.
+    /// </summary>
+    private bool AppendRange(MatchRelay relay, int from, int to, int budget, bool fresh)
+    {
+        if (fresh)
+        {
+            mPacket.Begin(relay.LastConfirmedTick, relay.InputAcks);
+        }
+        for (var t = from; t <= to; t++)
+        {
+            if (!mPacket.TryAppend(relay.GetEncodedTick(t), budget))
+            {
+                return !fresh || from >= to;
+            }
+        }
+        return true;
     }
 }
