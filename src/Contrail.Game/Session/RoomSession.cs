@@ -10,7 +10,9 @@ namespace Contrail.Game;
 /// every 10 s again while not connected), loading the content for the server's match length; joins a random
 /// room or creates one, starts the match from the master client by writing the room properties, gives the
 /// player data this client sends for its players when the match has started, and takes the trophies the
-/// server's referee decided.
+/// server's referee decided. When the connection drops during an online match it connects again by itself, with
+/// a growing pause between attempts, to take its seat back; when that cannot be done within the server's grace the
+/// match is lost to this client (<see cref="MatchLostReason"/>).
 /// </summary>
 public sealed class RoomSession : ProgramObject<RoomSession>
 {
@@ -30,6 +32,19 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
     private bool mWaitingForTicket;
     private readonly Subscriptions mMatchEvents = new();
+    private bool mReconnecting;
+    private float mReconnectDeadline;
+    private float mNextReconnect;
+    private float mReconnectDelay;
+
+    /// <summary>First pause before connecting again after a drop in a match, seconds; each failed attempt doubles it up to <see cref="MAX_RECONNECT_DELAY_SECONDS"/>.</summary>
+    public const float FIRST_RECONNECT_DELAY_SECONDS = 0.5f;
+
+    public const float MAX_RECONNECT_DELAY_SECONDS = 4f;
+
+    public const string LOST_CONNECTION = "Lost the connection to the server.";
+
+    public const string SEAT_GONE = "The server no longer keeps your place in this match.";
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
@@ -60,12 +75,32 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
     public string? RefusalReason => Client.RefusalReason;
 
+    /// <summary>The connection dropped during the online match and the game is taking its seat back.</summary>
+    public bool IsReconnecting => mReconnecting;
+
+    /// <summary>Seconds left of the server's grace for taking the seat back while <see cref="IsReconnecting"/>.</summary>
+    public float ReconnectSecondsLeft => mReconnecting ? Math.Max(0f, mReconnectDeadline - Time.UnscaledNow) : 0f;
+
+    /// <summary>Why the match in progress was lost to this client (the server could not be reached in time, or kept no seat), or null.</summary>
+    public string? MatchLostReason { get; private set; }
+
+    /// <summary>The words under <see cref="MatchLostReason"/>: what happened and what it means for the player.</summary>
+    public string? MatchLostDetail { get; private set; }
+
+    /// <summary>The match in progress is lost to this client: the reason and its detail.</summary>
+    public event Action<string, string>? MatchLost;
+
+    /// <summary>The seat was taken back after a drop; the match goes on from the referee's snapshot.</summary>
+    public event Action? MatchRejoined;
+
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
-        Client.JoinRandomFailed += (_, _) => CreateRoom();
-        Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
-        Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        Client.CreateRoomFailed += (code, text) => Log.Error($"finding or creating a room failed: {code} {text}");
+        Client.Disconnected += OnDisconnected;
+        Client.RejoinRefused += () => LoseMatch(SEAT_GONE, "You were away longer than the server keeps a place ("
+            + Client.ServerRejoinGraceSeconds + " s), or the match has ended or was closed. The match goes on without you.");
+        Client.SnapshotReceived += OnSnapshot;
         Client.MatchResultReceived += OnMatchResult;
         if (!IsConnected)
         {
@@ -76,6 +111,11 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
+        if (mReconnecting)
+        {
+            StepReconnect();
+            return;
+        }
         if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected && !RetriesStopped)
         {
             mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
@@ -113,7 +153,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         mWaitingForTicket = false;
         mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         var endpoints = ServerEndpoints.Current;
-        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GAME_VERSION)
+        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion)
             && Client.DisconnectReason is { } reason)
         {
             Log.Error("cannot connect to the room service: " + reason);
@@ -122,6 +162,81 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
 
+    private void OnDisconnected(string reason)
+    {
+        Log.Info("room service disconnected: " + reason);
+        if (mReconnecting || Client.InterruptedMatch is not { } match || MatchLauncher.Current is not { IsNetworked: true, Runner.IsRunning: true }
+            || MatchDriver.Instance is { IsGameEnded: true })
+        {
+            return;
+        }
+        // The grace runs from the last packet the server heard, which the connection's timeout puts in the past.
+        var silentFor = (float)System.Diagnostics.Stopwatch.GetElapsedTime(Client.DisconnectedAt).TotalSeconds;
+        mReconnecting = true;
+        mReconnectDeadline = Time.UnscaledNow - silentFor + Client.ServerRejoinGraceSeconds;
+        mReconnectDelay = FIRST_RECONNECT_DELAY_SECONDS;
+        mNextReconnect = Time.UnscaledNow + mReconnectDelay;
+        MatchLostReason = null;
+        Log.Info($"the connection dropped during match {match.MatchId}: reconnecting to take the seat back, {ReconnectSecondsLeft:0} s left");
+    }
+
+    // Connects again with a pause that doubles after each failure, until the seat is back or the server's grace is over.
+    private void StepReconnect()
+    {
+        if (Time.UnscaledNow > mReconnectDeadline)
+        {
+            if (Client.IsConnecting || Client.IsConnected)
+            {
+                Client.Disconnect();
+            }
+            LoseMatch(LOST_CONNECTION, "The server did not answer for " + Client.ServerRejoinGraceSeconds + " s, so the match ends here for you.");
+            return;
+        }
+        if (Client.IsConnecting || Client.IsConnected || Time.UnscaledNow < mNextReconnect || Client.InterruptedMatch is not { } match)
+        {
+            return;
+        }
+        mNextReconnect = Time.UnscaledNow + mReconnectDelay;
+        mReconnectDelay = Math.Min(mReconnectDelay * 2f, MAX_RECONNECT_DELAY_SECONDS);
+        var endpoints = ServerEndpoints.Current;
+        if (Ticket is not { } ticket
+            || !Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion, match.MatchId))
+        {
+            Log.Info("reconnecting: the attempt could not start: " + Client.DisconnectReason);
+            return;
+        }
+        Log.Info($"reconnecting: attempt to take the seat in match {match.MatchId} back");
+    }
+
+    private void OnSnapshot(Contrail.Protocol.SnapshotMessage snapshot)
+    {
+        if (snapshot.Reason != Contrail.Protocol.SnapshotReason.Rejoin || !mReconnecting)
+        {
+            return;
+        }
+        mReconnecting = false;
+        Log.Info($"rejoined match {snapshot.MatchId} from the referee's snapshot of tick {snapshot.Tick}");
+        SetPlayerInfoToPhoton();
+        MatchRejoined?.Invoke();
+    }
+
+    private void LoseMatch(string reason, string detail)
+    {
+        if (MatchLostReason is not null)
+        {
+            return;
+        }
+        mReconnecting = false;
+        MatchLostReason = reason;
+        MatchLostDetail = detail;
+        mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
+        Log.Info("the match is lost to this client: " + reason + " " + detail);
+        MatchLost?.Invoke(reason, detail);
+    }
+
+    /// <summary>The game version this client connects with; a development option may give another to see the server refuse it.</summary>
+    public static string GameVersion { get; set; } = GAME_VERSION;
+
     private void OnMatchResult(MatchResultMessage result)
     {
         Log.Info($"the server decided match {result.MatchId}: trophies {result.TrophyChange:+0;-0;0}, now {result.Trophies}");
@@ -129,21 +244,14 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         MatchDriver.Instance?.TakeServerResult(result.TrophyChange);
     }
 
+    /// <summary>Asks the server for a room in one step: an open one with a free place, or a new one when there is none.</summary>
     public void JoinRandomRoomOrCreateNewIfNoneAvailable()
     {
-        Client.JoinRandomRoom();
+        Client.JoinOrCreateRoom(GetRoomOptions());
         SetPlayerInfoToPhoton();
     }
 
     public static RoomOptions GetRoomOptions() => new() { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsVisible = true };
-
-    private void CreateRoom()
-    {
-        if (!Client.CreateRoom(GetRoomOptions()))
-        {
-            Log.Error("creating a room was not possible in state " + Client.State);
-        }
-    }
 
     /// <summary>The nickname becomes the stored name; the properties become only "trophies" = the back-end count.</summary>
     public void SetPlayerInfoToPhoton()
@@ -227,6 +335,9 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     {
         mInitialized = false;
         mGameStarted = false;
+        mReconnecting = false;
+        MatchLostReason = null;
+        MatchLostDetail = null;
         mMatchEvents.Dispose();
         mMatchEvents.Listen<EventOnGameInitialized>(match, _ => OnGameInitialized());
         mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());
