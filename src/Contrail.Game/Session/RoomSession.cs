@@ -32,19 +32,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
     private bool mWaitingForTicket;
     private readonly Subscriptions mMatchEvents = new();
-    private bool mReconnecting;
-    private float mReconnectDeadline;
-    private float mNextReconnect;
-    private float mReconnectDelay;
-
-    /// <summary>First pause before connecting again after a drop in a match, seconds; each failed attempt doubles it up to <see cref="MAX_RECONNECT_DELAY_SECONDS"/>.</summary>
-    public const float FIRST_RECONNECT_DELAY_SECONDS = 0.5f;
-
-    public const float MAX_RECONNECT_DELAY_SECONDS = 4f;
-
-    public const string LOST_CONNECTION = "Lost the connection to the server.";
-
-    public const string SEAT_GONE = "The server no longer keeps your place in this match.";
+    private SeatRecovery mRecovery = null!;
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
@@ -76,19 +64,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     public string? RefusalReason => Client.RefusalReason;
 
     /// <summary>The connection dropped during the online match and the game is taking its seat back.</summary>
-    public bool IsReconnecting => mReconnecting;
+    public bool IsReconnecting => mRecovery.IsReconnecting;
 
     /// <summary>Seconds left of the server's grace for taking the seat back while <see cref="IsReconnecting"/>.</summary>
-    public float ReconnectSecondsLeft => mReconnecting ? Math.Max(0f, mReconnectDeadline - Time.UnscaledNow) : 0f;
+    public float ReconnectSecondsLeft => (float)mRecovery.SecondsLeft;
 
     /// <summary>Why the match in progress was lost to this client (the server could not be reached in time, or kept no seat), or null.</summary>
-    public string? MatchLostReason { get; private set; }
+    public string? MatchLostReason => mRecovery.LostReason;
 
     /// <summary>The words under <see cref="MatchLostReason"/>: what happened and what it means for the player.</summary>
-    public string? MatchLostDetail { get; private set; }
-
-    /// <summary>The match in progress is lost to this client: the reason and its detail.</summary>
-    public event Action<string, string>? MatchLost;
+    public string? MatchLostDetail => mRecovery.LostDetail;
 
     /// <summary>The seat was taken back after a drop; the match goes on from the referee's snapshot.</summary>
     public event Action? MatchRejoined;
@@ -97,10 +82,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
         Client.CreateRoomFailed += (code, text) => Log.Error($"finding or creating a room failed: {code} {text}");
-        Client.Disconnected += OnDisconnected;
-        Client.RejoinRefused += () => LoseMatch(SEAT_GONE, "You were away longer than the server keeps a place ("
-            + Client.ServerRejoinGraceSeconds + " s), or the match has ended or was closed. The match goes on without you.");
-        Client.SnapshotReceived += OnSnapshot;
+        Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        mRecovery = new SeatRecovery(Client, () => MatchLauncher.Current is { IsNetworked: true, Runner.IsRunning: true }
+            && MatchDriver.Instance is not { IsGameEnded: true }, ConnectTo);
+        mRecovery.Rejoined += tick =>
+        {
+            Log.Info($"rejoined the match from the referee's snapshot of tick {tick}");
+            SetPlayerInfoToPhoton();
+            MatchRejoined?.Invoke();
+        };
+        mRecovery.Lost += (_, _) => mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         Client.MatchResultReceived += OnMatchResult;
         if (!IsConnected)
         {
@@ -111,9 +102,9 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
-        if (mReconnecting)
+        if (mRecovery.IsReconnecting)
         {
-            StepReconnect();
+            mRecovery.Step();
             return;
         }
         if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected && !RetriesStopped)
@@ -162,76 +153,11 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
 
-    private void OnDisconnected(string reason)
+    // A connection that names the match whose seat it takes back, to the server the session plays on.
+    private static bool ConnectTo(RoomClient client, string rejoin)
     {
-        Log.Info("room service disconnected: " + reason);
-        if (mReconnecting || Client.InterruptedMatch is not { } match || MatchLauncher.Current is not { IsNetworked: true, Runner.IsRunning: true }
-            || MatchDriver.Instance is { IsGameEnded: true })
-        {
-            return;
-        }
-        // The grace runs from the last packet the server heard, which the connection's timeout puts in the past.
-        var silentFor = (float)System.Diagnostics.Stopwatch.GetElapsedTime(Client.DisconnectedAt).TotalSeconds;
-        mReconnecting = true;
-        mReconnectDeadline = Time.UnscaledNow - silentFor + Client.ServerRejoinGraceSeconds;
-        mReconnectDelay = FIRST_RECONNECT_DELAY_SECONDS;
-        mNextReconnect = Time.UnscaledNow + mReconnectDelay;
-        MatchLostReason = null;
-        Log.Info($"the connection dropped during match {match.MatchId}: reconnecting to take the seat back, {ReconnectSecondsLeft:0} s left");
-    }
-
-    // Connects again with a pause that doubles after each failure, until the seat is back or the server's grace is over.
-    private void StepReconnect()
-    {
-        if (Time.UnscaledNow > mReconnectDeadline)
-        {
-            if (Client.IsConnecting || Client.IsConnected)
-            {
-                Client.Disconnect();
-            }
-            LoseMatch(LOST_CONNECTION, "The server did not answer for " + Client.ServerRejoinGraceSeconds + " s, so the match ends here for you.");
-            return;
-        }
-        if (Client.IsConnecting || Client.IsConnected || Time.UnscaledNow < mNextReconnect || Client.InterruptedMatch is not { } match)
-        {
-            return;
-        }
-        mNextReconnect = Time.UnscaledNow + mReconnectDelay;
-        mReconnectDelay = Math.Min(mReconnectDelay * 2f, MAX_RECONNECT_DELAY_SECONDS);
         var endpoints = ServerEndpoints.Current;
-        if (Ticket is not { } ticket
-            || !Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion, match.MatchId))
-        {
-            Log.Info("reconnecting: the attempt could not start: " + Client.DisconnectReason);
-            return;
-        }
-        Log.Info($"reconnecting: attempt to take the seat in match {match.MatchId} back");
-    }
-
-    private void OnSnapshot(Contrail.Protocol.SnapshotMessage snapshot)
-    {
-        if (snapshot.Reason != Contrail.Protocol.SnapshotReason.Rejoin || !mReconnecting)
-        {
-            return;
-        }
-        mReconnecting = false;
-        Log.Info($"rejoined match {snapshot.MatchId} from the referee's snapshot of tick {snapshot.Tick}");
-        SetPlayerInfoToPhoton();
-        MatchRejoined?.Invoke();
-    }
-
-    private void LoseMatch(string reason, string detail)
-    {
-        if (MatchLostReason is not null)
-        {
-            return;
-        }
-        mReconnecting = false;
-        MatchLostReason = reason;
-        MatchLostDetail = detail;
-        mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
-        Log.Info("the match is lost to this client: " + reason + " " + detail);
-        MatchLost?.Invoke(reason, detail);
+        return Ticket is { } ticket && client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion, rejoin);
     }
 
     /// <summary>The game version this client connects with; a development option may give another to see the server refuse it.</summary>
@@ -335,9 +261,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     {
         mInitialized = false;
         mGameStarted = false;
-        mReconnecting = false;
-        MatchLostReason = null;
-        MatchLostDetail = null;
+        mRecovery.Reset();
         mMatchEvents.Dispose();
         mMatchEvents.Listen<EventOnGameInitialized>(match, _ => OnGameInitialized());
         mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());

@@ -3,7 +3,8 @@ namespace Contrail.Protocol;
 /// <summary>
 /// The referee's Frame at a verified tick, for a client that rejoins a running match or that has diverged from the
 /// referee: the client restores it and plays on with the confirmed ticks after it. The snapshot travels compressed
-/// (deflate); <see cref="Checksum"/> is the referee's checksum of the Frame.
+/// (deflate) in <see cref="Parts"/> messages of at most <see cref="ProtocolConstants.SNAPSHOT_PART_BYTES"/>, in order
+/// on the reliable channel; <see cref="Checksum"/> is the referee's checksum of the Frame.
 /// </summary>
 public sealed class SnapshotMessage : WireMessage
 {
@@ -17,7 +18,13 @@ public sealed class SnapshotMessage : WireMessage
 
     public ulong Checksum { get; init; }
 
-    /// <summary>The Frame's serialized form, deflated.</summary>
+    /// <summary>Which part of the snapshot this is, from 0.</summary>
+    public int Part { get; init; }
+
+    /// <summary>How many parts the snapshot goes in.</summary>
+    public int Parts { get; init; } = 1;
+
+    /// <summary>This part of the Frame's serialized form, deflated (all of it in a whole message).</summary>
     public byte[] Data { get; init; } = [];
 
     internal override void WriteBody(WireWriter writer)
@@ -26,15 +33,27 @@ public sealed class SnapshotMessage : WireMessage
         writer.WriteByte((byte)Reason);
         writer.WriteInt32(Tick);
         writer.WriteUInt64(Checksum);
-        writer.WriteLongBytes(Data);
+        writer.WriteByte((byte)Part);
+        writer.WriteByte((byte)(Parts - 1));
+        writer.WriteBytes(Data);
     }
 
-    internal static SnapshotMessage ReadBody(ref WireReader reader) => new()
+    internal static SnapshotMessage ReadBody(ref WireReader reader)
     {
-        MatchId = reader.ReadString(ProtocolConstants.MAX_KEY_BYTES),
-        Reason = (SnapshotReason)reader.ReadByteInRange((int)SnapshotReason.Rejoin, (int)SnapshotReason.Resync),
-        Tick = reader.ReadInt32InRange(1, int.MaxValue),
-        Checksum = reader.ReadUInt64(),
-        Data = reader.ReadLongBytes(ProtocolConstants.MAX_SNAPSHOT_BYTES),
-    };
+        var message = new SnapshotMessage
+        {
+            MatchId = reader.ReadString(ProtocolConstants.MAX_KEY_BYTES),
+            Reason = (SnapshotReason)reader.ReadByteInRange((int)SnapshotReason.Rejoin, (int)SnapshotReason.Resync),
+            Tick = reader.ReadInt32InRange(1, int.MaxValue),
+            Checksum = reader.ReadUInt64(),
+            Part = reader.ReadByte(),
+            Parts = reader.ReadByte() + 1,
+            Data = reader.ReadBytes(ProtocolConstants.SNAPSHOT_PART_BYTES),
+        };
+        if (message.Part >= message.Parts)
+        {
+            reader.Fail();
+        }
+        return message;
+    }
 }

@@ -17,8 +17,14 @@ public static class ProtocolConstants
     public const int MAX_INPUTS_PER_MESSAGE = 64;
     public const int MAX_TICKS_PER_MESSAGE = 255;
 
-    /// <summary>Longest compressed snapshot a <see cref="SnapshotMessage"/> carries.</summary>
-    public const int MAX_SNAPSHOT_BYTES = 1 << 20;
+    /// <summary>
+    /// Bytes of a compressed snapshot one <see cref="SnapshotMessage"/> carries: a snapshot goes in parts, each within
+    /// the fragments the network library puts together for the protocol's largest client message.
+    /// </summary>
+    public const int SNAPSHOT_PART_BYTES = 4096;
+
+    /// <summary>Most parts a snapshot goes in (1 MB compressed).</summary>
+    public const int MAX_SNAPSHOT_PARTS = 256;
 
     /// <summary>Longest seat grace a server may announce, in seconds.</summary>
     public const int MAX_REJOIN_GRACE_SECONDS = 3600;

@@ -169,13 +169,6 @@ public ref struct WireReader
         return ReadRaw(length, maxLength);
     }
 
-    /// <summary>Reads bytes written by <see cref="WireWriter.WriteLongBytes"/>, at most <paramref name="maxLength"/>.</summary>
-    public byte[] ReadLongBytes(int maxLength)
-    {
-        var length = ReadInt32InRange(0, maxLength);
-        return ReadRaw(length, maxLength);
-    }
-
     public string ReadString(int maxBytes)
     {
         int length = ReadByte();

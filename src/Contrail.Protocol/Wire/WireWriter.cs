@@ -93,13 +93,6 @@ public sealed class WireWriter
         WriteRaw(bytes);
     }
 
-    /// <summary>Writes a 32-bit length prefix and the bytes, for the few messages that can pass 64 KB.</summary>
-    public void WriteLongBytes(ReadOnlySpan<byte> bytes)
-    {
-        WriteInt32(bytes.Length);
-        WriteRaw(bytes);
-    }
-
     /// <summary>Writes a 16-bit length prefix and the bytes.</summary>
     public void WriteBytes(ReadOnlySpan<byte> bytes)
     {

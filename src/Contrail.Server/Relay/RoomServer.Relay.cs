@@ -225,7 +225,23 @@ public sealed partial class RoomServer
         {
             return;
         }
-        Send(peer, new SnapshotMessage { MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Data = data });
+        var parts = (data.Length + ProtocolConstants.SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.SNAPSHOT_PART_BYTES;
+        if (parts > ProtocolConstants.MAX_SNAPSHOT_PARTS)
+        {
+            mLog.LogError("Room {Room}: the referee's snapshot of tick {Tick} is {Bytes} bytes compressed, more than a snapshot may be; not sent",
+                relay.Room.Name, snapshot.Tick, data.Length);
+            return;
+        }
+        // In parts on the ordered channel, each within the fragments the network library assembles for one message.
+        for (var part = 0; part < parts; part++)
+        {
+            var at = part * ProtocolConstants.SNAPSHOT_PART_BYTES;
+            Send(peer, new SnapshotMessage
+            {
+                MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Part = part, Parts = parts,
+                Data = data[at..Math.Min(data.Length, at + ProtocolConstants.SNAPSHOT_PART_BYTES)],
+            });
+        }
         if (reason == SnapshotReason.Rejoin)
         {
             peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());

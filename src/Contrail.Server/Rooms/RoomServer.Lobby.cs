@@ -85,7 +85,7 @@ public sealed partial class RoomServer
             {
                 if (KeepsSeat(earlier))
                 {
-                    LeaveForNow(earlier);
+                    LeaveForNow(earlier, 0);
                 }
                 else
                 {

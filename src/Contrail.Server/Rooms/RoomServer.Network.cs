@@ -88,9 +88,10 @@ public sealed partial class RoomServer
         }
         if (roomPeer.Room is not null)
         {
-            if (KeepsSeat(roomPeer))
+            // A client that said goodbye left; one whose link dropped or went silent may come back to its seat.
+            if (disconnectInfo.Reason != DisconnectReason.RemoteConnectionClose && KeepsSeat(roomPeer))
             {
-                LeaveForNow(roomPeer);
+                LeaveForNow(roomPeer, disconnectInfo.Reason == DisconnectReason.Timeout ? mOptions.DisconnectTimeoutMs : 0);
             }
             else
             {

@@ -257,15 +257,16 @@ public sealed partial class RoomServer
 
     /// <summary>
     /// The peer's connection dropped in a running match: it leaves the room, its plane goes to the AI, and its seat is
-    /// kept for <c>Rooms:RejoinGraceSeconds</c> for the account to take back.
+    /// kept for <c>Rooms:RejoinGraceSeconds</c> for the account to take back, counted from the last packet heard
+    /// (<paramref name="silentMs"/> before now), as the client counts it.
     /// </summary>
-    private void LeaveForNow(RoomPeer peer)
+    private void LeaveForNow(RoomPeer peer, int silentMs)
     {
         var room = peer.Room!;
         var account = peer.Account!;
         TakeOut(peer);
         var seat = new AwaySeat(room, account, peer.ActorNumber, peer.NickName, new Dictionary<string, PropertyValue?>(peer.Properties, StringComparer.Ordinal),
-            Stopwatch.GetTimestamp() + mOptions.RejoinGraceSeconds * Stopwatch.Frequency);
+            Stopwatch.GetTimestamp() + mOptions.RejoinGraceSeconds * Stopwatch.Frequency - silentMs * Stopwatch.Frequency / 1000);
         room.Away.Add(seat);
         mAwaySeats[account.PlayerId] = seat;
         room.Relay!.PlayerAway(peer.ActorNumber);

@@ -148,6 +148,16 @@ public sealed class RelayTests
         peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
         var named = peers[0].WaitFor<DesyncMessage>();
         Assert.Equal((60, peers[0].ActorNumber, 0xABCDUL, reference[60]), (named.Tick, named.ActorNumber, named.ReportedChecksum, named.ReferenceChecksum));
+        // The diverged client is also sent the referee's Frame to restore: a verified tick at or after the one told.
+        var snapshot = peers[0].WaitFor<SnapshotMessage>(m => m.Part == m.Parts - 1);
+        Assert.Equal(SnapshotReason.Resync, snapshot.Reason);
+        Assert.True(snapshot.Tick >= 60);
+        var parts = peers[0].Received.OfType<SnapshotMessage>().Where(m => m.Tick == snapshot.Tick).ToArray();
+        Assert.Equal(Enumerable.Range(0, snapshot.Parts), parts.Select(p => p.Part));
+        var bytes = SnapshotCompression.Decompress(parts.SelectMany(p => p.Data).ToArray(), 1 << 21)!;
+        using var restored = new GameSimulation(RuntimeConfig.FromByteArray(RoomServerFixture.RuntimeConfigBytes), 3, GameContent.Shared).CreateFrame();
+        restored.Deserialize(bytes);
+        Assert.Equal((snapshot.Tick, snapshot.Checksum), (restored.Number, restored.CalculateChecksum(true)));
 
         // Still diverged at 120: not told again; back in step at 180 and off at 240: told again.
         peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = 0x1234 });

@@ -14,6 +14,8 @@ public sealed partial class RoomClient
     private readonly Dictionary<int, int> mNewestRecorded = [];
     private int[] mInputAcks = [];
     private bool mAwaitingSnapshot;
+    private readonly MemoryStream mSnapshotParts = new();
+    private SnapshotMessage? mSnapshotHead;
     private int mNewestTick;
     private long mNewestTickAt;
     private int mAckSent;
@@ -203,7 +205,7 @@ public sealed partial class RoomClient
                 Raise(MatchStarted, Match);
                 DeliverTicks();
                 break;
-            case SnapshotMessage m when Match is not null && m.MatchId == Match.MatchId:
+            case SnapshotMessage part when Match is not null && part.MatchId == Match.MatchId && Assemble(part) is { } m:
                 if (m.Reason == SnapshotReason.Rejoin && mAwaitingSnapshot)
                 {
                     mAwaitingSnapshot = false;
@@ -245,6 +247,36 @@ public sealed partial class RoomClient
                 Raise(MatchResultReceived, m);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Puts a snapshot's parts together as they come, in order on the reliable channel; the whole snapshot once its
+    /// last part is in, else null. A part that does not follow the one before starts nothing.
+    /// </summary>
+    private SnapshotMessage? Assemble(SnapshotMessage part)
+    {
+        if (part.Part == 0)
+        {
+            mSnapshotParts.SetLength(0);
+            mSnapshotHead = part;
+        }
+        else if (mSnapshotHead is not { } head || head.Tick != part.Tick || head.Parts != part.Parts || head.Reason != part.Reason
+            || mSnapshotParts.Length != (long)part.Part * ProtocolConstants.SNAPSHOT_PART_BYTES)
+        {
+            mSnapshotHead = null;
+            return null;
+        }
+        mSnapshotParts.Write(part.Data);
+        if (part.Part < part.Parts - 1)
+        {
+            return null;
+        }
+        var whole = mSnapshotHead!;
+        mSnapshotHead = null;
+        return new SnapshotMessage
+        {
+            MatchId = whole.MatchId, Reason = whole.Reason, Tick = whole.Tick, Checksum = whole.Checksum, Parts = 1, Data = mSnapshotParts.ToArray(),
+        };
     }
 
     private void DeliverTicks()
