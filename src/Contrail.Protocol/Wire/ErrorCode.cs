@@ -12,4 +12,7 @@ public enum ErrorCode : byte
     MatchAlreadyStarted = 7,
     RoomClosed = 8,
     NotSignedIn = 9,
+
+    /// <summary>The service's shared lobby did not answer in time (a fleet of nodes); the request may be tried again.</summary>
+    LobbyUnreachable = 20,
 }

@@ -12,6 +12,7 @@ public enum MessageType : byte
     LeaveRoom = 6,
     StartMatch = 7,
     JoinLobby = 8,
+    ClaimSeat = 16,
 
     // Client to server, relay.
     Input = 20,
@@ -29,6 +30,7 @@ public enum MessageType : byte
     RoomStateChanged = 47,
     LeftRoom = 48,
     ServerInfo = 49,
+    RoomElsewhere = 56,
 
     // Server to client, relay.
     MatchStarted = 60,
