@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Contrail.Protocol;
 using Orleans;
 
 namespace Contrail.Server;
@@ -19,6 +20,7 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
     private readonly FleetOptions mOptions;
     private readonly TimeProvider mTime;
     private readonly ILogger<LobbyGrain> mLog;
+    private readonly string mEpoch;
     private long mNextOrder;
 
     public LobbyGrain(FleetOptions options, TimeProvider time, ILogger<LobbyGrain> log)
@@ -26,6 +28,8 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         mOptions = options;
         mTime = time;
         mLog = log;
+        // Room names of an earlier lobby (one whose node died) never come again.
+        mEpoch = (time.GetUtcNow().ToUnixTimeSeconds() % 0x1000000).ToString("x6", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Task<bool> Report(NodeReport report)
@@ -51,9 +55,9 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
             names.Add(listing.Name);
             Update(node, listing);
         }
-        node.Rooms.Keys.Where(n => !names.Contains(n)).ToList().ForEach(n => node.Rooms.Remove(n));
-        // Creates made here show in the report; only those on their way from another node are still to come.
-        node.HeldCreates = mSeats.Values.Count(s => s.Node == report.Name && s.CreateRoom is not null);
+        // A room the lobby named for a create stays until its node lists it, or until nobody is on the way to make it.
+        node.Rooms.Where(r => !names.Contains(r.Key) && !(r.Value.Provisional && (r.Value.Held > 0 || now - r.Value.Named < 2 * mOptions.ReportMs)))
+            .Select(r => r.Key).ToList().ForEach(n => node.Rooms.Remove(n));
         return Task.FromResult(node.DrainRequested);
     }
 
@@ -86,13 +90,21 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         {
             return Task.FromResult(RoomPlacement.Refuse(NO_NODE));
         }
-        target.HeldCreates++;
-        if (target == asking)
+        if (!MessageCodec.TryDecode(request.CreateRoom, out var decoded) || decoded is not CreateRoomMessage create)
         {
-            return Task.FromResult(RoomPlacement.CreateHere);
+            return Task.FromResult(RoomPlacement.Refuse("the room to make could not be read"));
         }
-        var createToken = Hold(new HeldSeat(request.PlayerId, target.Report.Name, null, request.CreateRoom, now + SeatLifetime));
-        return Task.FromResult(new RoomPlacement(RoomPlacementKind.Elsewhere, null, target.Report.Host, target.Report.Port, createToken));
+        // The lobby names the room and lists it now, so the next player finds it even before its node reports it.
+        var name = $"{target.Report.Name}/{mEpoch}-{mNextOrder}";
+        var here = target == asking;
+        var listing = new RoomListing(name, mNextOrder, here ? 1 : 0, create.MaxPlayers, create.IsOpen, create.IsVisible, null);
+        target.Rooms[name] = new ListedRoom(listing, mNextOrder++) { Provisional = true, Named = now, Held = here ? 0 : 1 };
+        if (here)
+        {
+            return Task.FromResult(new RoomPlacement(RoomPlacementKind.CreateHere, name));
+        }
+        var createToken = Hold(new HeldSeat(request.PlayerId, target.Report.Name, name, request.CreateRoom, now + SeatLifetime));
+        return Task.FromResult(new RoomPlacement(RoomPlacementKind.Elsewhere, name, target.Report.Host, target.Report.Port, createToken));
     }
 
     public Task<SeatClaim> Claim(string node, string seatToken, string playerId)
@@ -103,8 +115,8 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
             // A token shown by another account or at another node stays held for its own player.
             return Task.FromResult(SeatClaim.Refuse(SEAT_GONE));
         }
-        Release(seatToken, seat, claimed: true);
-        if (seat.RoomName is { } name && mNodes.TryGetValue(node, out var entry) && entry.Rooms.TryGetValue(name, out var room))
+        Release(seatToken, seat);
+        if (mNodes.TryGetValue(node, out var entry) && entry.Rooms.TryGetValue(seat.RoomName, out var room))
         {
             room.Listing = room.Listing with { Players = room.Listing.Players + 1 };
         }
@@ -171,14 +183,10 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         if (node.Rooms.TryGetValue(listing.Name, out var room))
         {
             room.Listing = listing;
+            room.Provisional = false;
             return;
         }
         node.Rooms[listing.Name] = new ListedRoom(listing, mNextOrder++);
-        // The room a held create was for now exists.
-        if (node.HeldCreates > 0)
-        {
-            node.HeldCreates--;
-        }
     }
 
     /// <summary>The room a random join fills first: the oldest with a free seat on a node that takes players.</summary>
@@ -205,7 +213,7 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
     /// <summary>The node a new room goes to: the one with the fewest rooms (made or promised); the asking node on a tie.</summary>
     private NodeEntry? LeastLoaded(NodeEntry asking) => mNodes.Values
         .Where(n => !n.DrainRequested)
-        .OrderBy(n => n.Rooms.Count + n.HeldCreates)
+        .OrderBy(n => n.Rooms.Count)
         .ThenBy(n => n == asking ? 0 : 1)
         .ThenBy(n => n.Report.Name, StringComparer.Ordinal)
         .FirstOrDefault();
@@ -217,24 +225,12 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         return token;
     }
 
-    /// <summary>Frees a held seat; a claimed create stays counted until its room is listed.</summary>
-    private void Release(string token, HeldSeat seat, bool claimed)
+    private void Release(string token, HeldSeat seat)
     {
         mSeats.Remove(token);
-        if (!mNodes.TryGetValue(seat.Node, out var node))
+        if (mNodes.TryGetValue(seat.Node, out var node) && node.Rooms.TryGetValue(seat.RoomName, out var room) && room.Held > 0)
         {
-            return;
-        }
-        if (seat.RoomName is { } name)
-        {
-            if (node.Rooms.TryGetValue(name, out var room) && room.Held > 0)
-            {
-                room.Held--;
-            }
-        }
-        else if (!claimed && node.HeldCreates > 0)
-        {
-            node.HeldCreates--;
+            room.Held--;
         }
     }
 
@@ -248,7 +244,7 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         }
         foreach (var (token, seat) in mSeats.Where(s => s.Value.Expires <= now).ToList())
         {
-            Release(token, seat, claimed: false);
+            Release(token, seat);
         }
     }
 
@@ -284,9 +280,6 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
 
         public bool DrainRequested { get; set; }
 
-        /// <summary>Creates sent here that have not shown up as rooms yet.</summary>
-        public int HeldCreates { get; set; }
-
         public Dictionary<string, ListedRoom> Rooms { get; } = new(StringComparer.Ordinal);
     }
 
@@ -300,8 +293,14 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         /// <summary>Seats held for players on their way from another node.</summary>
         public int Held { get; set; }
 
+        /// <summary>Named by the lobby for a create, not yet listed by its node.</summary>
+        public bool Provisional { get; set; }
+
+        /// <summary>When the lobby named it (Unix milliseconds).</summary>
+        public long Named { get; init; }
+
         public int FreeSeats => Listing.MaxPlayers - Listing.Players - Held;
     }
 
-    private sealed record HeldSeat(string PlayerId, string Node, string? RoomName, byte[]? CreateRoom, long Expires);
+    private sealed record HeldSeat(string PlayerId, string Node, string RoomName, byte[]? CreateRoom, long Expires);
 }

@@ -6,7 +6,7 @@ public enum RoomPlacementKind
     /// <summary>Join the named room of this node.</summary>
     JoinHere,
 
-    /// <summary>Make the requested room on this node.</summary>
+    /// <summary>Make the requested room on this node (under the name given, when there is one).</summary>
     CreateHere,
 
     /// <summary>The seat is held on another node: the client goes there with the token.</summary>

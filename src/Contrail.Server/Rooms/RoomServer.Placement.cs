@@ -80,7 +80,7 @@ public sealed partial class RoomServer
                 JoinListedRoom(peer, placement.RoomName, "no open room");
                 break;
             case RoomPlacementKind.CreateHere when request.CreateRoom is not null:
-                CreateLocalRoom(peer, request.CreateRoom);
+                CreateLocalRoom(peer, request.CreateRoom, placement.RoomName);
                 break;
             case RoomPlacementKind.Elsewhere:
                 Send(peer, new RoomElsewhereMessage { Host = placement.Host!, Port = placement.Port, SeatToken = placement.SeatToken! });
@@ -107,7 +107,7 @@ public sealed partial class RoomServer
         }
         if (claim.CreateRoom is { } create)
         {
-            CreateLocalRoom(peer, create);
+            CreateLocalRoom(peer, create, claim.RoomName);
         }
         else if (claim.RoomName is { } name)
         {

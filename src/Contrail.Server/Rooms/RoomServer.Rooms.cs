@@ -37,8 +37,11 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Makes the room a client asked for (<paramref name="encoded"/>: its create request) with it as the master client.</summary>
-    private void CreateLocalRoom(RoomPeer peer, byte[] encoded)
+    /// <summary>
+    /// Makes the room a client asked for (<paramref name="encoded"/>: its create request) with it as the master client,
+    /// under the name the directory gave when it gave one that is free.
+    /// </summary>
+    private void CreateLocalRoom(RoomPeer peer, byte[] encoded, string? name)
     {
         if (!MessageCodec.TryDecode(encoded, out var decoded) || decoded is not CreateRoomMessage message)
         {
@@ -54,7 +57,11 @@ public sealed partial class RoomServer
             }
             return;
         }
-        var room = new Room($"{mDirectory.RoomNamePrefix}room-{mNextRoomNumber}", message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
+        if (name is null || mRooms.Exists(r => r.Name == name))
+        {
+            name = $"{mDirectory.RoomNamePrefix}room-{mNextRoomNumber}";
+        }
+        var room = new Room(name, message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
         mNextRoomNumber++;
         foreach (var (key, value) in message.Properties)
         {

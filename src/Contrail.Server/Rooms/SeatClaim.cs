@@ -3,8 +3,8 @@ using Orleans;
 namespace Contrail.Server;
 
 /// <summary>
-/// A claimed seat: the room of this node to join, or the room to make here (the client's create request,
-/// encoded); or, with neither, why the seat cannot be had.
+/// A claimed seat: the room of this node to join, or the room to make here under that name (the client's create
+/// request, encoded); or, with neither, why the seat cannot be had.
 /// </summary>
 [GenerateSerializer, Immutable]
 public sealed record SeatClaim(
