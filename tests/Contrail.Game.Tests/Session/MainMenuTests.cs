@@ -54,7 +54,7 @@ public sealed class MainMenuTests
         // The wait drawn is what the rule bounds; the room clock runs on while the start travels to the server
         // and back, which on a loaded machine takes several of the harness's frames.
         Assert.InRange(menu.TimeToWait, 10f, 14f);
-        Assert.True(menu.InsideRoomTimer >= menu.TimeToWait, $"started after {menu.InsideRoomTimer} s of a {menu.TimeToWait} s wait");
+        Assert.InRange(menu.InsideRoomTimer, menu.TimeToWait, menu.TimeToWait + 3f);
 
         Assert.True(photon.TryGetRoomProperty<int[]>(RoomSession.NAMES_PROPERTY, out var names));
         Assert.Equal(6, names.Length);
