@@ -19,6 +19,14 @@ public sealed class FleetClient : IAsyncDisposable
     /// <summary>The fleet's shared lobby.</summary>
     public ILobbyGrain Lobby => mHost.Services.GetRequiredService<IClusterClient>().GetGrain<ILobbyGrain>(0);
 
+    /// <summary>The silo (address and port between nodes) the lobby runs on now; null while it runs nowhere.</summary>
+    public async Task<System.Net.IPEndPoint?> LobbyHostAsync()
+    {
+        var cluster = mHost.Services.GetRequiredService<IClusterClient>();
+        var silo = await cluster.GetGrain<Orleans.Runtime.IManagementGrain>(0).GetActivationAddress(Lobby);
+        return silo?.Endpoint;
+    }
+
     /// <summary>Connects to the fleet that <paramref name="options"/> names; fails when no node answers.</summary>
     public static async Task<FleetClient> ConnectAsync(FleetOptions options, CancellationToken cancellationToken)
     {

@@ -59,6 +59,8 @@ internal static class FleetCommand
                     : $"node {node} takes rooms again");
                 return 0;
             }
+            var lobby = await fleet.LobbyHostAsync();
+            await output.WriteLineAsync($"the lobby runs on the node with silo {lobby?.ToString() ?? "(none yet)"}");
             await output.WriteLineAsync("node            address                  state     peers  rooms  matches  open seats  last report");
             foreach (var n in await fleet.Lobby.Nodes())
             {

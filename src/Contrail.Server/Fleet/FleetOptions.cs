@@ -48,6 +48,9 @@ public sealed partial class FleetOptions
     /// <summary>Milliseconds a node waits for the lobby's answer before telling the client to try again.</summary>
     public int LobbyTimeoutMs { get; set; } = 3000;
 
+    /// <summary>The clock the lobby ages nodes and held seats by; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public bool IsEnabled => !string.IsNullOrWhiteSpace(Redis);
 
     /// <summary>The address clients are sent to.</summary>

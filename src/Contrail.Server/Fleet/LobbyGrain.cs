@@ -23,13 +23,13 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
     private readonly string mEpoch;
     private long mNextOrder;
 
-    public LobbyGrain(FleetOptions options, TimeProvider time, ILogger<LobbyGrain> log)
+    public LobbyGrain(FleetOptions options, ILogger<LobbyGrain> log)
     {
         mOptions = options;
-        mTime = time;
+        mTime = options.Clock;
         mLog = log;
         // Room names of an earlier lobby (one whose node died) never come again.
-        mEpoch = (time.GetUtcNow().ToUnixTimeSeconds() % 0x1000000).ToString("x6", System.Globalization.CultureInfo.InvariantCulture);
+        mEpoch = (mTime.GetUtcNow().ToUnixTimeSeconds() % 0x1000000).ToString("x6", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Task<bool> Report(NodeReport report)

@@ -11,18 +11,21 @@ public sealed partial class FleetNode : IDisposable
     public FleetNode(string name, IEnumerable<string> fleetArguments)
     {
         Name = name;
-        var silo = ThrowawayRedis.FreeTcpPort();
+        SiloPort = ThrowawayRedis.FreeTcpPort();
         var gateway = ThrowawayRedis.FreeTcpPort();
         Process = new LoggedProcess("Contrail.Server.dll",
         [
             "--Server:HttpPort=0", "--Server:HttpAddress=127.0.0.1", "--Rooms:Port=0", "--Rooms:TickThreadNice=0",
-            $"--Fleet:NodeName={name}", $"--Fleet:SiloPort={silo}", $"--Fleet:GatewayPort={gateway}", .. fleetArguments,
+            $"--Fleet:NodeName={name}", $"--Fleet:SiloPort={SiloPort}", $"--Fleet:GatewayPort={gateway}", .. fleetArguments,
         ], new Dictionary<string, string>());
     }
 
     public string Name { get; }
 
     public LoggedProcess Process { get; }
+
+    /// <summary>The TCP port between nodes (Orleans' silo port).</summary>
+    public int SiloPort { get; }
 
     /// <summary>The room service's UDP port, once <see cref="WaitUntilListening"/> has seen it.</summary>
     public int RoomPort { get; private set; }

@@ -37,7 +37,8 @@ public sealed class FleetTests(FleetFixture fixture) : IClassFixture<FleetFixtur
         fleet.PumpUntil(() => players.All(p => p.Client.Runner.VerifiedFrame?.Number > 120), TimeSpan.FromSeconds(60));
         Assert.Equal(["node1", "node2", "node3"], players.Select(p => NodeOf(p.MatchRoom!)).Distinct().Order());
 
-        var victim = fleet.Nodes[1];
+        // The node the lobby itself runs on: the lobby has to start again elsewhere and learn the fleet anew.
+        var victim = await fleet.LobbyNodeAsync();
         var lost = players.Where(p => NodeOf(p.MatchRoom!) == victim.Name).ToList();
         var survivors = players.Except(lost).ToList();
         var killedAt = fleet.Now;
@@ -71,7 +72,8 @@ public sealed class FleetTests(FleetFixture fixture) : IClassFixture<FleetFixtur
             Assert.Equal(0, await fleet.ScalarAsync("SELECT COUNT(*) FROM trophy_ledger WHERE player_id = @p", ("p", player.PlayerId)));
             Assert.Equal(TestFleet.START_TROPHIES, await TrophiesAsync(fleet, player));
         }
-        Console.WriteLine($"fleet: killed node's players told after {toldAfter:0.0} s, its rooms out of the lobby after {goneAfter:0.0} s");
+        Console.WriteLine($"fleet: killed node {victim.Name} (the lobby's), its players told after {toldAfter:0.0} s, " +
+            $"its rooms out of the lobby after {goneAfter:0.0} s; newcomers' retries: {newcomers.Sum(p => p.Retries.Count)}");
     }
 
     [SkippableFact]

@@ -87,6 +87,15 @@ public sealed class TestFleet : IAsyncDisposable
         return await client.Lobby.Nodes().WaitAsync(timeout.Token);
     }
 
+    /// <summary>The node the lobby grain runs on now.</summary>
+    public async Task<FleetNode> LobbyNodeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await using var client = await FleetClient.ConnectAsync(Options, timeout.Token);
+        var silo = await client.LobbyHostAsync().WaitAsync(timeout.Token);
+        return Nodes.Single(n => n.SiloPort == silo?.Port);
+    }
+
     /// <summary>Asks the lobby until <paramref name="condition"/> holds; answers how long that took.</summary>
     public async Task<TimeSpan> WaitForLobbyAsync(Func<NodeStatus[], bool> condition, TimeSpan wait)
     {
