@@ -4,6 +4,7 @@
 # node runs the back-end and the room service; a game may use any of them (see docs/deploy.md).
 #   tools/fleet.sh                 ports from FLEET_PORT_BASE (default 17700): see the table it prints
 #   FLEET_NODES=2 tools/fleet.sh   another number of nodes (1 to 9)
+#   tools/fleet.sh --Rooms:MatchSeconds=60 ...   every argument is passed to every node as configuration
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -76,7 +77,7 @@ for n in $(seq 1 "$nodes"); do
     --Rooms:BindAddress=127.0.0.1 --Rooms:Port=$rooms \
     "--Database:PostgresConnectionString=$database" \
     --Fleet:Redis=127.0.0.1:$redis_port --Fleet:NodeName=node$n \
-    --Fleet:SiloPort=$silo --Fleet:GatewayPort=$gateway >"$work/node$n.log" 2>&1 &
+    --Fleet:SiloPort=$silo --Fleet:GatewayPort=$gateway "$@" >"$work/node$n.log" 2>&1 &
   pids+=($!)
   printf '%-6s %-10s %-10s %-10s %-10s %s\n' "node$n" "$rooms" "$http" "$silo" "$gateway" "$work/node$n.log"
 done
