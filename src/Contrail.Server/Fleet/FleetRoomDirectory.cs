@@ -22,6 +22,7 @@ public sealed partial class FleetRoomDirectory : IRoomDirectory, IHostedService,
     private readonly long mGeneration;
     private RoomServer? mServer;
     private Task mLoops = Task.CompletedTask;
+    private long mSequence;
     private volatile bool mDraining;
     private bool mReportedDrained;
 
@@ -60,13 +61,15 @@ public sealed partial class FleetRoomDirectory : IRoomDirectory, IHostedService,
     public void Listed(RoomListing listing)
     {
         mRooms[listing.Name] = listing;
-        mChanges.Writer.TryWrite(lobby => lobby.Listed(NodeName, mGeneration, listing));
+        var sequence = Interlocked.Increment(ref mSequence);
+        mChanges.Writer.TryWrite(lobby => lobby.Listed(NodeName, mGeneration, sequence, listing));
     }
 
     public void Unlisted(string roomName)
     {
         mRooms.TryRemove(roomName, out _);
-        mChanges.Writer.TryWrite(lobby => lobby.Unlisted(NodeName, mGeneration, roomName));
+        var sequence = Interlocked.Increment(ref mSequence);
+        mChanges.Writer.TryWrite(lobby => lobby.Unlisted(NodeName, mGeneration, sequence, roomName));
     }
 
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
@@ -109,7 +112,10 @@ public sealed partial class FleetRoomDirectory : IRoomDirectory, IHostedService,
         do
         {
             var server = mServer!;
-            var report = new NodeReport(NodeName, mGeneration, mOptions.ClientHost, server.Port, mDraining, server.PeerCount, mRooms.Values.ToArray());
+            // Every change up to this number is in the rooms read after it (a change updates them before it counts).
+            var sequence = Interlocked.Read(ref mSequence);
+            var report = new NodeReport(NodeName, mGeneration, mOptions.ClientHost, server.Port, mDraining, server.PeerCount, mRooms.Values.ToArray(),
+                sequence);
             try
             {
                 var drain = await Lobby.Report(report).WaitAsync(period * 2, mStop.Token);

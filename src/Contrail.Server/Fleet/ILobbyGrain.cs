@@ -19,11 +19,11 @@ public interface ILobbyGrain : IGrainWithIntegerKey
     /// <summary>Takes a seat held on <paramref name="node"/> for <paramref name="playerId"/>.</summary>
     Task<SeatClaim> Claim(string node, string seatToken, string playerId);
 
-    /// <summary>A room of the node was made or changed.</summary>
-    Task Listed(string node, long generation, RoomListing listing);
+    /// <summary>A room of the node was made or changed (the node's change number <paramref name="sequence"/>).</summary>
+    Task Listed(string node, long generation, long sequence, RoomListing listing);
 
-    /// <summary>A room of the node is gone.</summary>
-    Task Unlisted(string node, long generation, string roomName);
+    /// <summary>A room of the node is gone (the node's change number <paramref name="sequence"/>).</summary>
+    Task Unlisted(string node, long generation, long sequence, string roomName);
 
     /// <summary>The node stops: its rooms leave the lobby now rather than when its reports stop.</summary>
     Task Leave(string node, long generation);

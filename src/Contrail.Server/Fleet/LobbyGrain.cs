@@ -53,11 +53,17 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         foreach (var listing in report.Rooms)
         {
             names.Add(listing.Name);
-            Update(node, listing);
+            // A change that came separately and is newer than the report wins, also a removal.
+            if (!(node.Gone.TryGetValue(listing.Name, out var removed) && removed > report.Sequence))
+            {
+                Update(node, listing, report.Sequence);
+            }
         }
         // A room the lobby named for a create stays until its node lists it, or until nobody is on the way to make it.
-        node.Rooms.Where(r => !names.Contains(r.Key) && !(r.Value.Provisional && (r.Value.Held > 0 || now - r.Value.Named < 2 * mOptions.ReportMs)))
+        node.Rooms.Where(r => !names.Contains(r.Key) && r.Value.Sequence <= report.Sequence
+                && !(r.Value.Provisional && (r.Value.Held > 0 || now - r.Value.Named < 2 * mOptions.ReportMs)))
             .Select(r => r.Key).ToList().ForEach(n => node.Rooms.Remove(n));
+        node.Gone.Where(g => g.Value <= report.Sequence).Select(g => g.Key).ToList().ForEach(n => node.Gone.Remove(n));
         return Task.FromResult(node.DrainRequested);
     }
 
@@ -123,20 +129,21 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         return Task.FromResult(new SeatClaim(seat.RoomName, seat.CreateRoom, null));
     }
 
-    public Task Listed(string node, long generation, RoomListing listing)
+    public Task Listed(string node, long generation, long sequence, RoomListing listing)
     {
         if (mNodes.TryGetValue(node, out var entry) && entry.Report.Generation == generation)
         {
-            Update(entry, listing);
+            Update(entry, listing, sequence);
         }
         return Task.CompletedTask;
     }
 
-    public Task Unlisted(string node, long generation, string roomName)
+    public Task Unlisted(string node, long generation, long sequence, string roomName)
     {
         if (mNodes.TryGetValue(node, out var entry) && entry.Report.Generation == generation)
         {
             entry.Rooms.Remove(roomName);
+            entry.Gone[roomName] = sequence;
         }
         return Task.CompletedTask;
     }
@@ -178,15 +185,20 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
 
     private long SeatLifetime => mOptions.SeatTokenSeconds * 1000L;
 
-    private void Update(NodeEntry node, RoomListing listing)
+    /// <summary>Takes a room's state from its node, unless the lobby has a newer change of it already.</summary>
+    private void Update(NodeEntry node, RoomListing listing, long sequence)
     {
         if (node.Rooms.TryGetValue(listing.Name, out var room))
         {
-            room.Listing = listing;
-            room.Provisional = false;
+            if (room.Sequence <= sequence)
+            {
+                room.Listing = listing;
+                room.Sequence = sequence;
+                room.Provisional = false;
+            }
             return;
         }
-        node.Rooms[listing.Name] = new ListedRoom(listing, mNextOrder++);
+        node.Rooms[listing.Name] = new ListedRoom(listing, mNextOrder++) { Sequence = sequence };
     }
 
     /// <summary>The room a random join fills first: the oldest with a free seat on a node that takes players.</summary>
@@ -281,6 +293,9 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
         public bool DrainRequested { get; set; }
 
         public Dictionary<string, ListedRoom> Rooms { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Rooms the node removed, by the change number of the removal, until a report shows that change.</summary>
+        public Dictionary<string, long> Gone { get; } = new(StringComparer.Ordinal);
     }
 
     private sealed class ListedRoom(RoomListing listing, long order)
@@ -292,6 +307,9 @@ public sealed partial class LobbyGrain : Grain, ILobbyGrain
 
         /// <summary>Seats held for players on their way from another node.</summary>
         public int Held { get; set; }
+
+        /// <summary>The node's change number its state comes from.</summary>
+        public long Sequence { get; set; }
 
         /// <summary>Named by the lobby for a create, not yet listed by its node.</summary>
         public bool Provisional { get; set; }

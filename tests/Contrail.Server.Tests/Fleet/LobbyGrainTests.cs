@@ -132,8 +132,25 @@ public sealed class LobbyGrainTests : IAsyncLifetime
         Assert.Equal(RoomPlacementKind.Refused, (await mLobby.Place("B", Join("p2"))).Kind);
     }
 
-    private Task<bool> ReportAsync(string node, params RoomListing[] rooms) =>
-        mLobby.Report(new NodeReport(node, 1, "host-" + node, 7000 + node[0] - 'A' + 1, false, rooms.Sum(r => r.Players), rooms));
+    private Task<bool> ReportAsync(string node, params RoomListing[] rooms) => ReportAsync(node, 0, rooms);
+
+    private Task<bool> ReportAsync(string node, long sequence, params RoomListing[] rooms) =>
+        mLobby.Report(new NodeReport(node, 1, "host-" + node, 7000 + node[0] - 'A' + 1, false, rooms.Sum(r => r.Players), rooms, sequence));
+
+    [Fact]
+    public async Task AReportOlderThanARoomsOwnChangeNeitherDropsNorBringsBackThatRoom()
+    {
+        // Regression: a report taken before a room was made, arriving after the room's own listing, removed it from the
+        // lobby, so the players that came next made rooms of their own instead of joining it.
+        await ReportAsync("A", 4);
+        await mLobby.Listed("A", 1, 5, Room("A/new", players: 1));
+        await ReportAsync("A", 4);
+        Assert.Equal(RoomPlacement.JoinHere("A/new"), await mLobby.Place("A", Join("p1")));
+
+        await mLobby.Unlisted("A", 1, 6, "A/new");
+        await ReportAsync("A", 5, Room("A/new", players: 1));
+        Assert.Equal(RoomPlacementKind.NoRoom, (await mLobby.Place("A", Join("p3"))).Kind);
+    }
 
     private static RoomListing Room(string name, int players, bool open = true, string? matchId = null) =>
         new(name, 0, players, ProtocolConstants.MAX_ROOM_PLAYERS, open, true, matchId);
