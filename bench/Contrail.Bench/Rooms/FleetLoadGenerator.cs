@@ -18,6 +18,7 @@ public static partial class FleetLoadGenerator
 {
     private const int PLAYERS = 6;
     private const int PUMP_THREADS = 8;
+    private const int SETUP_SECONDS = 30;
     private const string DELAY = "contrail_rooms_tick_handoff_delay_milliseconds";
 
     /// <summary>
@@ -65,7 +66,7 @@ public static partial class FleetLoadGenerator
         var arrivals = new ArrivalRecorder();
         var clients = new List<BenchClient>();
         using var stop = new CancellationTokenSource();
-        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => StartBackground(() =>
+        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => RoomLoadGenerator.StartBackground(() =>
         {
             while (!stop.IsCancellationRequested)
             {
@@ -97,16 +98,16 @@ public static partial class FleetLoadGenerator
                 {
                     clients.AddRange(group);
                 }
-                WaitUntil(() => group.All(c => c.InLobby));
+                RoomLoadGenerator.WaitUntil(() => group.All(c => c.InLobby), SETUP_SECONDS);
                 group[0].Send(new CreateRoomMessage { MaxPlayers = PLAYERS });
-                WaitUntil(() => group[0].InRoom);
+                RoomLoadGenerator.WaitUntil(() => group[0].InRoom, SETUP_SECONDS);
                 foreach (var c in group.Skip(1))
                 {
                     c.Send(new JoinRandomRoomMessage());
                 }
-                WaitUntil(() => group.All(c => c.InRoom) && group[0].RoomPlayers == PLAYERS);
+                RoomLoadGenerator.WaitUntil(() => group.All(c => c.InRoom) && group[0].RoomPlayers == PLAYERS, SETUP_SECONDS);
                 group[0].Send(new StartMatchMessage { RuntimeConfig = config });
-                WaitUntil(() => group.All(c => c.PlayerIndex >= 0));
+                RoomLoadGenerator.WaitUntil(() => group.All(c => c.PlayerIndex >= 0), SETUP_SECONDS);
             }
             Thread.Sleep(2000);
             var before = await Task.WhenAll(nodes.Select(n => ScrapeAsync(http, n.Backend)));
@@ -176,26 +177,6 @@ public static partial class FleetLoadGenerator
     }
 
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "-";
-
-    private static Thread StartBackground(ThreadStart work)
-    {
-        var thread = new Thread(work) { IsBackground = true };
-        thread.Start();
-        return thread;
-    }
-
-    private static void WaitUntil(Func<bool> condition)
-    {
-        var deadline = Stopwatch.GetTimestamp() + 30 * Stopwatch.Frequency;
-        while (!condition())
-        {
-            if (Stopwatch.GetTimestamp() > deadline)
-            {
-                throw new TimeoutException("fleet load generator set-up did not complete");
-            }
-            Thread.Sleep(1);
-        }
-    }
 
     [GeneratedRegex("le=\"(?<le>[^\"]+)\"[^}]*} (?<count>[0-9.e+]+)")]
     private static partial Regex BucketLine();
