@@ -69,7 +69,14 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
-        Client.JoinRandomFailed += (_, _) => CreateRoom();
+        // A fleet's lobby that cannot place anyone now would refuse a create too: the menu's next step asks again.
+        Client.JoinRandomFailed += (code, _) =>
+        {
+            if (code != ErrorCode.LobbyUnavailable)
+            {
+                CreateRoom();
+            }
+        };
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
         Client.Disconnected += OnDisconnected;
         Client.MatchResultReceived += OnMatchResult;

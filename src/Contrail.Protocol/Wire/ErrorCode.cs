@@ -13,6 +13,9 @@ public enum ErrorCode : byte
     RoomClosed = 8,
     NotSignedIn = 9,
 
-    /// <summary>The service's shared lobby did not answer in time (a fleet of nodes); the request may be tried again.</summary>
-    LobbyUnreachable = 20,
+    /// <summary>
+    /// The shared lobby of a fleet of nodes cannot give a room now (it did not answer in time, or no node takes new
+    /// rooms); the request may be tried again later.
+    /// </summary>
+    LobbyUnavailable = 20,
 }

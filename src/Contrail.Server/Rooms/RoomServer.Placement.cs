@@ -64,7 +64,7 @@ public sealed partial class RoomServer
             {
                 mLog.LogWarning(done.Exception?.GetBaseException(), "The lobby did not answer for actor {Actor}", peer.ActorNumber);
             }
-            Fail(peer, operation, ErrorCode.LobbyUnreachable, LOBBY_UNREACHABLE);
+            Fail(peer, operation, ErrorCode.LobbyUnavailable, LOBBY_UNREACHABLE);
         }), TaskScheduler.Default);
     }
 
@@ -91,7 +91,7 @@ public sealed partial class RoomServer
                 }
                 break;
             case RoomPlacementKind.Refused:
-                Fail(peer, operation, ErrorCode.RoomClosed, placement.Refusal ?? "no room can be had now");
+                Fail(peer, operation, ErrorCode.LobbyUnavailable, placement.Refusal ?? "no room can be had now");
                 break;
             default:
                 Send(peer, new OperationFailedMessage { Operation = operation, Code = ErrorCode.NoRoomAvailable, Message = "no open room" });
