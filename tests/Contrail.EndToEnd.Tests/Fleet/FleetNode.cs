@@ -8,15 +8,15 @@ public sealed partial class FleetNode : IDisposable
 {
     private static readonly TimeSpan mStartWait = TimeSpan.FromSeconds(90);
 
-    public FleetNode(string name, IEnumerable<string> fleetArguments)
+    /// <param name="siloPort">The node's TCP port to the other nodes; <paramref name="gatewayPort"/> the admin commands'.</param>
+    public FleetNode(string name, int siloPort, int gatewayPort, IEnumerable<string> fleetArguments)
     {
         Name = name;
-        SiloPort = ThrowawayRedis.FreeTcpPort();
-        var gateway = ThrowawayRedis.FreeTcpPort();
+        SiloPort = siloPort;
         Process = new LoggedProcess("Contrail.Server.dll",
         [
             "--Server:HttpPort=0", "--Server:HttpAddress=127.0.0.1", "--Rooms:Port=0", "--Rooms:TickThreadNice=0",
-            $"--Fleet:NodeName={name}", $"--Fleet:SiloPort={SiloPort}", $"--Fleet:GatewayPort={gateway}", .. fleetArguments,
+            $"--Fleet:NodeName={name}", $"--Fleet:SiloPort={SiloPort}", $"--Fleet:GatewayPort={gatewayPort}", .. fleetArguments,
         ], new Dictionary<string, string>());
     }
 

@@ -57,9 +57,10 @@ public sealed class TestFleet : IAsyncDisposable
         var fleet = new TestFleet(database, redis.Configuration, "e2e-" + Guid.NewGuid().ToString("N")[..8], matchSeconds);
         try
         {
+            var ports = ThrowawayRedis.FreeTcpPorts(2 * nodes);
             for (var n = 1; n <= nodes; n++)
             {
-                fleet.Nodes.Add(new FleetNode("node" + n,
+                fleet.Nodes.Add(new FleetNode("node" + n, ports[2 * n - 2], ports[2 * n - 1],
                 [
                     $"--Database:PostgresConnectionString={database}", $"--Fleet:Redis={redis.Configuration}",
                     $"--Fleet:ClusterId={fleet.Options.ClusterId}", $"--Rooms:MatchSeconds={matchSeconds}",

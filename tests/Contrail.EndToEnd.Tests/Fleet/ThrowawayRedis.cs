@@ -61,11 +61,21 @@ public sealed class ThrowawayRedis : IDisposable
     public string Configuration => $"127.0.0.1:{Port}";
 
     /// <summary>A TCP port nothing listens on now (the kernel's choice for a moment's listener).</summary>
-    public static int FreeTcpPort()
+    public static int FreeTcpPort() => FreeTcpPorts(1)[0];
+
+    /// <summary><paramref name="count"/> different TCP ports nothing listens on now: the listeners are open together, so none is given twice.</summary>
+    public static int[] FreeTcpPorts(int count)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        try
+        {
+            listeners.ForEach(l => l.Start());
+            return listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            listeners.ForEach(l => l.Stop());
+        }
     }
 
     public void Dispose()

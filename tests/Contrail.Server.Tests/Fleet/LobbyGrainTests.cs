@@ -24,7 +24,8 @@ public sealed class LobbyGrainTests : IAsyncLifetime
     {
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
-        builder.UseOrleans(silo => silo.UseLocalhostClustering(FreePort(), FreePort()));
+        var (siloPort, gatewayPort) = FreePorts();
+        builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, gatewayPort));
         builder.Services.AddSingleton(new FleetOptions { NodeTimeoutMs = TIMEOUT_MS, SeatTokenSeconds = SEAT_SECONDS, Clock = mClock });
         mHost = builder.Build();
         await mHost.StartAsync();
@@ -160,10 +161,13 @@ public sealed class LobbyGrainTests : IAsyncLifetime
     private static RoomRequest JoinOrCreate(string playerId) =>
         new(playerId, true, MessageCodec.Encode(new CreateRoomMessage { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsOpen = true, IsVisible = true }));
 
-    private static int FreePort()
+    /// <summary>Two different free TCP ports: both listeners are open at once, so the kernel cannot give one port twice.</summary>
+    private static (int, int) FreePorts()
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var first = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var second = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        first.Start();
+        second.Start();
+        return (((System.Net.IPEndPoint)first.LocalEndpoint).Port, ((System.Net.IPEndPoint)second.LocalEndpoint).Port);
     }
 }
