@@ -14,7 +14,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
 
     /// <summary>
     /// Forty seconds of a match with four scripted humans and two bots, recorded with the cross-platform checksum
-    /// of every tick; the checksums are also kept by tick, as the players' runner computed them.
+    /// of every tick; the checksums are also kept by tick, as the players' runner computed them, with the raw ones.
     /// </summary>
     public sealed class Recording
     {
@@ -28,6 +28,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
                     new ScriptedInputSource(11, p => p % 3 == 2), new RunnerSettings { ChecksumInterval = 1, CrossPlatformChecksums = true });
                 recorder.Attach(runner);
                 runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
+                runner.TickVerified += inputs => RawChecksums[inputs.Tick] = runner.VerifiedFrame!.CalculateChecksum(false);
                 for (var tick = 0; tick <= TICKS; tick++)
                 {
                     runner.Update(tick / 60.0);
@@ -40,6 +41,9 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
         public byte[] Bytes { get; }
 
         public Dictionary<int, ulong> Checksums { get; } = [];
+
+        /// <summary>The checksums of the raw blocks, which hold every byte a seek restores.</summary>
+        public Dictionary<int, ulong> RawChecksums { get; } = [];
 
         public Replay Read() => Replay.Read(new MemoryStream(Bytes));
     }
@@ -75,6 +79,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
 
             Assert.Equal(tick, timeline.Tick);
             Assert.Equal(mRecording.Checksums[tick], timeline.Frame.CalculateChecksum(true));
+            Assert.Equal(mRecording.RawChecksums[tick], timeline.Frame.CalculateChecksum(false));
             Assert.Equal(timeline.Frame.CalculateChecksum(true), timeline.PreviousFrame!.CalculateChecksum(true));
         }
         timeline.Step();
