@@ -45,8 +45,10 @@ public class ReplaySeekBenchmarks
         }
         file.Position = 0;
         mReplay = Replay.Read(file);
-        var pass = WholePass();
-        mKeyframes = pass.Keyframes;
+        using (var pass = WholePass())
+        {
+            mKeyframes = pass.Keyframes;
+        }
         var random = new Random(42);
         for (var i = 0; i < SEEKS; i++)
         {
@@ -62,7 +64,14 @@ public class ReplaySeekBenchmarks
     }
 
     [IterationSetup(Target = nameof(SeekFromTheStart))]
-    public void SetupCold() => mTimeline = NewTimeline();
+    public void SetupCold()
+    {
+        mTimeline?.Dispose();
+        mTimeline = NewTimeline();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => mTimeline?.Dispose();
 
     [Benchmark(Description = "seek to a random tick, kept snapshots")]
     [InvocationCount(1)]
@@ -77,7 +86,11 @@ public class ReplaySeekBenchmarks
     [Benchmark(Description = "whole pass over the recording")]
     [InvocationCount(1)]
     [IterationCount(10)]
-    public int WholePassOverTheRecording() => WholePass().Tick;
+    public int WholePassOverTheRecording()
+    {
+        using var pass = WholePass();
+        return pass.Tick;
+    }
 
     private int Seek()
     {

@@ -30,6 +30,9 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     public MatchRunner<Frame>? Runner { get; private set; }
 
+    /// <summary>The recording of this match into the local recordings, or null when recording is off.</summary>
+    public MatchRecorder? Recording { get; private set; }
+
     /// <summary>True when the match runs through the network transport rather than the local one.</summary>
     public bool IsNetworked { get; private set; }
 
@@ -121,9 +124,9 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
-        // Offline there is no other client to compare checksums with.
-        var settings = IsNetworked ? new RunnerSettings() : new RunnerSettings { ChecksumInterval = 0 };
-        var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
+        // Offline there is no other client to compare checksums with, but the recording keeps them to check
+        // itself when it is watched.
+        var runner = GameRunner.Create(transport, this, new RunnerSettings(), launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
             + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "
@@ -132,6 +135,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         runner.ChecksumComputed += (tick, checksum) => Log.Info($"Checksum of tick {tick}: {checksum:X16}");
         runner.DesyncReported += tick => Log.Error($"Desync reported at tick {tick}");
         Runner = runner;
+        Recording = LocalRecordings.Record(runner, IsNetworked, launch.LocalPlayerIndex);
     }
 
     protected override void Update()

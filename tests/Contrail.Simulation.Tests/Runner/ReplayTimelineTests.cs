@@ -54,7 +54,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
     [Fact]
     public void SteppingThroughTheRecordingAgreesWithEveryChecksumThePlayersComputed()
     {
-        var timeline = Timeline();
+        using var timeline = Timeline();
         while (timeline.Step())
         {
             Assert.Equal(mRecording.Checksums[timeline.Tick], timeline.Frame.CalculateChecksum(true));
@@ -70,7 +70,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
     public void SeekingBackAndForthToRandomTicksGivesTheChecksumOfPlayingStraightThere()
     {
         var random = new Random(5);
-        var timeline = Timeline();
+        using var timeline = Timeline();
         // The first seeks land beyond anything kept yet, the later ones go back and forth among kept snapshots.
         for (var i = 0; i < 10; i++)
         {
@@ -90,11 +90,11 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
     [Fact]
     public void ASeekPlaysAtMostOneIntervalOnceTheSnapshotsAreKept()
     {
-        var pass = Timeline(interval: 120);
+        using var pass = Timeline(interval: 120);
         while (pass.Step())
         {
         }
-        var timeline = Timeline(interval: 120);
+        using var timeline = Timeline(interval: 120);
         timeline.AdoptKeyframes(pass.Keyframes);
 
         foreach (var tick in new[] { 2399, 7, 1200, 1199, 1, 2400, 0 })
@@ -118,7 +118,7 @@ public sealed class ReplayTimelineTests : IClassFixture<ReplayTimelineTests.Reco
     public void ARecordingOfOtherRulesIsNamedByItsFirstDifferingTick()
     {
         var replay = mRecording.Read();
-        var timeline = new ReplayTimeline<Frame>(replay, start => new GameSimulation(new RuntimeConfig { Seed = 5, Map = GameSimulation.DEFAULT_MAP }, start.PlayerCount));
+        using var timeline = new ReplayTimeline<Frame>(replay, start => new GameSimulation(new RuntimeConfig { Seed = 5, Map = GameSimulation.DEFAULT_MAP }, start.PlayerCount));
         while (timeline.Step() && timeline.FirstMismatchTick is null)
         {
         }

@@ -11,7 +11,7 @@ namespace Contrail.Framework;
 /// One thread at a time. Events of the ticks a seek plays through are released undelivered; after
 /// <see cref="Step"/> the new tick's events are on <see cref="Frame"/> until the next step or seek.
 /// </remarks>
-public sealed class ReplayTimeline<TFrame> where TFrame : class, ISimulationFrame
+public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, ISimulationFrame
 {
     /// <summary>Three seconds at 60 ticks per second.</summary>
     public const int DEFAULT_KEYFRAME_INTERVAL = 3 * RunnerSettings.TICK_RATE;
@@ -185,6 +185,15 @@ public sealed class ReplayTimeline<TFrame> where TFrame : class, ISimulationFram
         {
             mKeyframes[i] ??= keyframes[i];
         }
+    }
+
+    /// <summary>Releases the Frames (their native memory, for Frames that hold some).</summary>
+    public void Dispose()
+    {
+        Frame.ReleaseEvents();
+        (Frame as IDisposable)?.Dispose();
+        mPrevious?.ReleaseEvents();
+        (mPrevious as IDisposable)?.Dispose();
     }
 
     private void Simulate()
