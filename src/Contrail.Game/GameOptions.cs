@@ -29,6 +29,7 @@ public sealed record GameOptions
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
                                      --autostart in a match found through the menu
+          --replay FILE              watch a recording (a file of the Watch list, or one downloaded)
           --help                     show this text
         """;
 
@@ -73,6 +74,9 @@ public sealed record GameOptions
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
 
+    /// <summary>A recording to watch at start instead of the menu.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The match starts offline without the menu: asked for, or the autopilot without --autostart.</summary>
     public bool PlaysOffline => MatchOffline || (Autopilot && !AutoStart);
 
@@ -115,6 +119,7 @@ public sealed record GameOptions
                     "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
+                    "--replay" => o with { ReplayPath = Next() },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -123,6 +128,11 @@ public sealed record GameOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.ReplayPath is not null && (o.PlaysOffline || o.Showcase))
+        {
+            error = "option --replay watches a recording; it does not go with a match or the showcase";
+            return null;
         }
         if (o.MatchSeconds is not null && o.Server is not null)
         {

@@ -28,6 +28,15 @@ if (options.MatchSeconds is { } matchSeconds)
 {
     MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);
 }
+if (options.ReplayPath is { } replayPath)
+{
+    if (!WatchSession.CanWatchFile(replayPath, out var refusal))
+    {
+        Console.Error.WriteLine($"error: cannot watch {replayPath}: {refusal}");
+        return 2;
+    }
+    WatchSession.RequestedFile = replayPath;
+}
 if (options.PlaysOffline)
 {
     OfflineMatch.Requested = true;
@@ -94,7 +103,7 @@ try
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
         PrintFrameStats = options.Showcase || options.AutoStart || options.PlaysOffline,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline ? GameScenes.MATCH : GameScenes.MENU);
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline || options.ReplayPath is not null ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {

@@ -7,7 +7,8 @@ namespace Contrail.Game;
 /// The match scene's view-side driver of match-wide values: every rendered frame it copies the match clock and
 /// state (and once the game spec's limits) from the shown Frame into plain fields. It keeps a pending loss in
 /// the preferences while the match runs, so that an abandoned match still costs trophies at the next login,
-/// and when the match ends it computes the trophy change and saves the new total through the back-end.
+/// and when the match ends it computes the trophy change and saves the new total through the back-end. A match
+/// watched (a replay, a spectator's match) only has its clock and state copied.
 /// </summary>
 public sealed unsafe class MatchDriver : Component, IMatchDriver
 {
@@ -70,6 +71,11 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     protected override void Start()
     {
         mSubscriptions.Listen<EventOnGameEnded>(MatchViewLinks.Events, OnGameEnded);
+        if (MatchViewLinks.Frames.IsSpectating)
+        {
+            // A match watched costs and earns nothing.
+            return;
+        }
         // A loss of an earlier match that the back-end has not taken yet stays owed on top of this one.
         var stored = GetDeltaTrophies();
         mUntakenDelta = stored < 0 ? stored : 0;
@@ -151,7 +157,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     /// <summary>The match end: the pending loss is lifted, the change computed and the new total saved (not for a draw).</summary>
     public void OnGameEnded(Team winner)
     {
-        if (mGameOver)
+        if (mGameOver || MatchViewLinks.Frames.IsSpectating)
         {
             return;
         }
@@ -195,8 +201,8 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
 
     protected override void OnApplicationFocus(bool focused)
     {
-        // Only with an online session: the offline match of the dev tools never has a room.
-        if (focused && RoomSession.InstanceOrNull is { IsInRoom: false })
+        // Only with an online session: the offline match of the dev tools never has a room, nor does a match watched.
+        if (focused && RoomSession.InstanceOrNull is { IsInRoom: false } && !MatchViewLinks.Frames.IsSpectating)
         {
             SceneManager.LoadScene(GameScenes.MENU);
         }

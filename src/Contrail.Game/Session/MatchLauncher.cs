@@ -56,6 +56,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room, Func<int, RuntimePlayer>? playerData = null)
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
+        WatchSession.End();
         ShutdownAll();
         var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room), playerData ?? GameRunner.DefaultPlayerData);
         var go = new GameObject("MatchLauncher");
