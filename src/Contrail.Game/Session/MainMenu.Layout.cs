@@ -83,6 +83,7 @@ public sealed partial class MainMenu
             "v" + GameData.Version + (ServerDescription.Length > 0 ? " · " + ServerDescription : ""), 18f, MUTED, TextAnchor.MiddleRight);
 
         menu.SettingsPanel = BuildSettings(menu, root.Transform);
+        WatchPanel.Build(menu, root.Transform, panel.Transform);
         menu.PrivacyDialog = BuildPrivacyDialog(root.Transform);
         BuildExitPanel(menu, root.Transform);
         return menu;

@@ -152,9 +152,9 @@ public static class SpectatorHudBuilder
         Button(b, "BackButton", "Menu", new Vector2(-552f, ROW), new Vector2(120f, 48f), controls.BackToMenu);
         controls.TimeText = HudBuilder.Label(b, "Time", "0:00 / 0:00", 24f, mCenter, new Vector2(-380f, ROW), new Vector2(200f, 40f),
             TextAnchor.MiddleCenter, true, 0f);
-        IconButton(b, "SlowerButton", WatchIcons.Previous, new Vector2(-150f, ROW), () => controls.ChangeSpeed(-1));
+        Button(b, "SlowerButton", "\u2013", new Vector2(-150f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(-1)).FontSize = 30f;
         controls.PauseIcon = IconButton(b, "PauseButton", WatchIcons.Pause, new Vector2(-90f, ROW), controls.TogglePause);
-        IconButton(b, "FasterButton", WatchIcons.Next, new Vector2(-30f, ROW), () => controls.ChangeSpeed(1));
+        Button(b, "FasterButton", "+", new Vector2(-30f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(1)).FontSize = 30f;
         controls.SpeedText = HudBuilder.Label(b, "Speed", "1×", 24f, mCenter, new Vector2(40f, ROW), new Vector2(80f, 40f), TextAnchor.MiddleLeft, true, 0f);
         IconButton(b, "PreviousPlaneButton", WatchIcons.Previous, new Vector2(150f, ROW), () => controls.FollowNext(-1));
         controls.FollowText = HudBuilder.Label(b, "Following", "", 22f, mCenter, new Vector2(300f, ROW), new Vector2(240f, 40f),

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Contrail.Game;
 
 /// <summary>
@@ -10,8 +12,10 @@ public sealed record RecordingSummary(DateTimeOffset StartedAt, int LengthTicks,
     IReadOnlyList<RecordedPlane> Planes)
 {
     /// <summary>The match was recorded to its end.</summary>
+    [JsonIgnore]
     public bool Finished => Winner.Length > 0;
 
     /// <summary>The recording player's plane, or null.</summary>
+    [JsonIgnore]
     public RecordedPlane? LocalPlane => Planes.FirstOrDefault(p => p.Index == LocalPlayer);
 }
