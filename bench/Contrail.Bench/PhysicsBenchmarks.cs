@@ -7,7 +7,8 @@ namespace Contrail.Bench;
 /// <summary>
 /// One physics step of a busy match: all 1554 entity slots registered as a Frame registers them, with 6 planes,
 /// 300 bullets and 20 power-ups active over a ground outline of 40 edges and two end walls. Bodies stand still
-/// (bullets move themselves in the rules), so every iteration sees the same contacts.
+/// (bullets move themselves in the rules, sweeping each move against the level), so every iteration sees the same
+/// contacts.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class PhysicsBenchmarks
@@ -106,6 +107,23 @@ public unsafe class PhysicsBenchmarks
     {
         mScene.OverlapCircle(new FPVector2(10, 40), FP.Two, uint.MaxValue, OverlapTargets.All, mHits);
         return mHits.Count;
+    }
+
+    /// <summary>Every bullet's move of one tick (50 units a second, 0.83 units) swept against the level, as the bullet rules sweep it.</summary>
+    [Benchmark]
+    public int CastEveryBulletsMove()
+    {
+        var hits = 0;
+        var step = new FPVector2(FP.FromFraction(50, 60), FP.FromFraction(-25, 60));
+        for (var i = 0; i < 300; i++)
+        {
+            var from = mSlots[2 + i].Transform.Position;
+            if (mScene.CastCircleAgainstStatics(from, from + step, FP.FromFraction(1, 10), BULLET, mSettings, out _))
+            {
+                hits++;
+            }
+        }
+        return hits;
     }
 
     private sealed class CountingListener : IPhysicsContactListener

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Contrail.Framework;
+using Contrail.Simulation;
 
 namespace Contrail.BotMatches;
 
@@ -16,6 +17,12 @@ public sealed class BotMatchOptions
     public int Players { get; private set; }
     public bool PlayersGiven { get; private set; }
 
+    /// <summary>Player slots, from the first, flown by scripted human pilots.</summary>
+    public int Humans { get; private set; }
+
+    /// <summary>How well the scripted human pilots fly.</summary>
+    public ScriptedPilotSkill Skill { get; private set; } = ScriptedPilotSkill.Practised;
+
     /// <summary>Ticks rolled back and simulated again after every tick; 0 when no sync test was asked for.</summary>
     public int SyncTestTicks { get; private set; }
 
@@ -28,8 +35,11 @@ public sealed class BotMatchOptions
     /// <summary>A match that has not ended after this many ticks (20 simulated minutes) is stopped.</summary>
     public int MaxTicks { get; private set; } = 20 * 60 * RunnerSettings.TICK_RATE;
 
-    /// <summary>Player slots for the runner modes: <c>--players</c>, or <see cref="DEFAULT_RUNNER_PLAYERS"/>.</summary>
-    public int RunnerPlayers => PlayersGiven && Players > 0 ? Players : DEFAULT_RUNNER_PLAYERS;
+    /// <summary>
+    /// Player slots for the runner modes: <c>--players</c>, or <see cref="DEFAULT_RUNNER_PLAYERS"/>; never fewer
+    /// than the human pilots.
+    /// </summary>
+    public int RunnerPlayers => Math.Max(PlayersGiven && Players > 0 ? Players : DEFAULT_RUNNER_PLAYERS, Humans);
 
     /// <summary>The options, or null when an argument is unknown, out of range or combined with one it excludes.</summary>
     public static BotMatchOptions? Parse(string[] args)
@@ -62,6 +72,10 @@ public sealed class BotMatchOptions
                     options.ReplayPath = next;
                     i++;
                     continue;
+                case "--skill" when hasValue && ScriptedPilotSkill.FromName(next!) is { } skill:
+                    options.Skill = skill;
+                    i++;
+                    continue;
             }
             if (!isInt)
             {
@@ -78,6 +92,9 @@ public sealed class BotMatchOptions
                 case "--players" when value is >= 0 and <= 10:
                     options.Players = value;
                     options.PlayersGiven = true;
+                    break;
+                case "--humans" when value is >= 0 and <= 10:
+                    options.Humans = value;
                     break;
                 case "--max-ticks" when value > 0:
                     options.MaxTicks = value;

@@ -6,7 +6,7 @@ using Contrail.Simulation;
 var options = BotMatchOptions.Parse(args);
 if (options == null)
 {
-    Console.Error.WriteLine("usage: Contrail.BotMatches [--matches N] [--seed S] [--players P] [--max-ticks T] [--synctest [N]] [--record FILE | --replay FILE]");
+    Console.Error.WriteLine("usage: Contrail.BotMatches [--matches N] [--seed S] [--players P] [--humans H] [--skill novice|practised] [--max-ticks T] [--synctest [N]] [--record FILE | --replay FILE]");
     return 2;
 }
 if (options.ReplayPath != null)
@@ -31,7 +31,7 @@ var clock = Stopwatch.StartNew();
 for (var m = 0; m < options.Matches; m++)
 {
     var started = clock.Elapsed;
-    var match = new BotMatch(options.Seed + m, options.Players);
+    var match = new BotMatch(options.Seed + m, options.Players, options.Humans, options.Skill);
     var stats = match.Play(options.MaxTicks);
     results.Add(stats);
     Console.WriteLine(BotMatchReport.MatchLine(m + 1, stats, clock.Elapsed - started));

@@ -19,11 +19,15 @@ public static unsafe class RunnerModes
             var seed = options.Seed + m;
             var clock = Stopwatch.StartNew();
             var rules = new GameSimulation(new RuntimeConfig { Seed = seed, Map = GameSimulation.DEFAULT_MAP }, players);
-            var test = new SyncTestRunner<Frame>(new SeatedBotSimulation(rules, players), players, new BotInputSource(), options.SyncTestTicks);
+            SyncTestRunner<Frame>? test = null;
+            var input = new ScriptedPilotInput(seed, options.Humans, options.Skill, () => test?.Frame);
+            test = new SyncTestRunner<Frame>(new SeatedBotSimulation(rules, players), players, input, options.SyncTestTicks);
+            var humans = new HumanPathCounter(options.Humans);
             var ticks = 0;
             while (ticks < options.MaxTicks && test.Frame.Global->GameController.State != GameState.Ended && test.Step())
             {
                 ticks++;
+                humans.Count(test.Frame);
             }
             if (test.Mismatch is { } mismatch)
             {
@@ -31,7 +35,8 @@ public static unsafe class RunnerModes
                 output.WriteLine("  " + mismatch);
                 return 1;
             }
-            output.WriteLine($"match {m + 1} seed {seed}: {ticks} ticks, each rolled back {options.SyncTestTicks} ticks and simulated again, no mismatch ({clock.Elapsed.TotalSeconds:0.0} s)");
+            output.WriteLine($"match {m + 1} seed {seed}: {ticks} ticks, each rolled back {options.SyncTestTicks} ticks and simulated again, no mismatch; "
+                + $"state {test.Frame.Global->GameController.State}; {humans} ({clock.Elapsed.TotalSeconds:0.0} s)");
         }
         return 0;
     }
@@ -44,8 +49,18 @@ public static unsafe class RunnerModes
         var local = Enumerable.Range(0, players).ToArray();
         using var file = File.Create(options.RecordPath!);
         using var recorder = new ReplayRecorder(file, leaveOpen: true);
-        using var runner = GameRunner.Create(new LocalTransport(players, local, config), new BotInputSource(),
-            new RunnerSettings { ChecksumInterval = 1 });
+        MatchRunner<Frame>? runner = null;
+        var input = new ScriptedPilotInput(options.Seed, options.Humans, options.Skill, () => runner?.PredictedFrame ?? runner?.VerifiedFrame);
+        using var created = GameRunner.Create(new LocalTransport(players, local, config), input, new RunnerSettings { ChecksumInterval = 1 });
+        runner = created;
+        var humans = new HumanPathCounter(options.Humans);
+        runner.TickSimulated += f =>
+        {
+            if (ReferenceEquals(f, runner.VerifiedFrame))
+            {
+                humans.Count(f);
+            }
+        };
         recorder.Attach(runner);
         var tick = 0;
         runner.Update(0);
@@ -57,7 +72,7 @@ public static unsafe class RunnerModes
         recorder.Complete();
         var verified = runner.VerifiedFrame!;
         output.WriteLine($"recorded {recorder.TicksRecorded} ticks of seed {options.Seed} with {players} player slots to {options.RecordPath}; "
-            + $"state {verified.Global->GameController.State}, winner {verified.Global->GameController.Winner}");
+            + $"state {verified.Global->GameController.State}, winner {verified.Global->GameController.Winner}; {humans}");
         return 0;
     }
 

@@ -41,6 +41,9 @@ public static class BackendLoad
                 HttpAddress = "127.0.0.1",
                 HttpPort = 0,
                 Database = database,
+                // The load measures what the server can serve, not its limits: one address logs in every client
+                // and each client calls as fast as it is answered.
+                Backend = new BackendOptions { LoginsPerMinutePerAddress = 0, RequestsPerMinutePerPlayer = 0 },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning).AddConsole(),
             });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseCookies = false })

@@ -49,7 +49,15 @@ public static class RoomLoadGenerator
 
     private static void RunOnce(int matchCount, int seconds, int nice)
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxPeers = 10000, MaxRooms = 10000, TickThreadNice = nice });
+        // Every simulated client comes from this machine's one address.
+        using var server = RoomServer.Start(new RoomServerOptions
+        {
+            Port = 0,
+            MaxPeers = 10000,
+            MaxPeersPerAddress = 0,
+            MaxRooms = 10000,
+            TickThreadNice = nice,
+        });
         // Every client is pumped from the start, so that waiting ones keep answering pings while others set up.
         var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
         var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(_ => new BenchClient(server.Port, arrivals)).ToArray();

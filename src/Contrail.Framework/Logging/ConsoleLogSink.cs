@@ -1,6 +1,6 @@
 namespace Contrail.Framework;
 
-/// <summary>Writes information to standard output and errors to standard error.</summary>
+/// <summary>Writes information to standard output and errors to standard error; debug lines are left out.</summary>
 public sealed class ConsoleLogSink : ISimulationLogSink
 {
     public static readonly ConsoleLogSink Instance = new();
@@ -11,7 +11,7 @@ public sealed class ConsoleLogSink : ISimulationLogSink
         {
             Console.Error.WriteLine("[sim error] " + message);
         }
-        else
+        else if (level == SimulationLogLevel.Info)
         {
             Console.WriteLine("[sim] " + message);
         }

@@ -6,9 +6,12 @@ namespace Contrail.Protocol;
 
 /// <summary>
 /// Source-generated JSON for the back-end's shapes. Missing required members and nulls in non-nullable
-/// members are errors, so a request that lacks a field is refused instead of read as an empty value.
+/// members are errors, so a request that lacks a field is refused instead of read as an empty value. A key
+/// given twice in one object (names compare without case, as members are matched) is an error too, so no
+/// reader has to choose between the two values.
 /// </summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web,
+    AllowDuplicateProperties = false,
     RespectNullableAnnotations = true,
     RespectRequiredConstructorParameters = true,
     NumberHandling = JsonNumberHandling.Strict)]

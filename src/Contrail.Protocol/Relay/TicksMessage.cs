@@ -19,6 +19,9 @@ public sealed class TicksMessage : WireMessage
         }
     }
 
+    /// <summary>Bytes of <see cref="WriteHeader"/>: the type and the record count.</summary>
+    public const int HEADER_BYTES = 2;
+
     /// <summary>Writes the header of a ticks message whose records the caller appends already encoded.</summary>
     public static void WriteHeader(WireWriter writer, int tickCount)
     {

@@ -16,4 +16,19 @@ public static class ProtocolConstants
     public const int MAX_RUNTIME_CONFIG_BYTES = 1024;
     public const int MAX_INPUTS_PER_MESSAGE = 16;
     public const int MAX_TICKS_PER_MESSAGE = 64;
+
+    /// <summary>The most bytes one custom-property value takes: its kind, then the longest string or int array.</summary>
+    public const int MAX_PROPERTY_VALUE_BYTES = 2 + (MAX_STRING_BYTES > 4 * MAX_INT_ARRAY_LENGTH ? MAX_STRING_BYTES : 4 * MAX_INT_ARRAY_LENGTH);
+
+    /// <summary>The most bytes a property table takes: its count, then the most entries of the longest keys and values.</summary>
+    public const int MAX_PROPERTY_TABLE_BYTES = 1 + MAX_PROPERTIES * (1 + MAX_KEY_BYTES + MAX_PROPERTY_VALUE_BYTES);
+
+    /// <summary>
+    /// The largest message a client can send: its player properties with the longest nickname and the largest
+    /// table. Anything longer is not a message of this protocol.
+    /// </summary>
+    public const int MAX_CLIENT_MESSAGE_BYTES = 1 + 1 + (1 + MAX_STRING_BYTES) + 1 + MAX_PROPERTY_TABLE_BYTES;
+
+    /// <summary>The largest record of one confirmed tick: the tick, the count, then every player's flags, input and data.</summary>
+    public const int MAX_TICK_RECORD_BYTES = 4 + 1 + MAX_ROOM_PLAYERS * (1 + (1 + MAX_INPUT_BYTES) + (1 + MAX_PLAYER_DATA_BYTES));
 }

@@ -2,7 +2,10 @@ using Contrail.Protocol;
 
 namespace Contrail.Server;
 
-/// <summary>Analytics events, stored with the player and the time they arrived.</summary>
+/// <summary>
+/// Analytics events, stored with the player and the time they arrived, up to a number per player and UTC day;
+/// a call past it answers 429 with <c>Retry-After</c> until the next day and stores nothing.
+/// </summary>
 public static class AnalyticsEndpoints
 {
     public const int MAX_EVENTS_PER_CALL = 50;
@@ -15,7 +18,7 @@ public static class AnalyticsEndpoints
         return app;
     }
 
-    private static async Task<IResult> AddAsync(HttpContext http, IPlayerStore store, TimeProvider time)
+    private static async Task<IResult> AddAsync(HttpContext http, IPlayerStore store, TimeProvider time, ServerOptions options)
     {
         var (request, error) = await JsonBody.ReadAsync(http, BackendJsonContext.Default.AnalyticsRequest);
         if (request is null)
@@ -36,9 +39,22 @@ public static class AnalyticsEndpoints
                     $"and a value of at most {MAX_VALUE_LENGTH}, without control characters.");
             }
         }
-        await store.AddEventsAsync(PlayerSession.From(http).PlayerId, request.Events,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+        var now = time.GetUtcNow();
+        var today = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        if (!await store.AddEventsAsync(PlayerSession.From(http).PlayerId, request.Events, now.ToUnixTimeMilliseconds(),
+                today.ToUnixTimeMilliseconds(), options.Backend.AnalyticsEventsPerPlayerPerDay, http.RequestAborted))
+        {
+            return new QuotaExceeded(today.AddDays(1) - now, options.Backend.AnalyticsEventsPerPlayerPerDay);
+        }
         return Results.Json(new AnalyticsResult(request.Events.Count), BackendJsonContext.Default.AnalyticsResult);
+    }
+
+    private sealed class QuotaExceeded(TimeSpan wait, int quota) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext) =>
+            BackendRateLimits.TooManyRequests(httpContext, wait,
+                $"This player has stored its {quota} analytics events of the day; none of these was stored.",
+                "AnalyticsQuotaExceeded");
     }
 
     private static bool IsPlainText(string text, int minLength, int maxLength) =>

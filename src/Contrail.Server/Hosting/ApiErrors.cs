@@ -4,7 +4,8 @@ namespace Contrail.Server;
 
 /// <summary>
 /// The back-end's error answers: a status, a stable code and a message, logged once per failed request.
-/// Messages never repeat what the client sent, so no ticket or other secret reaches the log.
+/// Messages never repeat what the client sent, so no ticket or other secret reaches the log; the path, which the
+/// client chose, is logged escaped.
 /// </summary>
 public static class ApiErrors
 {
@@ -16,6 +17,10 @@ public static class ApiErrors
 
     public static IResult TooLarge(string message) => new ErrorAnswer(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge", message);
 
+    /// <summary>The 404 of a path the back-end does not serve (to this caller).</summary>
+    public static Task WriteNotFoundAsync(HttpContext http) =>
+        WriteAsync(http, StatusCodes.Status404NotFound, "NotFound", "There is no such call; see the back-end's API table.");
+
     /// <summary>Writes an error answer outside an endpoint (fallback route, exception handler).</summary>
     public static Task WriteAsync(HttpContext http, int status, string error, string message) =>
         new ErrorAnswer(status, error, message).ExecuteAsync(http);
@@ -25,9 +30,12 @@ public static class ApiErrors
         public Task ExecuteAsync(HttpContext httpContext)
         {
             var logger = httpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Contrail.Server.Backend");
-            var level = status >= 500 ? LogLevel.Error : LogLevel.Information;
+            // A refusal for too many calls comes in floods by its nature; the rate limiter's metrics count those.
+            var level = status >= 500 ? LogLevel.Error
+                : status == StatusCodes.Status429TooManyRequests ? LogLevel.Debug
+                : LogLevel.Information;
             logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
-                httpContext.Request.Method, httpContext.Request.Path.Value, status, error, message);
+                httpContext.Request.Method, LogText.Escape(httpContext.Request.Path.Value), status, error, message);
             return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)
                 .ExecuteAsync(httpContext);
         }

@@ -25,6 +25,9 @@ public static class JsonBody
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
+            // The rest of the body is not read, so the connection cannot carry another request; saying so keeps the
+            // client from sending its next request on a connection the server is about to close.
+            http.Response.Headers.Connection = "close";
             return (null, ApiErrors.TooLarge("The request body is larger than the server accepts."));
         }
         if (body.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
@@ -44,6 +47,12 @@ public static class JsonBody
         {
             return (null, ApiErrors.BadRequest("InvalidRequest", Describe(e)));
         }
+        catch (ArgumentException)
+        {
+            // A free-form object (a function's parameter) matches keys without case, as members are matched;
+            // its converter reports two keys that differ only in case this way rather than as a JsonException.
+            return (null, ApiErrors.BadRequest("InvalidRequest", "The request body gives a key more than once (keys compare without case)."));
+        }
     }
 
     /// <summary>Says where the JSON went wrong without echoing any of its content.</summary>
@@ -55,7 +64,11 @@ public static class JsonBody
         {
             return "The request body lacks the required field " + e.Message[(missing + MISSING.Length)..].TrimEnd('.') + ".";
         }
-        var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " at " + e.Path;
+        var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " at " + LogText.Escape(e.Path);
+        if (e.Message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"The request body gives a key more than once{where}.";
+        }
         if (e.Message.Contains("could not be converted", StringComparison.Ordinal))
         {
             return $"The request body has a value of the wrong type{where}.";

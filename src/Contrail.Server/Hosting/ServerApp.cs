@@ -17,6 +17,16 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The standalone server also runs the room service (section "Rooms"); in-process hosts start their own.
+        var rooms = new RoomServerOptions();
+        try
+        {
+            builder.Configuration.GetSection("Rooms").Bind(rooms);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new ServerConfigurationException("A configuration value of the section Rooms could not be read: " + e.Message, e);
+        }
+        rooms.Validate();
         builder.Services.AddRoomService(builder.Configuration);
         return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
     }
@@ -53,13 +63,26 @@ public static class ServerApp
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
+        if (options.Rooms is { } rooms)
+        {
+            rooms.Validate();
+            builder.Services.AddRoomService(rooms);
+        }
+        builder.Services.AddServerMetrics(options.Metrics);
+        builder.Services.AddBackendHealthChecks();
+        builder.Services.AddBackendRateLimits(options.Backend);
         builder.Services.AddPlayers();
         builder.Services.AddFunctions();
         builder.Services.AddLeaderboards();
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseRouting();
+        // The ticket check names the player before the rate limiter counts the call against that player.
+        app.UseSessionTickets();
+        app.UseRateLimiter();
         app.MapHealthEndpoints();
+        app.MapMetricsEndpoint(options.Metrics);
         app.MapPlayerEndpoints();
         app.MapFunctionEndpoints();
         app.MapLeaderboardEndpoints();

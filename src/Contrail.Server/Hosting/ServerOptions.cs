@@ -5,7 +5,7 @@ namespace Contrail.Server;
 
 /// <summary>
 /// Everything the server host needs. The standalone server reads it from ASP.NET configuration
-/// (sections "Server", "Database", "Backend"); the game fills it in code to start the host in-process.
+/// (sections "Server", "Database", "Backend", "Metrics"); the game fills it in code to start the host in-process.
 /// </summary>
 public sealed class ServerOptions
 {
@@ -18,6 +18,14 @@ public sealed class ServerOptions
     public DatabaseOptions Database { get; set; } = new();
 
     public BackendOptions Backend { get; set; } = new();
+
+    public MetricsOptions Metrics { get; set; } = new();
+
+    /// <summary>
+    /// When set, the host also runs the room service with these settings (an in-process host with everything in
+    /// one place, as tests use it). The standalone server reads the section "Rooms" instead.
+    /// </summary>
+    public RoomServerOptions? Rooms { get; set; }
 
     /// <summary>The clock for session lifetimes and caches; null is the system clock. Tests move it by hand.</summary>
     public TimeProvider? Clock { get; set; }
@@ -33,6 +41,13 @@ public sealed class ServerOptions
         {
             configuration.GetSection("Server").Bind(options);
             configuration.GetSection("Database").Bind(options.Database);
+            var metrics = configuration.GetSection("Metrics");
+            metrics.Bind(options.Metrics);
+            var allowFrom = metrics.GetSection(nameof(MetricsOptions.AllowFrom));
+            if (allowFrom.Exists())
+            {
+                options.Metrics.AllowFrom = allowFrom.GetChildren().Select(c => c.Value ?? "").ToArray();
+            }
             var backend = configuration.GetSection("Backend");
             var waitTimes = backend.GetSection(nameof(BackendOptions.RoomWaitTimes));
             backend.Bind(options.Backend, o => o.ErrorOnUnknownConfiguration = false);
@@ -98,6 +113,31 @@ public sealed class ServerOptions
             || Backend.SettingsCacheSeconds > 3600 || Backend.LeaderboardCacheSeconds > 3600)
         {
             throw new ServerConfigurationException("Backend:SettingsCacheSeconds and Backend:LeaderboardCacheSeconds must be 0 … 3600.");
+        }
+        foreach (var network in Metrics.AllowFrom)
+        {
+            if (!MetricsOptions.TryParseNetwork(network, out _))
+            {
+                throw new ServerConfigurationException(
+                    $"Metrics:AllowFrom must hold addresses or CIDR ranges such as 10.0.0.0/8, not \"{network}\".");
+            }
+        }
+        if (Backend.MaxSessionsPerPlayer is < 1 or > 1000)
+        {
+            throw new ServerConfigurationException("Backend:MaxSessionsPerPlayer must be 1 … 1000.");
+        }
+        if (!(Backend.SessionPruneMinutes > 0) || Backend.SessionPruneMinutes > 24 * 60)
+        {
+            throw new ServerConfigurationException("Backend:SessionPruneMinutes must be above 0 and at most a day.");
+        }
+        if (Backend.AnalyticsEventsPerPlayerPerDay < 0)
+        {
+            throw new ServerConfigurationException("Backend:AnalyticsEventsPerPlayerPerDay must be 0 or more.");
+        }
+        if (Backend.LoginsPerMinutePerAddress < 0 || Backend.RequestsPerMinutePerPlayer < 0 || Backend.RequestsPerMinutePerAddress < 0)
+        {
+            throw new ServerConfigurationException("Backend:LoginsPerMinutePerAddress, Backend:RequestsPerMinutePerAddress and " +
+                "Backend:RequestsPerMinutePerPlayer must be 0 (no limit) or more.");
         }
     }
 }

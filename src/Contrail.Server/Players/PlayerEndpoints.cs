@@ -6,11 +6,11 @@ namespace Contrail.Server;
 public static class PlayerEndpoints
 {
     public static IServiceCollection AddPlayers(this IServiceCollection services) =>
-        services.AddSingleton<SessionService>();
+        services.AddSingleton<SessionService>().AddHostedService<SessionPruner>();
 
     public static IEndpointRouteBuilder MapPlayerEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost(BackendRoutes.LOGIN, LoginAsync);
+        app.MapPost(BackendRoutes.LOGIN, LoginAsync).RequireRateLimiting(BackendRateLimits.PER_ADDRESS_LOGIN);
         app.MapPost(BackendRoutes.DISPLAY_NAME, SetDisplayNameAsync).RequireSessionTicket();
         return app;
     }
@@ -43,12 +43,12 @@ public static class PlayerEndpoints
         {
             return error!;
         }
-        if (PlayerRules.CheckDisplayName(request.DisplayName) is { } problem)
+        if (PlayerRules.CheckDisplayName(request.DisplayName, out var name) is { } problem)
         {
             return ApiErrors.BadRequest("InvalidDisplayName", problem);
         }
-        await store.SetDisplayNameAsync(PlayerSession.From(http).PlayerId, request.DisplayName, http.RequestAborted);
+        await store.SetDisplayNameAsync(PlayerSession.From(http).PlayerId, name, http.RequestAborted);
         leaderboards.Invalidate();
-        return Results.Json(new DisplayNameResult(request.DisplayName), BackendJsonContext.Default.DisplayNameResult);
+        return Results.Json(new DisplayNameResult(name), BackendJsonContext.Default.DisplayNameResult);
     }
 }

@@ -4,7 +4,8 @@ namespace Contrail.Server;
 
 /// <summary>
 /// Issues tickets at login and checks them on every call. Checked tickets are remembered (by hash) for a
-/// short while so that a busy player costs one database read every half minute, not one per request.
+/// short while so that a busy player costs one database read every half minute, not one per request. Any
+/// use in a ticket's second half renews it, remembered or not, so a ticket in use never expires.
 /// </summary>
 public sealed class SessionService(IPlayerStore store, ServerOptions options, TimeProvider time)
 {
@@ -22,7 +23,7 @@ public sealed class SessionService(IPlayerStore store, ServerOptions options, Ti
         var ticket = SessionTickets.NewTicket();
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var login = await store.LoginAsync(customId, createAccount, SessionTickets.Hash(ticket), now,
-            now + LifetimeMilliseconds, cancellationToken);
+            now + LifetimeMilliseconds, options.Backend.MaxSessionsPerPlayer, cancellationToken);
         return login is null ? null : (login, ticket);
     }
 
@@ -35,29 +36,34 @@ public sealed class SessionService(IPlayerStore store, ServerOptions options, Ti
         }
         var hash = SessionTickets.Hash(ticket!);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (mRemembered.TryGetValue(hash, out var remembered)
-            && now < remembered.ExpiresAt && now - remembered.CheckedAt < RECHECK_SECONDS * 1000)
+        if (!mRemembered.TryGetValue(hash, out var remembered)
+            || now >= remembered.ExpiresAt || now - remembered.CheckedAt >= RECHECK_SECONDS * 1000)
         {
-            return remembered.PlayerId;
+            var session = await store.FindSessionAsync(hash, now, cancellationToken);
+            if (session is null)
+            {
+                mRemembered.TryRemove(hash, out _);
+                return null;
+            }
+            remembered = new Remembered(session.PlayerId, session.ExpiresAt, now);
         }
-        var session = await store.FindSessionAsync(hash, now, cancellationToken);
-        if (session is null)
+        if (remembered.ExpiresAt - now < LifetimeMilliseconds / 2)
         {
-            mRemembered.TryRemove(hash, out _);
-            return null;
-        }
-        var expiresAt = session.ExpiresAt;
-        if (expiresAt - now < LifetimeMilliseconds / 2)
-        {
-            expiresAt = now + LifetimeMilliseconds;
-            await store.ExtendSessionAsync(hash, expiresAt, cancellationToken);
+            var renewed = now + LifetimeMilliseconds;
+            if (!await store.ExtendSessionAsync(hash, renewed, now, cancellationToken))
+            {
+                // Removed meanwhile (a newer login past the cap, the prune, another server).
+                mRemembered.TryRemove(hash, out _);
+                return null;
+            }
+            remembered = remembered with { ExpiresAt = renewed };
         }
         if (mRemembered.Count >= MAX_REMEMBERED)
         {
             mRemembered.Clear();
         }
-        mRemembered[hash] = new Remembered(session.PlayerId, expiresAt, now);
-        return session.PlayerId;
+        mRemembered[hash] = remembered;
+        return remembered.PlayerId;
     }
 
     private sealed record Remembered(string PlayerId, long ExpiresAt, long CheckedAt);

@@ -6,7 +6,7 @@ namespace Contrail.Server;
 /// The relay state of one running match: who owns each player index, the inputs that arrived for coming
 /// ticks, pending player data, the encoded history of confirmed ticks and the reported checksums.
 /// </summary>
-internal sealed class MatchRelay
+internal sealed partial class MatchRelay
 {
     /// <summary>How far ahead of the next confirmed tick an input may be (2 s).</summary>
     public const int MAX_INPUT_LEAD = 120;
@@ -16,7 +16,6 @@ internal sealed class MatchRelay
 
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
-    private const int CHECKSUM_WINDOW = 600;
     // Room for a record of six players' inputs; larger ones (with player data) take a slot array of their own.
     private const int HISTORY_SLOT_BYTES = 128;
 
@@ -36,8 +35,6 @@ internal sealed class MatchRelay
     private readonly byte[] mHistory = new byte[HISTORY * HISTORY_SLOT_BYTES];
     private readonly byte[]?[] mHistoryOverflow = new byte[HISTORY][];
     private readonly int[] mHistoryLength = new int[HISTORY];
-    private readonly Dictionary<int, ulong> mChecksums = [];
-    private readonly HashSet<int> mAnnouncedDesyncs = [];
 
     public MatchRelay(Room room, int[] owners, long firstTickDue, long periodTimestampTicks)
     {
@@ -163,17 +160,7 @@ internal sealed class MatchRelay
         NextTick++;
         if (tick % 60 == 0)
         {
-            foreach (var t in mChecksums.Keys)
-            {
-                if (t < tick - CHECKSUM_WINDOW)
-                {
-                    mChecksums.Remove(t);
-                }
-            }
-            if (mAnnouncedDesyncs.Count > 0)
-            {
-                mAnnouncedDesyncs.RemoveWhere(t => t < tick - CHECKSUM_WINDOW);
-            }
+            ForgetOldChecksums(tick);
         }
     }
 
@@ -187,25 +174,6 @@ internal sealed class MatchRelay
         var slot = tick % HISTORY;
         var length = mHistoryLength[slot];
         return length <= HISTORY_SLOT_BYTES ? mHistory.AsSpan(slot * HISTORY_SLOT_BYTES, length) : mHistoryOverflow[slot].AsSpan(0, length);
-    }
-
-    /// <summary>
-    /// Records a checksum; returns true the first time two reports for the tick disagree. Ticks not yet confirmed
-    /// or long gone are ignored (and reported as out of range through <paramref name="inRange"/>).
-    /// </summary>
-    public bool ReportChecksum(int tick, ulong checksum, out bool inRange)
-    {
-        inRange = tick <= LastConfirmedTick && tick > LastConfirmedTick - CHECKSUM_WINDOW;
-        if (!inRange)
-        {
-            return false;
-        }
-        if (!mChecksums.TryGetValue(tick, out var first))
-        {
-            mChecksums[tick] = checksum;
-            return false;
-        }
-        return first != checksum && mAnnouncedDesyncs.Add(tick);
     }
 
     /// <summary>Writes one player's part of the tick as <see cref="PlayerTickData"/> would.</summary>

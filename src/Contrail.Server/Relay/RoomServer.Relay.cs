@@ -9,9 +9,13 @@ namespace Contrail.Server;
 public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
+    // How often a match's reported checksums are looked at for disagreements past their deadline (a quarter second).
+    private const int CHECKSUM_DEADLINE_CHECK_TICKS = 15;
 
     private readonly List<int> mPacketTicks = [];
     private readonly List<long> mSentDue = [];
+    private readonly List<int> mDiverged = [];
+    private readonly List<int> mUnresolvedTicks = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
@@ -45,6 +49,7 @@ public sealed partial class RoomServer
         var relay = new MatchRelay(room, owners, firstDue, period);
         room.Relay = relay;
         mRelays.Add(relay);
+        MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
         {
@@ -52,8 +57,11 @@ public sealed partial class RoomServer
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
         SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
-        mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
-            room.Name, peer.ActorNumber, count, message.RuntimeConfig.Length);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
+                room.Name, peer.ActorNumber, count, message.RuntimeConfig.Length);
+        }
     }
 
     private MatchRelay? RelayOf(RoomPeer peer, int playerIndex)
@@ -107,17 +115,39 @@ public sealed partial class RoomServer
             Metrics.CountRejected();
             return;
         }
-        var desync = relay.ReportChecksum(message.Tick, message.Checksum, out var inRange);
-        if (!inRange)
+        switch (relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum, mDiverged))
         {
-            Metrics.CountRejected();
+            case ChecksumOutcome.Refused or ChecksumOutcome.Repeated:
+                Metrics.CountRejected();
+                break;
+            case ChecksumOutcome.Desync:
+                Metrics.CountDesync();
+                if (MayLog(peer, LogLevel.Warning))
+                {
+                    mLog.LogWarning("Room {Room} desync at tick {Tick}: actors {Actors} differ from the checksum most players agree on",
+                        relay.Room.Name, message.Tick, string.Join(",", mDiverged));
+                }
+                SendToRoom(relay.Room, new DesyncMessage { Tick = message.Tick });
+                break;
+            case ChecksumOutcome.MoreDivergence:
+                if (MayLog(peer, LogLevel.Warning))
+                {
+                    mLog.LogWarning("Room {Room} tick {Tick}: actor {Actor} differs from the agreed checksum too",
+                        relay.Room.Name, message.Tick, peer.ActorNumber);
+                }
+                break;
+            case ChecksumOutcome.UnresolvedDesync:
+                AnnounceUnresolvedDesync(relay, message.Tick);
+                break;
         }
-        if (desync)
-        {
-            Metrics.CountDesync();
-            mLog.LogWarning("Room {Room} desync at tick {Tick} (reported by actor {Actor})", relay.Room.Name, message.Tick, peer.ActorNumber);
-            SendToRoom(relay.Room, new DesyncMessage { Tick = message.Tick });
-        }
+    }
+
+    /// <summary>A desync whose reports found no majority: nobody can be named, everyone is told.</summary>
+    private void AnnounceUnresolvedDesync(MatchRelay relay, int tick)
+    {
+        Metrics.CountDesync();
+        mLog.LogWarning("Room {Room} desync at tick {Tick}: the players' checksums differ and no majority agrees", relay.Room.Name, tick);
+        SendToRoom(relay.Room, new DesyncMessage { Tick = tick });
     }
 
     /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
@@ -133,6 +163,15 @@ public sealed partial class RoomServer
                 mSentDue.Add(relay.NextTickDue);
                 relay.ConfirmTick(mWriter);
                 SendTicks(relay);
+                if (relay.LastConfirmedTick % CHECKSUM_DEADLINE_CHECK_TICKS == 0)
+                {
+                    mUnresolvedTicks.Clear();
+                    relay.TakeUnresolvedDesyncs(mUnresolvedTicks);
+                    foreach (var tick in mUnresolvedTicks)
+                    {
+                        AnnounceUnresolvedDesync(relay, tick);
+                    }
+                }
             }
             next = Math.Min(next, relay.NextTickDue);
         }
@@ -149,8 +188,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Sends each present peer the ticks it lacks: older unacknowledged ones from a moving cursor, so a long
-    /// gap refills at a packet's worth per tick, then always the newest few.
+    /// Sends each present peer the ticks it lacks: always the newest, then as many of the newest few before it as
+    /// fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap refills at a packet's
+    /// worth per tick. A packet never passes the unreliable limit, whatever the inputs, player data and acks.
     /// </summary>
     private void SendTicks(MatchRelay relay)
     {
@@ -164,12 +204,15 @@ public sealed partial class RoomServer
                 continue;
             }
             mPacketTicks.Clear();
-            var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable)) - 2;
-            var newStart = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-            var newBytes = 0;
-            for (var t = newStart; t <= current; t++)
+            var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+                - TicksMessage.HEADER_BYTES;
+            // Newest first, so the repeated ones are what gives way when the records are large.
+            var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
+            var newStart = current + 1;
+            while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
             {
-                newBytes += relay.GetEncodedTick(t).Length;
+                newStart--;
+                room -= relay.GetEncodedTick(newStart).Length;
             }
             var resendStart = peer.AckTick + 1;
             var resendEnd = newStart - 1;
@@ -178,7 +221,6 @@ public sealed partial class RoomServer
                 // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
                 // even while the range keeps growing at its newer end.
                 var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-                var room = budget - newBytes;
                 var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
                 while (mPacketTicks.Count < limit)
                 {
@@ -207,7 +249,7 @@ public sealed partial class RoomServer
             {
                 mWriter.WriteRaw(relay.GetEncodedTick(t));
             }
-            peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+            TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Options;
 
 namespace Contrail.Server;
@@ -7,12 +8,14 @@ public sealed class RoomHostedService : IHostedService
 {
     private readonly RoomServerOptions mOptions;
     private readonly ILogger<RoomServer> mLog;
+    private readonly IMeterFactory mMeters;
     private RoomServer? mServer;
 
-    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log)
+    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log, IMeterFactory meters)
     {
         mOptions = options.Value;
         mLog = log;
+        mMeters = meters;
     }
 
     /// <summary>The running server, once started.</summary>
@@ -20,7 +23,7 @@ public sealed class RoomHostedService : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        mServer = RoomServer.Start(mOptions, mLog);
+        mServer = RoomServer.Start(mOptions, mLog, mMeters);
         return Task.CompletedTask;
     }
 

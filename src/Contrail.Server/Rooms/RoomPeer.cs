@@ -3,18 +3,18 @@ using LiteNetLib;
 
 namespace Contrail.Server;
 
-/// <summary>A connected client: its network id, nickname, properties, room and message budget.</summary>
+/// <summary>A connected client: its network id, nickname, properties, room, and its message and log budgets.</summary>
 internal sealed class RoomPeer
 {
-    private double mTokens;
-    private long mLastRefill;
+    private readonly TokenBucket mMessages;
+    private readonly TokenBucket mLogLines;
 
-    public RoomPeer(NetPeer peer, int actorNumber, int burst, long now)
+    public RoomPeer(NetPeer peer, int actorNumber, RoomServerOptions options, long now)
     {
         Peer = peer;
         ActorNumber = actorNumber;
-        mTokens = burst;
-        mLastRefill = now;
+        mMessages = new TokenBucket(options.MaxMessagesPerSecond, options.MessageBurst, now);
+        mLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute, now);
     }
 
     public NetPeer Peer { get; }
@@ -40,16 +40,9 @@ internal sealed class RoomPeer
         Properties = new Dictionary<string, PropertyValue?>(Properties, StringComparer.Ordinal),
     };
 
-    /// <summary>Token bucket: true when the peer may send one more message now.</summary>
-    public bool TryTakeMessageToken(long now, double ticksPerSecond, int ratePerSecond, int burst)
-    {
-        mTokens = Math.Min(burst, mTokens + (now - mLastRefill) / ticksPerSecond * ratePerSecond);
-        mLastRefill = now;
-        if (mTokens < 1)
-        {
-            return false;
-        }
-        mTokens -= 1;
-        return true;
-    }
+    /// <summary>True when the peer may send one more message now (a Stopwatch timestamp).</summary>
+    public bool TryTakeMessageToken(long now) => mMessages.TryTake(now);
+
+    /// <summary>True when one more log line about this peer may be written now.</summary>
+    public bool TryTakeLogLine(long now) => mLogLines.TryTake(now);
 }

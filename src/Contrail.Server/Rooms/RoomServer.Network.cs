@@ -15,29 +15,67 @@ public sealed partial class RoomServer
         if (!request.Data.TryGetString(out var key) || key != ProtocolConstants.GAME_VERSION)
         {
             request.Reject(Encoding.UTF8.GetBytes($"version mismatch: server {ProtocolConstants.GAME_VERSION}"));
-            mLog.LogInformation("Refused {EndPoint}: version {Version}", request.RemoteEndPoint, key ?? "(none)");
+            if (MayLogRefusal(LogLevel.Information))
+            {
+                mLog.LogInformation("Refused {EndPoint}: version {Version}", request.RemoteEndPoint, LogText.Escape(key));
+            }
             return;
         }
-        if (mPeers.Count >= mOptions.MaxPeers)
+        // Peers accepted in this poll are not connected yet; counting only connected ones let a burst past the limit.
+        var peers = mPeers.Count + mPendingPeers.Count;
+        if (peers >= mOptions.MaxPeers)
         {
             request.Reject(Encoding.UTF8.GetBytes("server full"));
-            mLog.LogWarning("Refused {EndPoint}: server full ({Peers} peers)", request.RemoteEndPoint, mPeers.Count);
+            if (MayLogRefusal(LogLevel.Warning))
+            {
+                mLog.LogWarning("Refused {EndPoint}: server full ({Peers} peers)", request.RemoteEndPoint, peers);
+            }
             return;
         }
-        request.Accept();
+        var address = request.RemoteEndPoint.Address;
+        mPeersPerAddress.TryGetValue(address, out var fromAddress);
+        if (mOptions.MaxPeersPerAddress > 0 && fromAddress >= mOptions.MaxPeersPerAddress)
+        {
+            request.Reject(Encoding.UTF8.GetBytes("too many connections from this address"));
+            if (MayLogRefusal(LogLevel.Warning))
+            {
+                mLog.LogWarning("Refused {EndPoint}: {Count} connections from this address", request.RemoteEndPoint, fromAddress);
+            }
+            return;
+        }
+        var peer = request.Accept();
+        mPendingPeers.Add(peer.Id);
+        mPeersPerAddress[address] = fromAddress + 1;
+        mCountedAddresses[peer.Id] = address;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        var roomPeer = new RoomPeer(peer, mNextActorNumber++, mOptions.MessageBurst, Stopwatch.GetTimestamp());
+        mPendingPeers.Remove(peer.Id);
+        var roomPeer = new RoomPeer(peer, mNextActorNumber++, mOptions, Stopwatch.GetTimestamp());
         mPeers[peer.Id] = roomPeer;
         PeerCount = mPeers.Count;
         Send(roomPeer, new WelcomeMessage { ActorNumber = roomPeer.ActorNumber });
-        mLog.LogInformation("Actor {Actor} connected from {EndPoint} and joined the lobby", roomPeer.ActorNumber, peer.Address);
+        if (MayLog(roomPeer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} connected from {EndPoint} and joined the lobby", roomPeer.ActorNumber, peer.Address);
+        }
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        mPendingPeers.Remove(peer.Id);
+        if (mCountedAddresses.Remove(peer.Id, out var address) && mPeersPerAddress.TryGetValue(address, out var count))
+        {
+            if (count <= 1)
+            {
+                mPeersPerAddress.Remove(address);
+            }
+            else
+            {
+                mPeersPerAddress[address] = count - 1;
+            }
+        }
         if (!mPeers.Remove(peer.Id, out var roomPeer))
         {
             return;
@@ -47,7 +85,10 @@ public sealed partial class RoomServer
         {
             RemoveFromRoom(roomPeer);
         }
-        mLog.LogInformation("Actor {Actor} disconnected: {Reason}", roomPeer.ActorNumber, disconnectInfo.Reason);
+        if (MayLog(roomPeer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} disconnected: {Reason}", roomPeer.ActorNumber, disconnectInfo.Reason);
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -59,12 +100,17 @@ public sealed partial class RoomServer
         {
             return;
         }
-        if (!roomPeer.TryTakeMessageToken(Stopwatch.GetTimestamp(), Stopwatch.Frequency, mOptions.MaxMessagesPerSecond, mOptions.MessageBurst))
+        if (!roomPeer.TryTakeMessageToken(Stopwatch.GetTimestamp()))
         {
             Metrics.CountRateLimited();
             return;
         }
         var data = reader.GetRemainingBytesSpan();
+        if (data.Length > ProtocolConstants.MAX_CLIENT_MESSAGE_BYTES)
+        {
+            Metrics.CountOversized();
+            return;
+        }
         // Inputs are most of the traffic: they are read in place rather than decoded into objects.
         if (data.Length > 0 && data[0] == (byte)MessageType.Input)
         {

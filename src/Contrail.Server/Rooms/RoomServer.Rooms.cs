@@ -35,7 +35,10 @@ public sealed partial class RoomServer
         peer.Room = target;
         Send(peer, target.ToJoinedMessage(false));
         SendToRoom(target, new PlayerJoinedMessage { Player = peer.ToInfo() }, peer);
-        mLog.LogInformation("Actor {Actor} joined room {Room} ({Players}/{MaxPlayers})", peer.ActorNumber, target.Name, target.Players.Count, target.MaxPlayers);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} joined room {Room} ({Players}/{MaxPlayers})", peer.ActorNumber, target.Name, target.Players.Count, target.MaxPlayers);
+        }
     }
 
     private void CreateRoom(RoomPeer peer, CreateRoomMessage message)
@@ -48,7 +51,10 @@ public sealed partial class RoomServer
         if (mRooms.Count >= mOptions.MaxRooms)
         {
             Fail(peer, MessageType.CreateRoom, ErrorCode.TooManyRooms, "the server holds too many rooms");
-            mLog.LogWarning("Actor {Actor} could not create a room: limit of {MaxRooms} rooms reached", peer.ActorNumber, mOptions.MaxRooms);
+            if (MayLog(peer, LogLevel.Warning))
+            {
+                mLog.LogWarning("Actor {Actor} could not create a room: limit of {MaxRooms} rooms reached", peer.ActorNumber, mOptions.MaxRooms);
+            }
             return;
         }
         var room = new Room($"room-{mNextRoomNumber}", message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
@@ -66,8 +72,11 @@ public sealed partial class RoomServer
         mRooms.Add(room);
         RoomCount = mRooms.Count;
         Send(peer, room.ToJoinedMessage(true));
-        mLog.LogInformation("Actor {Actor} created room {Room} (max {MaxPlayers}, open {IsOpen}, visible {IsVisible})",
-            peer.ActorNumber, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} created room {Room} (max {MaxPlayers}, open {IsOpen}, visible {IsVisible})",
+                peer.ActorNumber, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible);
+        }
     }
 
     private void SetRoomProperties(RoomPeer peer, SetRoomPropertiesMessage message)
@@ -84,7 +93,10 @@ public sealed partial class RoomServer
             return;
         }
         SendToRoom(room, new RoomPropertiesChangedMessage { Properties = message.Properties });
-        mLog.LogInformation("Room {Room} properties set by actor {Actor}: {Keys}", room.Name, peer.ActorNumber, string.Join(",", message.Properties.Keys));
+        if (MayLog(peer, LogLevel.Debug))
+        {
+            mLog.LogDebug("Room {Room} properties set by actor {Actor}: {Keys}", room.Name, peer.ActorNumber, LogText.Keys(message.Properties.Keys));
+        }
     }
 
     private void SetPlayerProperties(RoomPeer peer, SetPlayerPropertiesMessage message)
@@ -112,7 +124,10 @@ public sealed partial class RoomServer
                 Replace = message.Replace,
                 Properties = message.Properties,
             });
-            mLog.LogInformation("Room {Room} actor {Actor} set player properties: {Keys}", room.Name, peer.ActorNumber, string.Join(",", message.Properties.Keys));
+            if (MayLog(peer, LogLevel.Debug))
+            {
+                mLog.LogDebug("Room {Room} actor {Actor} set player properties: {Keys}", room.Name, peer.ActorNumber, LogText.Keys(message.Properties.Keys));
+            }
         }
     }
 
@@ -135,8 +150,11 @@ public sealed partial class RoomServer
             room.MaxPlayers = message.MaxPlayers;
         }
         SendToRoom(room, new RoomStateChangedMessage { IsOpen = room.IsOpen, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
-        mLog.LogInformation("Room {Room} state set by actor {Actor}: open {IsOpen}, visible {IsVisible}, max {MaxPlayers}",
-            room.Name, peer.ActorNumber, room.IsOpen, room.IsVisible, room.MaxPlayers);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} state set by actor {Actor}: open {IsOpen}, visible {IsVisible}, max {MaxPlayers}",
+                room.Name, peer.ActorNumber, room.IsOpen, room.IsVisible, room.MaxPlayers);
+        }
     }
 
     private void LeaveRoom(RoomPeer peer)
@@ -158,22 +176,32 @@ public sealed partial class RoomServer
         peer.AckTick = 0;
         peer.ResendCursor = 0;
         room.Relay?.PlayerLeft(peer.ActorNumber);
-        mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+        }
         if (room.Players.Count == 0)
         {
             mRooms.Remove(room);
             if (room.Relay is not null)
             {
                 mRelays.Remove(room.Relay);
+                MatchCount = mRelays.Count;
             }
             RoomCount = mRooms.Count;
-            mLog.LogInformation("Room {Room} removed (empty)", room.Name);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Room {Room} removed (empty)", room.Name);
+            }
             return;
         }
         if (room.MasterActorNumber == peer.ActorNumber)
         {
             room.MasterActorNumber = room.Players[0].ActorNumber;
-            mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
+            }
         }
         SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber });
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Text;
 using Contrail.Framework;
@@ -22,19 +23,30 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ILogger mLog;
     private readonly NetManager mNet;
     private readonly Dictionary<int, RoomPeer> mPeers = [];
+    private readonly HashSet<int> mPendingPeers = [];
+    private readonly Dictionary<IPAddress, int> mPeersPerAddress = [];
+    private readonly Dictionary<int, IPAddress> mCountedAddresses = [];
+    private readonly TokenBucket mRefusalLogLines;
     private readonly List<Room> mRooms = [];
     private readonly List<MatchRelay> mRelays = [];
     private readonly WireWriter mWriter = new(2048);
     private readonly Thread mThread;
+    private readonly Meter mMeter;
+    private readonly bool mOwnsMeter;
     private volatile bool mStopping;
     private int mNextActorNumber = 1;
     private long mNextRoomNumber = 1;
     private long mEpoch;
+    private long mNextCounterLog;
+    private RoomServerMetrics.DropCounts mLoggedDrops;
 
-    private RoomServer(RoomServerOptions options, ILogger logger)
+    private RoomServer(RoomServerOptions options, ILogger logger, IMeterFactory? meters)
     {
         mOptions = options;
         mLog = logger;
+        mOwnsMeter = meters is null;
+        mMeter = meters?.Create(RoomServerMetrics.METER_NAME) ?? new Meter(RoomServerMetrics.METER_NAME);
+        Metrics = new RoomServerMetrics(mMeter, () => RoomCount, () => PeerCount, () => MatchCount);
         mNet = new NetManager(this)
         {
             AutoRecycle = true,
@@ -45,14 +57,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past
             // 1,000 peers allocated fresh packets and kept the collector busy.
             PacketPoolSize = Math.Max(1000, options.MaxPeers * 2),
+            // The library keeps an array of this many slots for every fragmented message a head announces; with its
+            // default of 65,535, eleven-byte heads made the heap grow by megabytes each. No message of the protocol
+            // needs more fragments than this, even at the smallest packet size the library starts with.
+            MaxFragmentsCount = MaxFragmentsFor(ProtocolConstants.MAX_CLIENT_MESSAGE_BYTES),
         };
+        mRefusalLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute,
+            Stopwatch.GetTimestamp());
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
     }
 
     /// <summary>The bound UDP port.</summary>
     public int Port { get; private set; }
 
-    public RoomServerMetrics Metrics { get; } = new();
+    public RoomServerMetrics Metrics { get; }
 
     /// <summary>Stopwatch timestamp of tick grid point 0: every match's ticks fall due at this plus whole tick periods.</summary>
     public long TickEpochTimestamp => mEpoch;
@@ -63,11 +81,23 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Connected peers (updated by the server thread).</summary>
     public int PeerCount { get; private set; }
 
-    /// <summary>Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.</summary>
-    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null)
+    /// <summary>Matches the relay runs now (updated by the server thread).</summary>
+    public int MatchCount { get; private set; }
+
+    /// <summary>Fragments the network library accepts for one message: enough for the protocol's largest message.</summary>
+    public int MaxFragmentsCount => mNet.MaxFragmentsCount;
+
+    /// <summary>Whether the service thread runs and the socket is open.</summary>
+    public bool IsRunning => !mStopping && mThread.IsAlive && mNet.IsRunning;
+
+    /// <summary>
+    /// Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.
+    /// Its instruments belong to a meter from <paramref name="meters"/> (a host's), else to one of its own.
+    /// </summary>
+    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null, IMeterFactory? meters = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var server = new RoomServer(options, logger ?? NullLogger.Instance);
+        var server = new RoomServer(options, logger ?? NullLogger.Instance, meters);
         // The library's logger is one for the whole process; the first room service started keeps it.
         NetDebug.Logger ??= new LiteNetLogBridge(server.mLog);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
@@ -77,6 +107,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         server.Port = server.mNet.LocalPort;
         server.mEpoch = Stopwatch.GetTimestamp();
+        server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
         server.mThread.Start();
         server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}", address, server.Port, ProtocolConstants.GAME_VERSION);
         return server;
@@ -95,6 +126,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             mThread.Join();
         }
         mNet.Stop(true);
+        if (mOwnsMeter)
+        {
+            mMeter.Dispose();
+        }
         mLog.LogInformation("Room service on port {Port} stopped", Port);
     }
 
@@ -113,6 +148,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 mNet.PollEvents();
                 WaitUntil(RunDueTicks());
+                LogCountersWhenDue();
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -122,6 +158,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         var reason = Encoding.UTF8.GetBytes("server shutting down");
         mNet.DisconnectAll(reason, 0, reason.Length);
+    }
+
+    private static ushort MaxFragmentsFor(int messageBytes)
+    {
+        var perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        return (ushort)((messageBytes + perFragment - 1) / perFragment);
     }
 
     /// <summary>LiteNetLib holds unreliable sends until its next update; this runs that update now, on its thread.</summary>
@@ -150,7 +192,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         mWriter.Reset();
         MessageCodec.Encode(message, mWriter);
-        peer.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     private void SendToRoom(Room room, WireMessage message, RoomPeer? except = null)
@@ -161,7 +203,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             if (p != except)
             {
-                p.Peer.Send(mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+                TrySend(p, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+            }
+        }
+    }
+
+    /// <summary>Sends to one peer; a send the network library refuses is counted and logged, and the next peer still gets its own.</summary>
+    private void TrySend(RoomPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        try
+        {
+            peer.Peer.Send(data, method);
+        }
+        catch (InvalidPacketException e)
+        {
+            Metrics.CountSendFailure();
+            if (MayLog(peer, LogLevel.Warning))
+            {
+                mLog.LogWarning("A {Bytes}-byte {Method} send to actor {Actor} was refused: {Error}", data.Length, method,
+                    peer.ActorNumber, e.Message);
             }
         }
     }

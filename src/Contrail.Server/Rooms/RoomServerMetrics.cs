@@ -1,21 +1,68 @@
+using System.Diagnostics.Metrics;
+
 namespace Contrail.Server;
 
-/// <summary>Counters of the room service and the relay; safe to read from any thread.</summary>
+/// <summary>
+/// Counters of the room service and the relay; safe to read from any thread. The same figures are instruments
+/// of the meter <see cref="METER_NAME"/>, which the server's scrape endpoint exports.
+/// </summary>
 public sealed class RoomServerMetrics
 {
+    public const string METER_NAME = "Contrail.Rooms";
+
     private const int BUCKETS_PER_MS = 100;
     private const int BUCKET_COUNT = 100 * BUCKETS_PER_MS;
 
+    private static readonly KeyValuePair<string, object?> mMalformedTag = new("reason", "malformed");
+    private static readonly KeyValuePair<string, object?> mOversizedTag = new("reason", "oversized");
+    private static readonly KeyValuePair<string, object?> mRejectedTag = new("reason", "rejected");
+    private static readonly KeyValuePair<string, object?> mRateLimitedTag = new("reason", "rate_limited");
+
     private readonly long[] mDelayBuckets = new long[BUCKET_COUNT + 1];
+    private readonly Counter<long> mDroppedCounter;
+    private readonly Counter<long> mConfirmedCounter;
+    private readonly Counter<long> mDesyncCounter;
+    private readonly Counter<long> mSendFailureCounter;
+    private readonly Counter<long> mSuppressedLogCounter;
+    private readonly Histogram<double> mDelayHistogram;
+    private readonly Histogram<int> mRefereeLagHistogram;
     private long mMalformed;
+    private long mOversized;
     private long mRejected;
     private long mRateLimited;
     private long mConfirmedTicks;
     private long mMissedTicks;
     private long mDesyncs;
+    private long mSendFailures;
+    private long mSuppressedLogLines;
+
+    internal RoomServerMetrics(Meter meter, Func<int> rooms, Func<int> peers, Func<int> matches)
+    {
+        meter.CreateObservableGauge("contrail.rooms.rooms", rooms, "{room}", "Rooms that exist now.");
+        meter.CreateObservableGauge("contrail.rooms.peers", peers, "{peer}", "Connected clients.");
+        meter.CreateObservableGauge("contrail.rooms.matches", matches, "{match}", "Matches the relay runs now.");
+        mConfirmedCounter = meter.CreateCounter<long>("contrail.rooms.ticks.confirmed", "{tick}",
+            "Ticks the relay confirmed, over all matches; its rate is the confirmed ticks per second.");
+        mDroppedCounter = meter.CreateCounter<long>("contrail.rooms.messages.dropped", "{message}",
+            "Client messages dropped, by reason: malformed, oversized, rejected (not allowed or out of range), rate_limited.");
+        mDesyncCounter = meter.CreateCounter<long>("contrail.rooms.desyncs", "{desync}", "Desyncs announced.");
+        mSendFailureCounter = meter.CreateCounter<long>("contrail.rooms.sends.failed", "{send}",
+            "Sends to one client that the network library refused; the other clients still got theirs.");
+        mSuppressedLogCounter = meter.CreateCounter<long>("contrail.rooms.log.suppressed", "{line}",
+            "Log lines about one client left out because it passed its log rate.");
+        mDelayHistogram = meter.CreateHistogram("contrail.rooms.tick.handoff_delay", "ms",
+            "From a tick's due time until its packets for every client are queued and the send thread is woken.",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 4, 8, 16.7, 33.3, 66.7, 100, 250] });
+        mRefereeLagHistogram = meter.CreateHistogram("contrail.referee.lag", "{tick}",
+            "How many confirmed ticks a match's referee was behind the relay when it reported.",
+            advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [0, 1, 2, 4, 8, 16, 32, 60, 120, 300, 600] });
+    }
 
     /// <summary>Messages that failed to decode (dropped).</summary>
     public long MalformedMessages => Interlocked.Read(ref mMalformed);
+
+    /// <summary>Messages larger than any message of their type can be (dropped unread).</summary>
+    public long OversizedMessages => Interlocked.Read(ref mOversized);
 
     /// <summary>Well-formed messages that the sender was not allowed to send or that were out of range (dropped).</summary>
     public long RejectedMessages => Interlocked.Read(ref mRejected);
@@ -29,6 +76,12 @@ public sealed class RoomServerMetrics
     public long MissedTicks => Interlocked.Read(ref mMissedTicks);
 
     public long DesyncsDetected => Interlocked.Read(ref mDesyncs);
+
+    /// <summary>Sends to one peer that the network library refused.</summary>
+    public long SendFailures => Interlocked.Read(ref mSendFailures);
+
+    /// <summary>Log lines about one peer left out because it passed its log rate.</summary>
+    public long SuppressedLogLines => Interlocked.Read(ref mSuppressedLogLines);
 
     /// <summary>
     /// The given percentile (0..100) of the delay from a tick's due time until its packets for every peer are
@@ -69,22 +122,70 @@ public sealed class RoomServerMetrics
         Interlocked.Exchange(ref mMissedTicks, 0);
     }
 
-    internal void CountMalformed() => Interlocked.Increment(ref mMalformed);
+    /// <summary>
+    /// Where a match's referee reports how many confirmed ticks it is behind the relay; exported as the
+    /// histogram <c>contrail.referee.lag</c>.
+    /// </summary>
+    public void RecordRefereeLag(int ticksBehind) => mRefereeLagHistogram.Record(Math.Max(0, ticksBehind));
 
-    internal void CountRejected() => Interlocked.Increment(ref mRejected);
+    internal void CountMalformed() => Count(ref mMalformed, mMalformedTag);
 
-    internal void CountRateLimited() => Interlocked.Increment(ref mRateLimited);
+    internal void CountOversized() => Count(ref mOversized, mOversizedTag);
 
-    internal void CountDesync() => Interlocked.Increment(ref mDesyncs);
+    internal void CountRejected() => Count(ref mRejected, mRejectedTag);
+
+    internal void CountRateLimited() => Count(ref mRateLimited, mRateLimitedTag);
+
+    internal void CountDesync()
+    {
+        Interlocked.Increment(ref mDesyncs);
+        mDesyncCounter.Add(1);
+    }
+
+    internal void CountSendFailure()
+    {
+        Interlocked.Increment(ref mSendFailures);
+        mSendFailureCounter.Add(1);
+    }
+
+    internal void CountSuppressedLogLine()
+    {
+        Interlocked.Increment(ref mSuppressedLogLines);
+        mSuppressedLogCounter.Add(1);
+    }
 
     internal void RecordTick(double delayMs, double periodMs)
     {
         Interlocked.Increment(ref mConfirmedTicks);
+        mConfirmedCounter.Add(1);
+        mDelayHistogram.Record(delayMs);
         if (delayMs > periodMs)
         {
             Interlocked.Increment(ref mMissedTicks);
         }
         var bucket = (int)Math.Clamp(delayMs * BUCKETS_PER_MS, 0, BUCKET_COUNT);
         Interlocked.Increment(ref mDelayBuckets[bucket]);
+    }
+
+    /// <summary>The dropped-message counts and suppressed log lines so far, for the room service's periodic log line.</summary>
+    internal DropCounts ReadDrops() => new(MalformedMessages, OversizedMessages, RejectedMessages, RateLimitedMessages,
+        SendFailures, SuppressedLogLines);
+
+    private void Count(ref long field, KeyValuePair<string, object?> reason)
+    {
+        Interlocked.Increment(ref field);
+        mDroppedCounter.Add(1, reason);
+    }
+
+    /// <summary>The counts <see cref="ReadDrops"/> gives.</summary>
+    internal readonly record struct DropCounts(long Malformed, long Oversized, long Rejected, long RateLimited, long SendFailures,
+        long SuppressedLogLines)
+    {
+        public DropCounts Since(DropCounts before) => new(Malformed - before.Malformed, Oversized - before.Oversized,
+            Rejected - before.Rejected, RateLimited - before.RateLimited, SendFailures - before.SendFailures,
+            SuppressedLogLines - before.SuppressedLogLines);
+
+        public bool Any => Malformed != 0 || Oversized != 0 || Rejected != 0 || RateLimited != 0 || SendFailures != 0
+            || SuppressedLogLines != 0;
     }
 }

@@ -11,13 +11,26 @@ public sealed class RoomServerOptions
 
     public int MaxRooms { get; set; } = 2000;
 
+    /// <summary>Clients connected or connecting at once; more are refused with "server full".</summary>
     public int MaxPeers { get; set; } = 5000;
+
+    /// <summary>Clients connected or connecting at once from one address; more are refused. 0: no limit.</summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
 
     /// <summary>Sustained messages per second a peer may send; more are dropped and counted.</summary>
     public int MaxMessagesPerSecond { get; set; } = 240;
 
     /// <summary>Messages a peer may send at once above the sustained rate.</summary>
     public int MessageBurst { get; set; } = 120;
+
+    /// <summary>
+    /// Log lines about one client per minute (and at once); past it they are left out and counted. Refused
+    /// connections share one budget of the same size.
+    /// </summary>
+    public int LogLinesPerPeerPerMinute { get; set; } = 30;
+
+    /// <summary>Seconds between two log lines with the dropped-message counts (written only when some moved).</summary>
+    public int CounterLogSeconds { get; set; } = 60;
 
     /// <summary>Milliseconds without a packet after which a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
@@ -33,4 +46,31 @@ public sealed class RoomServerOptions
     /// without either the thread keeps the normal priority.
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
+
+    /// <summary>Throws <see cref="ServerConfigurationException"/> naming the first value that cannot work.</summary>
+    public void Validate()
+    {
+        if (Port is < 0 or > 65535)
+        {
+            throw new ServerConfigurationException($"Rooms:Port must be 0 … 65535, not {Port}.");
+        }
+        if (!System.Net.IPAddress.TryParse(BindAddress, out _))
+        {
+            throw new ServerConfigurationException($"Rooms:BindAddress must be an IP address, not \"{BindAddress}\".");
+        }
+        if (MaxRooms < 1 || MaxPeers < 1 || MaxPeersPerAddress < 0)
+        {
+            throw new ServerConfigurationException("Rooms:MaxRooms and Rooms:MaxPeers must be 1 or more, Rooms:MaxPeersPerAddress 0 (no limit) or more.");
+        }
+        if (MaxMessagesPerSecond < 1 || MessageBurst < 1 || LogLinesPerPeerPerMinute < 0)
+        {
+            throw new ServerConfigurationException(
+                "Rooms:MaxMessagesPerSecond and Rooms:MessageBurst must be 1 or more, Rooms:LogLinesPerPeerPerMinute 0 or more.");
+        }
+        if (CounterLogSeconds < 1 || DisconnectTimeoutMs < 100 || RedundantTicks < 0 || MatchStartDelayMs < 0)
+        {
+            throw new ServerConfigurationException(
+                "Rooms:CounterLogSeconds must be 1 or more, Rooms:DisconnectTimeoutMs 100 or more, Rooms:RedundantTicks and Rooms:MatchStartDelayMs 0 or more.");
+        }
+    }
 }

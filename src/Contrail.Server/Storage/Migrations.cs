@@ -44,6 +44,12 @@ public static class Migrations
         CREATE INDEX analytics_events_name ON analytics_events (name, created_at);
         """;
 
+    // The periodic prune finds expired sessions by time, the analytics quota counts a player's events of the day.
+    private const string PRUNE_AND_QUOTA_INDEXES = """
+        CREATE INDEX sessions_expiry ON sessions (expires_at);
+        CREATE INDEX analytics_events_player_time ON analytics_events (player_id, created_at);
+        """;
+
     /// <summary>Every step in version order.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -51,5 +57,6 @@ public static class Migrations
         new(2, "analytics events",
             string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "INTEGER PRIMARY KEY"),
             string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")),
+        new(3, "session expiry and analytics quota indexes", PRUNE_AND_QUOTA_INDEXES, PRUNE_AND_QUOTA_INDEXES),
     ];
 }

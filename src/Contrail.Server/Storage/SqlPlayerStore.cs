@@ -7,19 +7,8 @@ namespace Contrail.Server;
 /// The store's SQL, shared by SQLite and PostgreSQL: every value travels as a parameter, never in the text.
 /// Subclasses lend connections; writes go through <see cref="OpenWriterAsync"/>, which may serialise them.
 /// </summary>
-public abstract class SqlPlayerStore : IPlayerStore
+public abstract partial class SqlPlayerStore : IPlayerStore
 {
-    private const string FIND_PLAYER = "SELECT id FROM players WHERE custom_id = @customId";
-    private const string INSERT_PLAYER =
-        "INSERT INTO players (id, custom_id, display_name, created_at, last_login_at) " +
-        "VALUES (@id, @customId, '', @now, @now) ON CONFLICT (custom_id) DO NOTHING";
-    private const string TOUCH_PLAYER = "UPDATE players SET last_login_at = @now WHERE id = @id";
-    private const string DROP_EXPIRED_SESSIONS = "DELETE FROM sessions WHERE player_id = @id AND expires_at <= @now";
-    private const string INSERT_SESSION =
-        "INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@hash, @id, @now, @expiresAt)";
-    private const string FIND_SESSION =
-        "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @hash AND expires_at > @now";
-    private const string EXTEND_SESSION = "UPDATE sessions SET expires_at = @expiresAt WHERE ticket_hash = @hash";
     private const string READ_PLAYER =
         "SELECT p.display_name, s.value FROM players p " +
         "LEFT JOIN statistics s ON s.player_id = p.id AND s.name = @statistic WHERE p.id = @id";
@@ -33,6 +22,9 @@ public abstract class SqlPlayerStore : IPlayerStore
     private const string INSERT_EVENT =
         "INSERT INTO analytics_events (player_id, name, parameter, value, created_at) " +
         "VALUES (@id, @name, @parameter, @value, @now)";
+    private const string LOCK_PLAYER = "SELECT id FROM players WHERE id = @id FOR UPDATE";
+    private const string COUNT_EVENTS_SINCE =
+        "SELECT COUNT(*) FROM analytics_events WHERE player_id = @id AND created_at >= @since";
     private const string READ_EVENTS =
         "SELECT name, parameter, value FROM analytics_events WHERE player_id = @id ORDER BY id";
     private const string READ_SETTINGS = "SELECT name, value FROM settings";
@@ -41,7 +33,7 @@ public abstract class SqlPlayerStore : IPlayerStore
         "ON CONFLICT (name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at";
     private const string CREATE_MIGRATIONS_TABLE =
         "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)";
-    private const string READ_SCHEMA_VERSION = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
+    protected const string READ_SCHEMA_VERSION = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
     private const string RECORD_MIGRATION =
         "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @now)";
 
@@ -86,49 +78,10 @@ public abstract class SqlPlayerStore : IPlayerStore
         await c.CommitAsync(cancellationToken);
     }
 
-    public async Task<AccountLogin?> LoginAsync(string customId, bool createAccount, string ticketHash, long now,
-        long expiresAt, CancellationToken cancellationToken)
-    {
-        await using var c = await OpenWriterAsync(cancellationToken);
-        await c.BeginAsync(cancellationToken);
-        var playerId = await FindPlayerAsync(c, customId, cancellationToken);
-        var created = false;
-        if (playerId is null)
-        {
-            if (!createAccount)
-            {
-                return null;
-            }
-            var insert = Bound(c, INSERT_PLAYER, ("@id", PlayerIds.NewId()), ("@customId", customId), ("@now", now));
-            created = await insert.ExecuteNonQueryAsync(cancellationToken) == 1;
-            playerId = await FindPlayerAsync(c, customId, cancellationToken)
-                ?? throw new InvalidOperationException("An account just made could not be read back.");
-        }
-        else
-        {
-            var touch = Bound(c, TOUCH_PLAYER, ("@id", playerId), ("@now", now));
-            await touch.ExecuteNonQueryAsync(cancellationToken);
-        }
-        var drop = Bound(c, DROP_EXPIRED_SESSIONS, ("@id", playerId), ("@now", now));
-        await drop.ExecuteNonQueryAsync(cancellationToken);
-        var session = Bound(c, INSERT_SESSION, ("@hash", ticketHash), ("@id", playerId), ("@now", now),
-            ("@expiresAt", expiresAt));
-        await session.ExecuteNonQueryAsync(cancellationToken);
-        await c.CommitAsync(cancellationToken);
-        return new AccountLogin(playerId, created);
-    }
-
-    public async Task<StoredSession?> FindSessionAsync(string ticketHash, long now, CancellationToken cancellationToken)
+    public virtual async Task CheckAsync(CancellationToken cancellationToken)
     {
         await using var c = await OpenReaderAsync(cancellationToken);
-        var command = Bound(c, FIND_SESSION, ("@hash", ticketHash), ("@now", now));
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? new StoredSession(reader.GetString(0), reader.GetInt64(1)) : null;
-    }
-
-    public async Task ExtendSessionAsync(string ticketHash, long expiresAt, CancellationToken cancellationToken)
-    {
-        await WriteAsync(EXTEND_SESSION, cancellationToken, ("@hash", ticketHash), ("@expiresAt", expiresAt));
+        await c.Command(READ_SCHEMA_VERSION).ExecuteScalarAsync(cancellationToken);
     }
 
     public async Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, long? statisticChange, long now,
@@ -175,11 +128,24 @@ public abstract class SqlPlayerStore : IPlayerStore
         return rows;
     }
 
-    public async Task AddEventsAsync(string playerId, IReadOnlyList<AnalyticsEvent> events, long now,
-        CancellationToken cancellationToken)
+    public async Task<bool> AddEventsAsync(string playerId, IReadOnlyList<AnalyticsEvent> events, long now, long quotaSince,
+        int quota, CancellationToken cancellationToken)
     {
         await using var c = await OpenWriterAsync(cancellationToken);
         await c.BeginAsync(cancellationToken);
+        if (Dialect == SqlDialect.Postgres)
+        {
+            // One player's calls take turns here, so two of them cannot both pass the count below; SQLite's
+            // single writer already runs them one at a time.
+            await Bound(c, LOCK_PLAYER, ("@id", playerId)).ExecuteNonQueryAsync(cancellationToken);
+        }
+        var stored = Convert.ToInt64(
+            await Bound(c, COUNT_EVENTS_SINCE, ("@id", playerId), ("@since", quotaSince)).ExecuteScalarAsync(cancellationToken),
+            System.Globalization.CultureInfo.InvariantCulture);
+        if (stored + events.Count > quota)
+        {
+            return false;
+        }
         foreach (var e in events)
         {
             var command = Bound(c, INSERT_EVENT, ("@id", playerId), ("@name", e.Name), ("@parameter", e.Parameter),
@@ -187,6 +153,7 @@ public abstract class SqlPlayerStore : IPlayerStore
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
         await c.CommitAsync(cancellationToken);
+        return true;
     }
 
     public async Task<IReadOnlyList<AnalyticsEvent>> ReadEventsAsync(string playerId, CancellationToken cancellationToken)
@@ -227,12 +194,6 @@ public abstract class SqlPlayerStore : IPlayerStore
     /// <summary>A connection for writes.</summary>
     internal abstract ValueTask<StoreConnection> OpenWriterAsync(CancellationToken cancellationToken);
 
-    private static async Task<string?> FindPlayerAsync(StoreConnection c, string customId, CancellationToken cancellationToken)
-    {
-        var find = Bound(c, FIND_PLAYER, ("@customId", customId));
-        return await find.ExecuteScalarAsync(cancellationToken) as string;
-    }
-
     private static async Task<PlayerData?> ReadPlayerAsync(StoreConnection c, string playerId, string statistic,
         CancellationToken cancellationToken)
     {
@@ -245,12 +206,12 @@ public abstract class SqlPlayerStore : IPlayerStore
         return new PlayerData(reader.GetString(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
     }
 
-    /// <summary>Opens a writer and runs one statement on its own.</summary>
-    private async Task WriteAsync(string sql, CancellationToken cancellationToken,
+    /// <summary>Opens a writer and runs one statement on its own; returns the rows it changed.</summary>
+    private async Task<int> WriteAsync(string sql, CancellationToken cancellationToken,
         params (string Name, object Value)[] parameters)
     {
         await using var c = await OpenWriterAsync(cancellationToken);
-        await Bound(c, sql, parameters).ExecuteNonQueryAsync(cancellationToken);
+        return await Bound(c, sql, parameters).ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>The connection's command for <paramref name="sql"/> with these parameter values bound.</summary>

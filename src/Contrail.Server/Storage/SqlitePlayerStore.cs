@@ -56,6 +56,20 @@ public sealed class SqlitePlayerStore : SqlPlayerStore
         mIdleReaders.Clear();
     }
 
+    /// <summary>
+    /// Checks over a new connection that may not create the file: the pooled ones keep working on a file that
+    /// has been deleted or replaced underneath them.
+    /// </summary>
+    public override async Task CheckAsync(CancellationToken cancellationToken)
+    {
+        var checkConnection = new SqliteConnectionStringBuilder(mConnectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
+        await using var connection = new SqliteConnection(checkConnection);
+        await connection.OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = READ_SCHEMA_VERSION;
+        await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     internal override async ValueTask<StoreConnection> OpenReaderAsync(CancellationToken cancellationToken)
     {
         await mReaderSlots.WaitAsync(cancellationToken);

@@ -3,32 +3,50 @@ using Contrail.Framework;
 namespace Contrail.Simulation;
 
 /// <summary>
-/// A whole match flown by AI pilots, ticked directly without a runner: every player index is reported as not
-/// present and sends its player data with the first tick, so the AI takes over every plane as play starts.
+/// A whole match ticked directly without a runner. The first <c>humans</c> player indices are flown by
+/// <see cref="ScriptedPilot"/>s through the buttons a player has; every other player index is reported as not
+/// present, so the AI takes over its plane as play starts, and the empty slots are AI planes as always. Every
+/// player sends its player data with the first tick (even indices fly for Blue, odd ones for Red).
 /// </summary>
 public sealed unsafe class BotMatch
 {
     private readonly GameSimulation mSimulation;
+    private readonly BotMatchProbe mProbe = new();
     private readonly TickInputs mInputs;
     private readonly byte[][] mPlayerData;
+    private readonly ScriptedPilot[] mPilots;
+    private readonly ByteStream mInputStream = new(TickInputs.INPUT_SIZE);
     private readonly bool[] mWasStalling = new bool[_entities_.PLANE_CAPACITY];
     private int mLastDeathTick;
     private int mMinesPresent;
 
-    public BotMatch(int seed, int players)
+    /// <summary>
+    /// A match of <paramref name="players"/> player slots (at least <paramref name="humans"/>), the first
+    /// <paramref name="humans"/> of them flown by scripted pilots of <paramref name="skill"/> (practised by default).
+    /// </summary>
+    public BotMatch(int seed, int players, int humans = 0, ScriptedPilotSkill? skill = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(humans);
+        players = players > humans ? players : humans;
         var config = new RuntimeConfig { Seed = seed, Map = GameSimulation.DEFAULT_MAP };
-        mSimulation = new GameSimulation(config, players);
+        mSimulation = new GameSimulation(config, players, GameContent.Shared, null, mProbe);
         mInputs = new TickInputs(players);
         mPlayerData = new byte[players][];
+        mPilots = new ScriptedPilot[humans];
         for (var i = 0; i < players; i++)
         {
-            var player = new RuntimePlayer { Team = Helpers.GetTeamOfPlayer(i), Controller = Controller.AI };
+            var controller = i < humans ? Controller.Human : Controller.AI;
+            var player = new RuntimePlayer { Team = Helpers.GetTeamOfPlayer(i), Controller = controller };
             mPlayerData[i] = RuntimePlayer.ToByteArray(player);
+            if (i < humans)
+            {
+                mPilots[i] = new ScriptedPilot(seed, i, skill ?? ScriptedPilotSkill.Practised);
+            }
         }
         Frame = mSimulation.CreateFrame();
         mSimulation.Initialize(Frame);
         Stats.Seed = seed;
+        Stats.Humans = humans;
     }
 
     public Frame Frame { get; }
@@ -58,7 +76,16 @@ public sealed unsafe class BotMatch
         mInputs.IsVerified = true;
         for (var i = 0; i < mInputs.PlayerCount; i++)
         {
-            mInputs.SetInput(i, ReadOnlySpan<byte>.Empty, InputFlags.PlayerNotPresent);
+            if (i < mPilots.Length)
+            {
+                mInputStream.Reset();
+                Input.Write(mInputStream, mPilots[i].NextInput(Frame, Frame.Number));
+                mInputs.SetInput(i, mInputStream.Data, InputFlags.Repeatable);
+            }
+            else
+            {
+                mInputs.SetInput(i, ReadOnlySpan<byte>.Empty, InputFlags.PlayerNotPresent);
+            }
             if (Frame.Number == 1)
             {
                 mInputs.SetPlayerData(i, mPlayerData[i]);
@@ -121,6 +148,7 @@ public sealed unsafe class BotMatch
         Stats.MinesSetOff += mMinesPresent + dropped - mines;
         mMinesPresent = mines;
 
+        var running = Frame.Global->GameController.State == GameState.Running;
         var planes = Frame.GetAllPlanes();
         while (planes.Next())
         {
@@ -131,18 +159,36 @@ public sealed unsafe class BotMatch
                 Stats.Stalls++;
             }
             mWasStalling[slot] = p->IsStalling;
+            if (running && p->Alive && p->Player < mPilots.Length)
+            {
+                Stats.HumanAliveTicks++;
+            }
         }
     }
 
     private void CountDestruction(EventOnPlaneDestroy destroy)
     {
-        if (Frame.GetPlane(destroy.KillerOrNone) != null)
+        var killed = Frame.GetPlane(destroy.KillerOrNone) != null;
+        var cause = mProbe.CauseOf(destroy.Plane._index);
+        if (killed)
         {
             Stats.Kills++;
+            if (cause == DeathCause.Mine)
+            {
+                Stats.MineKills++;
+            }
+        }
+        else if (cause == DeathCause.Collision)
+        {
+            Stats.Collisions++;
         }
         else
         {
             Stats.Crashes++;
+        }
+        if (!killed && destroy.Plane._index < mPilots.Length)
+        {
+            Stats.HumanCrashes++;
         }
         var now = Stats.PlayTicks;
         if (Stats.FirstDeathTick < 0)
@@ -166,17 +212,25 @@ public sealed unsafe class BotMatch
         var gc = Frame.Global->GameController;
         Stats.Ended = gc.State == GameState.Ended;
         Stats.Winner = gc.Winner;
+        Stats.BulletsOnGhosts = mProbe.BulletsSpentOnGhosts;
+        Stats.BulletsOnLivingPlanes = mProbe.BulletsOnLivingPlanes;
         NoteQuiet(Stats.PlayTicks);
         var planes = Frame.GetAllPlanes();
         while (planes.Next())
         {
-            if (planes.Current->Team == Team.Blue)
+            var p = planes.Current;
+            if (p->Team == Team.Blue)
             {
-                Stats.BlueDeaths += planes.Current->Deaths;
+                Stats.BlueDeaths += p->Deaths;
             }
             else
             {
-                Stats.RedDeaths += planes.Current->Deaths;
+                Stats.RedDeaths += p->Deaths;
+            }
+            if (p->Player < mPilots.Length)
+            {
+                Stats.HumanDeaths += p->Deaths;
+                Stats.HumanKills += p->Kills;
             }
         }
     }

@@ -14,11 +14,37 @@ public sealed class BotMatchStats
     public int BlueDeaths { get; set; }
     public int RedDeaths { get; set; }
 
-    /// <summary>Destructions with a killer plane.</summary>
+    /// <summary>Destructions with a killer plane: shot down or caught by a mine.</summary>
     public int Kills { get; set; }
 
-    /// <summary>Destructions without a killer: planes that flew into the ground, a wall or another plane.</summary>
+    /// <summary>The kills among <see cref="Kills"/> that a mine made.</summary>
+    public int MineKills { get; set; }
+
+    /// <summary>Destructions without a killer against the ground or a wall.</summary>
     public int Crashes { get; set; }
+
+    /// <summary>Destructions without a killer against another plane: each plane of a collision counts.</summary>
+    public int Collisions { get; set; }
+
+    /// <summary>Bullets taken out of the match by planes that were not alive.</summary>
+    public int BulletsOnGhosts { get; set; }
+
+    /// <summary>Bullets that reached a living enemy plane (its shield or its hull).</summary>
+    public int BulletsOnLivingPlanes { get; set; }
+
+    /// <summary>Player slots flown by scripted human pilots.</summary>
+    public int Humans { get; set; }
+
+    /// <summary>Deaths and kills of the scripted human pilots, summed.</summary>
+    public int HumanDeaths { get; set; }
+
+    public int HumanKills { get; set; }
+
+    /// <summary>Destructions of the scripted pilots' planes without a killer: the ground, a wall, another plane.</summary>
+    public int HumanCrashes { get; set; }
+
+    /// <summary>Ticks of play in which a scripted pilot's plane was alive, summed over the pilots.</summary>
+    public int HumanAliveTicks { get; set; }
 
     public int Shots { get; set; }
     public int PlaneHits { get; set; }

@@ -4,8 +4,9 @@ namespace Contrail.Simulation;
 
 /// <summary>
 /// Owns the bullets once fired: ages them, removes the spent ones, moves the rest along a straight line with a
-/// gravity drop, and decides what a bullet does to the level, planes (shielded or not) and bases it touches.
-/// Contacts only flag a bullet; the update removes it later in the same tick.
+/// gravity drop (stopping at level geometry on the way), and decides what a bullet does to the level, planes
+/// (shielded or not) and bases it touches. Contacts only flag a bullet; the update removes it later in the same
+/// tick, or in the next one when it stopped at the level while moving.
 /// </summary>
 public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, ISignalOnTriggerDynamic, ISignalOnGameReStarted
 {
@@ -36,8 +37,27 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
             }
             var step = b->Direction * data.BulletSpeed * dt;
             var drop = d(tNew, data.GravityScale) - d(tPrev, data.GravityScale);
-            b->Transform.Position += step + drop * FPVector2.Down;
+            Move(f, b, b->Transform.Position + step + drop * FPVector2.Down);
         }
+    }
+
+    /// <summary>
+    /// Moves a bullet to <paramref name="next"/>, unless level geometry lies in between: a step is longer than a
+    /// bullet is wide and the ground is thin, so the way there is swept, and a bullet that meets the level stops
+    /// where it touches it and is spent there as a static contact would spend it.
+    /// </summary>
+    private static void Move(Frame f, Bullet* b, FPVector2 next)
+    {
+        var body = &b->PhysicsBody;
+        var radius = body->Shape.Type == Shape2DType.Circle ? body->Shape.CircleRadius : FP.Zero;
+        if (body->Enabled && f.Scene.CastCircleAgainstStatics(b->Transform.Position, next, radius, body->Layer,
+                f.Global->PhysicsSettings, out var hit))
+        {
+            b->Transform.Position = hit.Position;
+            OnBulletHit(f, b, hit.Position);
+            return;
+        }
+        b->Transform.Position = next;
     }
 
     /// <summary>A bullet that touches level geometry is spent where it is.</summary>
@@ -52,8 +72,9 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
     }
 
     /// <summary>
-    /// A bullet against a plane or a base. It passes through its own shooter and, without friendly fire, through
-    /// the shooter's teammates; a shield soaks the hit and wears down; otherwise the plane takes the damage.
+    /// A bullet against a plane or a base. It passes through planes that are not alive, its own shooter and,
+    /// without friendly fire, the shooter's teammates; a shield soaks the hit and wears down; otherwise the plane
+    /// takes the damage.
     /// </summary>
     public void OnTriggerDynamic(Frame f, DynamicCollisionInfo info)
     {
@@ -78,6 +99,11 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
         }
         var shooter = f.GetPlane(b->Source);
 
+        if (plane != null && !plane->Alive)
+        {
+            // Destroyed earlier in this physics step, after the contacts were found: it is gone, the bullet flies on.
+            return;
+        }
         if (plane != null && plane != shooter)
         {
             if (shooter != null && shooter->Team == plane->Team && !GameHelperMethods.GetGameSpec(f).FriendlyFireOn)

@@ -15,6 +15,9 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
 
     private readonly ByteStream mInputStream = new(TickInputs.INPUT_SIZE);
 
+    /// <summary>Players whose missing input in a predicted tick has been logged once already.</summary>
+    private readonly bool[] mPredictedGapLogged = new bool[_globals_.MAX_PLAYERS];
+
     /// <summary>A simulation of one match for <paramref name="playerCount"/> players with the built-in content.</summary>
     public GameSimulation(RuntimeConfig config, int playerCount, SimulationLog? log = null)
         : this(config, playerCount, GameContent.Shared, log)
@@ -23,9 +26,19 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
 
     /// <summary>A simulation of one match with the given content (tests use their own settings).</summary>
     public GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log = null)
+        : this(config, playerCount, assets, log, null)
+    {
+    }
+
+    /// <summary>
+    /// A simulation with <paramref name="observer"/> ahead of the match's systems, so that it sees every tick,
+    /// contact and hit before the rules do (bot matches count with it).
+    /// </summary>
+    internal GameSimulation(RuntimeConfig config, int playerCount, AssetDatabase assets, SimulationLog? log, SystemBase? observer)
     {
         var session = new MatchSessionConfig { PlayerCount = playerCount };
-        mContext = new FrameContext(assets, config, session, SystemSetup.CreateSystems(config, null), log);
+        var systems = SystemSetup.CreateSystems(config, null);
+        mContext = new FrameContext(assets, config, session, observer == null ? systems : [observer, .. systems], log);
     }
 
     /// <summary>
@@ -94,7 +107,9 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
     /// <summary>
     /// The player's input of the tick, or the all-zero input when it is missing, short or unreadable. A player
     /// reported as not present has no input by nature, and an empty input the relay put in for a late one means
-    /// that none had arrived yet (the first ticks of a match), so only the others are logged.
+    /// that none had arrived yet (the first ticks of a match), so only the others are logged: as an error in a
+    /// verified tick, and in a predicted tick, where a remote input that has not arrived yet is the normal case,
+    /// once per player at debug level.
     /// </summary>
     private Input DecodeInput(Frame frame, TickInputs inputs, int player)
     {
@@ -108,9 +123,18 @@ public sealed unsafe class GameSimulation : ISimulation<Frame>
         {
             var flags = inputs.GetFlags(player);
             var expected = (flags & InputFlags.PlayerNotPresent) != 0 || (bytes.Length == 0 && (flags & InputFlags.ReplacedByServer) != 0);
-            if (!expected)
+            if (expected)
+            {
+                return default;
+            }
+            if (inputs.IsVerified)
             {
                 frame.Log.Error("Input of player " + player + " in tick " + frame.Number + " is missing or short (" + bytes.Length + " bytes); using no input");
+            }
+            else if (!mPredictedGapLogged[player])
+            {
+                mPredictedGapLogged[player] = true;
+                frame.Log.Debug("Input of player " + player + " is not there yet in predicted tick " + frame.Number + "; predicting no input (logged once per player)");
             }
             return default;
         }

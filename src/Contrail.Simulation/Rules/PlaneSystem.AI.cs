@@ -10,7 +10,7 @@ public sealed unsafe partial class PlaneSystem
     private static readonly FP mOneTenth = FP.FromFraction(1, 10);
 
     /// <summary>
-    /// One tick of the AI pilot: chase the first enemy plane in slot order, fly a flight model without the
+    /// One tick of the AI pilot: chase the first living enemy plane in slot order, fly a flight model without the
     /// steep-climb and ceiling rules at a cruising speed scaled per player index, and fire when the target is
     /// in the cone and in range. No random draws.
     /// </summary>
@@ -27,13 +27,14 @@ public sealed unsafe partial class PlaneSystem
         var current = ClampAngleTo02Pi(p->Transform.Rotation);
         p->Transform.Rotation = current;
 
-        var target = FindAITarget(f, p->Team);
-        if (target == null)
+        var target = FindAITarget(f, p->Team, out var hasEnemy);
+        if (!hasEnemy)
         {
             return;
         }
-        var toTarget = target->Transform.Position - p->Transform.Position;
-        var distance = FPVector2.Distance(p->Transform.Position, target->Transform.Position);
+        // With every enemy waiting to respawn there is nothing to chase: the pilot holds its course and its fire.
+        var toTarget = target == null ? FPVector2.Zero : target->Transform.Position - p->Transform.Position;
+        var distance = target == null ? FP.Zero : FPVector2.Distance(p->Transform.Position, target->Transform.Position);
 
         var stalled = p->IsStalling;
         var heading = current;
@@ -43,7 +44,7 @@ public sealed unsafe partial class PlaneSystem
         }
         else
         {
-            var desired = Angle(toTarget);
+            var desired = target == null ? current : Angle(toTarget);
             if (distance > aiSpec.DontSteerDistanceToTarget && FPMath.Abs(desired - current) > mAiAimTolerance)
             {
                 var increase = TurnIncreasesHeading(current, desired);
@@ -70,8 +71,8 @@ public sealed unsafe partial class PlaneSystem
 
         UpdateStallState(p, stalled, newSpeed, cruiseSpeed, spec);
 
-        var offNose = UnsignedAngleDegrees(toTarget, direction);
-        p->AIFiring = offNose < aiSpec.FireAngleDegrees && distance <= aiSpec.MaxFireRange;
+        p->AIFiring = target != null && UnsignedAngleDegrees(toTarget, direction) < aiSpec.FireAngleDegrees
+            && distance <= aiSpec.MaxFireRange;
     }
 
     /// <summary>
@@ -89,15 +90,23 @@ public sealed unsafe partial class PlaneSystem
         return !(current < halfPi && desired > threeHalvesPi);
     }
 
-    /// <summary>The first plane in slot order on another team than <paramref name="team"/>, alive or not.</summary>
-    private static Plane* FindAITarget(Frame f, Team team)
+    /// <summary>
+    /// The first living plane in slot order on another team than <paramref name="team"/>, or none;
+    /// <paramref name="hasEnemy"/> tells whether another team has any plane at all.
+    /// </summary>
+    private static Plane* FindAITarget(Frame f, Team team, out bool hasEnemy)
     {
+        hasEnemy = false;
         var planes = f.GetAllPlanes();
         while (planes.Next())
         {
             if (planes.Current->Team != team)
             {
-                return planes.Current;
+                hasEnemy = true;
+                if (planes.Current->Alive)
+                {
+                    return planes.Current;
+                }
             }
         }
         return null;

@@ -96,12 +96,13 @@ public sealed unsafe partial class PlaneSystem
         return points[index % points.Count];
     }
 
-    /// <summary>Brings a destroyed plane back at its spawn point, level, at full health and shielded.</summary>
+    /// <summary>Brings a destroyed plane back at its spawn point, level, at full health, shielded and solid again.</summary>
     public static void RespawnPlane(Frame f, Plane* p)
     {
         var spec = SpecOf(f, p);
         p->Alive = true;
         p->HP = spec.HP;
+        p->PhysicsBody.Enabled = true;
         p->Transform.Position = GetSpawnPoint(f, p->Team, p->Player);
         p->PhysicsBody.Velocity = (p->Flip ? FPVector2.Left : FPVector2.Right) * spec.LevelSpeed;
         p->Transform.Rotation = p->Flip ? Pi : FP.Zero;
@@ -145,6 +146,9 @@ public sealed unsafe partial class PlaneSystem
 
         p->Alive = false;
         p->HP = FP.Zero;
+        // A wreck waiting to respawn is not in the arena: its body takes part in no contact and no query (and no
+        // longer moves) until the respawn puts it back.
+        p->PhysicsBody.Enabled = false;
         var gameSpec = GameHelperMethods.GetGameSpec(f);
         p->RespawnTimer = p->Controller == Controller.AI ? gameSpec.PlaneRespawnTimeAI : gameSpec.PlaneRespawnTimePlayer;
         if (state != GameState.Ended)
@@ -176,23 +180,26 @@ public sealed unsafe partial class PlaneSystem
     }
 
     /// <summary>
-    /// A living plane dies on touching another entity; at most one plane (A before B) per report. A plane that
-    /// is waiting to respawn still has its body, so touching it kills nobody: it is not there to be seen.
+    /// A living plane dies on touching another entity. Two living planes that touch are both destroyed (the one
+    /// in the lower slot first) and neither scores: a mid-air collision is a crash for both. A plane that is not
+    /// alive touches nothing: its body is out of the scene, and a contact found in the physics step that destroyed
+    /// it is ignored.
     /// </summary>
     public void OnCollisionDynamic(Frame f, DynamicCollisionInfo info)
     {
         var a = Entity.CastToPlane(info.EntityA);
         var b = Entity.CastToPlane(info.EntityB);
-        var p = a != null ? a : b;
-        if (p == null || !p->Alive)
+        if ((a != null && !a->Alive) || (b != null && !b->Alive))
         {
             return;
         }
-        var other = p == a ? b : a;
-        if (other != null && !other->Alive)
+        if (a != null)
         {
-            return;
+            DestroyPlane(f, a, EntityRef.None);
         }
-        DestroyPlane(f, p, EntityRef.None);
+        if (b != null)
+        {
+            DestroyPlane(f, b, EntityRef.None);
+        }
     }
 }

@@ -40,7 +40,8 @@ public sealed class ScriptedInputSource : ILocalInputSource
         return InputFlags.Repeatable;
     }
 
-    private static uint Mix(int seed, int player, int step)
+    /// <summary>A well-mixed 32-bit value of its three inputs, for scripts that must give every client the same draws.</summary>
+    internal static uint Mix(int seed, int player, int step)
     {
         unchecked
         {

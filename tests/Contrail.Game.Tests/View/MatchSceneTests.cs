@@ -24,7 +24,9 @@ public sealed unsafe class MatchSceneTests
         {
             MatchScene.Build();
             match.Hold(0, up: true, fire: true);
-            match.Run(20 * 60);
+            // The bots fire in a narrow cone, and all three enemies chase the looping human: the first plane goes
+            // down after about twenty seconds.
+            match.Run(30 * 60);
         }
         finally
         {
@@ -41,7 +43,7 @@ public sealed unsafe class MatchSceneTests
         {
             deaths += p->Deaths;
         }
-        Assert.True(deaths > 0, "no plane was shot down in twenty seconds");
+        Assert.True(deaths > 0, "no plane was shot down in thirty seconds");
         var bullets = 0;
         foreach (var b in match.PredictedFrame.GetAllBullets())
         {

@@ -41,6 +41,14 @@ public sealed class BackendClient(HttpClient http, string? ticket = null, string
     public async Task<(HttpStatusCode Status, JsonObject? Body)> SendAsync(HttpMethod method, string path, string? body = null,
         string? ticketOverride = null)
     {
+        var (status, answer, _) = await SendReadingRetryAfterAsync(method, path, body, ticketOverride);
+        return (status, answer);
+    }
+
+    /// <summary>As <see cref="SendAsync"/>, with the seconds of the answer's Retry-After header (null without one).</summary>
+    public async Task<(HttpStatusCode Status, JsonObject? Body, double? RetryAfterSeconds)> SendReadingRetryAfterAsync(
+        HttpMethod method, string path, string? body = null, string? ticketOverride = null)
+    {
         using var request = new HttpRequestMessage(method, path);
         var useTicket = ticketOverride ?? ticket;
         if (useTicket is not null)
@@ -54,7 +62,8 @@ public sealed class BackendClient(HttpClient http, string? ticket = null, string
         }
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text)!.AsObject());
+        return (response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text)!.AsObject(),
+            response.Headers.RetryAfter?.Delta?.TotalSeconds);
     }
 
     public static string Json(object value) => JsonSerializer.Serialize(value);

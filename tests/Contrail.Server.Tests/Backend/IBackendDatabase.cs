@@ -9,4 +9,7 @@ public interface IBackendDatabase
     string? SkipReason { get; }
 
     Task<DatabaseOptions> CreateAsync();
+
+    /// <summary>Makes a database made by <see cref="CreateAsync"/> unreachable, as a lost disk or a stopped server would.</summary>
+    Task TakeDownAsync(DatabaseOptions database);
 }

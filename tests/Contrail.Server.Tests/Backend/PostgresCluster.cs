@@ -62,6 +62,16 @@ public sealed class PostgresCluster : IBackendDatabase, IAsyncLifetime
         return new DatabaseOptions { PostgresConnectionString = builder.ConnectionString };
     }
 
+    public async Task TakeDownAsync(DatabaseOptions database)
+    {
+        var name = new NpgsqlConnectionStringBuilder(database.PostgresConnectionString).Database;
+        await using var connection = new NpgsqlConnection(mAdminConnectionString);
+        await connection.OpenAsync();
+        // FORCE ends the server's open connections; new ones find no such database.
+        await using var command = new NpgsqlCommand($"DROP DATABASE {name} WITH (FORCE)", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     public async Task DisposeAsync()
     {
         if (mFolder is null)

@@ -47,9 +47,36 @@ public sealed class ServerOptionsTests
     [InlineData("RoomWaitTimes", "--Backend:RoomWaitTimes:0=ten", "--Backend:RoomWaitTimes:1=14")]
     [InlineData("SessionLifetimeHours", "--Backend:SessionLifetimeHours=0")]
     [InlineData("SqlitePath", "--Database:SqlitePath=")]
+    [InlineData("MaxSessionsPerPlayer", "--Backend:MaxSessionsPerPlayer=0")]
+    [InlineData("SessionPruneMinutes", "--Backend:SessionPruneMinutes=0")]
+    [InlineData("AnalyticsEventsPerPlayerPerDay", "--Backend:AnalyticsEventsPerPlayerPerDay=-1")]
+    [InlineData("LoginsPerMinutePerAddress", "--Backend:LoginsPerMinutePerAddress=-5")]
+    [InlineData("AllowFrom", "--Metrics:AllowFrom:0=10.0.0.0/8", "--Metrics:AllowFrom:1=somewhere")]
     public void UnusableValuesAreReportedByKey(string expectedKey, params string[] args)
     {
         var error = Assert.Throws<ServerConfigurationException>(() => Read(args).Validate());
+
+        Assert.Contains(expectedKey, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ScrapeNetworksAreReadAsAList()
+    {
+        var options = Read("--Metrics:AllowFrom:0=10.0.0.0/8", "--Metrics:AllowFrom:1=192.168.1.20", "--Metrics:Enabled=false");
+
+        options.Validate();
+        Assert.Equal(["10.0.0.0/8", "192.168.1.20"], options.Metrics.AllowFrom);
+        Assert.False(options.Metrics.Enabled);
+    }
+
+    [Theory]
+    [InlineData("MaxPeersPerAddress", "--Rooms:MaxPeersPerAddress=-1")]
+    [InlineData("CounterLogSeconds", "--Rooms:CounterLogSeconds=0")]
+    [InlineData("LogLinesPerPeerPerMinute", "--Rooms:LogLinesPerPeerPerMinute=-1")]
+    [InlineData("BindAddress", "--Rooms:BindAddress=anywhere")]
+    public void UnusableRoomValuesStopTheServerBeforeItStarts(string expectedKey, params string[] args)
+    {
+        var error = Assert.Throws<ServerConfigurationException>(() => ServerApp.Build(["--Rooms:Port=0", .. args]));
 
         Assert.Contains(expectedKey, error.Message, StringComparison.Ordinal);
     }

@@ -16,6 +16,16 @@ public sealed class SqliteDatabase : IBackendDatabase, IDisposable
             SqlitePath = Path.Combine(mFolder, $"backend-{Interlocked.Increment(ref mCount)}.db"),
         });
 
+    public Task TakeDownAsync(DatabaseOptions database)
+    {
+        // Open connections keep a deleted file alive; every new one fails to find it.
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            File.Delete(database.SqlitePath + suffix);
+        }
+        return Task.CompletedTask;
+    }
+
     public void Dispose()
     {
         try

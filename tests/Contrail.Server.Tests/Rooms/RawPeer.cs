@@ -17,9 +17,10 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     private readonly long mStarted = Stopwatch.GetTimestamp();
     private long mLastUpdate = Stopwatch.GetTimestamp();
 
-    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION)
+    /// <param name="mtu">The packet size this client sends with; 0 keeps the library's.</param>
+    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION, int mtu = 0)
     {
-        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, MtuOverride = mtu };
         mNet.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(version);
@@ -81,6 +82,22 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     }
 
     public void WaitConnected() => WaitFor<WelcomeMessage>();
+
+    /// <summary>Puts the peers in one new room in this order, the first creating it as master client.</summary>
+    public static void IntoOneRoom(params RawPeer[] peers)
+    {
+        foreach (var p in peers)
+        {
+            p.WaitConnected();
+        }
+        peers[0].Send(new CreateRoomMessage());
+        peers[0].WaitFor<JoinedRoomMessage>();
+        foreach (var p in peers.Skip(1))
+        {
+            p.Send(new JoinRandomRoomMessage());
+            p.WaitFor<JoinedRoomMessage>();
+        }
+    }
 
     public double SecondsSinceStart => Stopwatch.GetElapsedTime(mStarted).TotalSeconds;
 

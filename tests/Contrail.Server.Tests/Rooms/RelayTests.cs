@@ -10,29 +10,6 @@ public sealed class RelayTests
     private static readonly byte[] mInputA = [10, 0, 0, 0, 1, 0, 1, 0];
     private static readonly byte[] mNines = [9, 9, 9, 9, 9, 9, 9, 9];
 
-    /// <summary>Puts the peers in one room in this order, the first as master, and starts the relay.</summary>
-    private static RawPeer[] StartMatch(RoomServerFixture f, int players, int playerCount = 0)
-    {
-        var peers = Enumerable.Range(0, players).Select(_ => f.Connect()).ToArray();
-        foreach (var p in peers)
-        {
-            p.WaitConnected();
-        }
-        peers[0].Send(new CreateRoomMessage());
-        peers[0].WaitFor<JoinedRoomMessage>();
-        foreach (var p in peers.Skip(1))
-        {
-            p.Send(new JoinRandomRoomMessage());
-            p.WaitFor<JoinedRoomMessage>();
-        }
-        peers[0].Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = [1, 2, 3] });
-        foreach (var p in peers)
-        {
-            p.WaitFor<MatchStartedMessage>();
-        }
-        return peers;
-    }
-
     private static void SendInputs(RawPeer peer, int index, int firstTick, int count, byte[] input) =>
         peer.Send(new InputMessage
         {
@@ -47,7 +24,7 @@ public sealed class RelayTests
     public void EveryClientGetsThePlayerIndicesInJoinOrderAndTheSameConfiguration()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 3, playerCount: 4);
+        var peers = f.StartMatch(3, playerCount: 4);
         foreach (var p in peers)
         {
             var started = p.WaitFor<MatchStartedMessage>();
@@ -64,7 +41,7 @@ public sealed class RelayTests
     {
         // A's inputs must be in before tick 1 is confirmed, also on a loaded machine: a long start delay.
         using var f = new RoomServerFixture(matchStartDelayMs: 1000);
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var a = peers[0];
         var b = peers[1];
         // A sends its input well ahead for ticks 1..40; B sends nothing and is late on every tick.
@@ -101,7 +78,7 @@ public sealed class RelayTests
     public void APeerCannotSendInputOrPlayerDataForAnotherPlayersIndex()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var before = f.Server.Metrics.RejectedMessages;
         SendInputs(peers[0], 1, 1, 16, mInputA);
         peers[0].Send(new PlayerDataMessage { PlayerIndex = 1, Data = [1, 2, 3] });
@@ -115,7 +92,7 @@ public sealed class RelayTests
     public void PlayerDataRidesOnTheNextConfirmedTickOfItsPlayerOnly()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         RawPeer.PumpUntil(() => peers[1].LastTick >= 5, peers);
         byte[] data = [0, 0, 0, 0, 1, 0, 0, 0, 7, 0, 0, 0];
         peers[1].Send(new PlayerDataMessage { PlayerIndex = 1, Data = data });
@@ -132,7 +109,7 @@ public sealed class RelayTests
         // Six full inputs and the largest player data make a record bigger than the relay's fixed history slot,
         // which is then stored apart; the ticks around it still come from the slots.
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 6);
+        var peers = f.StartMatch(6);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 5), peers);
         var input = Enumerable.Range(1, ProtocolConstants.MAX_INPUT_BYTES).Select(i => (byte)i).ToArray();
         var first = peers.Max(p => p.LastTick) + 30;
@@ -159,7 +136,7 @@ public sealed class RelayTests
     public void ChecksumMismatchIsAnnouncedToEveryoneWithItsTick()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 3);
+        var peers = f.StartMatch(3);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
         peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
         peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
@@ -178,7 +155,7 @@ public sealed class RelayTests
     {
         using var f = new RoomServerFixture();
         var started = Stopwatch.GetTimestamp();
-        var peers = StartMatch(f, 1);
+        var peers = f.StartMatch(1);
         RawPeer.PumpUntil(() => peers[0].LastTick >= 30, peers);
         // Tick n is due (n - 1) / 60 s after the start; seeing tick 30 takes at least 29/60 s.
         Assert.True(Stopwatch.GetElapsedTime(started).TotalSeconds >= 29 / 60.0);
@@ -203,7 +180,7 @@ public sealed class RelayTests
     public void ServerKeepsServingAMatchUnderRandomAndTruncatedPackets()
     {
         using var f = new RoomServerFixture();
-        var peers = StartMatch(f, 2);
+        var peers = f.StartMatch(2);
         var random = new Random(1234);
         var valid = new WireMessage[]
         {

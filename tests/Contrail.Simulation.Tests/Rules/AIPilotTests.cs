@@ -136,16 +136,42 @@ public sealed unsafe class AIPilotTests
         Assert.False(p->IsStalling);
     }
 
+    // Regression: the pilot chased the first enemy in slot order even while it waited to respawn, flying after
+    // and shooting at a plane that was not there.
     [Fact]
-    public void TheTargetIsTheFirstEnemyInSlotOrderEvenWhenItIsDestroyed()
+    public void TheTargetIsTheFirstLivingEnemyInSlotOrder()
     {
         using var match = Setup(new RulesSettings(), "0", "1.5707963", 15);
         var p = match.Plane(0);
         PlaneSystem.DestroyPlane(match.Frame, match.Plane(1), EntityRef.None);
-        match.Plane(3)->Transform.Position = p->Transform.Position + new FPVector2(0, -15);
+        // The ghost straight above would turn the pilot up through π/2; the living enemy below and ahead turns it
+        // the other way, across the seam.
+        match.Plane(3)->Transform.Position = p->Transform.Position + new FPVector2(10, -15);
 
         PlaneSystem.UpdateAIPlane(match.Frame, p);
 
-        Assert.True(p->AITurningDownTEMP);
+        Assert.True(p->AITurningUpTEMP);
+        Assert.False(p->AITurningDownTEMP);
+    }
+
+    [Fact]
+    public void WithEveryEnemyWaitingToRespawnThePilotHoldsItsCourseAndItsFire()
+    {
+        var settings = new RulesSettings();
+        using var match = Setup(settings, "1", "1", 15);
+        var p = match.Plane(0);
+        p->AITurningDownTEMP = true;
+        p->AIFiring = true;
+        p->PhysicsBody.Velocity = PlaneSystem.FlightDirection(FP.One) * 5;
+        foreach (var enemy in new[] { 1, 3, 5 })
+        {
+            PlaneSystem.DestroyPlane(match.Frame, match.Plane(enemy), EntityRef.None);
+        }
+
+        PlaneSystem.UpdateAIPlane(match.Frame, p);
+
+        Assert.False(p->AITurningUpTEMP || p->AITurningDownTEMP || p->AIFiring);
+        Assert.Equal(FP.One, p->Transform.Rotation);
+        Assert.True(p->PhysicsBody.Velocity.Magnitude > 5, "the flight model still runs: the plane speeds up");
     }
 }

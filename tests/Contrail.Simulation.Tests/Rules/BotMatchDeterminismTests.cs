@@ -11,12 +11,13 @@ public sealed unsafe class BotMatchDeterminismTests
     private static ulong Checksum(Frame f) => f.CalculateChecksum(false);
 
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(7, 4)]
-    public void SameBotMatchGivesTheSameStateBytesInEveryTickSideBySideAndWhenRunAgain(int seed, int players)
+    [InlineData(0, 0, 0)]
+    [InlineData(7, 4, 0)]
+    [InlineData(5, 6, 3)]
+    public void SameBotMatchGivesTheSameStateBytesInEveryTickSideBySideAndWhenRunAgain(int seed, int players, int humans)
     {
-        var first = new BotMatch(seed, players);
-        var second = new BotMatch(seed, players);
+        var first = new BotMatch(seed, players, humans);
+        var second = new BotMatch(seed, players, humans);
         var checkpoints = new List<ulong>();
         while (!first.IsOver && first.Stats.Ticks < 30 * 60 * RunnerSettings.TICK_RATE)
         {
@@ -31,7 +32,7 @@ public sealed unsafe class BotMatchDeterminismTests
         }
         Assert.True(first.IsOver, "the bot match did not end");
 
-        var again = new BotMatch(seed, players);
+        var again = new BotMatch(seed, players, humans);
         var checkpoint = 0;
         while (!again.IsOver)
         {

@@ -57,7 +57,7 @@ public sealed unsafe class GameSimulationTests
     {
         using var match = new RulesMatch(new RulesSettings(), Team.Blue);
         match.Tick();
-        var inputs = new TickInputs(1) { Tick = match.Frame.Number + 1 };
+        var inputs = new TickInputs(1) { Tick = match.Frame.Number + 1, IsVerified = true };
         inputs.SetInput(0, bytes, flags);
         match.Frame.Number++;
 
@@ -67,6 +67,43 @@ public sealed unsafe class GameSimulationTests
         Assert.Equal(RadioMessage.Empty, input->RadioMessage);
         Assert.Equal(bytes.Length == 8, input->Up.IsDown);
         Assert.Equal(logged, match.Log.Errors.Any(e => e.Contains("player 0", StringComparison.Ordinal)));
+    }
+
+    // Regression: a client predicts ticks before the other players' inputs have arrived, and every match start
+    // logged dozens to hundreds of missing-input errors, one per predicted tick and player.
+    [Fact]
+    public void MissingInputInPredictedTicksIsLoggedOncePerPlayerAtDebugLevelAndStaysAnErrorWhenVerified()
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue, Team.Red, Team.Blue);
+        match.Tick();
+        var inputs = new TickInputs(3);
+        void Simulate(bool verified, params int[] missing)
+        {
+            inputs.Clear();
+            inputs.Tick = ++match.Frame.Number;
+            inputs.IsVerified = verified;
+            for (var p = 0; p < 3; p++)
+            {
+                inputs.SetInput(p, missing.Contains(p) ? [] : new byte[TickInputs.INPUT_SIZE], InputFlags.Repeatable);
+            }
+            match.Simulation.Simulate(match.Frame, inputs);
+        }
+
+        for (var t = 0; t < 50; t++)
+        {
+            Simulate(false, 1, 2);
+        }
+        Assert.Empty(match.Log.Errors);
+        var debug = match.Log.Entries.Where(e => e.Level == SimulationLogLevel.Debug).Select(e => e.Message).ToArray();
+        Assert.Equal(2, debug.Length);
+        Assert.Contains("player 1", debug[0], StringComparison.Ordinal);
+        Assert.Contains("player 2", debug[1], StringComparison.Ordinal);
+
+        Simulate(true, 1);
+        Simulate(true, 1);
+        Simulate(false, 1);
+        Assert.Equal(2, match.Log.Errors.Count(e => e.StartsWith("Input of player 1 in tick", StringComparison.Ordinal)));
+        Assert.Equal(2, match.Log.Entries.Count(e => e.Level == SimulationLogLevel.Debug));
     }
 
     [Fact]

@@ -168,11 +168,60 @@ public sealed unsafe class PlaneLifeCycleTests
         Assert.Single(match.Events<EventOnPlaneRespawn>());
     }
 
+    // Regression: only plane A of a touching pair died, so the plane in the lower slot (the player in slot 0)
+    // lost every mid-air collision and the other flew on.
     [Theory]
-    [InlineData(true, true, true, true)]
-    [InlineData(false, true, false, true)]
-    [InlineData(true, false, false, false)]
-    public void TouchingPlanesDestroyOnlyALivingPlaneA(bool aAlive, bool bAlive, bool aDestroyed, bool bAliveAfter)
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 2)]
+    [InlineData(5, 3)]
+    public void TouchingPlanesAreBothDestroyedWhateverTheirSlotsAndNeitherScores(int slotA, int slotB)
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue).Start();
+        var a = match.Plane(slotA);
+        var b = match.Plane(slotB);
+
+        new PlaneSystem().OnCollisionDynamic(match.Frame, new DynamicCollisionInfo { EntityA = &a->_header, EntityB = &b->_header });
+
+        foreach (var p in new[] { (IntPtr)a, (IntPtr)b })
+        {
+            var plane = (Plane*)p;
+            Assert.False(plane->Alive);
+            Assert.Equal(1, plane->Deaths);
+            Assert.Equal(0, plane->Kills);
+        }
+        var destroyed = match.Events<EventOnPlaneDestroy>();
+        Assert.Equal(2, destroyed.Count);
+        Assert.Equal(new HashSet<EntityRefPlane> { a->Ref, b->Ref }, destroyed.Select(e => e.Plane).ToHashSet());
+        Assert.All(destroyed, e => Assert.Equal(EntityRefPlane.None, e.KillerOrNone));
+    }
+
+    [Fact]
+    public void TwoPlanesFlyingIntoEachOtherAreBothDestroyedInTheSameTick()
+    {
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue).Start();
+        var blue = match.Plane(0);
+        var red = match.Plane(1);
+        blue->CurrentPowerUpType = PowerUpType.Empty;
+        blue->Transform.Position = new FPVector2(0, 50);
+        red->Transform.Position = new FPVector2(3, 50);
+
+        for (var t = 0; t < 30 && (blue->Alive || red->Alive); t++)
+        {
+            match.Tick();
+            Assert.Equal(blue->Alive, red->Alive);
+        }
+
+        Assert.False(blue->Alive || red->Alive);
+        Assert.Equal(1, blue->Deaths);
+        Assert.Equal(1, red->Deaths);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void APairWithAPlaneThatIsNotAliveDestroysNobody(bool aAlive, bool bAlive)
     {
         using var match = new RulesMatch(new RulesSettings(), Team.Blue).Start();
         var a = match.Plane(0);
@@ -182,9 +231,9 @@ public sealed unsafe class PlaneLifeCycleTests
 
         new PlaneSystem().OnCollisionDynamic(match.Frame, new DynamicCollisionInfo { EntityA = &a->_header, EntityB = &b->_header });
 
-        Assert.Equal(aDestroyed, match.Events<EventOnPlaneDestroy>().Any(e => e.Plane == a->Ref));
-        Assert.Equal(bAliveAfter, b->Alive);
-        Assert.Equal(aAlive && !aDestroyed, a->Alive);
+        Assert.Empty(match.Events<EventOnPlaneDestroy>());
+        Assert.Equal(aAlive, a->Alive);
+        Assert.Equal(bAlive, b->Alive);
     }
 
     // Regression: a plane waiting to respawn keeps its body and velocity, and a living plane that flew into the

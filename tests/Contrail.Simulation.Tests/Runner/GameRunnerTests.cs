@@ -41,6 +41,42 @@ public unsafe class GameRunnerTests
         Assert.True(deaths > 0, "the match must have seen combat for the test to mean anything");
     }
 
+    // The human pilots' own paths (the human flight model with its stall, mines, radio) used to be covered by the
+    // button pattern above only; scripted pilots fly them purposefully through a whole match.
+    [Fact]
+    public void AWholeMatchOfScriptedHumanPilotsAndBotsUnderSyncTestNeverMismatches()
+    {
+        const int SEED = 2;
+        SyncTestRunner<Frame>? test = null;
+        var input = new ScriptedPilotInput(SEED, 3, ScriptedPilotSkill.Practised, () => test?.Frame);
+        test = new SyncTestRunner<Frame>(Seated(SEED), PLAYERS, input, rollbackTicks: 2);
+        var stalls = 0;
+        var mines = 0;
+        var radio = 0;
+        var wasStalling = new bool[3];
+        while (test.Frame.Global->GameController.State != GameState.Ended && test.Frame.Number < 20000)
+        {
+            Assert.True(test.Step(), $"mismatch: {test.Mismatch}");
+            for (var e = test.Frame.EventsHead; e != null; e = e.Next)
+            {
+                mines += e is EventOnMineDropped ? 1 : 0;
+                radio += e is EventOnRadioMessage { Source.Index: < 3 } ? 1 : 0;
+            }
+            for (var planes = test.Frame.GetAllPlanes(); planes.Next();)
+            {
+                var slot = planes.Current->EntityIndex;
+                if (slot < 3)
+                {
+                    stalls += planes.Current->IsStalling && !wasStalling[slot] ? 1 : 0;
+                    wasStalling[slot] = planes.Current->IsStalling;
+                }
+            }
+        }
+
+        Assert.Equal(GameState.Ended, test.Frame.Global->GameController.State);
+        Assert.True(stalls > 0 && mines > 0 && radio > 0, $"stalls {stalls}, mines {mines}, radio {radio}: every human path must be flown");
+    }
+
     /// <summary>The sync test must name the field a nondeterministic rule touched, not just the tick.</summary>
     [Fact]
     public void SyncTestNamesTheFieldANondeterministicRuleChanged()
