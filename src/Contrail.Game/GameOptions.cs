@@ -30,6 +30,9 @@ public sealed record GameOptions
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
                                      --autostart in a match found through the menu
           --replay FILE              watch a recording (a file of the Watch list, or one downloaded)
+          --watch-tour               with --autostart: after the match, open it from the Watch list and tour the
+                                     replay (start, a kill, a seek, another plane, 4x, the end) with named
+                                     screenshots, then quit
           --help                     show this text
         """;
 
@@ -73,6 +76,9 @@ public sealed record GameOptions
 
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
+
+    /// <summary>After the match, tour its replay from the Watch list (demonstrations and the window test).</summary>
+    public bool WatchTour { get; init; }
 
     /// <summary>A recording to watch at start instead of the menu.</summary>
     public string? ReplayPath { get; init; }
@@ -120,6 +126,7 @@ public sealed record GameOptions
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
                     "--replay" => o with { ReplayPath = Next() },
+                    "--watch-tour" => o with { WatchTour = true },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }

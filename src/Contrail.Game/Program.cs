@@ -24,6 +24,10 @@ if (options.AutoStart)
 {
     DevAutoContinue.Register();
 }
+if (options.WatchTour)
+{
+    DevWatchTour.Register();
+}
 if (options.MatchSeconds is { } matchSeconds)
 {
     MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);

@@ -13,6 +13,20 @@ public static class Screen
         set => EngineHost.SetFullscreen(value);
     }
 
+    /// <summary>
+    /// Saves the window as <paramref name="name"/>.png in the screenshot folder at the end of this frame, beside
+    /// the numbered ones; without a screenshot folder (or a window) nothing is saved.
+    /// </summary>
+    public static void CaptureScreenshot(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("A screenshot name is a plain file name.", nameof(name));
+        }
+        ScreenshotWriter.Requested.Enqueue(name);
+    }
+
     /// <summary>Sets the size of the headless screen; a window's size comes from the window itself.</summary>
     public static void SetHeadlessSize(int width, int height)
     {

@@ -236,7 +236,8 @@ public sealed class ReplayControls : HudElement
     /// <summary>"0.25×", "1×", "8×".</summary>
     public static string SpeedLabel(double speed) => speed.ToString("0.##", CultureInfo.InvariantCulture) + "×";
 
-    private static string TeamSuffix(PlanePrefab? view) => view is null ? "" : view.Team == Team.Blue ? "  (Blue)" : "  (Red)";
+    private static string TeamSuffix(PlanePrefab? view) =>
+        view is null ? "" : (view.Team == Team.Blue ? "  (Blue)" : "  (Red)") + (view.Alive ? "" : " · down");
 
     private static void SetText(Text? text, string value)
     {

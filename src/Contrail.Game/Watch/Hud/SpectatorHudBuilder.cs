@@ -94,15 +94,15 @@ public static class SpectatorHudBuilder
         banner.CountdownObject = countdown.GameObject;
         countdown.GameObject.SetActive(false);
 
-        var end = HudBuilder.Panel(root, "EndPanel", mCenter, mCenter, new Vector2(0f, 40f), new Vector2(820f, 330f), HudStyle.PanelStrong, 20f);
+        var end = HudBuilder.Panel(root, "EndPanel", mCenter, mCenter, new Vector2(0f, 50f), new Vector2(820f, 350f), HudStyle.PanelStrong, 20f);
         banner.EndObject = end.GameObject;
-        banner.ResultText = HudBuilder.Label(end.Transform, "Result", "", 64f, mTop, new Vector2(0f, -52f), new Vector2(700f, 80f), outline: 3f);
+        banner.ResultText = HudBuilder.Label(end.Transform, "Result", "", 56f, mTop, new Vector2(0f, -50f), new Vector2(700f, 70f), outline: 3f);
         var rows = new (Text, Text, Text)[2][];
         for (var side = 0; side < 2; side++)
         {
             var x = side == 0 ? -200f : 200f;
             var color = side == 0 ? HudStyle.Blue : HudStyle.Red;
-            var header = HudBuilder.Panel(end.Transform, side == 0 ? "BlueHeader" : "RedHeader", mTop, mTop, new Vector2(x, -110f),
+            var header = HudBuilder.Panel(end.Transform, side == 0 ? "BlueHeader" : "RedHeader", mTop, mTop, new Vector2(x, -122f),
                 new Vector2(370f, 38f), color.WithAlpha(0.25f), 8f);
             HudBuilder.Label(header.Transform, "Team", side == 0 ? "BLUE" : "RED", 20f, mCenter, new Vector2(-90f, 0f), new Vector2(160f, 36f),
                 TextAnchor.MiddleLeft, true, 0f);
@@ -111,7 +111,7 @@ public static class SpectatorHudBuilder
             rows[side] = new (Text, Text, Text)[HudBuilder.ROWS];
             for (var row = 0; row < HudBuilder.ROWS; row++)
             {
-                var line = HudBuilder.Panel(end.Transform, (side == 0 ? "Blue" : "Red") + "Row" + row, mTop, mTop, new Vector2(x, -160f - row * 50f),
+                var line = HudBuilder.Panel(end.Transform, (side == 0 ? "Blue" : "Red") + "Row" + row, mTop, mTop, new Vector2(x, -172f - row * 50f),
                     new Vector2(370f, 44f), new Color(1f, 1f, 1f, row % 2 == 0 ? 0.07f : 0.03f), 8f);
                 var name = HudBuilder.Label(line.Transform, "Name", "", 22f, mCenter, new Vector2(-55f, 0f), new Vector2(230f, 40f), TextAnchor.MiddleLeft, false, 0f);
                 var kills = HudBuilder.Label(line.Transform, "Kills", "", 24f, mCenter, new Vector2(100f, 0f), new Vector2(40f, 40f), outline: 0f);
