@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Perfolizer.Mathematics.OutlierDetection;
 using Contrail.Framework;
 using Contrail.Simulation;
+using Perfolizer.Mathematics.OutlierDetection;
 
 namespace Contrail.Bench;
 

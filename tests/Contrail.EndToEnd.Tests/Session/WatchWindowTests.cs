@@ -10,49 +10,29 @@ public class WatchWindowTests
     [DisplayFact]
     public void AMatchPlayedThroughTheMenuIsWatchedFromTheWatchList()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "contrail-watch-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var environment = new Dictionary<string, string>
-            {
-                ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-            };
-            if (NullAudio.ConfigPath is { } audio)
-            {
-                environment["ALSA_CONFIG_PATH"] = audio;
-            }
-            var shots = Path.Combine(dir, "shots");
-            using var game = new LoggedProcess("Contrail.Game.dll",
-                ["--autostart", "--autopilot", "--match-seconds", "15", "--watch-tour", "--screenshots", shots, "--screenshot-interval", "1000"],
-                environment);
+        using var installation = new FreshInstallation("watch");
+        var shots = Path.Combine(installation.Folder, "shots");
+        using var game = new LoggedProcess("Contrail.Game.dll",
+            ["--autostart", "--autopilot", "--match-seconds", "15", "--watch-tour", "--screenshots", shots, "--screenshot-interval", "1000"],
+            installation.Environment);
 
-            var line = game.WaitForLine("match recorded: ", mStepWait);
-            line = game.WaitForLine("watch tour: watch the newest recording", mStepWait, line);
-            line = game.WaitForLine("watching Replay", mStepWait, line);
-            line = game.WaitForLine("watch tour: the kill", mStepWait, line);
-            line = game.WaitForLine("watch tour: the end", mStepWait, line);
-            line = game.WaitForLine("watch: back to the menu", mStepWait, line);
-            game.WaitForLine("watch tour: done", mStepWait, line);
-            game.WaitForExit(mStepWait);
+        var line = game.WaitForLine("match recorded: ", mStepWait);
+        line = game.WaitForLine("watch tour: watch the newest recording", mStepWait, line);
+        line = game.WaitForLine("watching Replay", mStepWait, line);
+        line = game.WaitForLine("watch tour: the kill", mStepWait, line);
+        line = game.WaitForLine("watch tour: the end", mStepWait, line);
+        line = game.WaitForLine("watch: back to the menu", mStepWait, line);
+        game.WaitForLine("watch tour: done", mStepWait, line);
+        game.WaitForExit(mStepWait);
 
-            Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}\n{game.Output}");
-            Assert.DoesNotContain(game.Lines, l => l.Contains("error]", StringComparison.Ordinal));
-            var recordings = Directory.GetFiles(Path.Combine(dir, "data", "contrail", "recordings"), "*.replay");
-            Assert.Single(recordings);
-            foreach (var shot in mShots)
-            {
-                var path = Path.Combine(shots, shot + ".png");
-                Assert.True(File.Exists(path), $"no {shot} screenshot");
-                Assert.True(PngInspector.DistinctColours(File.ReadAllBytes(path)) > 200, $"the {shot} screenshot looks blank");
-            }
-        }
-        finally
+        Assert.True(game.ExitCode == 0, $"exit status {game.ExitCode}\n{game.Output}");
+        Assert.DoesNotContain(game.Lines, l => l.Contains("error]", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.Combine(installation.DataFolder, "recordings"), "*.replay"));
+        foreach (var shot in mShots)
         {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, true);
-            }
+            var path = Path.Combine(shots, shot + ".png");
+            Assert.True(File.Exists(path), $"no {shot} screenshot");
+            Assert.True(PngInspector.DistinctColours(File.ReadAllBytes(path)) > 200, $"the {shot} screenshot looks blank");
         }
     }
 }
