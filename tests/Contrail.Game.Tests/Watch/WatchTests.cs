@@ -44,6 +44,20 @@ public sealed class WatchTests : IDisposable
 
     private static ReplayViewer Viewer => WatchSession.Current!.Replay;
 
+    // Where a plane is on screen, in pointer pixels (y down).
+    private static System.Numerics.Vector2 ScreenPoint(PlanePrefab view)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(view.Transform.Position);
+        return new System.Numerics.Vector2(p.X, Screen.Height - p.Y);
+    }
+
+    // On screen and clear of the replay bar at the bottom and the panels at the top.
+    private static bool OnScreen(PlanePrefab view)
+    {
+        var p = ScreenPoint(view);
+        return Camera.Main!.WorldToScreenPoint(view.Transform.Position).Z > 0 && p.X > 40 && p.X < Screen.Width - 40 && p.Y > 130 && p.Y < Screen.Height - 200;
+    }
+
     [Fact]
     public async Task AnOfflineMatchIsRecordedListedAndWatchedThroughTheSpectatorHud()
     {
@@ -79,6 +93,25 @@ public sealed class WatchTests : IDisposable
         var camera = MatchScene.Current!.Camera.GetComponent<SpectatorCamera>()!;
         Assert.Equal(listed.Summary.LocalPlayer, camera.Followed);
         Assert.False(MatchScene.Current.Camera.GetComponent<CamFollow>()!.Enabled);
+
+        // Blue's side is on the left as a Blue player sees it, and every plane shows its own team's colours.
+        Assert.False(GameData.FlipCamera);
+        Assert.False(MatchScene.Current.Camera.GetComponent<CameraMirror>()!.FlipHorizontal);
+        Assert.All(PlanePrefab.AllPlanePrefabs, view => Assert.Equal(view.Team == Team.Red, view.Handler!.redPlane!.ActiveSelf));
+        Assert.False(MatchScene.Current.PrefabPool.ReverseTeams);
+
+        // From the free camera high over the arena, a click on a plane follows it.
+        controls.ToggleFreeCamera();
+        camera.Zoom(10f);
+        GameHarness.Step(5, FRAME);
+        var clicked = PlanePrefab.AllPlanePrefabs.Where(v => v.Alive && OnScreen(v)).OrderBy(v => v.EntityIndex == camera.Followed).First();
+        var at = ScreenPoint(clicked);
+        DeviceInput.SimulatePointerDown(DeviceInput.MOUSE_ID, at);
+        GameHarness.Step(1, FRAME);
+        DeviceInput.SimulatePointerUp(DeviceInput.MOUSE_ID);
+        GameHarness.Step(1, FRAME);
+        Assert.Equal(clicked.EntityIndex, camera.Followed);
+        Assert.False(camera.IsFree);
 
         // Pause holds the tick and the engine's time; 4x plays four ticks a frame and runs the effects as fast.
         controls.TogglePause();
