@@ -157,8 +157,11 @@ public static class SpectatorHudBuilder
         Button(b, "FasterButton", "+", new Vector2(-30f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(1)).FontSize = 30f;
         controls.SpeedText = HudBuilder.Label(b, "Speed", "1×", 24f, mCenter, new Vector2(40f, ROW), new Vector2(80f, 40f), TextAnchor.MiddleLeft, true, 0f);
         IconButton(b, "PreviousPlaneButton", WatchIcons.Previous, new Vector2(150f, ROW), () => controls.FollowNext(-1));
-        controls.FollowText = HudBuilder.Label(b, "Following", "", 22f, mCenter, new Vector2(300f, ROW), new Vector2(240f, 40f),
+        controls.FollowText = HudBuilder.Label(b, "Following", "", 22f, mCenter, new Vector2(300f, ROW), new Vector2(236f, 40f),
             TextAnchor.MiddleCenter, true, 0f);
+        // A long name with its team and state shrinks to fit between the buttons.
+        controls.FollowText.BestFit = true;
+        controls.FollowText.MinFontSize = 12f;
         IconButton(b, "NextPlaneButton", WatchIcons.Next, new Vector2(450f, ROW), () => controls.FollowNext(1));
         controls.FreeCameraCaption = Button(b, "FreeCameraButton", "Free cam", new Vector2(552f, ROW), new Vector2(120f, 48f), controls.ToggleFreeCamera);
 
