@@ -18,7 +18,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
 
     private readonly ISimulation<TFrame> mSimulation;
     private readonly TickInputs mInputs;
-    private readonly byte[]?[] mKeyframes;
+    private readonly List<byte[]?> mKeyframes;
     private readonly Dictionary<int, ulong> mChecksums = new();
     private readonly TFrame? mPrevious;
 
@@ -36,7 +36,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         Replay = replay;
         KeyframeInterval = keyframeInterval;
         mInputs = new TickInputs(replay.PlayerCount);
-        mKeyframes = new byte[]?[replay.TickCount / keyframeInterval + 1];
+        mKeyframes = new List<byte[]?>(new byte[]?[replay.TickCount / keyframeInterval + 1]);
         foreach (var (tick, checksum) in replay.Checksums)
         {
             mChecksums[tick] = checksum;
@@ -87,7 +87,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
     /// <summary>The tick the recording starts from (0 for a fresh match).</summary>
     public int FirstTick => Replay.StartTick;
 
-    /// <summary>The last recorded tick.</summary>
+    /// <summary>The last recorded tick (so far, for a live recording).</summary>
     public int LastTick => Replay.StartTick + Replay.TickCount;
 
     public bool AtEnd => Tick >= LastTick;
@@ -100,6 +100,9 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
 
     /// <summary>Snapshots kept so far.</summary>
     public int KeyframeCount => mKeyframes.Count(k => k != null);
+
+    /// <summary>The tick of the nearest kept snapshot at or before <paramref name="tick"/>.</summary>
+    public int KeyframeTickAtOrBefore(int tick) => FirstTick + KeyframeSlotAtOrBefore(tick) * KeyframeInterval;
 
     /// <summary>Ticks simulated since the start, by steps and seeks together.</summary>
     public long TicksSimulated { get; private set; }
@@ -139,11 +142,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         {
             return;
         }
-        var slot = (target - FirstTick) / KeyframeInterval;
-        while (mKeyframes[slot] == null)
-        {
-            slot--;
-        }
+        var slot = KeyframeSlotAtOrBefore(target);
         var keyTick = FirstTick + slot * KeyframeInterval;
         if (Tick > target || Tick < keyTick)
         {
@@ -177,11 +176,11 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
     public void AdoptKeyframes(IReadOnlyList<byte[]?> keyframes)
     {
         ArgumentNullException.ThrowIfNull(keyframes);
-        if (keyframes.Count != mKeyframes.Length)
+        if (keyframes.Count != mKeyframes.Count)
         {
             throw new ArgumentException("The snapshots are of another recording or interval.", nameof(keyframes));
         }
-        for (var i = 0; i < mKeyframes.Length; i++)
+        for (var i = 0; i < mKeyframes.Count; i++)
         {
             mKeyframes[i] ??= keyframes[i];
         }
@@ -194,6 +193,21 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         (Frame as IDisposable)?.Dispose();
         mPrevious?.ReleaseEvents();
         (mPrevious as IDisposable)?.Dispose();
+    }
+
+    // Slot 0 always holds the start.
+    private int KeyframeSlotAtOrBefore(int tick)
+    {
+        var slot = tick <= FirstTick ? 0 : (tick - FirstTick) / KeyframeInterval;
+        if (slot >= mKeyframes.Count)
+        {
+            slot = mKeyframes.Count - 1;
+        }
+        while (mKeyframes[slot] == null)
+        {
+            slot--;
+        }
+        return slot;
     }
 
     private void Simulate()
@@ -223,9 +237,15 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
             }
         }
         var offset = tick - FirstTick;
-        if (offset % KeyframeInterval == 0 && mKeyframes[offset / KeyframeInterval] == null)
+        if (offset % KeyframeInterval == 0)
         {
-            mKeyframes[offset / KeyframeInterval] = Frame.Serialize();
+            var slot = offset / KeyframeInterval;
+            // A live recording grows past the slots made for it at the start.
+            while (mKeyframes.Count <= slot)
+            {
+                mKeyframes.Add(null);
+            }
+            mKeyframes[slot] ??= Frame.Serialize();
         }
     }
 }
