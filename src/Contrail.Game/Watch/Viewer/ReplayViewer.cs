@@ -9,7 +9,8 @@ namespace Contrail.Game;
 /// passes, times the chosen speed, their events delivered to the views; pause, speed and seek move it about.
 /// When it opens, a pass over the whole recording starts on a worker thread; its snapshots make every later seek
 /// short and its kill moments mark the seek bar. A recording that does not play as it was recorded stops with
-/// <see cref="Problem"/> set.
+/// <see cref="Problem"/> set. A live recording (a running match watched) plays its ticks as they arrive, at
+/// real time, keeping up with the newest: it has no pause, speed or seek.
 /// </summary>
 public sealed class ReplayViewer : IViewFrameSource, IDisposable
 {
@@ -18,6 +19,9 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
 
     /// <summary>Most ticks one rendered frame plays; a long stall is not made up at once.</summary>
     public const int MAX_TICKS_PER_ADVANCE = 64;
+
+    /// <summary>A live match watched more than this behind the newest tick that arrived plays the rest at once.</summary>
+    public const int LIVE_BUFFER_TICKS = RunnerSettings.TICK_RATE / 2;
 
     private const int NORMAL_SPEED = 2;
     private const double TICK_SECONDS = 1.0 / RunnerSettings.TICK_RATE;
@@ -31,6 +35,7 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
     private ReplayIndex? mIndex;
     private bool mDisposed;
     private bool mIndexing;
+    private bool mPaused;
 
     private ReplayViewer(ReplayTimeline<Frame> timeline, Func<MatchStartInfo, ISimulation<Frame>> simulationFactory, WatchedMatch match)
     {
@@ -49,9 +54,18 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
 
     public int LastTick => mTimeline.LastTick;
 
-    public bool AtEnd => mTimeline.AtEnd;
+    /// <summary>The newest tick there is to show; a live match's last tick has not arrived yet.</summary>
+    public bool AtEnd => !IsLive && mTimeline.AtEnd;
 
-    public bool Paused { get; set; }
+    /// <summary>A running match watched as its ticks arrive.</summary>
+    public bool IsLive => mTimeline.Replay.IsLive;
+
+    /// <summary>Playback holds still; a live match does not pause.</summary>
+    public bool Paused
+    {
+        get => mPaused;
+        set => mPaused = value && !IsLive;
+    }
 
     /// <summary>The playback speed, one of <see cref="SPEEDS"/>.</summary>
     public double Speed => SPEEDS[mSpeed];
@@ -126,13 +140,50 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
         }
     }
 
-    /// <summary>One speed step faster (<paramref name="steps"/> &gt; 0) or slower, within <see cref="SPEEDS"/>.</summary>
-    public void ChangeSpeed(int steps) => mSpeed = Math.Clamp(mSpeed + steps, 0, SPEEDS.Count - 1);
+    /// <summary>
+    /// Opens a live recording to watch (see <see cref="Replay.Live"/>); it plays as <see cref="Replay.AppendTick"/>
+    /// brings its ticks. Null, with the reason, when the rules cannot start from it.
+    /// </summary>
+    public static ReplayViewer? OpenLive(Replay live, WatchedMatch match, AssetDatabase content, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(live);
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(content);
+        problem = null;
+        ISimulation<Frame> Factory(MatchStartInfo start) => GameRunner.CreateSimulation(start, content, null);
+        try
+        {
+            return new ReplayViewer(new ReplayTimeline<Frame>(live, Factory, keepPrevious: true), Factory, match);
+        }
+        catch (ReplayFormatException e)
+        {
+            problem = "The match cannot be shown: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>One speed step faster (<paramref name="steps"/> &gt; 0) or slower, within <see cref="SPEEDS"/>; a live match plays at real time.</summary>
+    public void ChangeSpeed(int steps)
+    {
+        if (!IsLive)
+        {
+            mSpeed = Math.Clamp(mSpeed + steps, 0, SPEEDS.Count - 1);
+        }
+    }
 
     /// <summary>Plays the ticks due after <paramref name="realSeconds"/> of real time at the current speed.</summary>
     public void Advance(double realSeconds)
     {
-        if (mDisposed || Paused || Problem is not null)
+        if (mDisposed || Problem is not null)
+        {
+            return;
+        }
+        if (IsLive)
+        {
+            AdvanceLive(realSeconds);
+            return;
+        }
+        if (Paused)
         {
             return;
         }
@@ -159,10 +210,10 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
         }
     }
 
-    /// <summary>Goes to <paramref name="tick"/> (clamped to the recording); the views show it afresh.</summary>
+    /// <summary>Goes to <paramref name="tick"/> (clamped to the recording); the views show it afresh. A live match is not sought in.</summary>
     public void Seek(int tick)
     {
-        if (mDisposed || Problem is not null)
+        if (mDisposed || Problem is not null || IsLive)
         {
             return;
         }
@@ -187,6 +238,33 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
         mDisposed = true;
         mCancel.Cancel();
         mTimeline.Dispose();
+    }
+
+    // At real time while ticks have arrived; what lies more than the buffer behind the newest is played at once.
+    private void AdvanceLive(double realSeconds)
+    {
+        var available = mTimeline.LastTick - mTimeline.Tick;
+        if (available <= 0)
+        {
+            mAccumulator = 0;
+            return;
+        }
+        mAccumulator += Math.Max(0, realSeconds);
+        var due = (int)(mAccumulator / TICK_SECONDS);
+        mAccumulator -= due * TICK_SECONDS;
+        var behind = available - due;
+        if (behind > LIVE_BUFFER_TICKS)
+        {
+            due += behind - LIVE_BUFFER_TICKS;
+        }
+        due = Math.Min(Math.Min(due, available), MAX_TICKS_PER_ADVANCE);
+        for (var i = 0; i < due && Play(); i++)
+        {
+        }
+        if (mTimeline.Tick >= mTimeline.LastTick)
+        {
+            mAccumulator = 0;
+        }
     }
 
     private bool Play()
@@ -216,7 +294,7 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
     private void Stop(string problem)
     {
         Problem = problem;
-        Paused = true;
+        mPaused = true;
         Log.Error("replay stopped: " + problem);
     }
 
