@@ -48,6 +48,9 @@ public sealed class ReplayControls : HudElement
 
     public Text? StatusText { get; set; }
 
+    /// <summary>What only a recording has: the seek bar, the time, pause and speed; hidden for a live match.</summary>
+    public List<GameObject> RecordingOnly { get; } = [];
+
     public GameObject? ProblemPanel { get; set; }
 
     public Text? ProblemText { get; set; }
@@ -150,7 +153,7 @@ public sealed class ReplayControls : HudElement
             BackToMenu();
             return;
         }
-        if (DeviceInput.GetKeyDown(KeyCode.Space))
+        if (DeviceInput.GetKeyDown(KeyCode.Space) && !viewer.IsLive)
         {
             TogglePause();
         }
@@ -219,8 +222,12 @@ public sealed class ReplayControls : HudElement
         {
             PauseIcon.Texture = viewer.Paused ? WatchIcons.Play : WatchIcons.Pause;
         }
+        foreach (var part in RecordingOnly)
+        {
+            Show(part, !viewer.IsLive);
+        }
         var status = viewer.Problem is not null ? "STOPPED" : viewer.Paused ? "PAUSED" : viewer.AtEnd ? "END" : SpeedLabel(viewer.Speed);
-        SetText(StatusText, "REPLAY · " + status);
+        SetText(StatusText, viewer.IsLive ? "LIVE · SPECTATING" : "REPLAY · " + status);
         if (Camera is { } camera)
         {
             SetText(FollowText, camera.IsFree ? "Free camera" : NameOf(camera.Followed) + TeamSuffix(camera.FollowedView));

@@ -148,14 +148,19 @@ public static class SpectatorHudBuilder
         knob.RaycastTarget = false;
         controls.Playhead = knob.RectTransform;
 
+        controls.RecordingOnly.Add(seek.GameObject);
         const float ROW = -24f;
         Button(b, "BackButton", "Menu", new Vector2(-552f, ROW), new Vector2(120f, 48f), controls.BackToMenu);
         controls.TimeText = HudBuilder.Label(b, "Time", "0:00 / 0:00", 24f, mCenter, new Vector2(-380f, ROW), new Vector2(200f, 40f),
             TextAnchor.MiddleCenter, true, 0f);
-        Button(b, "SlowerButton", "\u2013", new Vector2(-150f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(-1)).FontSize = 30f;
+        var slower = Button(b, "SlowerButton", "\u2013", new Vector2(-150f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(-1));
+        slower.FontSize = 30f;
         controls.PauseIcon = IconButton(b, "PauseButton", WatchIcons.Pause, new Vector2(-90f, ROW), controls.TogglePause);
-        Button(b, "FasterButton", "+", new Vector2(-30f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(1)).FontSize = 30f;
+        var faster = Button(b, "FasterButton", "+", new Vector2(-30f, ROW), new Vector2(52f, 48f), () => controls.ChangeSpeed(1));
+        faster.FontSize = 30f;
         controls.SpeedText = HudBuilder.Label(b, "Speed", "1×", 24f, mCenter, new Vector2(40f, ROW), new Vector2(80f, 40f), TextAnchor.MiddleLeft, true, 0f);
+        controls.RecordingOnly.AddRange([controls.TimeText.GameObject, slower.Transform.Parent!.GameObject, controls.PauseIcon.Transform.Parent!.GameObject,
+            faster.Transform.Parent!.GameObject, controls.SpeedText.GameObject]);
         IconButton(b, "PreviousPlaneButton", WatchIcons.Previous, new Vector2(150f, ROW), () => controls.FollowNext(-1));
         controls.FollowText = HudBuilder.Label(b, "Following", "", 22f, mCenter, new Vector2(300f, ROW), new Vector2(236f, 40f),
             TextAnchor.MiddleCenter, true, 0f);
