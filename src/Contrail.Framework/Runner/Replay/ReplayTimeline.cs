@@ -101,8 +101,6 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
     /// <summary>Snapshots kept so far.</summary>
     public int KeyframeCount => mKeyframes.Count(k => k != null);
 
-    /// <summary>The tick of the nearest kept snapshot at or before <paramref name="tick"/>.</summary>
-    public int KeyframeTickAtOrBefore(int tick) => FirstTick + KeyframeSlotAtOrBefore(tick) * KeyframeInterval;
 
     /// <summary>Ticks simulated since the start, by steps and seeks together.</summary>
     public long TicksSimulated { get; private set; }
