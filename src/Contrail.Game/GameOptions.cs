@@ -25,6 +25,8 @@ public sealed record GameOptions
                                      OK on the game-over screen a few seconds after it shows
           --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time; only
                                      with this machine's own server, since every player must use the same
+          --power-ups-ahead          power-ups line up ahead of the first Blue spawn point from the start (a
+                                     demonstration and test aid; offline or with this machine's own server)
           --match-offline            skip the menu: a match on this machine, you against five computer pilots
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
@@ -54,6 +56,9 @@ public sealed record GameOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: it wins over the stored window size.</summary>
+    public bool SizeGiven { get; init; }
+
     public int TargetFps { get; init; } = 60;
 
     public int Quality { get; init; } = 9;
@@ -73,6 +78,8 @@ public sealed record GameOptions
     public bool OfflineRed { get; init; }
 
     public bool Autopilot { get; init; }
+
+    public bool PowerUpsAhead { get; init; }
 
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
@@ -114,14 +121,15 @@ public sealed record GameOptions
                     "--quit-after" => o with { QuitAfterSeconds = Positive(a, Next()) },
                     "--screenshots" => o with { ScreenshotDirectory = Next() },
                     "--screenshot-interval" => o with { ScreenshotIntervalSeconds = Positive(a, Next()) },
-                    "--width" => o with { Width = Int(a, Next(), 320, 7680) },
-                    "--height" => o with { Height = Int(a, Next(), 240, 4320) },
+                    "--width" => o with { Width = Int(a, Next(), 320, 7680), SizeGiven = true },
+                    "--height" => o with { Height = Int(a, Next(), 240, 4320), SizeGiven = true },
                     "--fps" => o with { TargetFps = Int(a, Next(), 0, 1000) },
                     "--quality" => o with { Quality = Int(a, Next(), 0, 9) },
                     "--server" => o with { Server = ServerAddress(a, Next()) },
                     "--name" => o with { Name = PlayerName(a, Next()) },
                     "--autostart" => o with { AutoStart = true },
                     "--match-offline" => o with { MatchOffline = true },
+                    "--power-ups-ahead" => o with { PowerUpsAhead = true },
                     "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
@@ -146,6 +154,11 @@ public sealed record GameOptions
             error = "option --match-seconds plays only on this machine's own server, not with --server";
             return null;
         }
+        if (o.PowerUpsAhead && o.Server is not null)
+        {
+            error = "option --power-ups-ahead plays only on this machine's own server, not with --server";
+            return null;
+        }
         return o;
     }
 
@@ -162,9 +175,9 @@ public sealed record GameOptions
         Game.ServerAddress.TryParse(value, out _, out var problem) ? value : throw new FormatException($"option {option}: {problem}");
 
     private static string PlayerName(string option, string value) =>
-        value.Length is >= 1 and <= MainMenu.MAX_NAME_LENGTH && !value.Any(char.IsControl)
-            ? value
-            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}'");
+        NameRules.TryNormalize(value, out var name, out var reason)
+            ? name
+            : throw new FormatException($"option {option} needs a name of 1 to {MainMenu.MAX_NAME_LENGTH} characters, not '{value}': {reason}");
 
     private static bool TeamIsRed(string option, string value) => value.ToLowerInvariant() switch
     {

@@ -28,9 +28,9 @@ if (options.WatchTour)
 {
     DevWatchTour.Register();
 }
-if (options.MatchSeconds is { } matchSeconds)
+if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
-    MatchContent.Assets = Contrail.Simulation.ContentLoader.LoadEmbedded(matchSeconds);
+    MatchContent.Assets = PracticeContent.Load(options.MatchSeconds, options.PowerUpsAhead);
 }
 if (options.ReplayPath is { } replayPath)
 {
@@ -53,9 +53,9 @@ else if (!options.Showcase)
         PlayerPrefsHelper.PlayerName = name;
     }
     var server = options.Server ?? PlayerPrefsHelper.Server;
-    if (server.Length > 0 && options.MatchSeconds is not null)
+    if (server.Length > 0 && (options.MatchSeconds is not null || options.PowerUpsAhead))
     {
-        Console.Error.WriteLine($"error: option --match-seconds plays only on this machine's own server, and the server setting names {server}");
+        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead play only on this machine's own server, and the server setting names {server}");
         return 2;
     }
     if (server.Length > 0)
@@ -74,6 +74,7 @@ else if (!options.Showcase)
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
             embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+            EmbeddedServer.Running = embedded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
             or Contrail.Server.ServerConfigurationException or InvalidOperationException or System.Net.Sockets.SocketException)
@@ -96,11 +97,15 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn
 int status;
 try
 {
+    var stored = options.Showcase ? null : PlayerPrefsHelper.Resolution;
+    var (width, height) = !options.SizeGiven && stored is { } size ? size : (options.Width, options.Height);
     status = EngineHost.Run(new EngineOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
         Fullscreen = options.Fullscreen,
+        WindowMode = options.Fullscreen || options.SizeGiven || options.Showcase ? WindowMode.Windowed : PlayerPrefsHelper.WindowMode,
+        VSync = PlayerPrefsHelper.VSync,
         TargetFrameRate = options.TargetFps,
         QuitAfterSeconds = options.QuitAfterSeconds,
         ScreenshotDirectory = options.ScreenshotDirectory,
@@ -112,9 +117,10 @@ try
 finally
 {
     MatchLauncher.ShutdownAll();
-    if (embedded is not null)
+    // Hosting for the network replaces the server started here; whichever runs last is shut down.
+    if ((EmbeddedServer.Running ?? embedded) is { } running)
     {
-        embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        running.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
 return status;

@@ -6,6 +6,7 @@ namespace Contrail.Engine;
 public static class Application
 {
     private static int mTargetFrameRate = 60;
+    private static int? mFrameCap;
 
     /// <summary>Frames per second the loop aims for; 0 or less runs uncapped.</summary>
     public static int TargetFrameRate
@@ -14,6 +15,20 @@ public static class Application
         set
         {
             mTargetFrameRate = value;
+            EngineHost.ApplyTargetFrameRate();
+        }
+    }
+
+    /// <summary>
+    /// The player's frame cap (0 uncapped); when set it replaces <see cref="TargetFrameRate"/>, which is the rate
+    /// the game itself asks for. Null leaves the game's rate.
+    /// </summary>
+    public static int? FrameCap
+    {
+        get => mFrameCap;
+        set
+        {
+            mFrameCap = value is { } v ? Math.Max(0, v) : null;
             EngineHost.ApplyTargetFrameRate();
         }
     }
@@ -31,7 +46,11 @@ public static class Application
 
     public static void Quit() => IsQuitting = true;
 
-    internal static void ResetQuit() => IsQuitting = false;
+    internal static void ResetQuit()
+    {
+        IsQuitting = false;
+        mFrameCap = null;
+    }
 
     /// <summary>
     /// Opens an http or https address in the system browser. Anything else is refused and logged. The

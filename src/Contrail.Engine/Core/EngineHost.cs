@@ -17,10 +17,19 @@ public static class EngineHost
     private static readonly FramePacer mPacer = new();
     private static readonly Stopwatch mClock = new();
     private static int mSceneStartFrames;
+    private static ScreenshotWriter? mScreenshots;
 
     public static bool IsHeadless { get; private set; } = true;
 
-    internal static bool IsFullscreen { get; private set; }
+    internal static bool IsFullscreen => WindowMode != WindowMode.Windowed;
+
+    internal static WindowMode WindowMode { get; private set; }
+
+    internal static bool VSync { get; private set; } = true;
+
+    private static (int Width, int Height) mWindowedSize = (1280, 720);
+
+    private static WindowMode mLastFullMode = WindowMode.Borderless;
 
     public static EngineOptions Options => mOptions;
 
@@ -37,6 +46,9 @@ public static class EngineHost
         IsHeadless = true;
         mOptions = new EngineOptions { Width = width, Height = height, AssetDirectory = assetDirectory ?? new EngineOptions().AssetDirectory };
         ResetState();
+        WindowMode = WindowMode.Windowed;
+        VSync = true;
+        mWindowedSize = (width, height);
         SceneManager.Reset();
         Screen.Width = width;
         Screen.Height = height;
@@ -77,7 +89,7 @@ public static class EngineHost
         FontLibrary.LoadDefault(options.AssetDirectory);
         SceneManager.LoadSceneNow(firstScene);
 
-        var screenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
+        mScreenshots = options.ScreenshotDirectory is null ? null : new ScreenshotWriter(options.ScreenshotDirectory, options.ScreenshotIntervalSeconds);
         // Full collections then run in the background while frames go on instead of stopping one.
         var latencyMode = GCSettings.LatencyMode;
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
@@ -100,7 +112,7 @@ public static class EngineHost
                 Application.Quit();
             }
             var quittingNow = Application.IsQuitting;
-            StepFrame(dt, screenshots, quittingNow);
+            StepFrame(dt, mScreenshots, quittingNow);
             mStats.Add(dt);
             // Building a scene and its first frame (every Start, every mesh's upload) take a while; that time
             // is not made up by rushing the frames after them.
@@ -139,7 +151,8 @@ public static class EngineHost
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        if (options.TargetFrameRate > 0)
+        VSync = options.VSync && options.TargetFrameRate > 0;
+        if (VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -152,43 +165,127 @@ public static class EngineHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         mWindowOpen = true;
+        X11PressCapture.TryStart();
         Application.TargetFrameRate = options.TargetFrameRate;
-        if (options.Fullscreen)
+        WindowMode = WindowMode.Windowed;
+        mWindowedSize = (options.Width, options.Height);
+        var mode = options.Fullscreen && options.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : options.WindowMode;
+        if (mode != WindowMode.Windowed)
         {
-            SetFullscreen(true);
+            SetWindowMode(mode);
         }
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         return true;
     }
 
-    // A run started uncapped (measurements) stays uncapped, whatever rate the game asks for later.
+    // A run started uncapped (measurements) stays uncapped, whatever rate the game asks for later; the
+    // player's own cap, when set, wins over the rate the game asks for.
     internal static void ApplyTargetFrameRate() =>
-        mPacer.SetRate(!IsHeadless && mOptions.TargetFrameRate <= 0 ? 0 : Application.TargetFrameRate);
+        mPacer.SetRate(!IsHeadless && mOptions.TargetFrameRate <= 0 ? 0 : Application.FrameCap ?? Application.TargetFrameRate);
 
-    // Sleeps to a millisecond before the due time, as a sleep may wake late by about that much, and yields
-    // the rest of the way.
+    // Sleeps in steps of a millisecond, polling the input devices after each so that a press shorter than a
+    // frame is still seen, and yields the last part of the way, as a sleep may wake late by about that much.
     private static void WaitUntil(double due)
     {
-        var wait = due - mClock.Elapsed.TotalSeconds;
-        if (wait > 0.002)
+        while (true)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        }
-        while (mClock.Elapsed.TotalSeconds < due)
-        {
-            Thread.Yield();
+            var wait = due - mClock.Elapsed.TotalSeconds;
+            if (wait <= 0)
+            {
+                return;
+            }
+            if (wait > 0.0015)
+            {
+                Thread.Sleep(1);
+                DeviceInput.PollDevices();
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
     }
 
-    internal static void SetFullscreen(bool on)
+    internal static void SetWindowMode(WindowMode mode)
     {
-        if (!mWindowOpen || on == IsFullscreen)
+        if (mode == WindowMode)
         {
             return;
         }
-        Raylib.ToggleBorderlessWindowed();
-        IsFullscreen = on;
+        if (mWindowOpen)
+        {
+            // Every change passes through the plain window, the one state each mode can be entered from.
+            if (WindowMode == WindowMode.Borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else if (WindowMode == WindowMode.Fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            Raylib.SetWindowSize(mWindowedSize.Width, mWindowedSize.Height);
+            if (mode == WindowMode.Borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else if (mode == WindowMode.Fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+        }
+        WindowMode = mode;
+        if (mode != WindowMode.Windowed)
+        {
+            mLastFullMode = mode;
+        }
+        Screen.RaiseModeChanged(mode);
+    }
+
+    internal static void SetResolution(int width, int height)
+    {
+        mWindowedSize = (width, height);
+        if (!mWindowOpen)
+        {
+            Screen.SetHeadlessSize(width, height);
+            return;
+        }
+        if (WindowMode == WindowMode.Borderless)
+        {
+            return;
+        }
+        Raylib.SetWindowSize(width, height);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    internal static void SetVSync(bool on)
+    {
+        VSync = on;
+        if (!mWindowOpen)
+        {
+            return;
+        }
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    internal static (int Width, int Height) MonitorSize()
+    {
+        if (!mWindowOpen)
+        {
+            return (Math.Max(Screen.Width, 1920), Math.Max(Screen.Height, 1080));
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
     /// <summary>Runs one frame of the given real duration (headless tests call this directly).</summary>
@@ -207,12 +304,19 @@ public static class EngineHost
                 Application.IsFocused = focused;
                 World.Broadcast(c => c.OnApplicationFocus(focused));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && Raylib.IsKeyDown(KeyboardKey.LeftAlt)))
-            {
-                SetFullscreen(!IsFullscreen);
-            }
         }
         DeviceInput.BeginFrame();
+        if (DeviceInput.GetKeyDown(KeyCode.F11)
+            || (DeviceInput.GetKeyDown(KeyCode.Return) && (DeviceInput.GetKey(KeyCode.LeftAlt) || DeviceInput.GetKey(KeyCode.RightAlt))))
+        {
+            SetWindowMode(IsFullscreen ? WindowMode.Windowed : mLastFullMode);
+        }
+        if (!IsHeadless && DeviceInput.GetKeyDown(KeyCode.F12))
+        {
+            mScreenshots ??= new ScreenshotWriter(mOptions.KeyScreenshotDirectory, 0);
+            mScreenshots.RequestNow();
+            screenshots = mScreenshots;
+        }
         MainThreadQueue.Pump();
         UISystem.ProcessInput();
         var updateStart = Stopwatch.GetTimestamp();
@@ -222,6 +326,7 @@ public static class EngineHost
         AudioSystem.Update();
         var renderStart = Stopwatch.GetTimestamp();
         mStats.AddSplit(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds, 0);
+        mStats.AddWork(Stopwatch.GetElapsedTime(updateStart, renderStart).TotalSeconds);
         if (IsHeadless)
         {
             Gui.BeginPass();
@@ -230,19 +335,23 @@ public static class EngineHost
         }
         else
         {
+            DeviceInput.PollDevices();
             Raylib.BeginDrawing();
             RenderSystem.RenderCameras();
+            DeviceInput.PollDevices();
             // The immediate-mode pass draws what belongs to the world (names and health bars over planes), so the
             // canvases draw after it and a HUD panel covers a label rather than a label the HUD.
             Gui.BeginPass();
             World.RunGui();
             Gui.EndPass();
             UISystem.Draw();
+            DeviceInput.PollDevices();
             if (screenshots is not null)
             {
                 Rlgl.DrawRenderBatchActive();
                 screenshots.AfterFrame(lastFrame);
             }
+            mStats.AddWork(Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
             Raylib.EndDrawing();
             mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }

@@ -22,6 +22,14 @@ public sealed class FrameStats
 
     public double WorstFrameSeconds { get; private set; }
 
+    /// <summary>
+    /// Seconds the last frame spent working: component updates and issuing its drawing, without waiting for
+    /// the frame cap or the monitor. What a frame costs whatever the cap, for choosing a graphics level.
+    /// </summary>
+    public double LastFrameWorkSeconds { get; private set; }
+
+    private double mFrameWork;
+
     /// <summary>Average time per measured frame spent in component updates, in milliseconds.</summary>
     public double AverageUpdateMs => mFrames > 0 ? mUpdateSeconds * 1000 / mFrames : 0;
 
@@ -38,8 +46,12 @@ public sealed class FrameStats
     /// <summary>Garbage collections of the given generation (0 to 2) during the measured frames.</summary>
     public int Collections(int generation) => mCollectionsAtEnd[generation] - mCollectionsAtStart[generation];
 
+    internal void AddWork(double seconds) => mFrameWork += seconds;
+
     internal void Add(double seconds)
     {
+        LastFrameWorkSeconds = mFrameWork;
+        mFrameWork = 0;
         mElapsed += seconds;
         if (mElapsed < WARM_UP_SECONDS)
         {

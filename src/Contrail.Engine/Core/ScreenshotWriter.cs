@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Contrail.Engine;
 
 /// <summary>
-/// Saves the window as numbered PNG files at a fixed interval and once more on the last frame, and as named
-/// files when asked (<see cref="Screen.CaptureScreenshot"/>).
+/// Saves the window as numbered PNG files at a fixed interval and once more on the last frame, whenever F12 is
+/// pressed (a frame asked for with <see cref="RequestNow"/>), and as named files when asked
+/// (<see cref="Screen.CaptureScreenshot"/>).
 /// </summary>
 internal sealed class ScreenshotWriter
 {
@@ -15,14 +16,18 @@ internal sealed class ScreenshotWriter
     private readonly double mInterval;
     private double mNext;
     private int mCount;
+    private bool mRequested;
 
     public ScreenshotWriter(string directory, double intervalSeconds)
     {
         mDirectory = directory;
-        mInterval = Math.Max(0.1, intervalSeconds);
+        mInterval = intervalSeconds > 0 ? Math.Max(0.1, intervalSeconds) : double.PositiveInfinity;
         mNext = mInterval;
         Directory.CreateDirectory(directory);
     }
+
+    /// <summary>The frame being drawn is saved as well.</summary>
+    public void RequestNow() => mRequested = true;
 
     public void AfterFrame(bool lastFrame)
     {
@@ -30,11 +35,16 @@ internal sealed class ScreenshotWriter
         {
             Save(Path.Combine(mDirectory, name + ".png"));
         }
-        if (!lastFrame && Time.UnscaledNow < mNext)
+        var requested = mRequested;
+        mRequested = false;
+        if (!lastFrame && !requested && Time.UnscaledNow < mNext)
         {
             return;
         }
-        mNext += mInterval;
+        if (!requested)
+        {
+            mNext += mInterval;
+        }
         mCount++;
         Save(Path.Combine(mDirectory, $"screenshot-{mCount:000}.png"));
     }

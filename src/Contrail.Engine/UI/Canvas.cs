@@ -14,6 +14,13 @@ public sealed class Canvas : Component
 
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Scale so that the whole reference area always fits the window: the smaller of the width and height
+    /// ratios. The area then grows in one direction at other aspect ratios and never shrinks below the reference,
+    /// so boxes laid out apart at 1280 × 720 stay apart at 4:3 and 21:9. Off: the blend of <see cref="MatchWidthOrHeight"/>.
+    /// </summary>
+    public bool Expand { get; set; }
+
     /// <summary>Canvases draw in increasing order; later ones are on top and get pointers first.</summary>
     public int SortOrder { get; set; }
 
@@ -22,6 +29,10 @@ public sealed class Canvas : Component
     {
         get
         {
+            if (Expand)
+            {
+                return Math.Min(Math.Max(1, Screen.Width) / ReferenceWidth, Math.Max(1, Screen.Height) / ReferenceHeight);
+            }
             var w = MathF.Log2(Math.Max(1, Screen.Width) / ReferenceWidth);
             var h = MathF.Log2(Math.Max(1, Screen.Height) / ReferenceHeight);
             return MathF.Pow(2f, w + (h - w) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));

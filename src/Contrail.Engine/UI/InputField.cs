@@ -22,6 +22,9 @@ public sealed class InputField : Selectable
 
     public event Action<string>? EndEdit;
 
+    /// <summary>Raised when Enter is pressed in the focused field, before it loses focus.</summary>
+    public event Action<string>? Submitted;
+
     public string Value
     {
         get => mText;
@@ -90,8 +93,9 @@ public sealed class InputField : Selectable
         {
             Value = mText[..^1];
         }
-        if (DeviceInput.GetKeyDown(KeyCode.Return))
+        if (DeviceInput.GetKeyDown(KeyCode.Return) || DeviceInput.GetKeyDown(KeyCode.KeypadEnter))
         {
+            Submitted?.Invoke(mText);
             Unfocus();
         }
         Refresh();

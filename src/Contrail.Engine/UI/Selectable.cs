@@ -11,6 +11,9 @@ public abstract class Selectable : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Only touches press it; the mouse passes through to what lies below (on-screen touch controls on a desktop).</summary>
+    public bool TouchOnly { get; set; }
+
     /// <summary>The graphic tinted by state; defaults to the Graphic on the same object.</summary>
     public Graphic? TargetGraphic { get; set; }
 

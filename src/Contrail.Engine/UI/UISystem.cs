@@ -66,7 +66,7 @@ internal static class UISystem
                 return;
             }
         }
-        var hit = TopmostAt(p.Position);
+        var hit = TopmostAt(p.Position, p.Id == DeviceInput.MOUSE_ID);
         if (FocusedInput is { } focused && focused != hit)
         {
             focused.Unfocus();
@@ -79,7 +79,7 @@ internal static class UISystem
     }
 
     /// <summary>The last-drawn selectable under a point, or null when a non-interactive raycast target covers it.</summary>
-    internal static Selectable? TopmostAt(Vector2 point)
+    internal static Selectable? TopmostAt(Vector2 point, bool mouse = false)
     {
         Selectable? found = null;
         foreach (var canvas in Canvas.All)
@@ -88,7 +88,7 @@ internal static class UISystem
             {
                 var g = go.GetComponent<Graphic>();
                 var s = go.GetComponent<Selectable>();
-                if (s is not null && s.IsActiveAndEnabled && s.HitTest(point))
+                if (s is not null && s.IsActiveAndEnabled && s.HitTest(point) && !(mouse && s.TouchOnly))
                 {
                     found = s;
                 }

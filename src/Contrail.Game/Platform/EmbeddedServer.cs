@@ -22,6 +22,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public ServerEndpoints Endpoints { get; }
 
+    /// <summary>The game's own server of this run (the loopback one, or the one hosting for the network), for shutdown.</summary>
+    public static EmbeddedServer? Running { get; set; }
+
+    /// <summary>True when this server listens on the network and answers discovery.</summary>
+    public bool IsLanHost { get; private init; }
+
     public string DatabasePath { get; }
 
     /// <summary>$XDG_DATA_HOME/contrail/contrail.db, else ~/.local/share/contrail/contrail.db.</summary>
@@ -35,21 +41,41 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return Path.Combine(data, "contrail", "contrail.db");
     }
 
-    public static async Task<EmbeddedServer> StartAsync(string? databasePath = null, CancellationToken cancellationToken = default)
+    public static Task<EmbeddedServer> StartAsync(string? databasePath = null, CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, null, cancellationToken);
+
+    /// <summary>
+    /// Hosts for the local network: the back-end and the room service on every interface at the standard ports
+    /// (HTTP 7780, UDP 7770), answering discovery under <paramref name="lanName"/>. This game plays on it through loopback.
+    /// </summary>
+    public static Task<EmbeddedServer> StartLanHostAsync(string lanName, string? databasePath = null, CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, lanName, cancellationToken);
+
+    private static async Task<EmbeddedServer> StartAsync(string? databasePath, string? lanName, CancellationToken cancellationToken)
     {
         var path = databasePath ?? DefaultDatabasePath();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var lan = lanName is not null;
         var backend = await ContrailServerHost.StartAsync(new ServerOptions
         {
-            HttpAddress = "127.0.0.1",
-            HttpPort = 0,
+            HttpAddress = lan ? "0.0.0.0" : "127.0.0.1",
+            HttpPort = lan ? ServerEndpoints.DEFAULT_BACKEND_PORT : 0,
             Database = { SqlitePath = path },
             ConfigureLogging = logging => logging.AddFilter(level => level >= LogLevel.Warning).AddSimpleConsole(),
         }, cancellationToken);
         try
         {
-            var rooms = RoomServer.Start(new RoomServerOptions { Port = 0 });
-            return new EmbeddedServer(backend, rooms, path);
+            var rooms = RoomServer.Start(lan
+                ? new RoomServerOptions
+                {
+                    Port = ServerEndpoints.DEFAULT_ROOM_PORT,
+                    BindAddress = "0.0.0.0",
+                    LanDiscovery = true,
+                    LanName = lanName!,
+                    LanBackendPort = ServerEndpoints.DEFAULT_BACKEND_PORT,
+                }
+                : new RoomServerOptions { Port = 0 });
+            return new EmbeddedServer(backend, rooms, path) { IsLanHost = lan };
         }
         catch
         {

@@ -72,7 +72,8 @@ public sealed class AnalyticsQueue : ProgramObject<AnalyticsQueue>
     /// <summary>Sends what is queued now, when the back-end session is up; failures keep the events for the next try.</summary>
     public void Upload()
     {
-        var client = BackendSession.Instance.Client;
+        // Without a session (a match run without the menu) the events wait; making one here would need a server.
+        var client = BackendSession.InstanceOrNull?.Client;
         if (mUploading || mQueue.Count == 0 || client is null || !client.IsLoggedIn)
         {
             return;

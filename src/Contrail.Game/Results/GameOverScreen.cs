@@ -215,7 +215,7 @@ public sealed class GameOverScreen : Component
         if (!MatchLauncher.ShutdownAll())
         {
             mLeaving = false;
-            SceneManager.LoadScene(GameScenes.MENU);
+            GameScenes.ReturnToMenu();
             return;
         }
         RoomSession.InstanceOrNull?.LeaveRoom();
@@ -236,6 +236,6 @@ public sealed class GameOverScreen : Component
         }
         mLeaveWaiting = false;
         mLeaving = false;
-        SceneManager.LoadScene(GameScenes.MENU);
+        GameScenes.ReturnToMenu();
     }
 }

@@ -68,18 +68,54 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
         mLink = MatchViewLinks.LinkDriver(this);
     }
 
+    /// <summary>
+    /// The match is played for trophies; an offline match against bots keeps no pending loss and saves nothing, and
+    /// a match watched (a replay, a spectator's match) costs and earns nothing.
+    /// </summary>
+    public static bool IsRanked => !MatchViewLinks.Frames.IsSpectating && MatchLauncher.Current is not { IsOffline: true };
+
     protected override void Start()
     {
         mSubscriptions.Listen<EventOnGameEnded>(MatchViewLinks.Events, OnGameEnded);
-        if (MatchViewLinks.Frames.IsSpectating)
-        {
-            // A match watched costs and earns nothing.
-            return;
-        }
         // A loss of an earlier match that the back-end has not taken yet stays owed on top of this one.
         var stored = GetDeltaTrophies();
         mUntakenDelta = stored < 0 ? stored : 0;
-        SetDeltaTrophies(mUntakenDelta + CalculateTrophies(false, null, null, 0, 0));
+        if (IsRanked)
+        {
+            SetDeltaTrophies(mUntakenDelta + CalculateTrophies(false, null, null, 0, 0));
+        }
+    }
+
+    /// <summary>What leaving now costs: this match's pending loss as the back-end would apply it (0 offline or once over).</summary>
+    public int LeaveCost
+    {
+        get
+        {
+            if (!IsRanked || mGameOver)
+            {
+                return 0;
+            }
+            var loss = GetDeltaTrophies() - mUntakenDelta;
+            return BackendSession.InstanceOrNull is { IsReady: true } backend ? LimitChange(backend.Trophies, loss) : loss;
+        }
+    }
+
+    /// <summary>
+    /// The player leaves before the end: this match's pending loss is saved at once (when the back-end is ready;
+    /// otherwise it stays pending for the next login), so the menu shows the new total. Returns the change.
+    /// </summary>
+    public int LeaveMatch()
+    {
+        var change = LeaveCost;
+        if (change != 0 && BackendSession.InstanceOrNull is { IsReady: true } backend)
+        {
+            backend.SaveTrophies(backend.Trophies + change);
+            SetDeltaTrophies(mUntakenDelta);
+        }
+        mGameOver = true;
+        mTrophiesGot = change;
+        Log.Info($"left the match: trophy change {change}");
+        return change;
     }
 
     protected override void OnDestroy()
@@ -186,7 +222,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
             }
         }
         var change = 0;
-        if (winner != Team.NotSet)
+        if (winner != Team.NotSet && IsRanked)
         {
             var g = CalculateTrophies(team == winner, own, enemy, kills, deaths);
             var backend = BackendSession.InstanceOrNull;
@@ -201,8 +237,8 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
 
     protected override void OnApplicationFocus(bool focused)
     {
-        // Only with an online session: the offline match of the dev tools never has a room, nor does a match watched.
-        if (focused && RoomSession.InstanceOrNull is { IsInRoom: false } && !MatchViewLinks.Frames.IsSpectating)
+        // Only in an online match whose room is gone: an offline match never has a room.
+        if (focused && IsRanked && RoomSession.InstanceOrNull is { IsInRoom: false })
         {
             SceneManager.LoadScene(GameScenes.MENU);
         }

@@ -25,6 +25,23 @@ public static class PlayerPrefsHelper
     /// <summary>The server to play on ("HOST" or "HOST:PORT"); empty runs the embedded one.</summary>
     public const string SERVER_KEY = "server";
 
+    public const string KEY_BINDINGS_KEY = "bindings";
+    public const string MASTER_VOLUME_KEY = "masterVolume";
+    public const string SFX_VOLUME_KEY = "sfxVolume";
+    public const string MUSIC_VOLUME_KEY = "musicVolume";
+    public const string WINDOW_MODE_KEY = "windowMode";
+    public const string RESOLUTION_KEY = "resolution";
+    public const string VSYNC_KEY = "vsync";
+    public const string FRAME_CAP_KEY = "frameCap";
+    public const string TOUCH_BUTTONS_KEY = "touchButtons";
+    public const string CONTROLS_CARD_SHOWN_KEY = "controlsCardShown";
+
+    /// <summary>The automatic level has been chosen by measuring a match's first seconds (1) or not yet.</summary>
+    public const string QUALITY_MEASURED_KEY = "qualityMeasured";
+
+    /// <summary>The automatic level of a fresh install until its first measurement: effects and hits shown.</summary>
+    public const int DEFAULT_QUALITY_LEVEL = 2;
+
     /// <summary>The display name; with none stored, "Player" and a new number from 100 to 998 on every read.</summary>
     public static string PlayerName
     {
@@ -41,20 +58,20 @@ public static class PlayerPrefsHelper
 
     public static bool IsSFXOn
     {
-        get => Preferences.GetInt(SFX_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(SFX_ON_KEY, value ? 1 : 0);
+        get => GetFlag(SFX_ON_KEY, 1);
+        set => SetFlag(SFX_ON_KEY, value);
     }
 
     public static bool IsMusicOn
     {
-        get => Preferences.GetInt(MUSIC_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(MUSIC_ON_KEY, value ? 1 : 0);
+        get => GetFlag(MUSIC_ON_KEY, 1);
+        set => SetFlag(MUSIC_ON_KEY, value);
     }
 
-    /// <summary>The automatic quality level (moved by the frame rate after matches).</summary>
+    /// <summary>The automatic quality level (chosen by measuring, then moved by the frame rate after matches).</summary>
     public static int QualityLevel
     {
-        get => Preferences.GetInt(QUALITY_KEY, 0);
+        get => Preferences.GetInt(QUALITY_KEY, DEFAULT_QUALITY_LEVEL);
         set => Preferences.SetInt(QUALITY_KEY, value);
     }
 
@@ -67,14 +84,105 @@ public static class PlayerPrefsHelper
 
     public static bool GDPRShown
     {
-        get => Preferences.GetInt(GDPR_KEY, 0) == 1;
-        set => Preferences.SetInt(GDPR_KEY, value ? 1 : 0);
+        get => GetFlag(GDPR_KEY, 0);
+        set => SetFlag(GDPR_KEY, value);
     }
 
     public static bool IsAnalyticsOn
     {
-        get => Preferences.GetInt(ANALYTICS_ON_KEY, 1) == 1;
-        set => Preferences.SetInt(ANALYTICS_ON_KEY, value ? 1 : 0);
+        get => GetFlag(ANALYTICS_ON_KEY, 1);
+        set => SetFlag(ANALYTICS_ON_KEY, value);
+    }
+
+    public static bool QualityMeasured
+    {
+        get => GetFlag(QUALITY_MEASURED_KEY, 0);
+        set => SetFlag(QUALITY_MEASURED_KEY, value);
+    }
+
+    public static string KeyBindings
+    {
+        get => Preferences.GetString(KEY_BINDINGS_KEY, "");
+        set => Preferences.SetString(KEY_BINDINGS_KEY, value);
+    }
+
+    /// <summary>Volumes 0 … 1 (a stored value outside is clamped; one that is not a number reads as the default).</summary>
+    public static float MasterVolume
+    {
+        get => Volume(MASTER_VOLUME_KEY);
+        set => Preferences.SetFloat(MASTER_VOLUME_KEY, Math.Clamp(value, 0f, 1f));
+    }
+
+    public static float SfxVolume
+    {
+        get => Volume(SFX_VOLUME_KEY);
+        set => Preferences.SetFloat(SFX_VOLUME_KEY, Math.Clamp(value, 0f, 1f));
+    }
+
+    public static float MusicVolume
+    {
+        get => Volume(MUSIC_VOLUME_KEY);
+        set => Preferences.SetFloat(MUSIC_VOLUME_KEY, Math.Clamp(value, 0f, 1f));
+    }
+
+    private static float Volume(string key)
+    {
+        var v = Preferences.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    public static WindowMode WindowMode
+    {
+        get => Preferences.GetInt(WINDOW_MODE_KEY, 0) switch
+        {
+            1 => WindowMode.Borderless,
+            2 => WindowMode.Fullscreen,
+            _ => WindowMode.Windowed,
+        };
+        set => Preferences.SetInt(WINDOW_MODE_KEY, (int)value);
+    }
+
+    /// <summary>The windowed size, "1280x720"; null when none is stored or the stored text is no size.</summary>
+    public static (int Width, int Height)? Resolution
+    {
+        get
+        {
+            var text = Preferences.GetString(RESOLUTION_KEY, "");
+            var x = text.IndexOf('x', StringComparison.Ordinal);
+            return x > 0
+                && int.TryParse(text.AsSpan(0, x), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(text.AsSpan(x + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h)
+                && w is >= 320 and <= 7680 && h is >= 240 and <= 4320
+                ? (w, h)
+                : null;
+        }
+        set => Preferences.SetString(RESOLUTION_KEY, value is { } r ? FormattableString.Invariant($"{r.Width}x{r.Height}") : "");
+    }
+
+    public static bool VSync
+    {
+        get => GetFlag(VSYNC_KEY, 1);
+        set => SetFlag(VSYNC_KEY, value);
+    }
+
+    /// <summary>The player's frame cap: −1 none (the game's own 60), 0 uncapped, else frames per second.</summary>
+    public static int FrameCap
+    {
+        get => Math.Clamp(Preferences.GetInt(FRAME_CAP_KEY, -1), -1, 1000);
+        set => Preferences.SetInt(FRAME_CAP_KEY, value);
+    }
+
+    /// <summary>On-screen touch buttons: 0 automatic (shown once the screen is touched), 1 always, 2 never.</summary>
+    public static int TouchButtons
+    {
+        get => Math.Clamp(Preferences.GetInt(TOUCH_BUTTONS_KEY, 0), 0, 2);
+        set => Preferences.SetInt(TOUCH_BUTTONS_KEY, value);
+    }
+
+    public static bool ControlsCardShown
+    {
+        get => GetFlag(CONTROLS_CARD_SHOWN_KEY, 0);
+        set => SetFlag(CONTROLS_CARD_SHOWN_KEY, value);
     }
 
     public static string Server
@@ -102,4 +210,9 @@ public static class PlayerPrefsHelper
     public static string GetString(string key) => Preferences.GetString(key, "");
 
     public static void SetString(string key, string value) => Preferences.SetString(key, value);
+
+    // Booleans are kept as 1 and 0; only a stored 1 reads as true.
+    private static bool GetFlag(string key, int defaultValue) => Preferences.GetInt(key, defaultValue) == 1;
+
+    private static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
 }

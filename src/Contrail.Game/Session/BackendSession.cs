@@ -39,6 +39,25 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
 
     public bool IsReady => mIsInitialDataLoaded;
 
+    /// <summary>The loss of a match left before its end that the back-end applied at this login (negative), or 0.</summary>
+    public int AppliedPendingLoss { get; private set; }
+
+    /// <summary>Why the last login or initial-data call failed, for the menu; null once an answer came.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Seconds until the next automatic attempt after a failure (0 while one runs or none is due).</summary>
+    public float RetryIn => mIsLoggingIn || mIsLoadingInitialData ? 0f : Math.Max(0f, mRetryTimer);
+
+    /// <summary>The player cancelled: no further attempt until <see cref="RetryNow"/>.</summary>
+    public bool RetriesStopped { get; set; }
+
+    /// <summary>The next attempt is made at once (and automatic retries go on).</summary>
+    public void RetryNow()
+    {
+        RetriesStopped = false;
+        mRetryTimer = 0f;
+    }
+
     public bool IsLoggingIn => mIsLoggingIn;
 
     public bool IsLoggedIn => mIsLoggedIn;
@@ -82,7 +101,7 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
     protected override void Update()
     {
         mRetryTimer -= Time.UnscaledDeltaTime;
-        if (mRetryTimer <= 0f)
+        if (mRetryTimer <= 0f && !RetriesStopped)
         {
             if (mIsLoggedIn && !mIsInitialDataLoaded && !mIsLoadingInitialData)
             {
@@ -109,6 +128,7 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
         {
             mIsLoggingIn = false;
             mIsLoggedIn = true;
+            LastError = null;
             ResetRetryDelay();
             RequestInitialData();
         }, error =>
@@ -116,6 +136,7 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             // Without a retry the menu would wait on "Connecting..." for the rest of the run.
             mIsLoggingIn = false;
             Log.Error("login failed: " + error.GenerateErrorReport());
+            LastError = Describe(error);
             ScheduleRetry();
         });
     }
@@ -136,19 +157,23 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             if (delta < 0 && PlayerPrefsHelper.DeltaTrophies == delta)
             {
                 PlayerPrefsHelper.DeltaTrophies = 0;
+                AppliedPendingLoss = delta;
             }
             mIsLoadingInitialData = false;
             if (TakeInitialData(result))
             {
+                LastError = null;
                 ResetRetryDelay();
             }
             else
             {
+                LastError = "sent an answer that could not be read";
                 ScheduleRetry();
             }
-        }, _ =>
+        }, error =>
         {
             mIsLoadingInitialData = false;
+            LastError = Describe(error);
             ScheduleRetry();
         });
     }
@@ -170,6 +195,21 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             Log.Info("fail");
             Log.Error(name + " failed: " + error.GenerateErrorReport());
         });
+    }
+
+    /// <summary>
+    /// An error in words a player reads, to follow "the game server at HOST": "does not answer: connection refused",
+    /// "refused: …". The transport's own text loses the address it repeats.
+    /// </summary>
+    public static string Describe(BackendError error)
+    {
+        var message = System.Text.RegularExpressions.Regex.Replace(error.Message, @"\s*\([^()]*:\d+\)\s*$", "");
+        message = message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : message;
+        return error.Error switch
+        {
+            "ServerUnreachable" => "does not answer" + (message.Length > 0 ? ": " + message.TrimEnd('.') : ""),
+            _ => "refused: " + (message.Length > 0 ? message.TrimEnd('.') : error.Error),
+        };
     }
 
     private void ResetState()

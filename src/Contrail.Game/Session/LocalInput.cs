@@ -7,7 +7,8 @@ namespace Contrail.Game;
 
 /// <summary>
 /// The local player's input source: once per tick the runner asks it for the player's <see cref="Simulation.Input"/>,
-/// built from the HUD's on-screen buttons, the "Horizontal" axis and Space, and the radio message picked last.
+/// built from the HUD's on-screen buttons, the player's key and gamepad bindings (<see cref="GameControls"/>), and
+/// the radio message picked last (on the radio panel or by its number key).
 /// On the first poll it publishes which player index this client flies as the room property "id".
 /// </summary>
 /// <remarks>
@@ -33,11 +34,14 @@ public sealed class LocalInput : Component, ILocalInputSource
 
     private IMatchHud? GameUI => mGameUI is EngineObject o && !o ? mGameUI = MatchViewLinks.Hud : mGameUI ??= MatchViewLinks.Hud;
 
-    /// <summary>The counterclockwise control: the HUD's Up button or the "Horizontal" axis below 0.</summary>
-    public bool Up => (GameUI?.Up ?? false) || Engine.DeviceInput.GetAxis("Horizontal") < 0f;
+    /// <summary>The counterclockwise control: the HUD's Up button or the turn-left controls (Left, A, the stick or D-pad left).</summary>
+    public bool Up => !IsSuspended && ((GameUI?.Up ?? false) || GameControls.Map.IsHeld(GameControls.TURN_LEFT));
 
-    /// <summary>The clockwise control: the HUD's Down button or the "Horizontal" axis above 0.</summary>
-    public bool Down => (GameUI?.Down ?? false) || Engine.DeviceInput.GetAxis("Horizontal") > 0f;
+    /// <summary>The clockwise control: the HUD's Down button or the turn-right controls.</summary>
+    public bool Down => !IsSuspended && ((GameUI?.Down ?? false) || GameControls.Map.IsHeld(GameControls.TURN_RIGHT));
+
+    /// <summary>While the match menu is open every control reads as released, so nothing is flown behind it.</summary>
+    public static bool IsSuspended => MatchMenu.IsOpen;
 
     /// <summary>Setting stores the message to send; reading returns it and clears the store, so it is sent once.</summary>
     public RadioMessage RadioMessage
@@ -75,6 +79,24 @@ public sealed class LocalInput : Component, ILocalInputSource
         }
     }
 
+    // The number keys send a radio message directly; the rules refuse one sent too soon or past the limit.
+    protected override void Update()
+    {
+        if (IsSuspended)
+        {
+            return;
+        }
+        var map = GameControls.Map;
+        for (var i = 1; i <= GameControls.SendableRadioMessages.Count; i++)
+        {
+            if (map.WasPressed(GameControls.RadioMessageAction(i)))
+            {
+                RadioMessage = GameControls.SendableRadioMessages[i - 1];
+                Log.Info("radio by key: " + GameControls.SendableRadioMessages[i - 1]);
+            }
+        }
+    }
+
     /// <summary>The input of the tick, without publishing anything (the runner's request goes through <see cref="PollInput"/>).</summary>
     public Simulation.Input ReadInput()
     {
@@ -86,8 +108,8 @@ public sealed class LocalInput : Component, ILocalInputSource
             RadioMessage = RadioMessage,
             Up = ButtonState.FromBool(flip ? counterclockwise : clockwise),
             Down = ButtonState.FromBool(flip ? clockwise : counterclockwise),
-            Fire = ButtonState.FromBool((GameUI?.Fire ?? false) || Engine.DeviceInput.GetKey(KeyCode.Space)),
-            Fire2 = ButtonState.FromBool(GameUI?.Fire2 ?? false),
+            Fire = ButtonState.FromBool(!IsSuspended && ((GameUI?.Fire ?? false) || GameControls.Map.IsHeld(GameControls.FIRE))),
+            Fire2 = ButtonState.FromBool(!IsSuspended && ((GameUI?.Fire2 ?? false) || GameControls.Map.IsHeld(GameControls.MINE))),
         };
     }
 

@@ -22,6 +22,15 @@ public sealed partial class MainMenu
 
     public Text? ConsoleButtonLabel { get; set; }
 
+    /// <summary>Under the console: why the connection failed and when the next attempt is made.</summary>
+    public Text? ErrorDetail { get; set; }
+
+    /// <summary>Stops the automatic retries (or the search) while an error shows.</summary>
+    public Button? CancelButton { get; set; }
+
+    /// <summary>"Play offline against bots", offered while the server cannot be reached.</summary>
+    public Button? OfflineButton { get; set; }
+
     public InputField? NameInput { get; set; }
 
     public Text? NameLabel { get; set; }
@@ -40,6 +49,18 @@ public sealed partial class MainMenu
 
     public GameObject? SettingsPanel { get; set; }
 
+    public SettingsScreen? Settings { get; set; }
+
+    public GameObject? LanOverlay { get; set; }
+
+    public LanPanel? Lan { get; set; }
+
+    /// <summary>Says that the loss of a match left before its end has been taken at this login.</summary>
+    public Text? LossNotice { get; set; }
+
+    /// <summary>Why the name field's text was refused, or that it was taken.</summary>
+    public Text? NameHint { get; set; }
+
     public BackStack? BackStack { get; set; }
 
     /// <summary>Line shown under the version: which server the game plays on.</summary>
@@ -49,16 +70,17 @@ public sealed partial class MainMenu
     public static MainMenu BuildScene()
     {
         var root = new GameObject("MenuCanvas");
-        root.AddComponent<Canvas>();
+        // Expanding keeps the reference area whole at every aspect ratio, so the side panels never slide over START.
+        root.AddComponent<Canvas>().Expand = true;
         root.AddComponent<RectTransform>().Stretch();
         BuildBackground(root.Transform);
 
         var menu = root.AddComponent<MainMenu>();
         menu.BackStack = root.AddComponent<BackStack>();
 
-        Label("Title", root.Transform, mTop, new Vector2(0f, -86f), new Vector2(900f, 120f), "Contrail", 104f, TEXT, bold: true)
+        Label("Title", root.Transform, mTop, new Vector2(0f, -80f), new Vector2(640f, 110f), "Contrail", 104f, TEXT, bold: true)
             .OutlineColor = new Color(0.05f, 0.1f, 0.25f, 0.8f);
-        Label("Subtitle", root.Transform, mTop, new Vector2(0f, -156f), new Vector2(900f, 36f),
+        Label("Subtitle", root.Transform, mTop, new Vector2(0f, -156f), new Vector2(420f, 36f),
             "Six planes. Two teams. One sky.", 26f, MUTED);
 
         var panel = Stretched("MenuPanel", root.Transform);
@@ -70,21 +92,40 @@ public sealed partial class MainMenu
             BLUE, () => menu.OpenPanel(menu.SettingsPanel));
         Button("PrivacyButton", panel.Transform, mBottomLeft, new Vector2(346f, 52f), new Vector2(200f, 60f), "Privacy", 26f,
             new Color(0.25f, 0.3f, 0.42f), () => menu.OpenPanel(menu.PrivacyDialog?.GameObject));
+        Button("LanButton", panel.Transform, mBottomLeft, new Vector2(602f, 52f), new Vector2(280f, 60f), "Network game", 26f,
+            new Color(0.2f, 0.5f, 0.45f), () => menu.OpenPanel(menu.LanOverlay));
+        Button("PracticeButton", panel.Transform, mBottomLeft, new Vector2(898f, 52f), new Vector2(280f, 60f), "Offline vs bots", 26f,
+            new Color(0.25f, 0.3f, 0.42f), menu.OnPlayOfflineClicked);
         panel.SetActive(false);
 
-        menu.ConsoleText = Label("Console", root.Transform, mCenter, new Vector2(0f, 10f), new Vector2(1000f, 80f), "", 40f, TEXT, bold: true);
-        var (consoleButton, consoleLabel) = Button("ConsoleButton", root.Transform, mCenter, new Vector2(0f, -90f), new Vector2(280f, 76f),
-            "Retry", 32f, ACCENT, menu.OnConsoleButtonClicked);
+        menu.ConsoleText = Label("Console", root.Transform, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 80f), "", 40f, TEXT, bold: true);
+        menu.ErrorDetail = Label("ErrorDetail", root.Transform, mCenter, new Vector2(0f, -24f), new Vector2(1100f, 40f), "", 24f, MUTED);
+        var (consoleButton, consoleLabel) = Button("ConsoleButton", root.Transform, mCenter, new Vector2(0f, -110f), new Vector2(260f, 72f),
+            "Retry", 30f, ACCENT, menu.OnConsoleButtonClicked);
         menu.ConsoleButton = consoleButton;
         menu.ConsoleButtonLabel = consoleLabel;
         consoleButton.GameObject.SetActive(false);
+        menu.CancelButton = Button("CancelButton", root.Transform, mCenter, new Vector2(-300f, -110f), new Vector2(240f, 72f), "Cancel", 30f,
+            new Color(0.25f, 0.3f, 0.42f), menu.OnCancelClicked).Button;
+        menu.CancelButton.GameObject.SetActive(false);
+        menu.OfflineButton = Button("OfflineButton", root.Transform, mCenter, new Vector2(370f, -110f), new Vector2(380f, 72f),
+            PLAY_OFFLINE, 28f, BLUE, menu.OnPlayOfflineClicked).Button;
+        menu.OfflineButton.GameObject.SetActive(false);
 
-        Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 28f), new Vector2(320f, 30f),
+        Label("Version", root.Transform, mBottomRight, new Vector2(-170f, 11f), new Vector2(320f, 20f),
             "v" + GameData.Version + (ServerDescription.Length > 0 ? " · " + ServerDescription : ""), 18f, MUTED, TextAnchor.MiddleRight);
 
-        menu.SettingsPanel = BuildSettings(menu, root.Transform);
+        var settings = SettingsScreen.Build(root.Transform);
+        menu.Settings = settings;
+        menu.SettingsPanel = settings.GameObject;
+        menu.QualityDropdown = settings.QualityDropdown;
+        menu.SfxToggle = settings.SfxToggle;
+        menu.MusicToggle = settings.MusicToggle;
+        menu.AnalyticsToggle = settings.AnalyticsToggle;
         WatchPanel.Build(menu, root.Transform, panel.Transform);
         menu.PrivacyDialog = BuildPrivacyDialog(root.Transform);
+        menu.LanOverlay = LanPanel.Build(root.Transform, menu.JoinLan, menu.HostLan, out var lan);
+        menu.Lan = lan;
         BuildExitPanel(menu, root.Transform);
         return menu;
     }
@@ -131,7 +172,7 @@ public sealed partial class MainMenu
 
     private void BuildPlayerCard(Transform parent)
     {
-        var card = At("PlayerCard", parent, mLeft, new Vector2(235f, -10f), new Vector2(390f, 330f));
+        var card = At("PlayerCard", parent, mLeft, new Vector2(235f, -24f), new Vector2(390f, 370f));
         Panel(card, PANEL, 18f);
         Label("Header", card.Transform, mTop, new Vector2(0f, -30f), new Vector2(340f, 28f), "PILOT", 20f, MUTED, TextAnchor.MiddleLeft, true);
         NameLabel = Label("NameLabel", card.Transform, mTop, new Vector2(0f, -72f), new Vector2(340f, 50f), "", 40f, TEXT, TextAnchor.MiddleLeft, true);
@@ -142,7 +183,8 @@ public sealed partial class MainMenu
         var field = At("NameInput", card.Transform, mTop, new Vector2(0f, -222f), new Vector2(340f, 54f));
         Panel(field, new Color(1f, 1f, 1f, 0.12f), 10f);
         var input = field.AddComponent<InputField>();
-        input.CharacterLimit = 24;
+        input.CharacterLimit = MAX_NAME_LENGTH;
+        input.Submitted += _ => OnSetNameClicked();
         var textNode = Node("Text", field.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, new Vector2(-28f, 0f));
         input.TextComponent = Label(textNode, "", 26f, TEXT, TextAnchor.MiddleLeft);
         input.TextComponent.BestFit = false;
@@ -150,6 +192,7 @@ public sealed partial class MainMenu
         input.Placeholder = Label(placeholderNode, "1 to 12 characters", 24f, MUTED.WithAlpha(0.6f), TextAnchor.MiddleLeft);
         NameInput = input;
         Button("SetNameButton", card.Transform, mTop, new Vector2(0f, -290f), new Vector2(340f, 54f), "Set name", 26f, BLUE, OnSetNameClicked);
+        NameHint = Label("NameHint", card.Transform, mTop, new Vector2(0f, -340f), new Vector2(360f, 28f), "", 18f, MUTED);
     }
 
     private static void BuildStart(MainMenu menu, Transform parent)
@@ -160,71 +203,36 @@ public sealed partial class MainMenu
             menu.OnStrartMatchClicked);
         button.PressedTint = new Color(0.85f, 0.7f, 0.6f);
         caption.OutlineColor = ACCENT_DARK;
-        Label("StartHint", parent, mCenter, new Vector2(0f, -120f), new Vector2(460f, 30f), "3 vs 3 — empty seats are flown by bots", 22f, MUTED);
+        Label("StartHint", parent, mCenter, new Vector2(0f, -120f), new Vector2(380f, 30f), "3 vs 3 — empty seats are flown by bots", 22f, MUTED);
+        menu.LossNotice = Label("LossNotice", parent, mCenter, new Vector2(0f, -156f), new Vector2(380f, 28f), "", 19f, Color.FromHex("#FFB38A"));
     }
 
     private static void BuildLeaderboard(Transform parent)
     {
-        var board = At("Leaderboard", parent, mRight, new Vector2(-235f, -20f), new Vector2(390f, 540f));
+        var board = At("Leaderboard", parent, mRight, new Vector2(-235f, -40f), new Vector2(390f, 440f));
         Panel(board, PANEL, 18f);
         Label("Header", board.Transform, mTop, new Vector2(0f, -30f), new Vector2(340f, 30f), "LEADERBOARD", 22f, MUTED, TextAnchor.MiddleLeft, true);
         var notAvailable = Label("NotAvailable", board.Transform, mCenter, Vector2.Zero, new Vector2(340f, 40f), "Not available yet", 24f, MUTED);
         var container = Node("Items", board.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -58f),
-            new Vector2(-40f, 470f));
+            new Vector2(-40f, 370f));
         Label("Empty", container.Transform, mTop, new Vector2(0f, -30f), new Vector2(320f, 30f), "No pilots ranked yet", 22f, MUTED)
             .GameObject.AddComponent<EmptyBoardHint>();
         var script = board.AddComponent<LeaderboardScript>();
         script.NotAvailable = notAvailable.GameObject;
         script.ItemContainer = container;
-        script.RowHeight = 24f;
+        script.RowHeight = 18.5f;
         script.RowTemplate = new Template("LeaderboardRow", () =>
         {
             var row = new GameObject("Row");
-            row.AddComponent<RectTransform>().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 24f));
-            Label(Node("Position", row.Transform, Vector2.Zero, new Vector2(0.14f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 19f, ACCENT,
+            row.AddComponent<RectTransform>().Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 18.5f));
+            Label(Node("Position", row.Transform, Vector2.Zero, new Vector2(0.14f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 16f, ACCENT,
                 TextAnchor.MiddleLeft, true);
-            Label(Node("Name", row.Transform, new Vector2(0.14f, 0f), new Vector2(0.74f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 19f, TEXT,
+            Label(Node("Name", row.Transform, new Vector2(0.14f, 0f), new Vector2(0.74f, 1f), mCenter, Vector2.Zero, Vector2.Zero), "", 16f, TEXT,
                 TextAnchor.MiddleLeft);
-            Label(Node("Trophies", row.Transform, new Vector2(0.74f, 0f), Vector2.One, mCenter, Vector2.Zero, Vector2.Zero), "", 19f, TEXT,
+            Label(Node("Trophies", row.Transform, new Vector2(0.74f, 0f), Vector2.One, mCenter, Vector2.Zero, Vector2.Zero), "", 16f, TEXT,
                 TextAnchor.MiddleRight, true);
             return row;
         });
-    }
-
-    private static GameObject Overlay(string name, Transform root, Vector2 size, out Transform box)
-    {
-        var overlay = Stretched(name, root);
-        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var panel = At("Box", overlay.Transform, mCenter, Vector2.Zero, size);
-        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
-        box = panel.Transform;
-        overlay.SetActive(false);
-        return overlay;
-    }
-
-    private static GameObject BuildSettings(MainMenu menu, Transform root)
-    {
-        var overlay = Overlay("SettingsPanel", root, new Vector2(600f, 520f), out var box);
-        Label("Header", box, mTop, new Vector2(0f, -40f), new Vector2(520f, 44f), "Settings", 38f, TEXT, bold: true);
-        Label("QualityLabel", box, mTop, new Vector2(-120f, -108f), new Vector2(240f, 40f), "Graphics", 26f, TEXT, TextAnchor.MiddleLeft);
-        var dropdownNode = At("QualityDropdown", box, mTop, new Vector2(130f, -108f), new Vector2(240f, 48f));
-        Panel(dropdownNode, new Color(1f, 1f, 1f, 0.14f), 10f);
-        var dropdown = dropdownNode.AddComponent<Dropdown>();
-        dropdown.Options.AddRange(["Low", "Medium", "High", "Very high"]);
-        dropdown.Caption = Label(Node("Caption", dropdownNode.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, new Vector2(-24f, 0f)),
-            "", 24f, TEXT, TextAnchor.MiddleLeft);
-        dropdown.Template = Node("Template", dropdownNode.Transform, Vector2.Zero, Vector2.One, mCenter, Vector2.Zero, Vector2.Zero)
-            .GetComponent<RectTransform>();
-        dropdownNode.AddComponent<DropDownScaler>();
-        dropdown.ValueChanged += menu.OnQualityValueChanged;
-        menu.QualityDropdown = dropdown;
-
-        menu.SfxToggle = Toggle("SfxToggle", box, mTop, new Vector2(-60f, -176f), "Sound effects", menu.OnSFXToggleValueChanged);
-        menu.MusicToggle = Toggle("MusicToggle", box, mTop, new Vector2(-60f, -232f), "Music", menu.OnMusicToggleValueChanged);
-        menu.AnalyticsToggle = Toggle("AnalyticsToggle", box, mTop, new Vector2(-60f, -288f), "Send analytics", menu.OnAnalyticsToggleValueChanged);
-        Button("ResetQuality", box, mTop, new Vector2(0f, -366f), new Vector2(360f, 56f), "Automatic graphics", 24f, BLUE, menu.ResetQuality);
-        Button("Close", box, mTop, new Vector2(0f, -450f), new Vector2(220f, 60f), "Close", 28f, ACCENT, () => overlay.SetActive(false));
-        return overlay;
     }
 
     private static GDPRDialog BuildPrivacyDialog(Transform root)
@@ -262,6 +270,10 @@ public sealed partial class MainMenu
             return;
         }
         panel.SetActive(true);
+        if (panel == SettingsPanel)
+        {
+            Settings?.Refresh();
+        }
         BackStack?.AddToBackStack(panel);
     }
 
@@ -272,6 +284,32 @@ public sealed partial class MainMenu
     public string ConsoleButtonCaption => ConsoleButtonLabel?.Value ?? "";
 
     public bool IsMenuShown => MenuPanel is { ActiveSelf: true };
+
+    public string ErrorDetailValue => ErrorDetail?.Value ?? "";
+
+    public bool IsOfflineOffered => OfflineButton is { } b && b.GameObject.ActiveSelf;
+
+    public bool IsCancelShown => CancelButton is { } b && b.GameObject.ActiveSelf;
+
+    private void ShowError(string detail, bool cancel)
+    {
+        if (ErrorDetail is { } text)
+        {
+            text.Value = detail;
+        }
+        CancelButton?.GameObject.SetActive(cancel);
+        OfflineButton?.GameObject.SetActive(true);
+    }
+
+    private void HideError()
+    {
+        if (ErrorDetail is { } text)
+        {
+            text.Value = "";
+        }
+        CancelButton?.GameObject.SetActive(false);
+        OfflineButton?.GameObject.SetActive(false);
+    }
 
     private void SetConsole(string text)
     {

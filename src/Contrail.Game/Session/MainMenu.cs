@@ -21,6 +21,11 @@ public sealed partial class MainMenu : Component
     public const string UPDATE_AVAILABLE = "Good news! A new version of the game is available.";
     public const string STARTING = "Starting the game...";
     public const string WAITING = "Waiting for players, ";
+    public const string BACKEND_UNREACHABLE = "Cannot reach the game server.";
+    public const string PLAY_OFFLINE = "Play offline against bots";
+
+    /// <summary>Seconds without an answer from the back-end after which the menu says so, even before an error.</summary>
+    public const float SLOW_BACKEND_SECONDS = 6f;
 
     private readonly float[] mFakeJoinBotTimes = new float[5];
     private float mTimeToWait = 10f;
@@ -29,6 +34,8 @@ public sealed partial class MainMenu : Component
     private bool mIsSearchingMatch;
     private bool mShowingGDPR;
     private string? mLoggedConsole;
+    private float mBackendWait;
+    private static bool mStartAfterSwitch;
 
     public float TotalWaitTimeTimer { get; private set; }
 
@@ -53,10 +60,13 @@ public sealed partial class MainMenu : Component
 
     protected override void Start()
     {
+        if (mStartAfterSwitch)
+        {
+            mStartAfterSwitch = false;
+            AutoStart = true;
+        }
         _ = AnalyticsQueue.Instance;
         QualityControl.ChangeQualitySettings();
-        var forced = PlayerPrefsHelper.ForcedQualityLevel;
-        QualityDropdown?.SetValueWithoutNotify(forced >= 0 ? forced : (int)QualityControl.Level);
         _ = GameData.Instance;
         _ = BackendSession.Instance;
         _ = RoomSession.Instance;
@@ -66,14 +76,9 @@ public sealed partial class MainMenu : Component
         var name = PlayerPrefsHelper.PlayerName;
         NameInput?.SetTextWithoutNotify(name);
         SetNameLabel(name);
-        var sfx = PlayerPrefsHelper.IsSFXOn;
-        var music = PlayerPrefsHelper.IsMusicOn;
-        SfxToggle?.SetIsOnWithoutNotify(sfx);
-        MusicToggle?.SetIsOnWithoutNotify(music);
-        AnalyticsToggle?.SetIsOnWithoutNotify(PlayerPrefsHelper.IsAnalyticsOn);
-        // The toggles were set without their change handlers, so the mixer is set here to match them.
-        ApplyVolume("sfxVol", sfx);
-        ApplyVolume("musicVol", music);
+        Settings?.Refresh();
+        // The widgets were set without their change handlers, so the mixer and the frame cap are set here to match them.
+        GameSettings.ApplyStored();
         if (!PlayerPrefsHelper.GDPRShown && PrivacyDialog is { } dialog)
         {
             dialog.GameObject.SetActive(true);
@@ -108,7 +113,12 @@ public sealed partial class MainMenu : Component
         {
             if (backend.IsReady)
             {
+                HideError();
                 TakeBackendData(backend);
+            }
+            else
+            {
+                ShowBackendState(backend);
             }
         }
         else if (!backend.IsReady)
@@ -144,9 +154,11 @@ public sealed partial class MainMenu : Component
                 SetMenuVisible(false);
                 SetConsole(CONNECTION_FAILED);
                 ShowConsoleButton("Retry");
+                ShowError(Capitalised(DescribeRoomError(photon.LastError)) + ". " + RetryText(photon.RetriesStopped, photon.RetryIn), true);
             }
             return;
         }
+        HideError();
         if (!photon.IsInRoom && photon.IsInLobby)
         {
             photon.JoinRandomRoomOrCreateNewIfNoneAvailable();
@@ -154,7 +166,8 @@ public sealed partial class MainMenu : Component
         }
         if (photon.IsInRoom && photon.Client.CurrentRoom is { } room)
         {
-            HideConsoleButton();
+            // The room wait can be left: nobody is pulled into a match they no longer want.
+            ShowConsoleButton("Cancel");
             InsideRoomTimer += Time.DeltaTime;
             var n = room.PlayerCount;
             var m = room.MaxPlayers;
@@ -182,6 +195,38 @@ public sealed partial class MainMenu : Component
         CheckForGameStart();
     }
 
+    // While the back-end has not answered: "Connecting..." at first, then what failed, when the next attempt
+    // comes, Cancel and the offline match.
+    private void ShowBackendState(BackendSession backend)
+    {
+        mBackendWait += Time.UnscaledDeltaTime;
+        if (backend.LastError is null && mBackendWait < SLOW_BACKEND_SECONDS)
+        {
+            return;
+        }
+        SetMenuVisible(false);
+        SetConsole(BACKEND_UNREACHABLE);
+        ShowConsoleButton("Retry");
+        var reason = backend.LastError ?? "has not answered yet";
+        ShowError("The game server at " + backend.Client?.BaseUrl.Authority + " " + reason + ". " + RetryText(backend.RetriesStopped, backend.RetryIn),
+            !backend.RetriesStopped);
+    }
+
+    private static string RetryText(bool stopped, float retryIn) =>
+        stopped ? "Stopped trying." : retryIn > 0.05f ? "Retrying in " + (int)MathF.Ceiling(retryIn) + " s." : "Trying again now…";
+
+    private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
+    /// <summary>A room-service failure in a player's words.</summary>
+    public static string DescribeRoomError(string? reason) => reason switch
+    {
+        null or "" => "the room service does not answer",
+        "ConnectionFailed" or "Timeout" => "the room service does not answer",
+        "RemoteConnectionClose" => "the room service closed the connection",
+        "NetworkUnreachable" or "HostUnreachable" => "the network cannot reach the room service",
+        _ => "the room service refused: " + reason,
+    };
+
     private void TakeBackendData(BackendSession backend)
     {
         if (backend.IsUnderMaintenance)
@@ -202,6 +247,10 @@ public sealed partial class MainMenu : Component
             NameInput?.SetTextWithoutNotify(name);
             SetNameLabel(name);
             SetTrophies(backend.Trophies);
+            if (LossNotice is { } notice)
+            {
+                notice.Value = backend.AppliedPendingLoss < 0 ? "Your last match was left early: " + backend.AppliedPendingLoss + " trophies" : "";
+            }
             SetMenuVisible(true);
             SetConsole("");
             HideConsoleButton();
@@ -285,22 +334,63 @@ public sealed partial class MainMenu : Component
             }
             else
             {
-                InsideRoomTimer = 0f;
-                mIsSearchingMatch = false;
-                SetMenuVisible(true);
-                SetConsole("");
-                HideConsoleButton();
+                StopSearch();
             }
             return;
         }
         SetMenuVisible(false);
         SetConsole(CONNECTING);
         HideConsoleButton();
+        HideError();
         mBackendDataTaken = false;
+        mBackendWait = 0f;
+        if (!backend.IsReady)
+        {
+            backend.RetryNow();
+        }
         if (!photon.IsConnected)
         {
             photon.Connect();
         }
+    }
+
+    // Cancel of the search (a room that was reached is left) or of the automatic retries.
+    private void StopSearch()
+    {
+        if (RoomSession.Instance.IsInRoom && !mStarted)
+        {
+            RoomSession.Instance.LeaveRoom();
+        }
+        InsideRoomTimer = 0f;
+        TotalWaitTimeTimer = 0f;
+        mIsSearchingMatch = false;
+        SetMenuVisible(true);
+        SetConsole("");
+        HideConsoleButton();
+        HideError();
+    }
+
+    /// <summary>Cancel while an error shows: a search stops and the menu returns; retries of the back-end stop.</summary>
+    public void OnCancelClicked()
+    {
+        if (!mBackendDataTaken)
+        {
+            BackendSession.Instance.RetriesStopped = true;
+            return;
+        }
+        RoomSession.Instance.RetriesStopped = true;
+        StopSearch();
+    }
+
+    /// <summary>A match on this machine against five computer pilots, for no trophies; the menu returns after it.</summary>
+    public void OnPlayOfflineClicked()
+    {
+        Log.Info("playing offline against bots");
+        mIsSearchingMatch = false;
+        HideError();
+        OfflineMatch.Requested = true;
+        OfflineMatch.Team = Team.Blue;
+        SceneManager.LoadScene(GameScenes.MATCH);
     }
 
     public void OnStrartMatchClicked()
@@ -313,54 +403,108 @@ public sealed partial class MainMenu : Component
         SetMenuVisible(false);
     }
 
-    /// <summary>Takes the name field's text when it is 1 to 12 characters; otherwise nothing happens.</summary>
+    /// <summary>
+    /// Takes the name field's text, trimmed, when it is 1 to 12 characters; otherwise the name stays and the
+    /// hint under the field says why.
+    /// </summary>
     public void OnSetNameClicked()
     {
-        var text = NameInput?.Value ?? "";
-        if (text.Length == 0 || text.Length > MAX_NAME_LENGTH)
+        if (!NameRules.TryNormalize(NameInput?.Value, out var text, out var reason))
         {
+            SetNameHint(reason, true);
             return;
         }
         Log.Info("Set name to " + text);
         PlayerPrefsHelper.PlayerName = text;
         BackendSession.Instance.SetNameToPlayfab(text);
         SetNameLabel(text);
+        NameInput?.SetTextWithoutNotify(text);
+        SetNameHint("Name set.", false);
     }
 
-    public void OnQualityValueChanged(int value) =>
-        QualityControl.SetQualityLevel((QualityLevel)Math.Clamp(value, 0, 3), true);
+    private void SetNameHint(string text, bool problem)
+    {
+        if (NameHint is { } hint)
+        {
+            hint.Value = text;
+            hint.Color = problem ? Color.FromHex("#FF8A7A") : MenuWidgets.MUTED;
+        }
+    }
+
+    public void OnQualityValueChanged(int value) => Settings?.OnQualityChanged(value);
 
     public void OnSFXToggleValueChanged(bool on)
     {
         PlayerPrefsHelper.IsSFXOn = on;
-        ApplyVolume("sfxVol", on);
+        GameSettings.ApplyVolumes();
     }
 
     public void OnMusicToggleValueChanged(bool on)
     {
         PlayerPrefsHelper.IsMusicOn = on;
-        ApplyVolume("musicVol", on);
+        GameSettings.ApplyVolumes();
     }
 
     public void OnAnalyticsToggleValueChanged(bool on) => PlayerPrefsHelper.IsAnalyticsOn = on;
 
-    public void ResetQuality()
+    /// <summary>Back to the automatic graphics level.</summary>
+    public void ResetQuality() => Settings?.OnAutomaticQuality();
+
+    /// <summary>Plays on a server found on the network: the sessions start again against it and Start is pressed once it answers.</summary>
+    public void JoinLan(LanServer server)
     {
-        Log.Info("Q: " + PlayerPrefsHelper.QualityLevel + ", f: " + PlayerPrefsHelper.ForcedQualityLevel);
-        for (var pass = 0; pass < 2; pass++)
+        SwitchServer(server.Endpoints, "network game at " + server.Name);
+        // Pressed by the menu that loads next, once the new server answers; this menu still holds the old one's data.
+        mStartAfterSwitch = true;
+    }
+
+    /// <summary>
+    /// Hosts for the network: the game's own server moves from loopback to every interface at the standard
+    /// ports and answers discovery; this game then plays on it like the friends who join.
+    /// </summary>
+    public void HostLan()
+    {
+        if (EmbeddedServer.Running is { IsLanHost: true })
         {
-            PlayerPrefsHelper.ForcedQualityLevel = -1;
-            QualityControl.SetQualityLevel((QualityLevel)Math.Clamp(PlayerPrefsHelper.QualityLevel, 0, 3), false);
-            if (pass == 0)
+            Lan?.SetStatus("You already host a game on this network.");
+            return;
+        }
+        var name = PlayerPrefsHelper.PlayerName + "'s game";
+        try
+        {
+            if (EmbeddedServer.Running is { } local)
             {
-                // Putting the selector back may fire its change handler and force a level again; the second pass undoes that.
-                if (QualityDropdown is { } dropdown)
-                {
-                    dropdown.Value = (int)QualityControl.Level;
-                }
+                local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                EmbeddedServer.Running = null;
             }
+            var host = EmbeddedServer.StartLanHostAsync(name).GetAwaiter().GetResult();
+            EmbeddedServer.Running = host;
+            Log.Info($"LAN: hosting \"{name}\" on UDP {ServerEndpoints.DEFAULT_ROOM_PORT} and HTTP {ServerEndpoints.DEFAULT_BACKEND_PORT}");
+            SwitchServer(new ServerEndpoints(new Uri($"http://127.0.0.1:{ServerEndpoints.DEFAULT_BACKEND_PORT}/"), "127.0.0.1",
+                ServerEndpoints.DEFAULT_ROOM_PORT), "hosting on this network");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException
+            or UnauthorizedAccessException or System.Data.Common.DbException)
+        {
+            Log.Error("LAN: hosting failed: " + e.Message);
+            Lan?.SetStatus("Hosting failed: " + e.Message);
         }
     }
 
-    private static void ApplyVolume(string parameter, bool on) => AudioMixer.SetFloat(parameter, on ? 0f : AudioMixer.SILENT_DB);
+    // The back-end and room sessions are made again against the new endpoints when the menu loads.
+    private static void SwitchServer(ServerEndpoints endpoints, string description)
+    {
+        MatchLauncher.ShutdownAll();
+        if (BackendSession.InstanceOrNull is { } backend)
+        {
+            Destroy(backend.GameObject);
+        }
+        if (RoomSession.InstanceOrNull is { } rooms)
+        {
+            Destroy(rooms.GameObject);
+        }
+        ServerEndpoints.Current = endpoints;
+        ServerDescription = description;
+        SceneManager.LoadScene(GameScenes.MENU);
+    }
 }

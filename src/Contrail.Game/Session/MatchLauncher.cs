@@ -16,6 +16,9 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     private static MatchLauncher? mCurrent;
 
     private bool mLoggedFirstTick;
+    private bool mPaused;
+    private double mPausedAt;
+    private double mPausedTotal;
 
     /// <summary>
     /// Makes the transport of an online match from the launch (runtime configuration, player count, room
@@ -44,6 +47,35 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     /// <summary>Where the local player's input comes from; set by the match scene's input capture. Null sends an empty input.</summary>
     public ILocalInputSource? LocalInput { get; set; }
+
+    /// <summary>A match against bots on this machine alone (no room): it pauses and plays for no trophies.</summary>
+    public bool IsOffline { get; set; }
+
+    /// <summary>
+    /// An offline match stands still while paused: the runner is not stepped and the paused time is taken out of
+    /// its clock, so it neither rushes to catch up nor skips ticks afterwards. Only an offline match pauses.
+    /// </summary>
+    public bool Paused
+    {
+        get => mPaused;
+        set
+        {
+            if (value == mPaused || (value && !IsOffline))
+            {
+                return;
+            }
+            mPaused = value;
+            if (value)
+            {
+                mPausedAt = Time.UnscaledNow;
+            }
+            else
+            {
+                mPausedTotal += Time.UnscaledNow - mPausedAt;
+            }
+            Time.TimeScale = value ? 0f : 1f;
+        }
+    }
 
     /// <summary>Frames of the newest predicted tick, for views; null before the match has started.</summary>
     public Frame? PredictedFrame => Runner?.PredictedFrame;
@@ -141,11 +173,11 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     protected override void Update()
     {
-        if (Runner is not { } runner)
+        if (Runner is not { } runner || mPaused)
         {
             return;
         }
-        runner.Update(Time.UnscaledNow);
+        runner.Update(Time.UnscaledNow - mPausedTotal);
         if (!mLoggedFirstTick && runner.PredictedFrame is { Number: > 0 } frame)
         {
             mLoggedFirstTick = true;
@@ -155,6 +187,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     protected override void OnDestroy()
     {
+        Paused = false;
         Runner?.Dispose();
         Runner = null;
         if (ReferenceEquals(mCurrent, this))

@@ -91,4 +91,56 @@ public static class MenuWidgets
         toggle.ValueChanged += onChange;
         return toggle;
     }
+
+    /// <summary>A drop-down with its caption; the options are given, the list opens below it.</summary>
+    public static Dropdown Dropdown(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, IEnumerable<string> options,
+        Action<int> onChange)
+    {
+        var node = At(name, parent, anchor, position, size);
+        Panel(node, new Color(1f, 1f, 1f, 0.14f), 10f);
+        var dropdown = node.AddComponent<Dropdown>();
+        dropdown.Options.AddRange(options);
+        dropdown.Caption = Label(Node("Caption", node.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24f, 0f)),
+            "", 22f, TEXT, TextAnchor.MiddleLeft);
+        dropdown.Template = Node("Template", node.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
+            .GetComponent<RectTransform>();
+        node.AddComponent<DropDownScaler>();
+        dropdown.ValueChanged += onChange;
+        return dropdown;
+    }
+
+    /// <summary>A horizontal slider: a dark track, an orange fill and a round knob.</summary>
+    public static Slider Slider(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Action<float> onChange)
+    {
+        var node = At(name, parent, anchor, position, size);
+        var hit = node.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var track = Node("Track", node.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 10f));
+        Panel(track, new Color(1f, 1f, 1f, 0.16f), 5f).RaycastTarget = false;
+        var fillNode = Stretched("Fill", track.Transform);
+        var fill = Panel(fillNode, ACCENT, 5f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var knob = Node("Handle", node.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f));
+        Panel(knob, TEXT, 13f).RaycastTarget = false;
+        var slider = node.AddComponent<Slider>();
+        slider.TargetGraphic = hit;
+        slider.Fill = fill;
+        slider.Handle = knob.GetComponent<RectTransform>();
+        slider.Steps = 20;
+        slider.ValueChanged += onChange;
+        return slider;
+    }
+
+    /// <summary>A hidden full-screen dimmer with a centred box of <paramref name="size"/>; returns the dimmer and gives the box.</summary>
+    public static GameObject Overlay(string name, Transform root, Vector2 size, out Transform box, float dim = 0.55f)
+    {
+        var overlay = Stretched(name, root);
+        overlay.AddComponent<Image>().Color = new Color(0f, 0f, 0f, dim);
+        var panel = At("Box", overlay.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Panel(panel, new Color(0.08f, 0.12f, 0.2f, 0.97f), 20f);
+        box = panel.Transform;
+        overlay.SetActive(false);
+        return overlay;
+    }
 }

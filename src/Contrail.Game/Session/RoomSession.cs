@@ -43,6 +43,15 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     public bool IsInitialized => mInitialized;
 
+    /// <summary>Seconds until the next automatic connection attempt while not connected.</summary>
+    public float RetryIn => IsConnected || IsConnecting ? 0f : Math.Max(0f, mRetryConnectingTime - Time.UnscaledNow);
+
+    /// <summary>The player cancelled: no automatic attempt until <see cref="Connect"/> is called again.</summary>
+    public bool RetriesStopped { get; set; }
+
+    /// <summary>Why the last connection failed or ended, in words for the menu; null while none failed.</summary>
+    public string? LastError => Client.DisconnectReason;
+
     public bool IsGameStarted => mGameStarted;
 
     protected override void OnCreated()
@@ -60,7 +69,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
-        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected)
+        if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected && !RetriesStopped)
         {
             mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
             Connect();
@@ -76,10 +85,12 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     /// <summary>Connects with the game version as the key; the lobby is joined on the service's welcome.</summary>
     public void Connect()
     {
+        RetriesStopped = false;
         if (Client.IsConnecting)
         {
             return;
         }
+        mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         var endpoints = ServerEndpoints.Current;
         if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, GAME_VERSION) && Client.DisconnectReason is { } reason)
         {

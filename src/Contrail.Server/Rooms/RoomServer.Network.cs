@@ -132,9 +132,8 @@ public sealed partial class RoomServer
         Handle(roomPeer, message!);
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        AnswerDiscovery(remoteEndPoint, reader.GetRemainingBytesSpan());
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {

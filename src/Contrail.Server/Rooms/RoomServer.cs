@@ -51,7 +51,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             AutoRecycle = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = options.LanDiscovery,
+            BroadcastReceiveEnabled = options.LanDiscovery,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             UpdateTime = 5,
             // A tick takes a pooled packet per peer; with LiteNetLib's default pool of 1,000, every tick past

@@ -47,6 +47,15 @@ public sealed class RoomServerOptions
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
 
+    /// <summary>Answer the discovery broadcasts of games on the local network (off: the server stays unlisted).</summary>
+    public bool LanDiscovery { get; set; }
+
+    /// <summary>The name a discovery answer gives; empty gives the machine's name.</summary>
+    public string LanName { get; set; } = "";
+
+    /// <summary>The back-end's HTTP port a discovery answer names.</summary>
+    public int LanBackendPort { get; set; } = 7780;
+
     /// <summary>Throws <see cref="ServerConfigurationException"/> naming the first value that cannot work.</summary>
     public void Validate()
     {
@@ -66,6 +75,10 @@ public sealed class RoomServerOptions
         {
             throw new ServerConfigurationException(
                 "Rooms:MaxMessagesPerSecond and Rooms:MessageBurst must be 1 or more, Rooms:LogLinesPerPeerPerMinute 0 or more.");
+        }
+        if (LanBackendPort is < 1 or > 65535)
+        {
+            throw new ServerConfigurationException($"Rooms:LanBackendPort must be 1 … 65535, not {LanBackendPort}.");
         }
         if (CounterLogSeconds < 1 || DisconnectTimeoutMs < 100 || RedundantTicks < 0 || MatchStartDelayMs < 0)
         {

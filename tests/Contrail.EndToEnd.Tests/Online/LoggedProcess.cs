@@ -12,9 +12,22 @@ public sealed class LoggedProcess : IDisposable
     private readonly List<string> mLines = [];
     private readonly object mLock = new();
 
-    public LoggedProcess(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
+    /// <param name="prefix">A command the program runs under (<c>ip netns exec NAME</c>), which must exec it in place.</param>
+    public LoggedProcess(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment,
+        IReadOnlyList<string>? prefix = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (prefix is { Count: > 0 })
+        {
+            foreach (var part in prefix.Skip(1))
+            {
+                psi.ArgumentList.Add(part);
+            }
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var argument in arguments)
         {
@@ -48,6 +61,8 @@ public sealed class LoggedProcess : IDisposable
     public bool HasExited => mProcess.HasExited;
 
     public int ExitCode => mProcess.ExitCode;
+
+    public int Id => mProcess.Id;
 
     /// <summary>
     /// Waits until a line after line <paramref name="after"/> contains <paramref name="text"/> and returns its

@@ -6,6 +6,10 @@ namespace Contrail.EndToEnd.Tests;
 /// <summary>Reads an 8-bit RGB or RGBA PNG far enough to count its colours (no image library needed).</summary>
 public static class PngInspector
 {
+    /// <summary>Width and height from the header.</summary>
+    public static (int Width, int Height) Size(byte[] png) =>
+        ((int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)), (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20)));
+
     public static int DistinctColours(byte[] png)
     {
         var pos = 8;

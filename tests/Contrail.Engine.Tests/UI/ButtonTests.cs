@@ -51,6 +51,18 @@ public class ButtonTests : HeadlessTest
     }
 
     [Fact]
+    public void AClickShorterThanAFrameStillClicksOnce()
+    {
+        // A click pressed and released between two frames was never seen by the buttons: the device was only
+        // read once per frame.
+        DeviceInput.SimulateTap(DeviceInput.MOUSE_ID, mLeftCentre);
+        Frames();
+        Assert.True(mLeft.IsHeld);
+        Frames(2);
+        Assert.Equal(new[] { "left pressed by -1", "left released by -1", "left clicked" }, mEvents);
+    }
+
+    [Fact]
     public void SlidingOffAButtonReleasesItWithoutAClick()
     {
         DeviceInput.SimulatePointerDown(DeviceInput.MOUSE_ID, mLeftCentre);

@@ -23,6 +23,22 @@ public class LayoutTests : HeadlessTest
     }
 
     [Theory]
+    // width, height, expected scale, reference area width and height
+    [InlineData(1280, 720, 1f, 1280f, 720f)]
+    [InlineData(800, 600, 0.625f, 1280f, 960f)]
+    [InlineData(1680, 1050, 1.3125f, 1280f, 800f)]
+    [InlineData(2560, 1080, 1.5f, 1706.667f, 720f)]
+    public void ExpandingCanvasNeverShowsLessThanTheReferenceArea(int width, int height, float scale, float areaWidth, float areaHeight)
+    {
+        Screen.SetHeadlessSize(width, height);
+        var canvas = UIFactory.CreateCanvas();
+        canvas.Expand = true;
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal(areaWidth, canvas.Area.Width, 1);
+        Assert.Equal(areaHeight, canvas.Area.Height, 1);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void StretchedChildFillsItsParentMinusOffsets(int width, int height)

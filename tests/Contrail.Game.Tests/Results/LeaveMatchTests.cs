@@ -11,6 +11,8 @@ public sealed class LeaveMatchTests : IDisposable
     public LeaveMatchTests()
     {
         EngineHost.StartHeadless();
+        // Leaving goes back to the menu only in a run that has a server (else the program ends).
+        ServerEndpoints.Current = new ServerEndpoints(new Uri("http://127.0.0.1:1/"), "127.0.0.1", 1);
         SceneManager.Register(GameScenes.MENU, "Menu", () => mMenuBuilds++);
     }
 

@@ -15,7 +15,9 @@ public sealed class SettingsTests
         Assert.True(names.Distinct().Count() > 1);
         Assert.True(PlayerPrefsHelper.IsSFXOn);
         Assert.True(PlayerPrefsHelper.IsMusicOn);
-        Assert.Equal(QualityLevel.Low, QualityControl.Level);
+        // A fresh install no longer starts at Low, which hid hits and their sounds until a match ran above 50 fps.
+        Assert.Equal(QualityLevel.High, QualityControl.Level);
+        Assert.False(PlayerPrefsHelper.QualityMeasured);
         Assert.Equal(-1, PlayerPrefsHelper.ForcedQualityLevel);
         Assert.False(PlayerPrefsHelper.GDPRShown);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
@@ -105,5 +107,31 @@ public sealed class SettingsTests
         await using var harness = GameHarness.Offline();
         AnalyticsQueue.Instance.SendFPSEventIfNeeded(QualityLevel.Medium, false, averageFps);
         Assert.Equal(bucket, AnalyticsQueue.Instance.Queued.Single().Value);
+    }
+
+    [Theory]
+    [InlineData(3.0, QualityLevel.VeryHigh)]
+    [InlineData(8.0, QualityLevel.High)]
+    [InlineData(12.0, QualityLevel.Medium)]
+    [InlineData(30.0, QualityLevel.Low)]
+    public void TheMeasuredFrameCostChoosesTheAutomaticLevel(double workMs, QualityLevel expected) =>
+        Assert.Equal(expected, QualityProbe.ChooseLevel(workMs));
+
+    [Fact]
+    public void TheFirstMatchMeasuresOnceAndAChosenLevelStaysChosen()
+    {
+        using var match = new HudMatch();
+        PlayerPrefsHelper.ForcedQualityLevel = (int)QualityLevel.Low;
+        QualityControl.ClearCache();
+        var probe = new GameObject("QualityProbe").AddComponent<QualityProbe>();
+        probe.FrameWork = () => 0.004;
+        match.RunUntilPlanesFly();
+        for (var i = 0; i < 60 * 9; i++)
+        {
+            match.Run(1);
+        }
+        Assert.True(PlayerPrefsHelper.QualityMeasured);
+        Assert.Equal((int)QualityLevel.VeryHigh, PlayerPrefsHelper.QualityLevel);
+        Assert.Equal(QualityLevel.Low, QualityControl.Level);
     }
 }

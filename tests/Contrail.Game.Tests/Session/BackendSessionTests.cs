@@ -49,6 +49,7 @@ public sealed class BackendSessionTests
         GameHarness.StepUntil(() => manager.IsReady, "the repeated request", dt: 0.25f);
         Assert.Equal(88, manager.Trophies);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
+        Assert.Equal(-12, manager.AppliedPendingLoss);
         var bodies = second.Requests.Where(r => r.Path == FUNCTION_INITIAL).Select(r => r.Body).ToArray();
         Assert.All(bodies, b => Assert.Contains("\"dT\":-12", b));
 

@@ -21,6 +21,8 @@ public sealed class GameHarness : IAsyncDisposable
         EngineLoop.StartHeadless();
         Preferences.FilePath = Path.Combine(mFolder, "prefs.json");
         QualityControl.ClearCache();
+        GameControls.Reload();
+        GameSettings.ResetRun();
         BackendSession.ClientFactory = null;
         RoomSession.ClientFactory = null;
         MatchLauncher.NetworkTransportFactory = null;

@@ -98,12 +98,16 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public async Task CancelInARoomStopsTheSearchAndStaysInTheRoom()
+    public async Task CancelInARoomStopsTheSearchAndLeavesTheRoom()
     {
+        // Regression: the room wait had no Cancel, and cancelling kept the player in the room, where the master's
+        // start would still have seated them in a match.
         await using var harness = await GameHarness.WithServerAsync();
         var menu = ReadyMenu();
         menu.OnStrartMatchClicked();
         GameHarness.StepUntil(() => menu.ConsoleValue.StartsWith(MainMenu.WAITING, StringComparison.Ordinal), "waiting in a room", dt: 0.01f);
+        Assert.True(menu.IsConsoleButtonShown);
+        Assert.Equal("Cancel", menu.ConsoleButtonCaption);
         menu.OnConsoleButtonClicked();
         GameHarness.Step(200, 0.1f);
         Assert.False(menu.IsSearchingMatch);
@@ -111,7 +115,8 @@ public sealed class MainMenuTests
         Assert.True(menu.IsMenuShown);
         Assert.Equal("", menu.ConsoleValue);
         Assert.False(menu.IsConsoleButtonShown);
-        Assert.True(RoomSession.Instance.IsInRoom);
+        Assert.False(RoomSession.Instance.IsInRoom);
+        Assert.True(RoomSession.Instance.IsConnected);
     }
 
     [Fact]
@@ -124,9 +129,39 @@ public sealed class MainMenuTests
         Assert.True(menu.IsConsoleButtonShown);
         Assert.Equal("Retry", menu.ConsoleButtonCaption);
         Assert.False(menu.IsMenuShown);
+        Assert.True(menu.IsOfflineOffered);
+        Assert.True(menu.IsCancelShown);
+        Assert.Contains("does not answer", menu.ErrorDetailValue, StringComparison.Ordinal);
+        Assert.Contains("Retrying in ", menu.ErrorDetailValue, StringComparison.Ordinal);
         menu.OnConsoleButtonClicked();
         Assert.Equal(MainMenu.CONNECTING, menu.ConsoleValue);
         Assert.False(menu.IsConsoleButtonShown);
+    }
+
+    [Fact]
+    public async Task UnreachableBackEndIsReportedWithACountdownCancelAndTheOfflineMatch()
+    {
+        // Regression: with the server unreachable the menu said "Connecting..." for a minute and more, with no way out.
+        await using var harness = await GameHarness.WithServerAsync(rooms: false);
+        var url = harness.Backend.BackendUrl;
+        await harness.Backend.DisposeAsync();
+        ServerEndpoints.Current = new ServerEndpoints(url, "127.0.0.1", 1);
+        PlayerPrefsHelper.GDPRShown = true;
+        var menu = GameHarness.LoadMenu();
+        var started = DateTime.UtcNow;
+        GameHarness.StepUntil(() => menu.ConsoleValue == MainMenu.BACKEND_UNREACHABLE, "the unreachable notice", dt: 0.05f, limitSeconds: 10);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+        Assert.True(menu.IsOfflineOffered);
+        Assert.True(menu.IsCancelShown);
+        GameHarness.StepUntil(() => menu.ErrorDetailValue.Contains("Retrying in ", StringComparison.Ordinal), "the countdown", dt: 0.05f);
+        menu.OnCancelClicked();
+        GameHarness.Step(5);
+        Assert.Contains("Stopped trying.", menu.ErrorDetailValue, StringComparison.Ordinal);
+        Assert.False(menu.IsCancelShown);
+        menu.OnPlayOfflineClicked();
+        GameHarness.StepUntil(() => MatchLauncher.Current is { IsOffline: true }, "the offline match", dt: 0.05f);
+        Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
+        MatchLauncher.ShutdownAll();
     }
 
     [Theory]
@@ -162,18 +197,40 @@ public sealed class MainMenuTests
     }
 
     [Theory]
-    [InlineData("TwelveLetter", true)]
-    [InlineData("ThirteenChars", false)]
-    [InlineData("", false)]
-    public async Task NameOfOneToTwelveCharactersIsTakenOthersAreRefused(string name, bool taken)
+    // typed, the name taken (null: refused), the hint shown
+    [InlineData("TwelveLetter", "TwelveLetter", "Name set.")]
+    // The field holds at most 12 characters, so a 13th typed is never there to be refused.
+    [InlineData("ThirteenChars", "ThirteenChar", "Name set.")]
+    [InlineData("  Ace  ", "Ace", "Name set.")]
+    [InlineData("", null, NameRules.EMPTY)]
+    // Regression: two spaces were accepted and the name label showed blank.
+    [InlineData("  ", null, NameRules.EMPTY)]
+    public async Task NameIsTrimmedAndOneToTwelveCharactersElseRefusedWithTheReason(string typed, string? taken, string hint)
     {
         await using var harness = await GameHarness.WithServerAsync();
         PlayerPrefsHelper.PlayerName = "Before";
         var menu = ReadyMenu();
-        menu.NameInput!.Value = name;
+        menu.NameInput!.Value = typed;
         menu.OnSetNameClicked();
-        Assert.Equal(taken ? name : "Before", PlayerPrefsHelper.PlayerName);
-        Assert.Equal(taken ? name : "Before", menu.NameLabel!.Value);
+        Assert.Equal(taken ?? "Before", PlayerPrefsHelper.PlayerName);
+        Assert.Equal(taken ?? "Before", menu.NameLabel!.Value);
+        Assert.Equal(hint, menu.NameHint!.Value);
+    }
+
+    [Fact]
+    public async Task EnterInTheNameFieldSetsTheName()
+    {
+        // Regression: Enter only left the field; the name was set by the button alone.
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.NameInput!.Value = "";
+        menu.NameInput.Focus();
+        Contrail.Engine.DeviceInput.SimulateTyping("Maverick");
+        GameHarness.Step(1);
+        Contrail.Engine.DeviceInput.SimulateKeyTap(KeyCode.Return);
+        GameHarness.Step(1);
+        Assert.Equal("Maverick", PlayerPrefsHelper.PlayerName);
+        Assert.Equal("Maverick", menu.NameLabel!.Value);
     }
 
     [Fact]
@@ -218,5 +275,15 @@ public sealed class MainMenuTests
         menu.OnSFXToggleValueChanged(false);
         Assert.True(AudioMixer.GetFloat("sfxVol", out sfx) && sfx <= AudioMixer.SILENT_DB);
         Assert.False(PlayerPrefsHelper.IsSFXOn);
+    }
+
+    [Fact]
+    public async Task ALossTakenAtLoginForAMatchLeftEarlyIsSaidInTheMenu()
+    {
+        // Regression: closing the window mid-match silently cost trophies at the next start.
+        await using var harness = await GameHarness.WithServerAsync();
+        PlayerPrefsHelper.DeltaTrophies = -30;
+        var menu = ReadyMenu();
+        Assert.Equal("Your last match was left early: -30 trophies", menu.LossNotice!.Value);
     }
 }

@@ -101,6 +101,29 @@ public sealed unsafe class CameraTests : IDisposable
         Assert.Equal(Vector3.Lerp(before, aim, 0.1f), mCamera.Transform.Position);
     }
 
+    [Fact]
+    public void TheWreckCameraNeverRisesAboveTheWreckOrLooksDownOnTheArena()
+    {
+        // Regression: after being shot down the camera swung overhead and showed the arena as a thin slab with
+        // nothing beyond it.
+        mFollow.Plane = mView.Transform;
+        FlyAt(new Vector2(40f, 30f), new Vector2(20f, 0f));
+        mFollow.Step(1f / 60f);
+        mFollow.TargetAlive = false;
+        var maxDown = MathF.Sin(MathF.PI / 180f * 5f);
+        for (var i = 0; i < 600; i++)
+        {
+            // The wreck falls and drifts; the camera follows it for ten seconds.
+            mView.Transform.Position += new Vector3(0.05f, 0f, -0.03f);
+            mFollow.Step(1f / 60f);
+            var camera = mCamera.Transform;
+            Assert.True(camera.Position.Z <= mView.Transform.Position.Z + 0.01f, $"frame {i}: camera at {camera.Position} above the wreck {mView.Transform.Position}");
+            var forward = camera.Forward;
+            Assert.True(-forward.Z <= maxDown, $"frame {i}: the camera looks down ({forward})");
+            Assert.True(forward.Y < -0.8f, $"frame {i}: the camera turned away from the play plane ({forward})");
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -35,6 +35,10 @@ public sealed class FakeHud : IMatchHud
     {
     }
 
+    public void SetGunOverheated(bool overheated)
+    {
+    }
+
     public void SetGunPowerUpLevel(float level)
     {
     }

@@ -57,6 +57,14 @@ public sealed unsafe class HudMatch : IViewFrameSource, IDisposable
     /// <summary>The room the HUD reads names from; none unless a test gives one.</summary>
     public ClientRoom? NamesRoom { get; set; }
 
+    /// <summary>The local human's input from the next tick on.</summary>
+    public void SetInput(Simulation.Input input)
+    {
+        var stream = new ByteStream(TickInputs.INPUT_SIZE);
+        Simulation.Input.Write(stream, input);
+        stream.Data.CopyTo(mInput);
+    }
+
     public void Tick()
     {
         var previous = PreviousPredictedFrame ?? mSimulation.CreateFrame();

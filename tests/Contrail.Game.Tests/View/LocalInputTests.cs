@@ -14,6 +14,7 @@ public sealed class LocalInputTests : IDisposable
     public LocalInputTests()
     {
         EngineHost.StartHeadless();
+        GameControls.Reload();
         mHudLink = MatchViewLinks.LinkHud(mHud);
         mInput = new GameObject("LocalInput").AddComponent<LocalInput>();
     }
@@ -25,6 +26,8 @@ public sealed class LocalInputTests : IDisposable
         {
             Engine.DeviceInput.SimulateKey(key, false);
         }
+        GameData.FlipCamera = false;
+        GameControls.Reload();
     }
 
     private Simulation.Input Poll(int tick = 1)
@@ -99,6 +102,79 @@ public sealed class LocalInputTests : IDisposable
         var input = Poll(3);
         Assert.True(input.Fire.IsDown);
         Assert.True(input.Fire2.IsDown);
+    }
+
+    [Theory]
+    // the control, and the Input's Up (clockwise in the rules), Down, Fire and Fire2 it holds in the plain picture
+    [InlineData("Key:E", false, false, false, true)]
+    [InlineData("Key:LeftShift", false, false, false, true)]
+    [InlineData("Pad:FaceRight", false, false, false, true)]
+    [InlineData("Pad:FaceDown", false, false, true, false)]
+    [InlineData("Pad:RightTrigger", false, false, true, false)]
+    [InlineData("Pad:DPadLeft", false, true, false, false)]
+    [InlineData("Pad:DPadRight", true, false, false, false)]
+    [InlineData("Axis:LeftX-", false, true, false, false)]
+    [InlineData("Axis:LeftX+", true, false, false, false)]
+    public void EveryDefaultControlFliesItsAction(string control, bool up, bool down, bool fire, bool fire2)
+    {
+        // Regression: mines could only be clicked, and there was no gamepad.
+        Assert.True(InputBinding.TryParse(control, out var binding));
+        switch (binding.Kind)
+        {
+            case InputBindingKind.Key:
+                Engine.DeviceInput.SimulateKey((KeyCode)binding.Code, true);
+                break;
+            case InputBindingKind.GamepadButton:
+                Engine.DeviceInput.SimulateGamepadButton((GamepadButton)binding.Code, true);
+                break;
+            default:
+                Engine.DeviceInput.SimulateGamepadAxis((GamepadAxis)binding.Code, binding.Kind == InputBindingKind.AxisPositive ? 0.9f : -0.9f);
+                break;
+        }
+        EngineHost.Step(1f / 60f);
+        var input = Poll();
+        Assert.Equal((up, down, fire, fire2), (input.Up.IsDown, input.Down.IsDown, input.Fire.IsDown, input.Fire2.IsDown));
+    }
+
+    [Fact]
+    public void AReboundKeyFliesAndTheOldOneNoLonger()
+    {
+        GameControls.Map.Rebind(GameControls.FIRE, InputBinding.Of(KeyCode.F));
+        Hold(KeyCode.Space);
+        Assert.False(Poll(1).Fire.IsDown);
+        Hold(KeyCode.F);
+        Assert.True(Poll(2).Fire.IsDown);
+        Engine.DeviceInput.SimulateKey(KeyCode.F, false);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Alpha1, 0)]
+    [InlineData(KeyCode.Alpha5, 4)]
+    [InlineData(KeyCode.Alpha0, 9)]
+    [InlineData(KeyCode.Equal, 11)]
+    public void ANumberKeySendsItsRadioMessageOnce(KeyCode key, int index)
+    {
+        // Regression: radio messages could only be clicked.
+        Engine.DeviceInput.SimulateKeyTap(key);
+        EngineHost.Step(1f / 60f);
+        Assert.Equal(GameControls.SendableRadioMessages[index], Poll(1).RadioMessage);
+        EngineHost.Step(1f / 60f);
+        Assert.Equal(RadioMessage.Empty, Poll(2).RadioMessage);
+    }
+
+    [Fact]
+    public void NothingIsFlownWhileTheMatchMenuIsOpen()
+    {
+        var menu = MatchMenu.Build();
+        EngineHost.Step(1f / 60f);
+        menu.Open();
+        Hold(KeyCode.Space);
+        mHud.Up = true;
+        var input = Poll();
+        Assert.False(input.Fire.IsDown);
+        Assert.False(input.Down.IsDown);
+        menu.Resume();
+        Assert.True(Poll(2).Fire.IsDown);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class BackendClient : IDisposable
     /// <summary>How long one request may take before it counts as failed.</summary>
     public static readonly TimeSpan REQUEST_TIMEOUT = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long opening the connection may take.</summary>
+    public static readonly TimeSpan CONNECT_TIMEOUT = TimeSpan.FromSeconds(4);
+
     private readonly HttpClient mHttp;
     private readonly Action<Action> mDispatch;
     private volatile string? mTicket;
@@ -27,7 +30,11 @@ public sealed class BackendClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
         mDispatch = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
-        mHttp = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // A host that drops packets would otherwise hold the first call for the whole request timeout; the
+        // connection gets a few seconds, so the menu can say the server is unreachable well within ten.
+        mHttp = handler is null
+            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = CONNECT_TIMEOUT })
+            : new HttpClient(handler, disposeHandler: false);
         mHttp.BaseAddress = baseUrl;
         mHttp.Timeout = REQUEST_TIMEOUT;
         BaseUrl = baseUrl;

@@ -21,7 +21,12 @@ public sealed class CamFollow : Component
     /// <summary>Up direction of the camera's look rotation; the simulation's up.</summary>
     public Vector3 Up { get; set; } = Vector3.UnitZ;
 
-    public Vector3 DeadOffset { get; set; } = new(0f, 10f, 5f);
+    /// <summary>
+    /// Offset from the wreck: closer than the flying view and, like it, out of the play plane and a little below,
+    /// looking slightly up. The spec's offset of (0, 10, 5) put the camera above the wreck looking down, which
+    /// showed the arena as a thin slab with nothing beyond it.
+    /// </summary>
+    public Vector3 DeadOffset { get; set; } = new(0f, 12f, -5f);
 
     public PlanePrefab? planeScript { get; private set; }
 

@@ -47,7 +47,9 @@ public sealed class EndScreen : HudElement
 
     protected override void Update()
     {
-        if (State != GameState.Ended)
+        // The predicted match can end before the verified end names the winner; until then there is no result
+        // to show (a timed match one team won flashed "DRAW").
+        if (State != GameState.Ended || !mGameEnded)
         {
             return;
         }

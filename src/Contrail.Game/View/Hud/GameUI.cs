@@ -102,10 +102,8 @@ public sealed class GameUI : Component, IMatchHud
         RightPlanesLeftPanel?.Refresh();
     }
 
-    /// <summary>No visible effect.</summary>
-    public void OnPowerUpCollected(PowerUpType type)
-    {
-    }
+    /// <summary>The power-up's name shows above the weapon bars.</summary>
+    public void OnPowerUpCollected(PowerUpType type) => WeaponBars?.ShowPowerUp(type);
 
     public void OnPlaneTakeDamage(int hp, int maxHp) => Damage?.OnPlaneTakeDamage(hp, maxHp);
 
@@ -118,6 +116,8 @@ public sealed class GameUI : Component, IMatchHud
     public void SetGunOverheatLevel(float level) => WeaponBars?.SetGunOverheatLevel(level);
 
     public void SetGunPowerUpLevel(float level) => WeaponBars?.SetGunPowerUpLevel(level);
+
+    public void SetGunOverheated(bool overheated) => WeaponBars?.SetGunOverheated(overheated);
 
     public void SetSecondaryFireButton(bool enabled) => Controls?.SetSecondaryFireButton(enabled);
 }

@@ -22,6 +22,9 @@ public static partial class HudBuilder
         (screen.RightTeamNames, screen.RightTeamTrophies) = StartColumn(info.Transform, false);
         info.GameObject.SetActive(false);
         start.GameStartCounterScreen = screen;
+        start.LeaveWarning = Label(tutorial.Transform, "LeaveWarning", StartScreen.LEAVE_WARNING, 20f, mCenter, new Vector2(0f, -210f),
+            new Vector2(900f, 30f), outline: 1.5f);
+        start.LeaveWarning.Color = new Color(1f, 0.86f, 0.6f);
         tutorial.GameObject.SetActive(false);
     }
 

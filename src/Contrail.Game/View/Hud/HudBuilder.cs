@@ -1,6 +1,5 @@
 using System.Numerics;
 using Contrail.Engine;
-using Contrail.Simulation;
 
 namespace Contrail.Game;
 
@@ -57,6 +56,8 @@ public static partial class HudBuilder
     public static GameUI Build()
     {
         var canvas = UIFactory.CreateCanvas("HUD", CANVAS_SORT_ORDER);
+        // The whole 1280 × 720 layout stays on screen at 4:3 and 21:9: the canvas grows, it is never cut.
+        canvas.Expand = true;
         var root = canvas.Transform;
         var hud = canvas.AddComponent<GameUI>();
         var radio = canvas.AddComponent<RadioMessages>();
@@ -74,6 +75,8 @@ public static partial class HudBuilder
         canvas.AddComponent<RespawnCountdown>();
         canvas.AddComponent<RadioControl>();
         canvas.AddComponent<OnScreenControls>();
+        canvas.AddComponent<KeyHints>();
+        canvas.AddComponent<Scoreboard>();
         canvas.AddComponent<WeaponBars>();
         canvas.AddComponent<KillCredit>();
 
@@ -193,6 +196,9 @@ public static partial class HudBuilder
         vocal.AddComponent<ShowText>();
 
         var result = UIFactory.CreateNode("GameOverTextObject", root, mCenter, mCenter, new Vector2(0f, 40f), new Vector2(1000f, 160f));
+        // A dark band behind the result: blue VICTORY on the blue sky could not be read.
+        var band = Panel(result.Transform, "Band", mCenter, mCenter, Vector2.Zero, new Vector2(4000f, 170f), new Color(0.02f, 0.04f, 0.1f, 0.62f), 0f);
+        band.RaycastTarget = false;
         hud.EndScreen!.GameOverText = Label(result.Transform, "GameOverText", "", 120f, mCenter, Vector2.Zero, new Vector2(1000f, 160f), outline: 4f);
         hud.EndScreen.GameOverTextObject = result.GameObject;
         result.GameObject.SetActive(false);
@@ -231,60 +237,114 @@ public static partial class HudBuilder
         var fire = RoundButton(root, "FireButton", mBottomRight, new Vector2(-130f, 122f), 190f, new Color(0.78f, 0.2f, 0.16f, 0.62f), HudStyle.CrosshairIcon, 104f);
         Bind(fire, controls.OnFireDown, controls.OnFireUp);
 
-        var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-318f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
+        var mine = RoundButton(root, "SecondaryFireButton", mBottomRight, new Vector2(-330f, 92f), 118f, new Color(0.85f, 0.55f, 0.1f, 0.66f), HudStyle.MineTexture, 64f);
         Bind(mine, controls.OnFire2Down, controls.OnFire2Up);
         controls.SecondaryFireButton = mine.GameObject;
         mine.GameObject.SetActive(false);
 
-        BuildRadio(hud, root);
+        var radio = BuildRadio(hud, root);
+        controls.TouchButtons.AddRange([up, down, fire, mine, radio]);
         BuildWeaponBars(hud, root);
+        BuildKeyHints(hud, root);
+        BuildScoreboard(hud, root);
     }
 
-    private static void BuildRadio(GameUI hud, Transform root)
+    // Below the top bar, over the middle of the screen, while Tab is held.
+    private static void BuildScoreboard(GameUI hud, Transform root)
+    {
+        var board = hud.GetComponent<Scoreboard>()!;
+        var panel = Panel(root, "Scoreboard", mTop, mTop, new Vector2(0f, -90f), new Vector2(640f, 130f), HudStyle.PanelStrong, 16f);
+        board.Panel = panel.GameObject;
+        foreach (var left in new[] { true, false })
+        {
+            var x = left ? -160f : 160f;
+            var tint = left ? new Color(0.74f, 0.84f, 1f) : new Color(1f, 0.78f, 0.76f);
+            Label(panel.Transform, left ? "LeftTitle" : "RightTitle", left ? "YOUR TEAM" : "ENEMY TEAM", 16f, mTop, new Vector2(x - 40f, -12f),
+                new Vector2(220f, 22f), TextAnchor.MiddleLeft, true, 0f).Color = tint;
+            Label(panel.Transform, left ? "LeftColumns" : "RightColumns", "K   D", 16f, mTop, new Vector2(x + 110f, -12f), new Vector2(80f, 22f),
+                TextAnchor.MiddleRight, true, 0f).Color = tint;
+            var names = Label(panel.Transform, left ? "LeftNames" : "RightNames", "", 20f, mTop, new Vector2(x - 40f, -42f), new Vector2(220f, 110f),
+                TextAnchor.UpperLeft, false, 0f);
+            names.BestFit = false;
+            var scores = Label(panel.Transform, left ? "LeftScores" : "RightScores", "", 20f, mTop, new Vector2(x + 110f, -42f), new Vector2(80f, 110f),
+                TextAnchor.UpperRight, true, 0f);
+            scores.BestFit = false;
+            if (left)
+            {
+                (board.LeftNames, board.LeftScores) = (names, scores);
+            }
+            else
+            {
+                (board.RightNames, board.RightScores) = (names, scores);
+            }
+        }
+        panel.GameObject.SetActive(false);
+    }
+
+    private static void BuildKeyHints(GameUI hud, Transform root)
+    {
+        var hints = hud.GetComponent<KeyHints>()!;
+        hints.HintText = Label(root, "KeyHints", "", 17f, mBottomLeft, new Vector2(16f, 16f), new Vector2(400f, 56f), TextAnchor.LowerLeft, true, 1.5f);
+        hints.HintText.BestFit = false;
+        hints.HintText.Color = new Color(0.9f, 0.94f, 1f, 0.85f);
+        hints.MineHint = Label(root, "MineHint", "", 20f, mBottomLeft, new Vector2(16f, 78f), new Vector2(400f, 28f), TextAnchor.LowerLeft, true, 2f);
+        hints.MineHint.Color = HudStyle.Gold;
+        hints.MineHint.GameObject.SetActive(false);
+    }
+
+    private static Button BuildRadio(GameUI hud, Transform root)
     {
         var button = RoundButton(root, "RadioButton", mBottomRight, new Vector2(-92f, 312f), 88f, new Color(0.2f, 0.5f, 0.45f, 0.6f), HudStyle.BubbleIcon, 50f);
         hud.Radio!.RadioButton = button;
-        var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-150f, 270f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
+        // At the right edge, clear of the plane in the middle of the screen and of its name.
+        var panel = Panel(root, "RadioPanel", mBottomRight, mBottomRight, new Vector2(-24f, 250f), new Vector2(480f, 250f), HudStyle.PanelStrong, 16f);
         panel.RaycastTarget = true;
         Label(panel.Transform, "Title", "RADIO", 18f, mTop, new Vector2(0f, -12f), new Vector2(300f, 26f), outline: 0f).Color = new Color(0.6f, 0.9f, 0.85f);
-        var messages = Enum.GetValues<RadioMessage>().Where(m => m != RadioMessage.Empty).ToArray();
-        for (var i = 0; i < messages.Length; i++)
+        var control = hud.Radio;
+        control.RadioPanel = panel.GameObject;
+        var messages = GameControls.SendableRadioMessages;
+        for (var i = 0; i < messages.Count; i++)
         {
             var message = messages[i];
+            var index = i;
             var column = i % 3;
             var row = i / 3;
-            var item = UIFactory.CreateButton(panel.Transform, "Radio" + message, RadioMessages.RadioMessageToString(message), mTopLeft,
+            var item = UIFactory.CreateButton(panel.Transform, "Radio" + message, RadioControl.ItemCaption(i, message), mTopLeft,
                 new Vector2(12f + column * 156f, -50f - row * 48f), new Vector2(148f, 40f), new Color(0.16f, 0.3f, 0.36f, 0.95f), 18f);
-            item.Clicked += () =>
-            {
-                RadioMessages.PlayRadioMessage((int)message);
-                panel.GameObject.SetActive(false);
-            };
+            item.Clicked += () => control.Send(index);
+            control.Items.Add(item);
         }
         panel.GameObject.SetActive(false);
-        button.Clicked += () => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf);
+        button.Clicked += () => control.SetPanel(!control.IsPanelOpen);
+        return button;
     }
 
     private static void BuildWeaponBars(GameUI hud, Transform root)
     {
         var back = Panel(root, "WeaponPanel", mBottom, mBottom, new Vector2(0f, 16f), new Vector2(420f, 74f), HudStyle.Panel, 14f);
         var bars = hud.WeaponBars!;
-        bars.GunOverheatFillImage = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
-        bars.GunPowerUpFillImage = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
+        (bars.GunOverheatFillImage, _) = Bar(back.Transform, "Overheat", "HEAT", new Vector2(0f, -16f), 16f, new Color(1f, 0.42f, 0.15f));
+        (bars.GunPowerUpFillImage, bars.PowerCaption) = Bar(back.Transform, "PowerUp", "POWER", new Vector2(0f, 14f), 12f, HudStyle.Gold);
+        bars.OverheatSign = Label(root, "OverheatSign", WeaponBars.OVERHEAT, 34f, mBottom, new Vector2(0f, 96f), new Vector2(300f, 44f), outline: 3f);
+        bars.OverheatSign.Color = new Color(1f, 0.36f, 0.12f);
+        bars.OverheatSign.GameObject.SetActive(false);
+        bars.PowerUpName = Label(root, "PowerUpName", "", 30f, mBottom, new Vector2(0f, 146f), new Vector2(380f, 40f), outline: 3f);
+        bars.PowerUpName.Color = HudStyle.Gold;
+        bars.PowerUpName.GameObject.SetActive(false);
         bars.GunPowerUpFillImage.FillAmount = 0f;
         bars.GunOverheatFillImage.FillAmount = 0f;
     }
 
-    private static Image Bar(Transform parent, string name, string caption, Vector2 position, float height, Color color)
+    private static (Image Fill, Text Caption) Bar(Transform parent, string name, string caption, Vector2 position, float height, Color color)
     {
-        Label(parent, name + "Caption", caption, 14f, mCenter, position + new Vector2(-170f, 0f), new Vector2(60f, 20f), TextAnchor.MiddleLeft, true, 0f)
-            .Color = color;
+        var label = Label(parent, name + "Caption", caption, 14f, mCenter, position + new Vector2(-170f, 0f), new Vector2(60f, 20f), TextAnchor.MiddleLeft, true, 0f);
+        label.Color = color;
         var track = UIFactory.CreateImage(parent, name + "Track", new Color(0f, 0f, 0f, 0.5f), mCenter, position + new Vector2(28f, 0f), new Vector2(330f, height), height / 2f);
         track.RaycastTarget = false;
         var fill = UIFactory.CreateImage(track.Transform, name + "Fill", color, mCenter, Vector2.Zero, new Vector2(330f, height), height / 2f);
         fill.RectTransform.Stretch();
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
-        return fill;
+        return (fill, label);
     }
 }

@@ -20,8 +20,10 @@ public sealed class PlayerNames : Component
     /// <summary>The room as <see cref="RoomSource"/> gives it now.</summary>
     public ClientRoom? Room => RoomSource();
 
+    // An offline match has a room of its own on this machine, so its computer pilots have their bot names too.
     private static ClientRoom? DefaultRoom() =>
-        RoomSession.InstanceOrNull is { IsInRoom: true } photon ? photon.Client.CurrentRoom : null;
+        RoomSession.InstanceOrNull is { IsInRoom: true } photon ? photon.Client.CurrentRoom
+        : MatchLauncher.Current is { IsOffline: true } ? OfflineMatch.Room : null;
 
     private static string IndexText(int index) => index.ToString(CultureInfo.InvariantCulture);
 

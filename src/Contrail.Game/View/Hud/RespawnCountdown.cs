@@ -21,7 +21,8 @@ public sealed class RespawnCountdown : HudElement
         var show = !local.Alive && State == GameState.Running;
         if (show && RespawnTimerText is not null)
         {
-            RespawnTimerText.Value = "RESPAWN\nIN: " + (int)local.RespawnTimer + "s";
+            // Rounded up like the start countdown: truncated, the last second read "0s".
+            RespawnTimerText.Value = "RESPAWN\nIN: " + Math.Max(1, (int)MathF.Ceiling(local.RespawnTimer)) + "s";
         }
         Show(RespawnTimer, show);
     }

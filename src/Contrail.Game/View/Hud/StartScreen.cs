@@ -19,6 +19,11 @@ public sealed class StartScreen : HudElement
 
     public GameStartCounterScreen? GameStartCounterScreen { get; set; }
 
+    public const string LEAVE_WARNING = "Leaving before the end counts as a loss of trophies.";
+
+    /// <summary>Says, before a match for trophies, what leaving it early costs; hidden offline.</summary>
+    public Text? LeaveWarning { get; set; }
+
     protected override void Listen(Subscriptions subscriptions) =>
         subscriptions.Listen<EventOnTutorialStarted>(MatchViewLinks.Events, OnTutorialStarted);
 
@@ -35,9 +40,13 @@ public sealed class StartScreen : HudElement
         if (State == GameState.Tutorial)
         {
             Show(TutorialObject, true);
+            if (LeaveWarning is { } warning)
+            {
+                Show(warning.GameObject, MatchDriver.IsRanked);
+            }
             if (TutorialText is not null)
             {
-                TutorialText.Value = "GAME STARTS IN:\n" + (int)(Driver?.TutorialTime ?? 0f) + "s";
+                TutorialText.Value = CountdownText(Driver?.TutorialTime ?? 0f);
             }
             if (GameStartCounterScreen)
             {
@@ -49,6 +58,10 @@ public sealed class StartScreen : HudElement
             Show(TutorialObject, false);
         }
     }
+
+    /// <summary>The countdown in whole seconds rounded up, so the last second reads 1 and never "0s".</summary>
+    public static string CountdownText(float secondsLeft) =>
+        "GAME STARTS IN:\n" + Math.Max(1, (int)MathF.Ceiling(secondsLeft)).ToString(CultureInfo.InvariantCulture) + "s";
 
     /// <summary>Fills the start screen: each player index in its team's list (even Blue, odd Red), the local team on the left.</summary>
     public void SetStartScreen()

@@ -37,5 +37,8 @@ public interface IMatchHud
 
     void SetGunPowerUpLevel(float level);
 
+    /// <summary>The local gun is overheated and locked: the HUD says OVERHEAT.</summary>
+    void SetGunOverheated(bool overheated);
+
     void SetSecondaryFireButton(bool enabled);
 }

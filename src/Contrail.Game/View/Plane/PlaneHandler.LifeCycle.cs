@@ -127,16 +127,20 @@ public sealed partial class PlaneHandler
         {
             return;
         }
+        // Sized with the window, on a dark plate, and lifted clear of a neighbour's label: overlapping white names
+        // over a bright sky could not be read.
+        var scale = Math.Clamp(Screen.Height / 720f, 0.8f, 1.8f);
+        var fontSize = (int)MathF.Round(22f * scale);
         currentStyle ??= new GuiStyle(Gui.Skin.Box)
         {
             Background = Texture.Solid(new Color(1f, 1f, 1f, 0f)),
             BackgroundColor = Color.Clear,
             TextColor = Color.White,
-            FontSize = 26,
             Font = nameFont,
             Bold = nameFont is null,
             OutlineColor = new Color(0f, 0f, 0f, 0.7f),
         };
+        currentStyle.FontSize = fontSize;
         var screen = cam.WorldToScreenPoint((mThisTransform ?? Transform).Position);
         if (screen.Z <= 0f)
         {
@@ -144,16 +148,26 @@ public sealed partial class PlaneHandler
         }
         var h = Screen.Height;
         var (sx, sy) = (screen.X, screen.Y);
+        var barWidth = 80f * scale;
+        var barHeight = 9f * scale;
+        var barTop = h - sy - 46f * scale;
         if (HealthbarBGTex is { } bg)
         {
-            Gui.DrawTexture(new Rect(sx - 40, h - sy - 50, 80, 10), bg);
+            Gui.DrawTexture(new Rect(sx - barWidth / 2f, barTop, barWidth, barHeight), bg);
         }
         var fill = view.VisualTeam == Simulation.Team.Blue ? HealthbarFillTex_blue : HealthbarFillTex_red;
         if (fill is not null)
         {
             var fraction = view.MaxHP > 0f ? Math.Clamp(view.HP / view.MaxHP, 0f, 1f) : 0f;
-            Gui.DrawTexture(new Rect(sx - 40, h - sy - 50, 80 * fraction, 10), fill);
+            Gui.DrawTexture(new Rect(sx - barWidth / 2f, barTop, barWidth * fraction, barHeight), fill);
         }
-        Gui.Box(new Rect(sx - 125, h - sy - 85, 250, 40), view.Name, currentStyle);
+        var font = nameFont ?? FontAsset.Bold;
+        var width = font.Measure(view.Name, fontSize).X + 18f * scale;
+        var height = fontSize + 8f * scale;
+        var label = NameLabelLayout.Place(new Rect(sx - width / 2f, barTop - height - 3f * scale, width, height));
+        Gui.DrawRect(label, new Color(0.02f, 0.04f, 0.1f, 0.55f));
+        Gui.DrawRect(new Rect(label.X, label.Y + label.Height - 2f * scale, label.Width, 2f * scale),
+            view.VisualTeam == Simulation.Team.Blue ? HudStyle.Blue : HudStyle.Red);
+        Gui.Box(label, view.Name, currentStyle);
     }
 }

@@ -30,6 +30,7 @@ public sealed unsafe partial class PlanePrefab : Component
     private int mEntityIndex = -1;
     private PowerUpType mCurrentPowerUp = PowerUpType.Empty;
     private float mOverheatPercentage;
+    private bool mGunLocked;
     private int mCurrentPowerUpCount;
     private int mKills;
     private int mDeaths;
@@ -70,6 +71,9 @@ public sealed unsafe partial class PlanePrefab : Component
     public PowerUpType CurrentPowerUp => mCurrentPowerUp;
 
     public float OverheatPercentage => mOverheatPercentage;
+
+    /// <summary>The gun has overheated and cannot fire until it has cooled down.</summary>
+    public bool GunLocked => mGunLocked;
 
     public int CurrentPowerUpCount => mCurrentPowerUpCount;
 
@@ -228,6 +232,7 @@ public sealed unsafe partial class PlanePrefab : Component
         mHP = plane->HP.AsFloat;
         mCurrentPowerUp = plane->CurrentPowerUpType;
         mOverheatPercentage = plane->Weapon.OverheatPercentage.AsFloat;
+        mGunLocked = plane->Weapon.FullOverheatTimer > Framework.FP.Zero;
         mCurrentPowerUpCount = plane->CurrentPowerUpCount;
         mRespawnTimer = plane->RespawnTimer.AsFloat;
         mKills = plane->Kills;
@@ -261,6 +266,7 @@ public sealed unsafe partial class PlanePrefab : Component
             return;
         }
         hud.SetGunOverheatLevel(mOverheatPercentage);
+        hud.SetGunOverheated(mGunLocked);
         var count = PowerUpHelperMethods.IsWeaponPatternPowerUp(mCurrentPowerUp) ? mCurrentPowerUpCount : 0;
         // Without a power-up spec (no Frame yet, or a length of 0) the bar shows empty rather than a division by zero.
         var amount = AmmoPowerUpAmount;

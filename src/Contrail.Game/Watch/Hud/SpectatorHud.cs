@@ -113,6 +113,10 @@ public sealed class SpectatorHud : Component, IMatchHud
     {
     }
 
+    public void SetGunOverheated(bool overheated)
+    {
+    }
+
     public void SetSecondaryFireButton(bool enabled)
     {
     }

@@ -197,6 +197,9 @@ public static class ContentLoader
         }
     }
 
+    /// <summary>The text of an embedded content file (a path of <see cref="LOAD_ORDER"/>), for loaders that change a value.</summary>
+    public static string ReadEmbeddedText(string path) => ReadEmbedded(path);
+
     private static string ReadEmbedded(string path)
     {
         using var stream = typeof(ContentLoader).Assembly.GetManifestResourceStream(path)
