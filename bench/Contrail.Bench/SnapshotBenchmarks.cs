@@ -11,6 +11,7 @@ public unsafe class SnapshotBenchmarks
     private Frame mSource = null!;
     private Frame mTarget = null!;
     private byte[] mSnapshot = null!;
+    private byte[] mCopy = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +36,7 @@ public unsafe class SnapshotBenchmarks
             mSource.CreatePowerUp();
         }
         mSnapshot = mSource.Serialize();
+        mCopy = new byte[mSnapshot.Length];
     }
 
     [GlobalCleanup]
@@ -44,8 +46,15 @@ public unsafe class SnapshotBenchmarks
         mTarget.Dispose();
     }
 
-    [Benchmark(Description = "Frame.Serialize")]
+    /// <summary>The floor the snapshot is measured against: a plain copy of as many bytes.</summary>
+    [Benchmark(Baseline = true, Description = "memcpy of the snapshot's bytes")]
+    public void Memcpy() => mSnapshot.AsSpan().CopyTo(mCopy);
+
+    [Benchmark(Description = "Frame.Serialize() (a new array)")]
     public byte[] Serialize() => mSource.Serialize();
+
+    [Benchmark(Description = "Frame.Serialize(Span) into a reused buffer")]
+    public int SerializeInto() => mSource.Serialize(mCopy);
 
     [Benchmark(Description = "Frame.Deserialize")]
     public void Deserialize() => mTarget.Deserialize(mSnapshot);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Contrail.Framework;
@@ -113,6 +114,11 @@ public sealed partial class BitStream
             mBitPosition += bytes.Length * 8;
             return;
         }
+        // Off a byte boundary: eight bytes to a write, as the little-endian number they make.
+        for (; bytes.Length >= 8; bytes = bytes[8..])
+        {
+            WriteBits(BinaryPrimitives.ReadUInt64LittleEndian(bytes), 64);
+        }
         foreach (var b in bytes)
         {
             WriteByte(b);
@@ -126,6 +132,10 @@ public sealed partial class BitStream
             mBuffer.AsSpan(mBitPosition >> 3, bytes.Length).CopyTo(bytes);
             mBitPosition += bytes.Length * 8;
             return;
+        }
+        for (; bytes.Length >= 8; bytes = bytes[8..])
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes, ReadBits(64));
         }
         for (var i = 0; i < bytes.Length; i++)
         {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Contrail.Framework;
 
@@ -10,8 +9,8 @@ public sealed unsafe partial class Frame
     public ulong CalculateChecksum() => CalculateChecksum(SessionConfig.CrossPlatformChecksums);
 
     /// <summary>
-    /// With <paramref name="crossPlatform"/>: the CRC-64 of <see cref="Serialize"/>, computed over reused section
-    /// buffers without building the snapshot. Otherwise (17 × 31 + a) × 31 + b with a and b the CRC-64 of the
+    /// With <paramref name="crossPlatform"/>: the CRC-64 of <see cref="Serialize()"/>, written into this thread's
+    /// reused buffer. Otherwise (17 × 31 + a) × 31 + b with a and b the CRC-64 of the
     /// global and entity blocks as they lie in memory, which is only comparable between identical builds.
     /// </summary>
     /// <remarks>
@@ -28,18 +27,8 @@ public sealed unsafe partial class Frame
             var b = Crc64.Compute(ChecksumScratch.Mask(EntitiesBytes, PaddingMasks.Entities, scratch.Entities));
             return unchecked((((17UL * 31) + a) * 31) + b);
         }
-        var buffers = SnapshotBuffers.ForThisThread;
-        WriteSections(buffers);
-        var crc = ChecksumSection(buffers.PlayerData.Data, 0);
-        crc = ChecksumSection(buffers.Globals.Data, crc);
-        return ChecksumSection(buffers.Entities.Data, crc);
-    }
-
-    private static ulong ChecksumSection(ReadOnlySpan<byte> section, ulong crc)
-    {
-        Span<byte> length = stackalloc byte[SECTION_LENGTH_SIZE];
-        BinaryPrimitives.WriteInt32LittleEndian(length, section.Length);
-        return Crc64.Compute(section, Crc64.Compute(length, crc));
+        var snapshot = SnapshotBuffers.ForThisThread.Snapshot;
+        return Crc64.Compute(snapshot.AsSpan(0, Serialize(snapshot)));
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Contrail.Framework;
 
 namespace Contrail.Simulation;
@@ -16,26 +18,51 @@ public sealed unsafe partial class Frame
 
     private const int SECTION_LENGTH_SIZE = 4;
 
+    /// <summary>Bytes of the globals section, the same for every Frame.</summary>
+    private static readonly int mGlobalsLength = (_globals_.SectionBits + 7) >> 3;
+
+    /// <summary>Bytes of the entity section, the same for every Frame.</summary>
+    private static readonly int mEntitiesLength = (int)((_entities_.SectionBits + 7) >> 3);
+
+    /// <summary>The longest snapshot: a full player-data section and the two fixed ones.</summary>
+    private static readonly int mMaxSnapshotLength = (3 * SECTION_LENGTH_SIZE) + PLAYER_DATA_SECTION_CAPACITY + mGlobalsLength + mEntitiesLength;
+
+    /// <summary>Bytes <see cref="Serialize(Span{byte})"/> writes for this Frame as it is now.</summary>
+    public int SerializedLength => SnapshotLength(WritePlayerData());
+
     /// <summary>The snapshot of this Frame: player data, globals and entities, each prefixed by its byte length.</summary>
     public byte[] Serialize()
     {
-        var buffers = SnapshotBuffers.ForThisThread;
-        WriteSections(buffers);
-        var players = buffers.PlayerData.Data;
-        var globals = buffers.Globals.Data;
-        var entities = buffers.Entities.Data;
-        var snapshot = new byte[(3 * SECTION_LENGTH_SIZE) + players.Length + globals.Length + entities.Length];
-        var offset = AppendSection(snapshot, 0, players);
-        offset = AppendSection(snapshot, offset, globals);
-        AppendSection(snapshot, offset, entities);
+        var players = WritePlayerData();
+        // Every byte is written, so the array need not be cleared first.
+        var snapshot = GC.AllocateUninitializedArray<byte>(SnapshotLength(players));
+        WriteSnapshot(players, snapshot);
         return snapshot;
+    }
+
+    /// <summary>
+    /// Writes the snapshot of <see cref="Serialize()"/> into <paramref name="destination"/> without allocating and
+    /// returns its length (<see cref="SerializedLength"/>); a destination too short throws <see cref="ArgumentException"/>
+    /// and is left unwritten.
+    /// </summary>
+    public int Serialize(Span<byte> destination)
+    {
+        var players = WritePlayerData();
+        var length = SnapshotLength(players);
+        if (destination.Length < length)
+        {
+            throw new ArgumentException($"The snapshot takes {length} bytes; the destination holds {destination.Length}", nameof(destination));
+        }
+        WriteSnapshot(players, destination);
+        return length;
     }
 
     /// <summary>
     /// Replaces this Frame's player-data map, global record and entity storage with the snapshot's, and sets the
     /// tick number to the snapshot's tick (<see cref="StoredInputTick"/>). The verified flag, the events and
     /// everything else outside the two blocks are left alone. A truncated or malformed snapshot throws
-    /// <see cref="SnapshotFormatException"/> and changes nothing.
+    /// <see cref="SnapshotFormatException"/> and changes nothing. Nothing is allocated unless the player data
+    /// differ from this Frame's own, which are then decoded into a new map.
     /// </summary>
     public void Deserialize(ReadOnlySpan<byte> snapshot)
     {
@@ -47,8 +74,8 @@ public sealed unsafe partial class Frame
         {
             throw new SnapshotFormatException($"The snapshot has {rest.Length} bytes after its three sections");
         }
-        var map = ReadPlayerData(players);
-        using var scratch = new ScratchBlocks(globals: true, entities: true);
+        var map = HoldsPlayerData(players) ? mPlayerData : ReadPlayerData(players);
+        var scratch = SnapshotBuffers.ForThisThread;
         ReadGlobals(globals, scratch.Globals);
         ReadEntities(entities, scratch.Entities);
         mPlayerData = map;
@@ -78,27 +105,26 @@ public sealed unsafe partial class Frame
     private static int Max(int a, int b) => a > b ? a : b;
 
     /// <summary>The player-data section: the entry count, then per entry the player index, raw bytes and decoded player.</summary>
-    public byte[] SerializeRuntimePlayers()
-    {
-        var stream = new BitStream(PLAYER_DATA_SECTION_CAPACITY);
-        WritePlayerData(stream);
-        return stream.ToArray();
-    }
+    public byte[] SerializeRuntimePlayers() => WritePlayerData().ToArray();
 
     /// <summary>The globals section: the global record by its serializer.</summary>
     public byte[] SerializeGlobals()
     {
-        var stream = new BitStream(GLOBALS_SECTION_CAPACITY);
-        _globals_.Serialize(mGlobals, stream);
-        return stream.ToArray();
+        var section = new byte[mGlobalsLength];
+        var writer = new BitWriter(section);
+        _globals_.Write(mGlobals, ref writer);
+        writer.Flush();
+        return section;
     }
 
     /// <summary>The entities section: every slot in storage order, active or not.</summary>
     public byte[] SerializeEntities()
     {
-        var stream = new BitStream(ENTITIES_SECTION_CAPACITY);
-        _entities_.Serialize(mEntities, stream);
-        return stream.ToArray();
+        var section = new byte[mEntitiesLength];
+        var writer = new BitWriter(section);
+        _entities_.Write(mEntities, ref writer);
+        writer.Flush();
+        return section;
     }
 
     /// <summary>Replaces the player-data map with the section's entries; a malformed section changes nothing.</summary>
@@ -107,7 +133,7 @@ public sealed unsafe partial class Frame
     /// <summary>Replaces the global record with the section's; a malformed section changes nothing.</summary>
     public void DeserializeGlobals(ReadOnlySpan<byte> section)
     {
-        using var scratch = new ScratchBlocks(globals: true, entities: false);
+        var scratch = SnapshotBuffers.ForThisThread;
         ReadGlobals(section, scratch.Globals);
         Buffer.MemoryCopy(scratch.Globals, mGlobals, sizeof(_globals_), sizeof(_globals_));
     }
@@ -115,23 +141,39 @@ public sealed unsafe partial class Frame
     /// <summary>Replaces the entity storage with the section's; a malformed section changes nothing.</summary>
     public void DeserializeEntities(ReadOnlySpan<byte> section)
     {
-        using var scratch = new ScratchBlocks(globals: false, entities: true);
+        var scratch = SnapshotBuffers.ForThisThread;
         ReadEntities(section, scratch.Entities);
         Buffer.MemoryCopy(scratch.Entities, mEntities, sizeof(_entities_), sizeof(_entities_));
     }
 
-    private void WriteSections(SnapshotBuffers buffers)
+    private static int SnapshotLength(ReadOnlySpan<byte> players) => (3 * SECTION_LENGTH_SIZE) + players.Length + mGlobalsLength + mEntitiesLength;
+
+    /// <summary>The three sections into <paramref name="destination"/>, which holds at least <see cref="SnapshotLength"/> bytes.</summary>
+    private void WriteSnapshot(ReadOnlySpan<byte> players, Span<byte> destination)
     {
-        buffers.PlayerData.ResetForWriting();
-        buffers.Globals.ResetForWriting();
-        buffers.Entities.ResetForWriting();
-        WritePlayerData(buffers.PlayerData);
-        _globals_.Serialize(mGlobals, buffers.Globals);
-        _entities_.Serialize(mEntities, buffers.Entities);
+        var rest = StartSection(destination, players.Length);
+        players.CopyTo(rest);
+        rest = StartSection(rest[players.Length..], mGlobalsLength);
+        var globals = new BitWriter(rest[..mGlobalsLength]);
+        _globals_.Write(mGlobals, ref globals);
+        globals.Flush();
+        rest = StartSection(rest[mGlobalsLength..], mEntitiesLength);
+        var entities = new BitWriter(rest[..mEntitiesLength]);
+        _entities_.Write(mEntities, ref entities);
+        entities.Flush();
     }
 
-    private void WritePlayerData(BitStream stream)
+    private static Span<byte> StartSection(Span<byte> destination, int length)
     {
+        BinaryPrimitives.WriteInt32LittleEndian(destination, length);
+        return destination[SECTION_LENGTH_SIZE..];
+    }
+
+    /// <summary>The player-data section in this thread's reused stream, valid until the stream is next written.</summary>
+    private ReadOnlySpan<byte> WritePlayerData()
+    {
+        var stream = SnapshotBuffers.ForThisThread.PlayerData;
+        stream.ResetForWriting();
         var count = mPlayerData.Count;
         stream.Serialize(ref count);
         foreach (var (index, data) in mPlayerData)
@@ -140,25 +182,52 @@ public sealed unsafe partial class Frame
             stream.WriteByteArray(data.Data);
             data.Player.Serialize(stream);
         }
+        return stream.Data;
     }
 
-    private static int AppendSection(byte[] snapshot, int offset, ReadOnlySpan<byte> section)
+    /// <summary>
+    /// True when <paramref name="section"/> is what this Frame's own player data serialize to, and those are data a
+    /// snapshot may hold, so that reading the section would only build an equal map.
+    /// </summary>
+    private bool HoldsPlayerData(ReadOnlySpan<byte> section)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(snapshot.AsSpan(offset), section.Length);
-        section.CopyTo(snapshot.AsSpan(offset + SECTION_LENGTH_SIZE));
-        return offset + SECTION_LENGTH_SIZE + section.Length;
+        if (mPlayerData.Count > _globals_.MAX_PLAYERS)
+        {
+            return false;
+        }
+        foreach (var (index, data) in mPlayerData)
+        {
+            // Bounded entries also keep the section within its capacity, so writing it here cannot fail.
+            if ((uint)index >= _globals_.MAX_PLAYERS || data.Data is null || data.Data.Length > MAX_PLAYER_DATA_BYTES || data.Player is null)
+            {
+                return false;
+            }
+        }
+        return section.SequenceEqual(WritePlayerData());
     }
 
-    /// <summary>The reusable section streams of one thread, so that a checksum over the serialized form allocates nothing.</summary>
+    /// <summary>
+    /// The reused buffers of one thread: the player-data stream, the blocks a snapshot is read into before it is
+    /// known to be sound, and the snapshot a checksum is taken over.
+    /// </summary>
     private sealed class SnapshotBuffers
     {
         [ThreadStatic]
         private static SnapshotBuffers? mForThisThread;
 
+        // Pinned, so that the blocks can be reached by pointer; their bytes between fields are never written
+        // and stay zero, as in a Frame's own blocks.
+        private readonly byte[] mGlobals = GC.AllocateArray<byte>(sizeof(_globals_), pinned: true);
+        private readonly byte[] mEntities = GC.AllocateArray<byte>(sizeof(_entities_), pinned: true);
+
         public static SnapshotBuffers ForThisThread => mForThisThread ??= new SnapshotBuffers();
 
         public BitStream PlayerData { get; } = new(PLAYER_DATA_SECTION_CAPACITY);
-        public BitStream Globals { get; } = new(GLOBALS_SECTION_CAPACITY);
-        public BitStream Entities { get; } = new(ENTITIES_SECTION_CAPACITY);
+
+        public byte[] Snapshot { get; } = new byte[mMaxSnapshotLength];
+
+        public _globals_* Globals => (_globals_*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(mGlobals));
+
+        public _entities_* Entities => (_entities_*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(mEntities));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Immutable;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Contrail.Framework;
 
 namespace Contrail.Simulation;
@@ -47,30 +47,16 @@ public sealed unsafe partial class Frame
 
     private static void ReadGlobals(ReadOnlySpan<byte> section, _globals_* target)
     {
-        var stream = new BitStream(section);
-        try
-        {
-            _globals_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "globals");
-        }
-        CheckFullyRead(stream, "globals");
+        CheckLength(section, mGlobalsLength, "globals");
+        var reader = new BitReader(section);
+        _globals_.Read(ref reader, target);
     }
 
     private static void ReadEntities(ReadOnlySpan<byte> section, _entities_* target)
     {
-        var stream = new BitStream(section);
-        try
-        {
-            _entities_.Serialize(target, stream);
-        }
-        catch (IndexOutOfRangeException)
-        {
-            throw EndsEarly(stream, "entities");
-        }
-        CheckFullyRead(stream, "entities");
+        CheckLength(section, mEntitiesLength, "entities");
+        var reader = new BitReader(section);
+        _entities_.Read(ref reader, target);
         var bases = (Base*)&target->Base;
         var bullets = (Bullet*)&target->Bullet;
         var mines = (Mine*)&target->Mine;
@@ -108,21 +94,31 @@ public sealed unsafe partial class Frame
     /// header that does not name its own slot, a version that contradicts the active flag, or a layer outside
     /// the 32 layers would let later code read outside the record; such a snapshot is refused.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckSlot(Entity* header, PhysicsBody2D* body, int index, EntityTypes type)
+    {
+        var version = header->_ref._version;
+        if (header->_ref._type != type || header->_ref._index != index || header->_active != ((version & 1) == 0) || version <= 0
+            || (uint)body->Layer >= PhysicsSettings.LAYER_COUNT)
+        {
+            throw SlotFault(header, body, index, type);
+        }
+    }
+
+    /// <summary>What is wrong with a slot <see cref="CheckSlot"/> refused; kept apart so that the check itself stays small.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SnapshotFormatException SlotFault(Entity* header, PhysicsBody2D* body, int index, EntityTypes type)
     {
         if (header->_ref._type != type || header->_ref._index != index)
         {
-            throw new SnapshotFormatException($"Slot {type}{index} holds the header of {header->_ref}");
+            return new SnapshotFormatException($"Slot {type}{index} holds the header of {header->_ref}");
         }
         if (header->_active != ((header->_ref._version & 1) == 0) || header->_ref._version <= 0)
         {
-            throw new SnapshotFormatException(
+            return new SnapshotFormatException(
                 $"Slot {type}{index} has version {header->_ref._version}, which does not fit its active flag {header->_active}");
         }
-        if ((uint)body->Layer >= PhysicsSettings.LAYER_COUNT)
-        {
-            throw new SnapshotFormatException($"Slot {type}{index} has physics layer {body->Layer}, outside 0 … {PhysicsSettings.LAYER_COUNT - 1}");
-        }
+        return new SnapshotFormatException($"Slot {type}{index} has physics layer {body->Layer}, outside 0 … {PhysicsSettings.LAYER_COUNT - 1}");
     }
 
     private static SnapshotFormatException EndsEarly(BitStream stream, string name) =>
@@ -135,6 +131,19 @@ public sealed unsafe partial class Frame
         if (used != stream.Data.Length)
         {
             throw new SnapshotFormatException($"The {name} section has {stream.Data.Length - used} bytes left over");
+        }
+    }
+
+    /// <summary>The globals and entities sections write every field, so each has one length, which a section must have.</summary>
+    private static void CheckLength(ReadOnlySpan<byte> section, int length, string name)
+    {
+        if (section.Length < length)
+        {
+            throw new SnapshotFormatException($"The {name} section ends early ({section.Length} of {length} bytes)");
+        }
+        if (section.Length > length)
+        {
+            throw new SnapshotFormatException($"The {name} section has {section.Length - length} bytes left over");
         }
     }
 
@@ -157,25 +166,5 @@ public sealed unsafe partial class Frame
         var section = rest[..length];
         rest = rest[length..];
         return section;
-    }
-
-    /// <summary>Zero-filled blocks a snapshot is read into before it is known to be sound.</summary>
-    private readonly struct ScratchBlocks : IDisposable
-    {
-        public ScratchBlocks(bool globals, bool entities)
-        {
-            Globals = globals ? (_globals_*)NativeMemory.AllocZeroed((nuint)sizeof(_globals_)) : null;
-            Entities = entities ? (_entities_*)NativeMemory.AllocZeroed((nuint)sizeof(_entities_)) : null;
-        }
-
-        public _globals_* Globals { get; }
-
-        public _entities_* Entities { get; }
-
-        public void Dispose()
-        {
-            NativeMemory.Free(Globals);
-            NativeMemory.Free(Entities);
-        }
     }
 }

@@ -25,15 +25,18 @@ public struct _entities_
     public PowerUpSlots PowerUp;
     public TurretSlots Turret;
 
-    /// <summary>Bits of a header: the active flag and the three ints of its handle.</summary>
-    private const int HEADER_BITS = 1 + (3 * 32);
+    private static readonly unsafe BitLayout mHeader = BitLayout.Of<Entity>(&Entity.Serialize);
+    private static readonly unsafe BitLayout mBase = BitLayout.Of<Base>(&Simulation.Base.Serialize, mHeader);
+    private static readonly unsafe BitLayout mBullet = BitLayout.Of<Bullet>(&Simulation.Bullet.Serialize, mHeader);
+    private static readonly unsafe BitLayout mMine = BitLayout.Of<Mine>(&Simulation.Mine.Serialize, mHeader);
+    private static readonly unsafe BitLayout mPlane = BitLayout.Of<Plane>(&Simulation.Plane.Serialize, mHeader);
+    private static readonly unsafe BitLayout mPowerUp = BitLayout.Of<PowerUp>(&Simulation.PowerUp.Serialize, mHeader);
+    private static readonly unsafe BitLayout mTurret = BitLayout.Of<Turret>(&Simulation.Turret.Serialize, mHeader);
 
-    private static readonly unsafe int mBaseTailBits = TailBits<Base>(&Simulation.Base.Serialize);
-    private static readonly unsafe int mBulletTailBits = TailBits<Bullet>(&Simulation.Bullet.Serialize);
-    private static readonly unsafe int mMineTailBits = TailBits<Mine>(&Simulation.Mine.Serialize);
-    private static readonly unsafe int mPlaneTailBits = TailBits<Plane>(&Simulation.Plane.Serialize);
-    private static readonly unsafe int mPowerUpTailBits = TailBits<PowerUp>(&Simulation.PowerUp.Serialize);
-    private static readonly unsafe int mTurretTailBits = TailBits<Turret>(&Simulation.Turret.Serialize);
+    /// <summary>Bits of the entity section: every slot is written in full, so every Frame's section is this long.</summary>
+    public static long SectionBits =>
+        ((long)BASE_CAPACITY * mBase.Bits) + ((long)BULLET_CAPACITY * mBullet.Bits) + ((long)MINE_CAPACITY * mMine.Bits)
+        + ((long)PLANE_CAPACITY * mPlane.Bits) + ((long)POWERUP_CAPACITY * mPowerUp.Bits) + ((long)TURRET_CAPACITY * mTurret.Bits);
 
     /// <summary>
     /// Writes or reads every slot, active or not, in storage order. A free slot whose record is zero after its
@@ -42,48 +45,70 @@ public struct _entities_
     /// </summary>
     public static unsafe void Serialize(_entities_* record, BitStream stream)
     {
-        SerializeSlots((Base*)&record->Base, BASE_CAPACITY, &Simulation.Base.Serialize, mBaseTailBits, stream);
-        SerializeSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, &Simulation.Bullet.Serialize, mBulletTailBits, stream);
-        SerializeSlots((Mine*)&record->Mine, MINE_CAPACITY, &Simulation.Mine.Serialize, mMineTailBits, stream);
-        SerializeSlots((Plane*)&record->Plane, PLANE_CAPACITY, &Simulation.Plane.Serialize, mPlaneTailBits, stream);
-        SerializeSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, &Simulation.PowerUp.Serialize, mPowerUpTailBits, stream);
-        SerializeSlots((Turret*)&record->Turret, TURRET_CAPACITY, &Simulation.Turret.Serialize, mTurretTailBits, stream);
+        SerializeSlots((Base*)&record->Base, BASE_CAPACITY, &Simulation.Base.Serialize, mBase, stream);
+        SerializeSlots((Bullet*)&record->Bullet, BULLET_CAPACITY, &Simulation.Bullet.Serialize, mBullet, stream);
+        SerializeSlots((Mine*)&record->Mine, MINE_CAPACITY, &Simulation.Mine.Serialize, mMine, stream);
+        SerializeSlots((Plane*)&record->Plane, PLANE_CAPACITY, &Simulation.Plane.Serialize, mPlane, stream);
+        SerializeSlots((PowerUp*)&record->PowerUp, POWERUP_CAPACITY, &Simulation.PowerUp.Serialize, mPowerUp, stream);
+        SerializeSlots((Turret*)&record->Turret, TURRET_CAPACITY, &Simulation.Turret.Serialize, mTurret, stream);
     }
 
-    private static unsafe void SerializeSlots<T>(T* first, int capacity, delegate*<T*, BitStream, void> serialize, int tailBits, BitStream stream)
+    /// <summary>Writes the bits of <see cref="Serialize"/> through the records' layouts, a run at a time.</summary>
+    public static unsafe void Write(_entities_* record, ref BitWriter writer)
+    {
+        mBase.WriteRecords(&record->Base, BASE_CAPACITY, ref writer);
+        mBullet.WriteRecords(&record->Bullet, BULLET_CAPACITY, ref writer);
+        mMine.WriteRecords(&record->Mine, MINE_CAPACITY, ref writer);
+        mPlane.WriteRecords(&record->Plane, PLANE_CAPACITY, ref writer);
+        mPowerUp.WriteRecords(&record->PowerUp, POWERUP_CAPACITY, ref writer);
+        mTurret.WriteRecords(&record->Turret, TURRET_CAPACITY, ref writer);
+    }
+
+    /// <summary>
+    /// Reads what <see cref="Serialize"/> reads through the records' layouts. A slot read as its header and zero
+    /// bits is cleared after its header; in the others the bytes between fields are left as they are, so a block
+    /// read this way has them zero only if it had them zero before.
+    /// </summary>
+    public static unsafe void Read(ref BitReader reader, _entities_* record)
+    {
+        mBase.ReadRecords(ref reader, &record->Base, BASE_CAPACITY);
+        mBullet.ReadRecords(ref reader, &record->Bullet, BULLET_CAPACITY);
+        mMine.ReadRecords(ref reader, &record->Mine, MINE_CAPACITY);
+        mPlane.ReadRecords(ref reader, &record->Plane, PLANE_CAPACITY);
+        mPowerUp.ReadRecords(ref reader, &record->PowerUp, POWERUP_CAPACITY);
+        mTurret.ReadRecords(ref reader, &record->Turret, TURRET_CAPACITY);
+    }
+
+    private static unsafe void SerializeSlots<T>(T* first, int capacity, delegate*<T*, BitStream, void> serialize, BitLayout layout, BitStream stream)
         where T : unmanaged
     {
+        var tailBits = layout.Bits - mHeader.Bits;
         for (var i = 0; i < capacity; i++)
         {
             var slot = first + i;
             var header = (Entity*)slot;
-            var tail = new Span<byte>((byte*)slot + sizeof(Entity), sizeof(T) - sizeof(Entity));
             if (stream.Writing)
             {
-                if (!header->_active && !tail.ContainsAnyExcept((byte)0))
+                if (IsFreeAndBlank(slot))
                 {
                     Entity.Serialize(header, stream);
                     stream.WriteZeroBits(tailBits);
                     continue;
                 }
             }
-            else if (stream.AreZeroBits(0, 1) && stream.AreZeroBits(HEADER_BITS, tailBits))
+            else if (stream.AreZeroBits(0, 1) && stream.AreZeroBits(mHeader.Bits, tailBits))
             {
                 Entity.Serialize(header, stream);
                 stream.SkipBits(tailBits);
-                tail.Clear();
+                Tail(slot).Clear();
                 continue;
             }
             serialize(slot, stream);
         }
     }
 
-    /// <summary>Bits a record's serializer writes after the header.</summary>
-    private static unsafe int TailBits<T>(delegate*<T*, BitStream, void> serialize) where T : unmanaged
-    {
-        var zero = default(T);
-        var stream = new BitStream(sizeof(T) * 2);
-        serialize(&zero, stream);
-        return stream.BitPosition - HEADER_BITS;
-    }
+    /// <summary>A free slot whose record is zero after its header, as every destroy leaves it.</summary>
+    private static unsafe bool IsFreeAndBlank<T>(T* slot) where T : unmanaged => !((Entity*)slot)->_active && !Tail(slot).ContainsAnyExcept((byte)0);
+
+    private static unsafe Span<byte> Tail<T>(T* slot) where T : unmanaged => new((byte*)slot + sizeof(Entity), sizeof(T) - sizeof(Entity));
 }

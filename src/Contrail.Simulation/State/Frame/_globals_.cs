@@ -12,6 +12,8 @@ public struct _globals_
 {
     public const int MAX_PLAYERS = 20;
 
+    private static readonly unsafe BitLayout mLayout = BitLayout.Of<_globals_>(&Serialize);
+
     public Input input0;
     public Input input1;
     public Input input2;
@@ -63,4 +65,13 @@ public struct _globals_
         GameController.Serialize(&record->GameController, stream);
         PowerUpController.Serialize(&record->PowerUpController, stream);
     }
+
+    /// <summary>Bits of the globals section; every Frame's is this long.</summary>
+    public static int SectionBits => mLayout.Bits;
+
+    /// <summary>Writes the bits of <see cref="Serialize"/> through the record's layout, a run at a time.</summary>
+    public static unsafe void Write(_globals_* record, ref BitWriter writer) => mLayout.Write(record, ref writer);
+
+    /// <summary>Reads what <see cref="Serialize"/> reads through the record's layout; the bytes between fields are left alone.</summary>
+    public static unsafe void Read(ref BitReader reader, _globals_* record) => mLayout.Read(ref reader, record);
 }
