@@ -76,14 +76,33 @@ public static unsafe class RunnerModes
         return 0;
     }
 
-    /// <summary>Plays back <see cref="BotMatchOptions.ReplayPath"/> and verifies every recorded checksum; 0 when all agree.</summary>
+    /// <summary>
+    /// Plays back <see cref="BotMatchOptions.ReplayPath"/> with the content it was recorded with (the match length a
+    /// server's recording names) and verifies every recorded checksum; 0 when all agree.
+    /// </summary>
     public static int Replay(BotMatchOptions options, TextWriter output)
     {
         ReplayVerification result;
         try
         {
             using var file = File.OpenRead(options.ReplayPath!);
-            result = new ReplayPlayer<Frame>(GameRunner.CreateSimulation).Verify(file);
+            Replay replay;
+            try
+            {
+                replay = Framework.Replay.Read(file);
+            }
+            catch (ReplayFormatException e)
+            {
+                output.WriteLine($"replay failed after 0 ticks: {e.Message}");
+                return 1;
+            }
+            if (RecordedContent.Load(replay, out var problem) is not { } content)
+            {
+                output.WriteLine($"cannot replay {options.ReplayPath}: {problem}");
+                return 1;
+            }
+            result = new ReplayPlayer<Frame>(start =>
+                new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, content)).Verify(replay);
         }
         catch (IOException e)
         {

@@ -23,8 +23,8 @@ public sealed record GameOptions
           --name NAME                set the player name (1 to 12 characters)
           --autostart                dismiss the privacy notice and press Start once the menu is ready, and
                                      OK on the game-over screen a few seconds after it shows
-          --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time; only
-                                     with this machine's own server, since every player must use the same
+          --match-seconds N          matches last N seconds (10 to 3600) instead of the content's time, on this
+                                     machine's own server and offline; a server of its own sets the length
           --power-ups-ahead          power-ups line up ahead of the first Blue spawn point from the start (a
                                      demonstration and test aid; offline or with this machine's own server)
           --match-offline            skip the menu: a match on this machine, you against five computer pilots

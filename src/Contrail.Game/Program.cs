@@ -30,7 +30,8 @@ if (options.WatchTour)
 }
 if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
-    MatchContent.Assets = PracticeContent.Load(options.MatchSeconds, options.PowerUpsAhead);
+    MatchContent.PowerUpsAhead = options.PowerUpsAhead;
+    MatchContent.Assets = MatchContent.For(options.MatchSeconds ?? 0);
 }
 if (options.ReplayPath is { } replayPath)
 {
@@ -55,7 +56,8 @@ else if (!options.Showcase)
     var server = options.Server ?? PlayerPrefsHelper.Server;
     if (server.Length > 0 && (options.MatchSeconds is not null || options.PowerUpsAhead))
     {
-        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead play only on this machine's own server, and the server setting names {server}");
+        Console.Error.WriteLine($"error: options --match-seconds and --power-ups-ahead set this machine's own server; the server {server} "
+            + "sets its own match length (its setting Rooms:MatchSeconds)");
         return 2;
     }
     if (server.Length > 0)
@@ -73,7 +75,7 @@ else if (!options.Showcase)
         try
         {
             // Started synchronously so the window and the rest of the run stay on the main thread.
-            embedded = EmbeddedServer.StartAsync().GetAwaiter().GetResult();
+            embedded = EmbeddedServer.StartAsync(matchSeconds: options.MatchSeconds ?? 0).GetAwaiter().GetResult();
             EmbeddedServer.Running = embedded;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException

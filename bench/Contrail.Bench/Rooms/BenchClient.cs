@@ -3,12 +3,17 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Contrail.Protocol;
+using Contrail.Simulation;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
 namespace Contrail.Bench;
 
-/// <summary>A headless raw client for the load generator: joins a room, then sends an input every tick and a checksum every 30 ticks.</summary>
+/// <summary>
+/// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
+/// player data once the match starts, then a scripted pilot's input every tick and a checksum every 60 ticks (not the
+/// real one: it runs no simulation, so the relay names it diverged once).
+/// </summary>
 internal sealed class BenchClient : INetEventListener
 {
     private const int LEAD_TICKS = 4;
@@ -23,10 +28,16 @@ internal sealed class BenchClient : INetEventListener
     private int mActor;
     private int mNewest;
     private readonly ArrivalRecorder mRecorder;
+    private readonly string mTicket;
+    private readonly byte[] mContentHash;
+    private readonly ScriptedInputSource mPilot;
 
-    public BenchClient(int port, ArrivalRecorder recorder)
+    public BenchClient(int port, ArrivalRecorder recorder, string ticket, byte[] contentHash, int seed)
     {
         mRecorder = recorder;
+        mTicket = ticket;
+        mContentHash = contentHash;
+        mPilot = new ScriptedInputSource(seed);
         mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
         mNet.StartInManualMode(0);
         var key = new NetDataWriter();
@@ -109,7 +120,6 @@ internal sealed class BenchClient : INetEventListener
             mLastSentTick++;
             var first = Math.Max(1, mLastSentTick - REDUNDANCY + 1);
             var inputs = mLastSentTick - first + 1;
-            mInput[0] = (byte)mLastSentTick;
             mWriter.Reset();
             mWriter.WriteByte((byte)MessageType.Input);
             mWriter.WriteInt32(LastTick);
@@ -118,14 +128,15 @@ internal sealed class BenchClient : INetEventListener
             mWriter.WriteByte((byte)inputs);
             for (var i = 0; i < inputs; i++)
             {
+                mPilot.PollInput(PlayerIndex, first + i, mInput);
                 mWriter.WriteByte(1);
                 mWriter.WriteShortBytes(mInput);
             }
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
-        if (LastTick - mLastChecksumTick >= 30)
+        if (LastTick - mLastChecksumTick >= 60)
         {
-            mLastChecksumTick = LastTick - LastTick % 30;
+            mLastChecksumTick = LastTick - LastTick % 60;
             Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
         }
         Flush();
@@ -145,6 +156,9 @@ internal sealed class BenchClient : INetEventListener
         }
         switch (message)
         {
+            case ServerInfoMessage:
+                Send(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHash });
+                break;
             case WelcomeMessage w:
                 mActor = w.ActorNumber;
                 InLobby = true;
@@ -161,6 +175,8 @@ internal sealed class BenchClient : INetEventListener
                 break;
             case MatchStartedMessage m:
                 PlayerIndex = Array.IndexOf(m.ActorByPlayerIndex, mActor);
+                var data = new RuntimePlayer { Controller = Controller.Human, Team = Helpers.GetTeamOfPlayer(PlayerIndex), NetworkPlayerID = mActor };
+                Send(new PlayerDataMessage { PlayerIndex = PlayerIndex, Data = RuntimePlayer.ToByteArray(data) });
                 break;
         }
     }
@@ -170,7 +186,8 @@ internal sealed class BenchClient : INetEventListener
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
-        Console.Error.WriteLine($"client disconnected: {disconnectInfo.Reason}");
+        Console.Error.WriteLine($"client disconnected: {disconnectInfo.Reason} "
+            + (disconnectInfo.AdditionalData.AvailableBytes > 0 ? System.Text.Encoding.UTF8.GetString(disconnectInfo.AdditionalData.GetRemainingBytesSpan()) : ""));
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

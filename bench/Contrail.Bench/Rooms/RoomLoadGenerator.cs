@@ -2,26 +2,34 @@ using System.Diagnostics;
 using System.Globalization;
 using Contrail.Protocol;
 using Contrail.Server;
+using Contrail.Simulation;
 
 namespace Contrail.Bench;
 
 /// <summary>
-/// Load generator for the room service and relay: N concurrent matches of six raw clients against one
-/// in-process server, reporting the server thread's CPU, memory, confirmed ticks per second, the delay from
-/// a tick's due time to its broadcast, and missed ticks.
+/// Load generator for the room service, relay and referees: N concurrent matches of six raw clients (each signed in
+/// as an account of its own) against one in-process server, reporting the server threads' CPU, the referees' CPU and
+/// how far behind the relay they are, memory, confirmed ticks per second, the delay from a tick's due time to its
+/// broadcast, and missed ticks.
 /// </summary>
 public static class RoomLoadGenerator
 {
     private const int PLAYERS = 6;
     private const int PUMP_THREADS = 8;
     private static readonly string[] mServerThreads = ["Contrail room", "LogicThread", "ReceiveThread"];
+    // /proc shows at most 15 characters of a thread name.
+    private static readonly string[] mRefereeThreads = ["Contrail refere"];
 
-    /// <summary>Arguments: --matches N[,N...] --seconds S [--tick-nice N] (the server's tick thread nice value; 0 leaves it).</summary>
+    /// <summary>
+    /// Arguments: --matches N[,N...] --seconds S [--tick-nice N] (the server's tick thread nice value; 0 leaves it)
+    /// [--referee-threads N] (0: the server's default).
+    /// </summary>
     public static void Run(string[] args)
     {
         var matches = new[] { 50, 100, 200 };
         var seconds = 10;
         var nice = new RoomServerOptions().TickThreadNice;
+        var refereeThreads = 0;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -35,20 +43,30 @@ public static class RoomLoadGenerator
                 case "--tick-nice":
                     nice = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
+                case "--referee-threads":
+                    refereeThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S [--tick-nice N]");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S [--tick-nice N] [--referee-threads N]");
                     return;
             }
         }
-        Console.WriteLine("matches clients server-cpu% rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s");
+        Console.WriteLine("matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s");
         foreach (var n in matches)
         {
-            RunOnce(n, seconds, nice);
+            RunOnce(n, seconds, nice, refereeThreads);
         }
     }
 
-    private static void RunOnce(int matchCount, int seconds, int nice)
+    private static void RunOnce(int matchCount, int seconds, int nice, int refereeThreads)
     {
+        var folder = Directory.CreateTempSubdirectory("contrail-rooms-load-").FullName;
+        var store = new SqlitePlayerStore(Path.Combine(folder, "contrail.db"));
+        store.MigrateAsync(CancellationToken.None).GetAwaiter().GetResult();
+        var sessions = new SessionService(store, new ServerOptions(), TimeProvider.System);
+        var tickets = Enumerable.Range(0, matchCount * PLAYERS)
+            .Select(i => sessions.LoginAsync("load-" + i, true, CancellationToken.None).GetAwaiter().GetResult()!.Value.Ticket)
+            .ToArray();
         // Every simulated client comes from this machine's one address.
         using var server = RoomServer.Start(new RoomServerOptions
         {
@@ -57,10 +75,14 @@ public static class RoomLoadGenerator
             MaxPeersPerAddress = 0,
             MaxRooms = 10000,
             TickThreadNice = nice,
-        });
+            RefereeThreads = refereeThreads,
+            JoinLobbyTimeoutMs = 60_000,
+        }, new RoomServices { Seats = new SessionSeatChecker(sessions, store), Matches = store });
+        var hash = ContentHash.Of(server.Content);
+        var config = RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(server.Content));
         // Every client is pumped from the start, so that waiting ones keep answering pings while others set up.
         var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
-        var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(_ => new BenchClient(server.Port, arrivals)).ToArray();
+        var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(i => new BenchClient(server.Port, arrivals, tickets[i], hash, i)).ToArray();
         using var stop = new CancellationTokenSource();
         var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => StartBackground(() =>
         {
@@ -85,21 +107,27 @@ public static class RoomLoadGenerator
                 c.Send(new JoinRandomRoomMessage());
             }
             WaitUntil(() => group.All(c => c.InRoom) && group[0].RoomPlayers == PLAYERS);
-            group[0].Send(new StartMatchMessage { RuntimeConfig = [1, 2, 3] });
+            group[0].Send(new StartMatchMessage { RuntimeConfig = config });
             WaitUntil(() => group.All(c => c.PlayerIndex >= 0));
         }
 
         Thread.Sleep(2000);
         server.Metrics.ResetTickTiming();
+        server.RefereeMetrics.ResetTiming();
         arrivals.Enabled = true;
-        var cpuBefore = ServerThreadCpu();
+        var cpuBefore = ThreadCpu(mServerThreads);
+        var refereeCpuBefore = ThreadCpu(mRefereeThreads);
         var gen0Before = GC.CollectionCount(0);
         var gen2Before = GC.CollectionCount(2);
         var allocBefore = GC.GetTotalAllocatedBytes();
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = wall.Elapsed.TotalSeconds;
-        var cpu = (ServerThreadCpu() - cpuBefore) / elapsed * 100;
+        var cpu = (ThreadCpu(mServerThreads) - cpuBefore) / elapsed * 100;
+        var refereeCpu = (ThreadCpu(mRefereeThreads) - refereeCpuBefore) / elapsed * 100;
+        var behind99 = server.RefereeMetrics.TicksBehindPercentile(99);
+        var behindMax = server.RefereeMetrics.TicksBehindPercentile(100);
+        var refereed = server.RefereeMetrics.TicksSimulated / elapsed;
         var confirmed = server.Metrics.ConfirmedTicks;
         var p50 = server.Metrics.TickDelayPercentileMs(50);
         var p99 = server.Metrics.TickDelayPercentileMs(99);
@@ -116,16 +144,22 @@ public static class RoomLoadGenerator
         pumps.ForEach(p => p.Join());
         var stuck = clients.Count(c => c.LastTick < 60);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1}"));
+            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {refereeCpu,12:F1} {behind99,10} {behindMax,10} {refereed,10:F0} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1}"));
         if (stuck > 0)
         {
             Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");
+        }
+        if (server.RefereeMetrics.RefereesAbandoned + server.RefereeMetrics.RefereesFailed > 0)
+        {
+            Console.WriteLine($"warning: {server.RefereeMetrics.RefereesAbandoned} referees fell out of the history, {server.RefereeMetrics.RefereesFailed} failed");
         }
         foreach (var c in clients)
         {
             c.Stop();
         }
         server.Stop();
+        store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(folder, recursive: true);
     }
 
     private static Thread StartBackground(ThreadStart work)
@@ -149,10 +183,11 @@ public static class RoomLoadGenerator
     }
 
     /// <summary>
-    /// CPU seconds of the server's threads (its own and LiteNetLib's receive and send threads; the clients run
-    /// in manual mode without threads), found by name in /proc. Linux only; 0 elsewhere.
+    /// CPU seconds of the threads whose names start with one of <paramref name="names"/> (the server's own and
+    /// LiteNetLib's receive and send threads, or the referees'; the clients run in manual mode without threads),
+    /// found by name in /proc. Linux only; 0 elsewhere.
     /// </summary>
-    private static double ServerThreadCpu()
+    private static double ThreadCpu(string[] names)
     {
         const string TASKS = "/proc/self/task";
         if (!Directory.Exists(TASKS))
@@ -165,7 +200,7 @@ public static class RoomLoadGenerator
             try
             {
                 var name = File.ReadAllText(Path.Combine(task, "comm"));
-                if (!mServerThreads.Any(n => name.StartsWith(n, StringComparison.Ordinal)))
+                if (!names.Any(n => name.StartsWith(n, StringComparison.Ordinal)))
                 {
                     continue;
                 }

@@ -1,11 +1,12 @@
+using Contrail.Framework;
 using Contrail.Server;
 using Microsoft.Extensions.Logging;
 
 namespace Contrail.Game;
 
 /// <summary>
-/// The game's own server for play on one machine: the room service and the player back-end inside this
-/// process, on free loopback ports, with the back-end's data in the user's data folder.
+/// The game's own server for play on one machine: the room service with its referees and the player back-end
+/// inside this process, on free loopback ports, with the back-end's data in the user's data folder.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -28,7 +29,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>True when this server listens on the network and answers discovery.</summary>
     public bool IsLanHost { get; private init; }
 
+    /// <summary>The match length its room service names (0: the content's own).</summary>
+    public int MatchSeconds { get; private init; }
+
     public string DatabasePath { get; }
+
+    /// <summary>The content its referees play, which a game of this run joins with.</summary>
+    internal AssetDatabase RoomContent => mRooms.Content;
 
     /// <summary>$XDG_DATA_HOME/contrail/contrail.db, else ~/.local/share/contrail/contrail.db.</summary>
     public static string DefaultDatabasePath()
@@ -41,17 +48,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return Path.Combine(data, "contrail", "contrail.db");
     }
 
-    public static Task<EmbeddedServer> StartAsync(string? databasePath = null, CancellationToken cancellationToken = default) =>
-        StartAsync(databasePath, null, cancellationToken);
+    /// <summary>Starts both services on loopback; <paramref name="matchSeconds"/> is the match length of the room service (0: the content's own).</summary>
+    public static Task<EmbeddedServer> StartAsync(string? databasePath = null, int matchSeconds = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, null, matchSeconds, cancellationToken);
 
     /// <summary>
     /// Hosts for the local network: the back-end and the room service on every interface at the standard ports
     /// (HTTP 7780, UDP 7770), answering discovery under <paramref name="lanName"/>. This game plays on it through loopback.
     /// </summary>
-    public static Task<EmbeddedServer> StartLanHostAsync(string lanName, string? databasePath = null, CancellationToken cancellationToken = default) =>
-        StartAsync(databasePath, lanName, cancellationToken);
+    public static Task<EmbeddedServer> StartLanHostAsync(string lanName, int matchSeconds = 0, string? databasePath = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(databasePath, lanName, matchSeconds, cancellationToken);
 
-    private static async Task<EmbeddedServer> StartAsync(string? databasePath, string? lanName, CancellationToken cancellationToken)
+    private static async Task<EmbeddedServer> StartAsync(string? databasePath, string? lanName, int matchSeconds, CancellationToken cancellationToken)
     {
         var path = databasePath ?? DefaultDatabasePath();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -73,9 +82,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
                     LanDiscovery = true,
                     LanName = lanName!,
                     LanBackendPort = ServerEndpoints.DEFAULT_BACKEND_PORT,
+                    MatchSeconds = matchSeconds,
                 }
-                : new RoomServerOptions { Port = 0 });
-            return new EmbeddedServer(backend, rooms, path) { IsLanHost = lan };
+                : new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds },
+                RoomServices.FromBackend(backend.Services), content: MatchContent.For(matchSeconds));
+            return new EmbeddedServer(backend, rooms, path) { IsLanHost = lan, MatchSeconds = matchSeconds };
         }
         catch
         {

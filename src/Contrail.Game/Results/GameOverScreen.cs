@@ -13,6 +13,7 @@ public sealed class GameOverScreen : Component
     public const float LEAVE_WAIT_SECONDS = 1f;
 
     private bool mIsDeltaTrophiesSet;
+    private int mShownChange;
     private bool mEndLoopStarted;
     private bool mSetTemp;
     private bool mLeaving;
@@ -170,12 +171,15 @@ public sealed class GameOverScreen : Component
 
     private void TakeTrophyChange()
     {
-        if (mIsDeltaTrophiesSet || DeltaTrophiesText is not { } delta || MatchDriver.Instance is not { GameOver: true } engine)
+        // Taken again when it changes: the server's decision may arrive after the screen has shown this side's own.
+        if (DeltaTrophiesText is not { } delta || MatchDriver.Instance is not { GameOver: true } engine
+            || (mIsDeltaTrophiesSet && mShownChange == engine.TrophiesGot))
         {
             return;
         }
         mIsDeltaTrophiesSet = true;
         var change = engine.TrophiesGot;
+        mShownChange = change;
         delta.Value = change >= 0 ? "+" + change : change.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

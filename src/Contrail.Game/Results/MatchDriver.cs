@@ -12,8 +12,8 @@ namespace Contrail.Game;
 /// </summary>
 public sealed unsafe class MatchDriver : Component, IMatchDriver
 {
-    public const int MIN_BASE_TROPHIES = 25;
-    public const int MAX_BASE_TROPHIES = 35;
+    public const int MIN_BASE_TROPHIES = TrophyFormula.MIN_BASE;
+    public const int MAX_BASE_TROPHIES = TrophyFormula.MAX_BASE;
 
     private static MatchDriver? mInstance;
 
@@ -27,6 +27,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     private bool mGameOver;
     private int mTrophiesGot;
     private int mUntakenDelta;
+    private int? mServerChange;
     private readonly Subscriptions mSubscriptions = new();
     private IDisposable? mLink;
 
@@ -59,6 +60,19 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     public bool GameOver => mGameOver;
 
     public int TrophiesGot => mTrophiesGot;
+
+    /// <summary>
+    /// The change the server's referee decided for this match, before or after this side has seen the end: it is
+    /// the change shown, and the total saved is the server's.
+    /// </summary>
+    public void TakeServerResult(int change)
+    {
+        mServerChange = change;
+        if (mGameOver)
+        {
+            mTrophiesGot = change;
+        }
+    }
 
     public Frame? Frame => MatchViewLinks.CurrentFrame;
 
@@ -158,29 +172,17 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     /// </summary>
     public static int CalculateTrophies(bool victory, List<int>? ownTeamTrophies, List<int>? enemyTeamTrophies, int kills, int deaths)
     {
-        var a = 0;
-        if (ownTeamTrophies is { Count: > 0 } && enemyTeamTrophies is { Count: > 0 })
+        var change = TrophyFormula.Calculate(victory, ownTeamTrophies, enemyTeamTrophies, kills, deaths,
+            RandomInclusive(MIN_BASE_TROPHIES, MAX_BASE_TROPHIES), out var fellBack);
+        if (fellBack)
         {
-            var difference = (enemyTeamTrophies.Average() - ownTeamTrophies.Average()) / 25.0;
-            a = (int)Math.Truncate(Math.Clamp(difference, -5.0, 5.0));
+            Log.Error("???");
         }
-        var s = Math.Clamp(kills - deaths + a, -15, 15);
-        var b = RandomInclusive(MIN_BASE_TROPHIES, MAX_BASE_TROPHIES);
-        if (!victory)
-        {
-            b = -b;
-        }
-        var r = b + s;
-        if (Math.Abs(r) >= 10 && Math.Abs(r) <= 50)
-        {
-            return r;
-        }
-        Log.Error("???");
-        return b;
+        return change;
     }
 
     /// <summary>The change applied to a total: a loss never takes the total below 0.</summary>
-    public static int LimitChange(int total, int change) => total + change < 0 ? -total : change;
+    public static int LimitChange(int total, int change) => TrophyFormula.LimitChange(total, change);
 
     public static int GetDeltaTrophies() => PlayerPrefsHelper.DeltaTrophies;
 
@@ -222,7 +224,16 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
             }
         }
         var change = 0;
-        if (winner != Team.NotSet && IsRanked)
+        if (mServerChange is { } decided)
+        {
+            // The server's result came first: its total is the back-end's count already.
+            change = decided;
+            if (BackendSession.InstanceOrNull is { } backend)
+            {
+                backend.SaveTrophies(backend.Trophies);
+            }
+        }
+        else if (winner != Team.NotSet && IsRanked)
         {
             var g = CalculateTrophies(team == winner, own, enemy, kills, deaths);
             var backend = BackendSession.InstanceOrNull;

@@ -152,7 +152,8 @@ public sealed partial class MainMenu : Component
             else
             {
                 SetMenuVisible(false);
-                SetConsole(CONNECTION_FAILED);
+                // A server that refused this client (ticket, content) said why; the player sees it under the notice.
+                SetConsole(photon.RefusalReason is { } reason ? CONNECTION_FAILED + "\n" + reason : CONNECTION_FAILED);
                 ShowConsoleButton("Retry");
                 ShowError(Capitalised(DescribeRoomError(photon.LastError)) + ". " + RetryText(photon.RetriesStopped, photon.RetryIn), true);
             }
@@ -470,6 +471,8 @@ public sealed partial class MainMenu : Component
             return;
         }
         var name = PlayerPrefsHelper.PlayerName + "'s game";
+        // The network game keeps the match length this run's own server had (--match-seconds).
+        var matchSeconds = EmbeddedServer.Running?.MatchSeconds ?? 0;
         try
         {
             if (EmbeddedServer.Running is { } local)
@@ -477,7 +480,7 @@ public sealed partial class MainMenu : Component
                 local.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 EmbeddedServer.Running = null;
             }
-            var host = EmbeddedServer.StartLanHostAsync(name).GetAwaiter().GetResult();
+            var host = EmbeddedServer.StartLanHostAsync(name, matchSeconds).GetAwaiter().GetResult();
             EmbeddedServer.Running = host;
             Log.Info($"LAN: hosting \"{name}\" on UDP {ServerEndpoints.DEFAULT_ROOM_PORT} and HTTP {ServerEndpoints.DEFAULT_BACKEND_PORT}");
             SwitchServer(new ServerEndpoints(new Uri($"http://127.0.0.1:{ServerEndpoints.DEFAULT_BACKEND_PORT}/"), "127.0.0.1",

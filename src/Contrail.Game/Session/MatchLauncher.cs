@@ -1,5 +1,6 @@
 using Contrail.Engine;
 using Contrail.Framework;
+using Contrail.Server;
 using Contrail.Simulation;
 
 namespace Contrail.Game;
@@ -157,9 +158,12 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
-        // Offline there is no other client to compare checksums with, but the recording keeps them to check
-        // itself when it is watched.
-        var runner = GameRunner.Create(transport, this, new RunnerSettings(), launch.PlayerData, MatchContent.Assets);
+        // Offline there is no referee to compare checksums with, but the recording keeps them to check itself when
+        // it is watched; online the server's referee compares the serialized form, which is the same on every machine.
+        var settings = IsNetworked
+            ? new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL }
+            : new RunnerSettings { ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL };
+        var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
             + $"{(IsNetworked ? "network" : "local")} transport, room {launch.Room?.CurrentRoom?.Name ?? "-"}, "

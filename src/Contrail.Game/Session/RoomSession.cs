@@ -6,9 +6,11 @@ using Contrail.Simulation;
 namespace Contrail.Game;
 
 /// <summary>
-/// The room-service session for the whole run: connects (and every 10 s again while not connected), joins a
-/// random room or creates one, starts the match from the master client by writing the room properties, and
-/// gives the player data this client sends for its players when the match has started.
+/// The room-service session for the whole run: connects once the back-end has given a session ticket (and
+/// every 10 s again while not connected), loading the content for the server's match length; joins a random
+/// room or creates one, starts the match from the master client by writing the room properties, gives the
+/// player data this client sends for its players when the match has started, and takes the trophies the
+/// server's referee decided.
 /// </summary>
 public sealed class RoomSession : ProgramObject<RoomSession>
 {
@@ -26,6 +28,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
+    private bool mWaitingForTicket;
     private readonly Subscriptions mMatchEvents = new();
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
@@ -54,12 +57,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     public bool IsGameStarted => mGameStarted;
 
+    /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
+    public string? RefusalReason => Client.RefusalReason;
+
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
         Client.JoinRandomFailed += (_, _) => CreateRoom();
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
         Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        Client.MatchResultReceived += OnMatchResult;
         if (!IsConnected)
         {
             Connect();
@@ -74,6 +81,11 @@ public sealed class RoomSession : ProgramObject<RoomSession>
             mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
             Connect();
         }
+        else if (mWaitingForTicket && Ticket is not null && !IsConnected)
+        {
+            // The first ticket connects at once rather than at the next retry.
+            Connect();
+        }
     }
 
     protected override void OnReleased()
@@ -82,7 +94,10 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         Client.Dispose();
     }
 
-    /// <summary>Connects with the game version as the key; the lobby is joined on the service's welcome.</summary>
+    /// <summary>
+    /// Connects with the game version as the key and the back-end's session ticket, which seats this player as its
+    /// account; waits while there is no ticket yet. The lobby is joined on the service's welcome.
+    /// </summary>
     public void Connect()
     {
         RetriesStopped = false;
@@ -90,12 +105,28 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         {
             return;
         }
+        if (Ticket is not { } ticket)
+        {
+            mWaitingForTicket = true;
+            return;
+        }
+        mWaitingForTicket = false;
         mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         var endpoints = ServerEndpoints.Current;
-        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, GAME_VERSION) && Client.DisconnectReason is { } reason)
+        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GAME_VERSION)
+            && Client.DisconnectReason is { } reason)
         {
             Log.Error("cannot connect to the room service: " + reason);
         }
+    }
+
+    private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
+
+    private void OnMatchResult(MatchResultMessage result)
+    {
+        Log.Info($"the server decided match {result.MatchId}: trophies {result.TrophyChange:+0;-0;0}, now {result.Trophies}");
+        BackendSession.InstanceOrNull?.TakeServerTrophies(result.Trophies);
+        MatchDriver.Instance?.TakeServerResult(result.TrophyChange);
     }
 
     public void JoinRandomRoomOrCreateNewIfNoneAvailable()

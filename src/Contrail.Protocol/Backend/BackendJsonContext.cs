@@ -26,6 +26,8 @@ namespace Contrail.Protocol;
 [JsonSerializable(typeof(AnalyticsRequest))]
 [JsonSerializable(typeof(AnalyticsResult))]
 [JsonSerializable(typeof(ErrorResult))]
+[JsonSerializable(typeof(TrophiesConflictResult))]
+[JsonSerializable(typeof(MatchListResult))]
 [JsonSerializable(typeof(HealthResult))]
 [JsonSerializable(typeof(JsonObject))]
 public sealed partial class BackendJsonContext : JsonSerializerContext;

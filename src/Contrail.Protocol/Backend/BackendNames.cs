@@ -27,6 +27,12 @@ public static class BackendNames
     /// <summary>Longest display name the back-end accepts, in UTF-16 code units as the game counts them.</summary>
     public const int MAX_DISPLAY_NAME_LENGTH = 12;
 
+    /// <summary>Error code of a "SaveTrophies" whose total differs from the one the server decided.</summary>
+    public const string TROPHIES_MISMATCH_ERROR = "TrophiesMismatch";
+
+    /// <summary>Most matches one <c>GET /client/matches</c> returns.</summary>
+    public const int MAX_MATCHES_LISTED = 100;
+
     /// <summary>Most places one leaderboard read returns.</summary>
     public const int MAX_LEADERBOARD_PLACES = 100;
 }

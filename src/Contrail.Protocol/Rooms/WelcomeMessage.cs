@@ -1,6 +1,9 @@
 namespace Contrail.Protocol;
 
-/// <summary>Server accepted the connection; the client is in the default lobby with this network id.</summary>
+/// <summary>
+/// Server accepted the lobby join; the client is in the default lobby with this network id, seated as the
+/// account its ticket belongs to, under that account's display name.
+/// </summary>
 public sealed class WelcomeMessage : WireMessage
 {
     public override MessageType Type => MessageType.Welcome;
@@ -9,15 +12,20 @@ public sealed class WelcomeMessage : WireMessage
 
     public string ServerVersion { get; init; } = ProtocolConstants.GAME_VERSION;
 
+    /// <summary>The nickname every other player sees: the account's display name.</summary>
+    public string NickName { get; init; } = string.Empty;
+
     internal override void WriteBody(WireWriter writer)
     {
         writer.WriteInt32(ActorNumber);
         writer.WriteString(ServerVersion);
+        writer.WriteString(NickName);
     }
 
     internal static WelcomeMessage ReadBody(ref WireReader reader) => new()
     {
         ActorNumber = reader.ReadInt32InRange(1, int.MaxValue),
         ServerVersion = reader.ReadString(ProtocolConstants.MAX_KEY_BYTES),
+        NickName = reader.ReadString(ProtocolConstants.MAX_STRING_BYTES),
     };
 }

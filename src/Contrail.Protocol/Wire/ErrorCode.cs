@@ -11,4 +11,5 @@ public enum ErrorCode : byte
     InvalidArgument = 6,
     MatchAlreadyStarted = 7,
     RoomClosed = 8,
+    NotSignedIn = 9,
 }

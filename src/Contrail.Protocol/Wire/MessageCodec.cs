@@ -35,6 +35,7 @@ public static class MessageCodec
             MessageType.SetRoomState => SetRoomStateMessage.ReadBody(ref reader),
             MessageType.LeaveRoom => new LeaveRoomMessage(),
             MessageType.StartMatch => StartMatchMessage.ReadBody(ref reader),
+            MessageType.JoinLobby => JoinLobbyMessage.ReadBody(ref reader),
             MessageType.Input => InputMessage.ReadBody(ref reader),
             MessageType.PlayerData => PlayerDataMessage.ReadBody(ref reader),
             MessageType.Checksum => ChecksumMessage.ReadBody(ref reader),
@@ -47,9 +48,11 @@ public static class MessageCodec
             MessageType.PlayerPropertiesChanged => PlayerPropertiesChangedMessage.ReadBody(ref reader),
             MessageType.RoomStateChanged => RoomStateChangedMessage.ReadBody(ref reader),
             MessageType.LeftRoom => new LeftRoomMessage(),
+            MessageType.ServerInfo => ServerInfoMessage.ReadBody(ref reader),
             MessageType.MatchStarted => MatchStartedMessage.ReadBody(ref reader),
             MessageType.Ticks => TicksMessage.ReadBody(ref reader),
             MessageType.Desync => DesyncMessage.ReadBody(ref reader),
+            MessageType.MatchResult => MatchResultMessage.ReadBody(ref reader),
             _ => null,
         };
         if (message is null || !reader.Ok || !reader.AtEnd)

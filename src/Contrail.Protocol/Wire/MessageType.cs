@@ -11,6 +11,7 @@ public enum MessageType : byte
     SetRoomState = 5,
     LeaveRoom = 6,
     StartMatch = 7,
+    JoinLobby = 8,
 
     // Client to server, relay.
     Input = 20,
@@ -27,9 +28,11 @@ public enum MessageType : byte
     PlayerPropertiesChanged = 46,
     RoomStateChanged = 47,
     LeftRoom = 48,
+    ServerInfo = 49,
 
     // Server to client, relay.
     MatchStarted = 60,
     Ticks = 61,
     Desync = 62,
+    MatchResult = 63,
 }

@@ -17,6 +17,15 @@ public static class ProtocolConstants
     public const int MAX_INPUTS_PER_MESSAGE = 16;
     public const int MAX_TICKS_PER_MESSAGE = 64;
 
+    /// <summary>Bytes of the content hash a client sends when it joins the lobby (SHA-256).</summary>
+    public const int CONTENT_HASH_BYTES = 32;
+
+    /// <summary>Longest session ticket the lobby join carries.</summary>
+    public const int MAX_TICKET_BYTES = 64;
+
+    /// <summary>Longest match length a server may set, in seconds.</summary>
+    public const int MAX_MATCH_SECONDS = 3600;
+
     /// <summary>The most bytes one custom-property value takes: its kind, then the longest string or int array.</summary>
     public const int MAX_PROPERTY_VALUE_BYTES = 2 + (MAX_STRING_BYTES > 4 * MAX_INT_ARRAY_LENGTH ? MAX_STRING_BYTES : 4 * MAX_INT_ARRAY_LENGTH);
 

@@ -3,8 +3,9 @@ using Contrail.Protocol;
 namespace Contrail.Server;
 
 /// <summary>
-/// "GetInitialData": applies a pending trophy loss sent as "dT" (once, within this request, never below 0
-/// trophies) and answers status, trophies, name, the top places and the room wait limits.
+/// "GetInitialData": answers status, trophies, name, the top places and the room wait limits. A pending trophy
+/// loss sent as "dT" is checked and ignored: the server's referees applied the loss of every match left early
+/// when they saw the leave, so taking it again would count it twice.
 /// </summary>
 public sealed class GetInitialDataFunction(IPlayerStore store, ServerStatusProvider status,
     LeaderboardService leaderboards, ServerOptions options, TimeProvider time)
@@ -15,24 +16,18 @@ public sealed class GetInitialDataFunction(IPlayerStore store, ServerStatusProvi
     public async Task<IResult> RunAsync(HttpContext http, FunctionCallRequest call)
     {
         var read = FunctionParameters.TryReadInteger(call.Parameter, BackendNames.DELTA_TROPHIES_PARAMETER,
-            long.MinValue, long.MaxValue, out var delta);
+            long.MinValue, long.MaxValue, out _);
         if (read == FunctionParameters.Read.Invalid)
         {
             return ApiErrors.BadRequest("InvalidParameter", "dT must be a whole number.");
         }
-        // Only a loss is pending; a gain is never taken from the client this way.
-        long? change = read == FunctionParameters.Read.Found && delta < 0 ? Math.Max(delta, int.MinValue) : null;
         var playerId = PlayerSession.From(http).PlayerId;
         var cancel = http.RequestAborted;
-        var player = await store.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, change,
+        var player = await store.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, null,
             time.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
         if (player is null)
         {
             return ApiErrors.Unauthorized("The account of this session no longer exists; log in again.");
-        }
-        if (change is not null)
-        {
-            leaderboards.Invalidate();
         }
         var current = await status.GetAsync(cancel);
         var rows = await leaderboards.ReadAsync(BackendNames.TROPHIES_STATISTIC, 0, LEADERBOARD_PLACES, cancel);

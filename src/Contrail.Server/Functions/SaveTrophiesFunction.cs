@@ -2,8 +2,11 @@ using Contrail.Protocol;
 
 namespace Contrail.Server;
 
-/// <summary>"SaveTrophies": stores {"trophies": n}, n a whole number from 0 up, as the player's trophy statistic.</summary>
-public sealed class SaveTrophiesFunction(IPlayerStore store, LeaderboardService leaderboards, TimeProvider time)
+/// <summary>
+/// "SaveTrophies" {"trophies": n}: the server's referees decide trophies, so the call only confirms. A total equal
+/// to the stored one answers it; any other is refused with 409 and the stored total, and changes nothing.
+/// </summary>
+public sealed class SaveTrophiesFunction(IPlayerStore store)
 {
     public async Task<IResult> RunAsync(HttpContext http, FunctionCallRequest call)
     {
@@ -14,10 +17,18 @@ public sealed class SaveTrophiesFunction(IPlayerStore store, LeaderboardService 
             return ApiErrors.BadRequest("InvalidParameter",
                 $"SaveTrophies needs the parameter {{\"trophies\": n}} with n a whole number from 0 to {int.MaxValue}.");
         }
-        await store.SetStatisticAsync(PlayerSession.From(http).PlayerId, BackendNames.TROPHIES_STATISTIC, trophies,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
-        leaderboards.Invalidate();
-        return Results.Json(new FunctionCallResult<SaveTrophiesResult>(new SaveTrophiesResult((int)trophies)),
+        var player = await store.ReadPlayerAsync(PlayerSession.From(http).PlayerId, BackendNames.TROPHIES_STATISTIC, null, 0,
+            http.RequestAborted);
+        if (player is null)
+        {
+            return ApiErrors.Unauthorized("The account of this session no longer exists; log in again.");
+        }
+        var stored = StatisticValues.ToInt(player.StatisticValue);
+        if (trophies != stored)
+        {
+            return ApiErrors.TrophiesConflict(stored);
+        }
+        return Results.Json(new FunctionCallResult<SaveTrophiesResult>(new SaveTrophiesResult(stored)),
             BackendJsonContext.Default.FunctionCallResultSaveTrophiesResult);
     }
 }

@@ -17,6 +17,10 @@ public static class ApiErrors
 
     public static IResult TooLarge(string message) => new ErrorAnswer(StatusCodes.Status413PayloadTooLarge, "RequestTooLarge", message);
 
+    /// <summary>409 for a trophy total that is not the one the server decided, with the server's total.</summary>
+    public static IResult TrophiesConflict(int stored) => new ErrorAnswer(StatusCodes.Status409Conflict, BackendNames.TROPHIES_MISMATCH_ERROR,
+        "The server decides trophies from its own simulation of every match; the total it holds is given.", stored);
+
     /// <summary>The 404 of a path the back-end does not serve (to this caller).</summary>
     public static Task WriteNotFoundAsync(HttpContext http) =>
         WriteAsync(http, StatusCodes.Status404NotFound, "NotFound", "There is no such call; see the back-end's API table.");
@@ -25,7 +29,7 @@ public static class ApiErrors
     public static Task WriteAsync(HttpContext http, int status, string error, string message) =>
         new ErrorAnswer(status, error, message).ExecuteAsync(http);
 
-    private sealed class ErrorAnswer(int status, string error, string message) : IResult
+    private sealed class ErrorAnswer(int status, string error, string message, int? trophies = null) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext)
         {
@@ -36,8 +40,10 @@ public static class ApiErrors
                 : LogLevel.Information;
             logger.Log(level, "{Method} {Path} failed with {Status} {Error}: {Message}",
                 httpContext.Request.Method, LogText.Escape(httpContext.Request.Path.Value), status, error, message);
-            return Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status)
-                .ExecuteAsync(httpContext);
+            var body = trophies is { } total
+                ? Results.Json(new TrophiesConflictResult(error, message, total), BackendJsonContext.Default.TrophiesConflictResult, statusCode: status)
+                : Results.Json(new ErrorResult(error, message), BackendJsonContext.Default.ErrorResult, statusCode: status);
+            return body.ExecuteAsync(httpContext);
         }
     }
 }

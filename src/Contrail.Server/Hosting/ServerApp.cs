@@ -70,10 +70,21 @@ public static class ServerApp
         }
         builder.Services.AddServerMetrics(options.Metrics);
         builder.Services.AddBackendHealthChecks();
+        if (!options.RunBackend)
+        {
+            // A room node: the room service of the standalone server, its health check and metrics, the data in the
+            // shared database.
+            var node = builder.Build();
+            node.UseBackendErrors();
+            node.MapHealthEndpoints();
+            node.MapMetricsEndpoint(options.Metrics);
+            return node;
+        }
         builder.Services.AddBackendRateLimits(options.Backend);
         builder.Services.AddPlayers();
         builder.Services.AddFunctions();
         builder.Services.AddLeaderboards();
+        builder.Services.AddMatches();
 
         var app = builder.Build();
         app.UseBackendErrors();
@@ -87,6 +98,7 @@ public static class ServerApp
         app.MapFunctionEndpoints();
         app.MapLeaderboardEndpoints();
         app.MapAnalyticsEndpoints();
+        app.MapMatchEndpoints();
         return app;
     }
 }

@@ -4,8 +4,8 @@ using System.Net;
 namespace Contrail.Server;
 
 /// <summary>
-/// Everything the server host needs. The standalone server reads it from ASP.NET configuration
-/// (sections "Server", "Database", "Backend", "Metrics"); the game fills it in code to start the host in-process.
+/// Everything the server host needs. The standalone server reads it from ASP.NET configuration (sections
+/// "Server", "Database", "Backend", "Matches", "Metrics"); the game fills it in code to start the host in-process.
 /// </summary>
 public sealed class ServerOptions
 {
@@ -18,6 +18,14 @@ public sealed class ServerOptions
     public DatabaseOptions Database { get; set; } = new();
 
     public BackendOptions Backend { get; set; } = new();
+
+    public MatchesOptions Matches { get; set; } = new();
+
+    /// <summary>
+    /// False runs a room node: the room service and its referees only, checking tickets and writing trophies and
+    /// recordings through the database of a back-end that runs elsewhere; no HTTP API but the health check.
+    /// </summary>
+    public bool RunBackend { get; set; } = true;
 
     public MetricsOptions Metrics { get; set; } = new();
 
@@ -41,6 +49,7 @@ public sealed class ServerOptions
         {
             configuration.GetSection("Server").Bind(options);
             configuration.GetSection("Database").Bind(options.Database);
+            configuration.GetSection("Matches").Bind(options.Matches);
             var metrics = configuration.GetSection("Metrics");
             metrics.Bind(options.Metrics);
             var allowFrom = metrics.GetSection(nameof(MetricsOptions.AllowFrom));
@@ -113,6 +122,10 @@ public sealed class ServerOptions
             || Backend.SettingsCacheSeconds > 3600 || Backend.LeaderboardCacheSeconds > 3600)
         {
             throw new ServerConfigurationException("Backend:SettingsCacheSeconds and Backend:LeaderboardCacheSeconds must be 0 … 3600.");
+        }
+        if (!(Matches.RetentionDays > 0) || Matches.RetentionDays > 3650)
+        {
+            throw new ServerConfigurationException("Matches:RetentionDays must be above 0 and at most 3650.");
         }
         foreach (var network in Metrics.AllowFrom)
         {

@@ -1,10 +1,12 @@
+using Contrail.Framework;
 using Contrail.Protocol;
 
 namespace Contrail.Server;
 
 /// <summary>
 /// The relay state of one running match: who owns each player index, the inputs that arrived for coming
-/// ticks, pending player data, the encoded history of confirmed ticks and the reported checksums.
+/// ticks, pending player data, the encoded history of confirmed ticks, the match's referee and the checksums
+/// clients reported, each compared with the referee's.
 /// </summary>
 internal sealed partial class MatchRelay
 {
@@ -14,8 +16,13 @@ internal sealed partial class MatchRelay
     /// <summary>Confirmed ticks kept for resending (30 s); a peer that falls further behind is dropped.</summary>
     public const int HISTORY = 1800;
 
+    /// <summary>A referee this many ticks behind is reported once, until it has caught up again.</summary>
+    public const int BEHIND_REPORT_TICKS = 60;
+
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
+    // Reports kept per player until the referee's checksum of their tick is known: the referee's ring of checksums.
+    private const int PENDING_REPORTS = ReferenceChecksums.SLOTS;
     // Room for a record of six players' inputs; larger ones (with player data) take a slot array of their own.
     private const int HISTORY_SLOT_BYTES = 128;
 
@@ -35,6 +42,15 @@ internal sealed partial class MatchRelay
     private readonly byte[] mHistory = new byte[HISTORY * HISTORY_SLOT_BYTES];
     private readonly byte[]?[] mHistoryOverflow = new byte[HISTORY][];
     private readonly int[] mHistoryLength = new int[HISTORY];
+    private readonly int[] mReportTicks;
+    private readonly ulong[] mReportSums;
+    private readonly bool[] mDiverged;
+    private readonly int[] mLastReported;
+    private readonly List<Divergence> mDivergences = [];
+    private int mFedTick;
+    private int mComparedReference;
+    private bool mLateReport;
+    private bool mReportedBehind;
 
     public MatchRelay(Room room, int[] owners, long firstTickDue, long periodTimestampTicks)
     {
@@ -50,6 +66,10 @@ internal sealed partial class MatchRelay
         mLastInputLength = new int[count];
         mLastFlags = new byte[count];
         mPendingData = new Queue<byte[]>[count];
+        mReportTicks = new int[count * PENDING_REPORTS];
+        mReportSums = new ulong[count * PENDING_REPORTS];
+        mDiverged = new bool[count];
+        mLastReported = new int[count];
         for (var i = 0; i < count; i++)
         {
             mInputs[i] = new byte[INPUT_RING * ProtocolConstants.MAX_INPUT_BYTES];
@@ -64,6 +84,9 @@ internal sealed partial class MatchRelay
     }
 
     public Room Room { get; }
+
+    /// <summary>The server's own simulation of this match; null only where a test relays without one.</summary>
+    public MatchReferee? Referee { get; init; }
 
     public int PlayerCount => mOwners.Length;
 
@@ -158,10 +181,6 @@ internal sealed partial class MatchRelay
         }
         mHistoryLength[slot] = writer.Length;
         NextTick++;
-        if (tick % 60 == 0)
-        {
-            ForgetOldChecksums(tick);
-        }
     }
 
     /// <summary>The encoded record of a confirmed tick still in the history; empty for any other tick.</summary>
@@ -174,6 +193,129 @@ internal sealed partial class MatchRelay
         var slot = tick % HISTORY;
         var length = mHistoryLength[slot];
         return length <= HISTORY_SLOT_BYTES ? mHistory.AsSpan(slot * HISTORY_SLOT_BYTES, length) : mHistoryOverflow[slot].AsSpan(0, length);
+    }
+
+    /// <summary>The first player index <paramref name="actorNumber"/> holds and is present at, or −1.</summary>
+    public int SeatOf(int actorNumber)
+    {
+        for (var i = 0; i < mOwners.Length; i++)
+        {
+            if (mOwners[i] == actorNumber && mPresent[i])
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Hands the referee every confirmed tick it has not had yet, as far as its queue takes them; the rest follows
+    /// on later ticks. A referee that fell out of the history is given up. Samples how far behind it is.
+    /// </summary>
+    public void FeedReferee(RefereeMetrics metrics, ILogger log)
+    {
+        if (Referee is not { } referee || referee.IsDone || referee.FellBehind)
+        {
+            return;
+        }
+        while (mFedTick < LastConfirmedTick)
+        {
+            var record = GetEncodedTick(mFedTick + 1);
+            if (record.IsEmpty)
+            {
+                referee.FellBehind = true;
+                referee.GiveUp();
+                metrics.CountAbandoned();
+                log.LogError("Referee of room {Room} fell more than {Seconds} s behind; match {Match} is not judged",
+                    Room.Name, HISTORY / RunnerSettings.TICK_RATE, referee.Setup.MatchId);
+                return;
+            }
+            if (!referee.Queue.TryWrite(record))
+            {
+                break;
+            }
+            mFedTick++;
+        }
+        var behind = LastConfirmedTick - referee.NewestTick;
+        metrics.RecordBehind(behind);
+        if (behind > BEHIND_REPORT_TICKS && !mReportedBehind)
+        {
+            mReportedBehind = true;
+            metrics.CountFellBehind();
+            log.LogWarning("Referee of room {Room} is {Ticks} ticks behind the relay", Room.Name, behind);
+        }
+        else if (behind < BEHIND_REPORT_TICKS / 4)
+        {
+            mReportedBehind = false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a client's checksum of a verified tick to compare with the referee's; false when the report cannot be
+    /// right (not a checked tick, not confirmed yet, or from a peer with no player here) or is not the client's
+    /// first of that tick: a client reports its ticks in order, once each, so a second word on a tick it has
+    /// reported, or on an earlier one, is refused rather than taken over the first.
+    /// </summary>
+    public bool ReportChecksum(int actorNumber, int tick, ulong checksum)
+    {
+        var seat = SeatOf(actorNumber);
+        if (seat < 0 || tick % RefereeConstants.CHECKSUM_INTERVAL != 0 || tick > LastConfirmedTick || tick <= mLastReported[seat])
+        {
+            return false;
+        }
+        mLastReported[seat] = tick;
+        var slot = seat * PENDING_REPORTS + tick / RefereeConstants.CHECKSUM_INTERVAL % PENDING_REPORTS;
+        mReportTicks[slot] = tick;
+        mReportSums[slot] = checksum;
+        if (Referee is { } referee && tick <= referee.Checksums.NewestTick)
+        {
+            mLateReport = true;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Compares the kept reports with the referee's checksums published since the last call. A client whose
+    /// checksum differs is listed once, until a later checksum of its agrees again; the list is reused.
+    /// </summary>
+    public List<Divergence> CompareChecksums()
+    {
+        mDivergences.Clear();
+        if (Referee is not { } referee)
+        {
+            return mDivergences;
+        }
+        var newest = referee.Checksums.NewestTick;
+        if (newest == mComparedReference && !mLateReport)
+        {
+            return mDivergences;
+        }
+        mComparedReference = newest;
+        mLateReport = false;
+        for (var slot = 0; slot < mReportTicks.Length; slot++)
+        {
+            var tick = mReportTicks[slot];
+            if (tick == 0 || tick > newest)
+            {
+                continue;
+            }
+            mReportTicks[slot] = 0;
+            if (!referee.Checksums.TryGet(tick, out var reference))
+            {
+                continue;
+            }
+            var seat = slot / PENDING_REPORTS;
+            if (reference == mReportSums[slot])
+            {
+                mDiverged[seat] = false;
+            }
+            else if (!mDiverged[seat])
+            {
+                mDiverged[seat] = true;
+                mDivergences.Add(new Divergence(mOwners[seat], seat, tick, mReportSums[slot], reference));
+            }
+        }
+        return mDivergences;
     }
 
     /// <summary>Writes one player's part of the tick as <see cref="PlayerTickData"/> would.</summary>

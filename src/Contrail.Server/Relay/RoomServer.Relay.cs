@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Simulation;
 using LiteNetLib;
 
 namespace Contrail.Server;
@@ -9,13 +10,9 @@ namespace Contrail.Server;
 public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
-    // How often a match's reported checksums are looked at for disagreements past their deadline (a quarter second).
-    private const int CHECKSUM_DEADLINE_CHECK_TICKS = 15;
 
     private readonly List<int> mPacketTicks = [];
     private readonly List<long> mSentDue = [];
-    private readonly List<int> mDiverged = [];
-    private readonly List<int> mUnresolvedTicks = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
@@ -35,20 +32,33 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.StartMatch, ErrorCode.InvalidArgument, "fewer player indices than room players");
             return;
         }
+        // The referee builds the match from these bytes too: ones the rules cannot start from start no match.
+        if (RuntimeConfigCheck.Problem(message.RuntimeConfig, mContent) is { } problem)
+        {
+            Fail(peer, MessageType.StartMatch, ErrorCode.InvalidArgument, Shorten("the runtime configuration is not usable: " + problem));
+            return;
+        }
         var owners = new int[count];
+        var seats = new RefereeSeat?[count];
         for (var i = 0; i < room.Players.Count; i++)
         {
-            owners[i] = room.Players[i].ActorNumber;
-            room.Players[i].AckTick = 0;
-            room.Players[i].ResendCursor = 0;
+            var player = room.Players[i];
+            owners[i] = player.ActorNumber;
+            player.AckTick = 0;
+            player.ResendCursor = 0;
+            seats[i] = new RefereeSeat(i, player.Account!.PlayerId, player.NickName, player.ActorNumber);
         }
         var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
         // Every match ticks on one shared 60 Hz grid, so the thread wakes once per tick period for all rooms.
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
-        var relay = new MatchRelay(room, owners, firstDue, period);
+        var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
+            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds());
+        var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
+        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
         room.Relay = relay;
         mRelays.Add(relay);
+        mReferees.Add(referee);
         MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
@@ -59,10 +69,28 @@ public sealed partial class RoomServer
         SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
         if (MayLog(peer, LogLevel.Information))
         {
-            mLog.LogInformation("Room {Room} match started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
-                room.Name, peer.ActorNumber, count, message.RuntimeConfig.Length);
+            mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
+                room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
         }
     }
+
+    /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
+    private static int[] BotTrophies(Room room, int playerCount)
+    {
+        var trophies = new int[Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)];
+        if (room.Properties.TryGetValue(RefereeConstants.BOT_TROPHIES_PROPERTY, out var value) && value is not null
+            && value.TryGetIntArray(out var shown))
+        {
+            for (var i = 0; i < trophies.Length && i < shown.Length; i++)
+            {
+                trophies[i] = Math.Max(0, shown[i]);
+            }
+        }
+        return trophies;
+    }
+
+    private static string Shorten(string text) =>
+        Encoding.UTF8.GetByteCount(text) <= ProtocolConstants.MAX_STRING_BYTES ? text : text[..(ProtocolConstants.MAX_STRING_BYTES / 4)] + "…";
 
     private MatchRelay? RelayOf(RoomPeer peer, int playerIndex)
     {
@@ -115,39 +143,38 @@ public sealed partial class RoomServer
             Metrics.CountRejected();
             return;
         }
-        switch (relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum, mDiverged))
+        if (!relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum))
         {
-            case ChecksumOutcome.Refused or ChecksumOutcome.Repeated:
-                Metrics.CountRejected();
-                break;
-            case ChecksumOutcome.Desync:
-                Metrics.CountDesync();
-                if (MayLog(peer, LogLevel.Warning))
-                {
-                    mLog.LogWarning("Room {Room} desync at tick {Tick}: actors {Actors} differ from the checksum most players agree on",
-                        relay.Room.Name, message.Tick, string.Join(",", mDiverged));
-                }
-                SendToRoom(relay.Room, new DesyncMessage { Tick = message.Tick });
-                break;
-            case ChecksumOutcome.MoreDivergence:
-                if (MayLog(peer, LogLevel.Warning))
-                {
-                    mLog.LogWarning("Room {Room} tick {Tick}: actor {Actor} differs from the agreed checksum too",
-                        relay.Room.Name, message.Tick, peer.ActorNumber);
-                }
-                break;
-            case ChecksumOutcome.UnresolvedDesync:
-                AnnounceUnresolvedDesync(relay, message.Tick);
-                break;
+            Metrics.CountRejected();
         }
     }
 
-    /// <summary>A desync whose reports found no majority: nobody can be named, everyone is told.</summary>
-    private void AnnounceUnresolvedDesync(MatchRelay relay, int tick)
+    /// <summary>Tells each client whose checksum differs from the referee's that it has diverged, and only it.</summary>
+    private void AnnounceDivergences(MatchRelay relay)
     {
-        Metrics.CountDesync();
-        mLog.LogWarning("Room {Room} desync at tick {Tick}: the players' checksums differ and no majority agrees", relay.Room.Name, tick);
-        SendToRoom(relay.Room, new DesyncMessage { Tick = tick });
+        foreach (var divergence in relay.CompareChecksums())
+        {
+            Metrics.CountDesync();
+            var peer = relay.Room.Players.Find(p => p.ActorNumber == divergence.ActorNumber);
+            // A report outlives its sender's leave by at most a few seconds; those are too few to need a budget.
+            if (peer is null || MayLog(peer, LogLevel.Warning))
+            {
+                mLog.LogWarning("Room {Room} desync: actor {Actor} (player {Player}, index {Index}) diverged from the referee at tick {Tick}: " +
+                    "{Reported:X16} instead of {Reference:X16}", relay.Room.Name, divergence.ActorNumber, peer?.Account?.PlayerId,
+                    divergence.PlayerIndex, divergence.Tick, divergence.Reported, divergence.Reference);
+            }
+            if (peer is null)
+            {
+                continue;
+            }
+            Send(peer, new DesyncMessage
+            {
+                Tick = divergence.Tick,
+                ActorNumber = divergence.ActorNumber,
+                ReferenceChecksum = divergence.Reference,
+                ReportedChecksum = divergence.Reported,
+            });
+        }
     }
 
     /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
@@ -158,20 +185,18 @@ public sealed partial class RoomServer
         mSentDue.Clear();
         foreach (var relay in mRelays)
         {
+            var confirmed = false;
             while (relay.NextTickDue <= now)
             {
                 mSentDue.Add(relay.NextTickDue);
                 relay.ConfirmTick(mWriter);
                 SendTicks(relay);
-                if (relay.LastConfirmedTick % CHECKSUM_DEADLINE_CHECK_TICKS == 0)
-                {
-                    mUnresolvedTicks.Clear();
-                    relay.TakeUnresolvedDesyncs(mUnresolvedTicks);
-                    foreach (var tick in mUnresolvedTicks)
-                    {
-                        AnnounceUnresolvedDesync(relay, tick);
-                    }
-                }
+                confirmed = true;
+            }
+            if (confirmed)
+            {
+                relay.FeedReferee(RefereeMetrics, mLog);
+                AnnounceDivergences(relay);
             }
             next = Math.Min(next, relay.NextTickDue);
         }

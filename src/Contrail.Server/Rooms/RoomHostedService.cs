@@ -3,18 +3,23 @@ using Microsoft.Extensions.Options;
 
 namespace Contrail.Server;
 
-/// <summary>Runs the room service for the lifetime of the host.</summary>
+/// <summary>
+/// Runs the room service for the lifetime of the host. With the back-end in the same host, tickets are checked by
+/// its session service; without it (a room node), through the database the back-end elsewhere writes.
+/// </summary>
 public sealed class RoomHostedService : IHostedService
 {
     private readonly RoomServerOptions mOptions;
     private readonly ILogger<RoomServer> mLog;
+    private readonly IServiceProvider mServices;
     private readonly IMeterFactory mMeters;
     private RoomServer? mServer;
 
-    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log, IMeterFactory meters)
+    public RoomHostedService(IOptions<RoomServerOptions> options, ILogger<RoomServer> log, IServiceProvider services, IMeterFactory meters)
     {
         mOptions = options.Value;
         mLog = log;
+        mServices = services;
         mMeters = meters;
     }
 
@@ -23,7 +28,10 @@ public sealed class RoomHostedService : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        mServer = RoomServer.Start(mOptions, mLog, mMeters);
+        var services = mServices.GetService<SessionService>() is not null
+            ? RoomServices.FromBackend(mServices)
+            : RoomServices.FromDatabase(mServices.GetRequiredService<IPlayerStore>(), mServices.GetService<TimeProvider>());
+        mServer = RoomServer.Start(mOptions, services, mLog, mMeters);
         return Task.CompletedTask;
     }
 

@@ -15,12 +15,26 @@ internal sealed class RoomPeer
         ActorNumber = actorNumber;
         mMessages = new TokenBucket(options.MaxMessagesPerSecond, options.MessageBurst, now);
         mLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute, now);
+        ConnectedAt = now;
     }
+
+    /// <summary>Stopwatch timestamp of the connection, for the lobby-join deadline.</summary>
+    public long ConnectedAt { get; }
+
+    /// <summary>Where the connection stands: waiting for its lobby join, having its ticket checked, or in the lobby (or a room).</summary>
+    public PeerStage Stage { get; set; }
+
+    /// <summary>The account the connection's ticket belongs to, once checked.</summary>
+    public SeatAccount? Account { get; set; }
+
+    /// <summary>A display-name read for this peer is under way.</summary>
+    public bool RefreshingName { get; set; }
 
     public NetPeer Peer { get; }
 
     public int ActorNumber { get; }
 
+    /// <summary>The account's display name: the server sets it, clients cannot.</summary>
     public string NickName { get; set; } = string.Empty;
 
     public Dictionary<string, PropertyValue?> Properties { get; } = new(StringComparer.Ordinal);

@@ -55,10 +55,11 @@ public sealed partial class RoomServer
         var roomPeer = new RoomPeer(peer, mNextActorNumber++, mOptions, Stopwatch.GetTimestamp());
         mPeers[peer.Id] = roomPeer;
         PeerCount = mPeers.Count;
-        Send(roomPeer, new WelcomeMessage { ActorNumber = roomPeer.ActorNumber });
+        // The client loads its content for this match length and answers with its ticket and content hash.
+        Send(roomPeer, new ServerInfoMessage { MatchSeconds = mOptions.MatchSeconds });
         if (MayLog(roomPeer, LogLevel.Information))
         {
-            mLog.LogInformation("Actor {Actor} connected from {EndPoint} and joined the lobby", roomPeer.ActorNumber, peer.Address);
+            mLog.LogInformation("Actor {Actor} connected from {EndPoint}", roomPeer.ActorNumber, peer.Address);
         }
     }
 
@@ -81,6 +82,10 @@ public sealed partial class RoomServer
             return;
         }
         PeerCount = mPeers.Count;
+        if (roomPeer.Account is { } account && mPeersByPlayer.TryGetValue(account.PlayerId, out var bound) && bound == roomPeer)
+        {
+            mPeersByPlayer.Remove(account.PlayerId);
+        }
         if (roomPeer.Room is not null)
         {
             RemoveFromRoom(roomPeer);
@@ -112,7 +117,7 @@ public sealed partial class RoomServer
             return;
         }
         // Inputs are most of the traffic: they are read in place rather than decoded into objects.
-        if (data.Length > 0 && data[0] == (byte)MessageType.Input)
+        if (data.Length > 0 && data[0] == (byte)MessageType.Input && roomPeer.Stage == PeerStage.SignedIn)
         {
             if (InputMessageReader.TryParse(data, out var input))
             {
@@ -153,6 +158,16 @@ public sealed partial class RoomServer
 
     private void Handle(RoomPeer peer, WireMessage message)
     {
+        if (message is JoinLobbyMessage join)
+        {
+            JoinLobby(peer, join);
+            return;
+        }
+        if (peer.Stage != PeerStage.SignedIn)
+        {
+            Fail(peer, message.Type, ErrorCode.NotSignedIn, "join the lobby with a session ticket first");
+            return;
+        }
         switch (message)
         {
             case JoinRandomRoomMessage:

@@ -111,9 +111,9 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.SetPlayerProperties, ErrorCode.InvalidArgument, "too many player properties");
             return;
         }
-        if (message.NickName is not null)
+        if (message.NickName is not null && message.NickName != peer.NickName)
         {
-            peer.NickName = message.NickName;
+            RefreshNickName(peer);
         }
         if (peer.Room is { } room)
         {
@@ -186,6 +186,7 @@ public sealed partial class RoomServer
             if (room.Relay is not null)
             {
                 mRelays.Remove(room.Relay);
+                room.Relay.Referee?.Close();
                 MatchCount = mRelays.Count;
             }
             RoomCount = mRooms.Count;

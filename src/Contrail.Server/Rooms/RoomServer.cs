@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using System.Net;
 using System.Text;
 using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Simulation;
 using LiteNetLib;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -12,7 +14,8 @@ namespace Contrail.Server;
 /// <summary>
 /// The room service and match relay on one UDP port. One thread owns all room and match state: it handles
 /// the messages that LiteNetLib's receive thread has queued, confirms every running match's ticks on one
-/// absolute 60 Hz schedule, and wakes LiteNetLib's send thread right after each tick's sends.
+/// absolute 60 Hz schedule, hands them to the match's referee, and wakes LiteNetLib's send thread right after
+/// each tick's sends. A connection joins the lobby only with a live session ticket and the server's content.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
@@ -31,6 +34,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly List<MatchRelay> mRelays = [];
     private readonly WireWriter mWriter = new(2048);
     private readonly Thread mThread;
+    private readonly RoomServices mServices;
+    private readonly AssetDatabase mContent;
+    private readonly byte[] mContentHash;
+    private readonly RefereePool mReferees;
+    private readonly MatchResultWriter mResults;
+    private readonly ConcurrentQueue<Action> mPosted = new();
+    private readonly Dictionary<string, RoomPeer> mPeersByPlayer = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource mStopChecks = new();
+    private long mNextDeadlineCheck;
     private readonly Meter mMeter;
     private readonly bool mOwnsMeter;
     private volatile bool mStopping;
@@ -40,13 +52,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private long mNextCounterLog;
     private RoomServerMetrics.DropCounts mLoggedDrops;
 
-    private RoomServer(RoomServerOptions options, ILogger logger, IMeterFactory? meters)
+    private RoomServer(RoomServerOptions options, RoomServices services, ILogger logger, IMeterFactory? meters, AssetDatabase? content)
     {
         mOptions = options;
         mLog = logger;
+        mServices = services;
+        mContent = content ?? GameContent.ForMatchSeconds(options.MatchSeconds);
+        mContentHash = ContentHash.Of(mContent);
+        mReferees = new RefereePool(options.RefereeThreads == 0 ? RefereePool.DefaultThreads : options.RefereeThreads, logger);
+        mResults = new MatchResultWriter(services.Matches, services.Time, logger, services.TrophiesChanged);
+        mResults.ResultStored += (playerId, result) => Post(() => SendResult(playerId, result));
         mOwnsMeter = meters is null;
         mMeter = meters?.Create(RoomServerMetrics.METER_NAME) ?? new Meter(RoomServerMetrics.METER_NAME);
         Metrics = new RoomServerMetrics(mMeter, () => RoomCount, () => PeerCount, () => MatchCount);
+        RefereeMetrics = new RefereeMetrics(mMeter);
         mNet = new NetManager(this)
         {
             AutoRecycle = true,
@@ -73,6 +92,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public RoomServerMetrics Metrics { get; }
 
+    public RefereeMetrics RefereeMetrics { get; }
+
+    /// <summary>Where the referees' decisions are written; tests wait on it.</summary>
+    public MatchResultWriter Results => mResults;
+
+    /// <summary>The content every match here is played with (the configured match length).</summary>
+    public AssetDatabase Content => mContent;
+
     /// <summary>Stopwatch timestamp of tick grid point 0: every match's ticks fall due at this plus whole tick periods.</summary>
     public long TickEpochTimestamp => mEpoch;
 
@@ -92,13 +119,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool IsRunning => !mStopping && mThread.IsAlive && mNet.IsRunning;
 
     /// <summary>
-    /// Starts the service on its own thread; <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port.
-    /// Its instruments belong to a meter from <paramref name="meters"/> (a host's), else to one of its own.
+    /// Starts the service on its own thread, checking tickets and storing decisions through <paramref name="services"/>;
+    /// <see cref="RoomServerOptions.Port"/> 0 takes a free loopback port. Its instruments belong to a meter from
+    /// <paramref name="meters"/> (a host's), else to one of its own. Matches are played with <paramref name="content"/>
+    /// (a game's own server with the game's practice changes), else with the build's own at the configured length.
     /// </summary>
-    public static RoomServer Start(RoomServerOptions options, ILogger? logger = null, IMeterFactory? meters = null)
+    public static RoomServer Start(RoomServerOptions options, RoomServices services, ILogger? logger = null, IMeterFactory? meters = null,
+        AssetDatabase? content = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var server = new RoomServer(options, logger ?? NullLogger.Instance, meters);
+        ArgumentNullException.ThrowIfNull(services);
+        options.Validate();
+        var server = new RoomServer(options, services, logger ?? NullLogger.Instance, meters, content);
         // The library's logger is one for the whole process; the first room service started keeps it.
         NetDebug.Logger ??= new LiteNetLogBridge(server.mLog);
         var address = options.Port == 0 ? IPAddress.Loopback : IPAddress.Parse(options.BindAddress);
@@ -110,7 +142,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         server.mEpoch = Stopwatch.GetTimestamp();
         server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
         server.mThread.Start();
-        server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}", address, server.Port, ProtocolConstants.GAME_VERSION);
+        server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}, content {Content}, {Threads} referee threads",
+            address, server.Port, ProtocolConstants.GAME_VERSION, ContentHash.Describe(server.mContentHash), server.mReferees.Threads);
         return server;
     }
 
@@ -127,6 +160,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             mThread.Join();
         }
         mNet.Stop(true);
+        mStopChecks.Cancel();
+        mReferees.Dispose();
+        // What the referees decided before the stop is still written.
+        Task.Run(() => mResults.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        mStopChecks.Dispose();
         if (mOwnsMeter)
         {
             mMeter.Dispose();
@@ -148,6 +186,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             try
             {
                 mNet.PollEvents();
+                RunPosted();
                 WaitUntil(RunDueTicks());
                 LogCountersWhenDue();
             }
@@ -160,6 +199,32 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var reason = Encoding.UTF8.GetBytes("server shutting down");
         mNet.DisconnectAll(reason, 0, reason.Length);
     }
+
+    /// <summary>Hands work from another thread (a ticket check, a stored result) to this server's thread.</summary>
+    private void Post(Action work)
+    {
+        if (!mStopping)
+        {
+            mPosted.Enqueue(work);
+        }
+    }
+
+    private void RunPosted()
+    {
+        while (mPosted.TryDequeue(out var work))
+        {
+            work();
+        }
+        var now = Stopwatch.GetTimestamp();
+        if (now >= mNextDeadlineCheck)
+        {
+            mNextDeadlineCheck = now + Stopwatch.Frequency;
+            CloseLateJoiners(now);
+        }
+    }
+
+    /// <summary>Ends a connection with a reason the client shows.</summary>
+    private static void Refuse(RoomPeer peer, string reason) => peer.Peer.Disconnect(Encoding.UTF8.GetBytes(reason));
 
     private static ushort MaxFragmentsFor(int messageBytes)
     {

@@ -4,7 +4,8 @@ namespace Contrail.Server;
 
 /// <summary>
 /// Counters of the room service and the relay; safe to read from any thread. The same figures are instruments
-/// of the meter <see cref="METER_NAME"/>, which the server's scrape endpoint exports.
+/// of the meter <see cref="METER_NAME"/>, which the server's scrape endpoint exports; the referees' are in
+/// <see cref="RefereeMetrics"/>, on the same meter.
 /// </summary>
 public sealed class RoomServerMetrics
 {
@@ -25,7 +26,6 @@ public sealed class RoomServerMetrics
     private readonly Counter<long> mSendFailureCounter;
     private readonly Counter<long> mSuppressedLogCounter;
     private readonly Histogram<double> mDelayHistogram;
-    private readonly Histogram<int> mRefereeLagHistogram;
     private long mMalformed;
     private long mOversized;
     private long mRejected;
@@ -53,9 +53,6 @@ public sealed class RoomServerMetrics
         mDelayHistogram = meter.CreateHistogram("contrail.rooms.tick.handoff_delay", "ms",
             "From a tick's due time until its packets for every client are queued and the send thread is woken.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 4, 8, 16.7, 33.3, 66.7, 100, 250] });
-        mRefereeLagHistogram = meter.CreateHistogram("contrail.referee.lag", "{tick}",
-            "How many confirmed ticks a match's referee was behind the relay when it reported.",
-            advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [0, 1, 2, 4, 8, 16, 32, 60, 120, 300, 600] });
     }
 
     /// <summary>Messages that failed to decode (dropped).</summary>
@@ -89,26 +86,8 @@ public sealed class RoomServerMetrics
     /// </summary>
     public double TickDelayPercentileMs(double percentile)
     {
-        long total = 0;
-        for (var i = 0; i < mDelayBuckets.Length; i++)
-        {
-            total += Interlocked.Read(ref mDelayBuckets[i]);
-        }
-        if (total == 0)
-        {
-            return 0;
-        }
-        var target = (long)Math.Ceiling(total * percentile / 100.0);
-        long seen = 0;
-        for (var i = 0; i < mDelayBuckets.Length; i++)
-        {
-            seen += Interlocked.Read(ref mDelayBuckets[i]);
-            if (seen >= target)
-            {
-                return (i + 1) / (double)BUCKETS_PER_MS;
-            }
-        }
-        return BUCKET_COUNT / (double)BUCKETS_PER_MS;
+        var bucket = Histograms.PercentileBucket(mDelayBuckets, percentile);
+        return bucket < 0 ? 0 : Math.Min(bucket + 1, BUCKET_COUNT) / (double)BUCKETS_PER_MS;
     }
 
     /// <summary>Clears the tick counters and delays, so a measurement can skip its warm-up.</summary>
@@ -121,12 +100,6 @@ public sealed class RoomServerMetrics
         Interlocked.Exchange(ref mConfirmedTicks, 0);
         Interlocked.Exchange(ref mMissedTicks, 0);
     }
-
-    /// <summary>
-    /// Where a match's referee reports how many confirmed ticks it is behind the relay; exported as the
-    /// histogram <c>contrail.referee.lag</c>.
-    /// </summary>
-    public void RecordRefereeLag(int ticksBehind) => mRefereeLagHistogram.Record(Math.Max(0, ticksBehind));
 
     internal void CountMalformed() => Count(ref mMalformed, mMalformedTag);
 

@@ -47,6 +47,18 @@ public sealed class RoomServerOptions
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
 
+    /// <summary>
+    /// Seconds a match lasts (10 to 3600); 0 keeps the content's own length. Clients load their content with the
+    /// length the server names, so every client and the referee play the same.
+    /// </summary>
+    public int MatchSeconds { get; set; }
+
+    /// <summary>Worker threads that run the referees; 0 takes a quarter of the cores, at least one.</summary>
+    public int RefereeThreads { get; set; }
+
+    /// <summary>Milliseconds a new connection has to join the lobby (ticket and content hash) before it is closed.</summary>
+    public int JoinLobbyTimeoutMs { get; set; } = 10_000;
+
     /// <summary>Answer the discovery broadcasts of games on the local network (off: the server stays unlisted).</summary>
     public bool LanDiscovery { get; set; }
 
@@ -84,6 +96,18 @@ public sealed class RoomServerOptions
         {
             throw new ServerConfigurationException(
                 "Rooms:CounterLogSeconds must be 1 or more, Rooms:DisconnectTimeoutMs 100 or more, Rooms:RedundantTicks and Rooms:MatchStartDelayMs 0 or more.");
+        }
+        if (MatchSeconds != 0 && MatchSeconds is < 10 or > Contrail.Protocol.ProtocolConstants.MAX_MATCH_SECONDS)
+        {
+            throw new ServerConfigurationException($"Rooms:MatchSeconds must be 0 (the content's own) or 10 … 3600, not {MatchSeconds}.");
+        }
+        if (RefereeThreads is < 0 or > 256)
+        {
+            throw new ServerConfigurationException($"Rooms:RefereeThreads must be 0 (automatic) … 256, not {RefereeThreads}.");
+        }
+        if (JoinLobbyTimeoutMs < 100)
+        {
+            throw new ServerConfigurationException("Rooms:JoinLobbyTimeoutMs must be at least 100.");
         }
     }
 }

@@ -50,6 +50,37 @@ public static class Migrations
         CREATE INDEX analytics_events_player_time ON analytics_events (player_id, created_at);
         """;
 
+    // The trophy changes the server decided, one per (match, player), and the recorded matches with their humans.
+    private const string MATCHES = """
+        CREATE TABLE trophy_ledger (
+            match_id TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            change INTEGER NOT NULL,
+            total BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (match_id, player_id));
+        CREATE TABLE matches (
+            id TEXT PRIMARY KEY,
+            started_at BIGINT NOT NULL,
+            ended_at BIGINT NOT NULL,
+            length_ticks INTEGER NOT NULL,
+            winner INTEGER NOT NULL,
+            recording {0} NOT NULL);
+        CREATE INDEX matches_ended ON matches (ended_at);
+        CREATE TABLE match_players (
+            match_id TEXT NOT NULL REFERENCES matches (id) ON DELETE CASCADE,
+            player_index INTEGER NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            display_name TEXT NOT NULL,
+            team INTEGER NOT NULL,
+            kills INTEGER NOT NULL,
+            deaths INTEGER NOT NULL,
+            trophy_change INTEGER NOT NULL,
+            left_early INTEGER NOT NULL,
+            PRIMARY KEY (match_id, player_index));
+        CREATE INDEX match_players_player ON match_players (player_id, match_id);
+        """;
+
     /// <summary>Every step in version order.</summary>
     public static IReadOnlyList<Migration> All { get; } =
     [
@@ -58,5 +89,8 @@ public static class Migrations
             string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "INTEGER PRIMARY KEY"),
             string.Format(System.Globalization.CultureInfo.InvariantCulture, ANALYTICS, "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")),
         new(3, "session expiry and analytics quota indexes", PRUNE_AND_QUOTA_INDEXES, PRUNE_AND_QUOTA_INDEXES),
+        new(4, "trophy ledger, recorded matches",
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, MATCHES, "BLOB"),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, MATCHES, "BYTEA")),
     ];
 }

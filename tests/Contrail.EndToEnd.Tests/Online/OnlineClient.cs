@@ -1,12 +1,15 @@
 using Contrail.Framework;
 using Contrail.Game;
+using Contrail.Server;
 using Contrail.Simulation;
 
 namespace Contrail.EndToEnd.Tests;
 
 /// <summary>
 /// One headless player of an online match: a room client, the relay transport and the real game on the match
-/// runner, with scripted input for its own planes. Records every checksum it computed and how the match ended.
+/// runner (with the serialized checksums the referee compares), with scripted input for its own planes. Records
+/// every checksum it computed, how the match ended and what the server decided for it. <see cref="Tamper"/> is a
+/// test hook that may change the verified Frame after a tick, to make this client diverge.
 /// </summary>
 public sealed class OnlineClient : IDisposable
 {
@@ -17,8 +20,17 @@ public sealed class OnlineClient : IDisposable
         Room = room;
         mContent = content;
         Transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, content));
-        Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed));
+        Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed),
+            new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL });
         Runner.MatchStarted += SendPlayerData;
+        Runner.TickSimulated += frame =>
+        {
+            if (frame.IsVerified)
+            {
+                Tamper?.Invoke(frame);
+            }
+        };
+        room.MatchResultReceived += result => Results.Add(result);
         Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
         Runner.DesyncReported += tick => Desyncs.Add(tick);
         Runner.Subscribe<SimulationEvent>(e =>
@@ -41,6 +53,12 @@ public sealed class OnlineClient : IDisposable
     public Dictionary<int, ulong> Checksums { get; } = [];
 
     public List<int> Desyncs { get; } = [];
+
+    /// <summary>What the server told this client it decided (trophy change and total), in arrival order.</summary>
+    public List<Contrail.Protocol.MatchResultMessage> Results { get; } = [];
+
+    /// <summary>Called with the verified Frame after each of its ticks, before its checksum.</summary>
+    public Action<Frame>? Tamper { get; set; }
 
     /// <summary>The winner the verified match ended with, or null while it runs.</summary>
     public Team? Winner { get; private set; }

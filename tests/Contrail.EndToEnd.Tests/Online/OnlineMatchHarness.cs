@@ -8,8 +8,9 @@ using Contrail.Simulation;
 namespace Contrail.EndToEnd.Tests;
 
 /// <summary>
-/// A room server on a free loopback port and headless game clients, each optionally behind its own seeded
-/// impairment proxy, meeting in one room; the test thread pumps them all with the real clock.
+/// The real server (back-end, room service and referees) on free loopback ports and headless game clients, each
+/// signed in as an account of its own and optionally behind its own seeded impairment proxy, meeting in one room;
+/// the test thread pumps them all with the real clock. Matches last <c>matchSeconds</c> (0: the content's own).
 /// </summary>
 public sealed class OnlineMatchHarness : IDisposable
 {
@@ -17,13 +18,21 @@ public sealed class OnlineMatchHarness : IDisposable
     private readonly List<OnlineClient> mClients = [];
     private readonly long mStart = Stopwatch.GetTimestamp();
 
-    public OnlineMatchHarness(AssetDatabase content)
+    public OnlineMatchHarness(int matchSeconds)
     {
-        Content = content;
-        Server = RoomServer.Start(new RoomServerOptions { Port = 0 });
+        Servers = new TestServer(new RoomServerOptions { MatchSeconds = matchSeconds });
+        Content = Servers.Rooms.Content;
     }
 
-    public RoomServer Server { get; }
+    public TestServer Servers { get; }
+
+    public RoomServer Server => Servers.Rooms;
+
+    /// <summary>The account of each client, in the order they met.</summary>
+    public List<string> PlayerIds { get; } = [];
+
+    /// <summary>The session ticket of each client's account, in the order they met.</summary>
+    public List<string> Tickets { get; } = [];
 
     public AssetDatabase Content { get; }
 
@@ -36,17 +45,17 @@ public sealed class OnlineMatchHarness : IDisposable
     /// <summary>
     /// Connects <paramref name="count"/> clients (through a proxy each when <paramref name="link"/> is given),
     /// puts them in one room in order, and has the first, the master, start the match with the default
-    /// runtime configuration. <paramref name="contentOf"/> may give a client other content than the harness's.
+    /// runtime configuration. <paramref name="trophies"/> is every account's total before the match.
     /// </summary>
-    public void StartMatch(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
+    public void StartMatch(int count, ImpairmentSettings? link, int trophies = 0)
     {
-        Meet(count, link, contentOf);
+        Meet(count, link, trophies);
         Assert.True(mClients[0].Transport.StartMatch(RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(Content))));
         PumpUntil(() => mClients.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
     }
 
     /// <summary>Connects the clients and puts them in one room, the first one the master, without starting a match.</summary>
-    public void Meet(int count, ImpairmentSettings? link, Func<int, AssetDatabase?>? contentOf = null)
+    public void Meet(int count, ImpairmentSettings? link, int trophies = 0)
     {
         for (var i = 0; i < count; i++)
         {
@@ -58,8 +67,11 @@ public sealed class OnlineMatchHarness : IDisposable
                 port = proxy.Port;
             }
             var room = new RoomClient(action => action());
-            Assert.True(room.Connect("127.0.0.1", port));
-            mClients.Add(new OnlineClient(room, contentOf?.Invoke(i) ?? Content, seed: 11 + i));
+            var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
+            PlayerIds.Add(playerId);
+            Tickets.Add(ticket);
+            Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
+            mClients.Add(new OnlineClient(room, Content, seed: 11 + i));
             PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
             if (i == 0)
             {
@@ -115,6 +127,6 @@ public sealed class OnlineMatchHarness : IDisposable
         {
             proxy.Dispose();
         }
-        Server.Stop();
+        Servers.Dispose();
     }
 }

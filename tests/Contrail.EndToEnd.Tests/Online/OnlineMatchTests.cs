@@ -31,7 +31,7 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void ThreeClientsBehindImpairedLinksFinishAMatchWithIdenticalChecksumsAndTheSameWinner()
     {
-        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 12));
+        using var h = new OnlineMatchHarness(matchSeconds: 12);
         var late = new int[3];
         var verified = new int[3];
         h.StartMatch(3, mImpaired);
@@ -87,7 +87,7 @@ public sealed unsafe class OnlineMatchTests
     [Fact]
     public void APlayerWhoDisconnectsMidMatchHasHisPlaneFlownByTheAIOnEveryOtherClient()
     {
-        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(matchSeconds: 60);
         h.StartMatch(3, null);
         h.PumpUntil(() => h.Clients.All(c => c.Runner.VerifiedFrame!.Global->GameController.State == GameState.Running), TimeSpan.FromSeconds(20));
         Assert.All(h.Clients, c => Assert.Equal(Controller.Human, Controllers(c.Runner.VerifiedFrame!)[2]));
@@ -112,45 +112,68 @@ public sealed unsafe class OnlineMatchTests
         Assert.All(stayed, c => Assert.Empty(c.Desyncs));
     }
 
+    // Regression: the first checksum reported for a tick was taken as right, so one client could have a desync
+    // announced to the whole room for every checked tick.
     [Fact]
-    public void ClientsWhoseMatchesDivergeAreAllToldOfTheDesyncWithItsTick()
+    public void AClientForcedToDivergeIsNamedByTheRelayAndTheOthersAreToldNothing()
     {
-        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
-        // The third client's match leaves its tutorial two seconds early, so its state parts from the others'.
-        var early = ContentLoader.LoadEmbedded(gameTimeSeconds: 60, tutorialTimeSeconds: 1);
-        h.StartMatch(3, null, i => i == 2 ? early : null);
+        using var h = new OnlineMatchHarness(matchSeconds: 60);
+        h.StartMatch(3, null);
+        // The third client's verified Frame gets a kill it never made, once the planes are out: its next checked
+        // tick differs.
+        var tampered = 0;
+        h.Clients[2].Tamper = frame =>
+        {
+            var planes = frame.GetAllPlanes();
+            if (tampered == 0 && frame.Number >= 250 && planes.Next())
+            {
+                planes.Current->Fields.Kills += 1;
+                tampered = frame.Number;
+            }
+        };
 
-        h.PumpUntil(() => h.Clients.All(c => c.Desyncs.Count > 0), TimeSpan.FromSeconds(15));
+        h.PumpUntil(() => h.Clients[2].Desyncs.Count > 0 && h.Clients.Take(2).All(c => c.Checksums.Keys.Any(t => t >= tampered + 120)),
+            TimeSpan.FromSeconds(30));
 
-        var firstDiffering = h.Clients[2].Checksums.Keys.Order().First(t => h.Clients[2].Checksums[t] != h.Clients[0].Checksums[t]);
-        Assert.All(h.Clients, c => Assert.Equal(firstDiffering, c.Runner.FirstDesyncTick));
-        Assert.Equal(h.Clients[0].Checksums[firstDiffering], h.Clients[1].Checksums[firstDiffering]);
-        Assert.True(h.Server.Metrics.DesyncsDetected > 0);
+        var first = (tampered + 59) / 60 * 60;
+        Assert.Equal([first], h.Clients[2].Desyncs);
+        var named = h.Clients[2].Room.LastDesync!;
+        Assert.Equal(h.Clients[2].Room.LocalActorNumber, named.ActorNumber);
+        Assert.Equal(h.Clients[2].Checksums[first], named.ReportedChecksum);
+        // The referee's checksum is the one the clients that did not diverge computed.
+        Assert.Equal(h.Clients[0].Checksums[first], named.ReferenceChecksum);
+        Assert.All(h.Clients.Take(2), c => Assert.Empty(c.Desyncs));
+        Assert.All(h.Clients.Take(2), c => Assert.Null(c.Room.LastDesync));
+        Assert.Equal(1, h.Server.Metrics.DesyncsDetected);
     }
 
     [Theory]
     [InlineData("unreadable")]
     [InlineData("unknown simulation configuration")]
-    public void AMatchWhoseRuntimeConfigurationTheClientsCannotUseIsRefusedWithoutACrash(string what)
+    public void AMatchWhoseRuntimeConfigurationTheRulesCannotUseIsRefusedByTheServerWithoutACrash(string what)
     {
         var config = what == "unreadable"
             ? [1, 2]
             : RuntimeConfig.ToByteArray(new RuntimeConfig { Map = GameContent.MAP_ARENA01, SimulationConfig = "no such configuration" });
-        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(matchSeconds: 60);
         Assert.NotNull(RuntimeConfigCheck.Problem(config, h.Content));
         h.Meet(2, null);
+        string? refusal = null;
+        h.Clients[0].Room.OperationFailed += (operation, _, text) => refusal = operation == MessageType.StartMatch ? text : refusal;
         Assert.True(h.Clients[0].Transport.StartMatch(config), what);
 
-        h.PumpUntil(() => h.Clients.All(c => c.Room.LastConfirmedTick >= 30), TimeSpan.FromSeconds(10));
+        h.PumpUntil(() => refusal is not null, TimeSpan.FromSeconds(10));
 
+        Assert.StartsWith("the runtime configuration is not usable", refusal);
         Assert.All(h.Clients, c => Assert.False(c.Runner.IsStarted));
-        Assert.All(h.Clients, c => Assert.Null(c.Transport.Match));
+        Assert.All(h.Clients, c => Assert.Null(c.Room.Match));
+        Assert.Equal(0, h.Server.RefereeMetrics.RefereesStarted);
     }
 
     [Fact]
     public void TheServerKeepsRelayingAMatchWhileAFuzzerThrowsRandomAndTruncatedPacketsAtIt()
     {
-        using var h = new OnlineMatchHarness(ContentLoader.LoadEmbedded(gameTimeSeconds: 60));
+        using var h = new OnlineMatchHarness(matchSeconds: 60);
         h.StartMatch(2, null);
         var random = new Random(4321);
         var templates = new WireMessage[]

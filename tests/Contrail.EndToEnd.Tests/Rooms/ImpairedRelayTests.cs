@@ -52,7 +52,7 @@ public sealed class ImpairedRelayTests
                 stream.Add(Describe(t));
             };
         }
-        clients[0].StartMatch(Encoding.UTF8.GetBytes("Arena01"));
+        clients[0].StartMatch(TestServer.RuntimeConfigBytes);
         h.PumpUntil(() => clients.All(c => c.Match is not null));
 
         var lastSent = new int[clients.Length];

@@ -31,7 +31,8 @@ public sealed class LanDiscoveryServerTests
     [Fact]
     public void AHostingServerAnswersWithItsNamePlayersBackEndPortAndThePing()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, LanDiscovery = true, LanName = "Ace's game", LanBackendPort = 7781 });
+        using var host = new TestServer(new RoomServerOptions { LanDiscovery = true, LanName = "Ace's game", LanBackendPort = 7781 });
+        var server = host.Rooms;
         var found = Browse(server.Port, TimeSpan.FromSeconds(5), s => s.Count > 0);
         var lan = Assert.Single(found);
         Assert.Equal(("Ace's game", ProtocolConstants.GAME_VERSION, 0, 7781), (lan.Name, lan.Version, lan.Players, lan.BackendPort));
@@ -43,10 +44,10 @@ public sealed class LanDiscoveryServerTests
     [Fact]
     public void AServerThatDoesNotHostForTheNetworkStaysUnlisted()
     {
-        using var dedicated = RoomServer.Start(new RoomServerOptions { Port = 0 });
+        using var dedicated = new TestServer();
         // A second, hosting server answering in the same time shows the wait was long enough for an answer.
-        using var hosting = RoomServer.Start(new RoomServerOptions { Port = 0, LanDiscovery = true });
-        Assert.NotEmpty(Browse(hosting.Port, TimeSpan.FromSeconds(5), s => s.Count > 0));
-        Assert.Empty(Browse(dedicated.Port, TimeSpan.FromSeconds(1.5), _ => false));
+        using var hosting = new TestServer(new RoomServerOptions { LanDiscovery = true });
+        Assert.NotEmpty(Browse(hosting.Rooms.Port, TimeSpan.FromSeconds(5), s => s.Count > 0));
+        Assert.Empty(Browse(dedicated.Rooms.Port, TimeSpan.FromSeconds(1.5), _ => false));
     }
 }

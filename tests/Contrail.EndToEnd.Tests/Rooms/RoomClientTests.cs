@@ -102,6 +102,35 @@ public sealed class RoomClientTests
         Assert.Equal(reason, client.DisconnectReason);
     }
 
+    // Regression: anyone could join a room under any nickname, with no account and whatever content.
+    [Theory]
+    [InlineData("missing ticket", "no session ticket: sign in to the back-end first")]
+    [InlineData("forged ticket", "the session ticket is not valid or has expired: sign in again")]
+    [InlineData("other content", "the game's content differs from the server's")]
+    public void AClientWithoutALiveTicketOrWithOtherContentIsRefusedWithTheReasonAndCannotSitInARoom(string what, string reason)
+    {
+        using var h = new RoomTestHarness();
+        var ticket = what switch
+        {
+            "missing ticket" => "",
+            "forged ticket" => Contrail.Server.SessionTickets.NewTicket(),
+            _ => h.Servers.NewAccount().Ticket,
+        };
+        var other = Contrail.Simulation.ContentLoader.LoadEmbedded(60, tutorialTimeSeconds: 1);
+        var client = h.Connect(ticket: ticket, contentHash: what == "other content" ? TestServer.ContentHashOf(other) : null);
+        string? disconnected = null;
+        client.Disconnected += text => disconnected = text;
+
+        h.PumpUntil(() => disconnected is not null);
+
+        Assert.StartsWith(reason, client.RefusalReason);
+        Assert.Equal(client.RefusalReason, disconnected);
+        Assert.False(client.IsInLobby);
+        Assert.False(client.JoinRandomRoom());
+        Assert.False(client.CreateRoom(new RoomOptions()));
+        Assert.Equal(0, h.Server.RoomCount);
+    }
+
     [Fact]
     public void OnlyTheMastersStartReachesTheRelayAndEveryoneGetsTheSameConfiguration()
     {
@@ -119,9 +148,9 @@ public sealed class RoomClientTests
         Assert.Equal(ErrorCode.NotMasterClient, refused[0]);
         Assert.All(clients, c => Assert.Null(c.Match));
 
-        clients[0].StartMatch([1, 2, 3, 4]);
+        clients[0].StartMatch(TestServer.RuntimeConfigBytes);
         h.PumpUntil(() => clients.All(c => c.Match is not null));
-        Assert.All(clients, c => Assert.Equal([1, 2, 3, 4], c.Match!.RuntimeConfig));
+        Assert.All(clients, c => Assert.Equal(TestServer.RuntimeConfigBytes, c.Match!.RuntimeConfig));
         h.PumpUntil(() => clients.All(c => !c.CurrentRoom!.IsOpen));
         Assert.Equal([0], clients[0].Match!.LocalPlayerIndices);
         Assert.Equal([1], clients[1].Match!.LocalPlayerIndices);

@@ -4,7 +4,7 @@ using Contrail.Server;
 
 namespace Contrail.EndToEnd.Tests;
 
-/// <summary>A room server on a free loopback port and headless clients pumped on the test thread.</summary>
+/// <summary>A room server (with its back-end) on free loopback ports and headless clients pumped on the test thread.</summary>
 public sealed class RoomTestHarness : IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
@@ -13,18 +13,22 @@ public sealed class RoomTestHarness : IDisposable
 
     public RoomTestHarness(RoomServerOptions? options = null)
     {
-        Server = RoomServer.Start(options ?? new RoomServerOptions { Port = 0 });
+        Servers = new TestServer(options);
     }
 
-    public RoomServer Server { get; }
+    public TestServer Servers { get; }
+
+    public RoomServer Server => Servers.Rooms;
 
     public IReadOnlyList<RoomClient> Clients => mClients;
 
-    /// <summary>A client connected (not yet in the lobby) to the given port, the server's by default.</summary>
-    public RoomClient Connect(int? port = null, string version = Contrail.Protocol.ProtocolConstants.GAME_VERSION)
+    /// <summary>A client of a new account connected (not yet in the lobby) to the given port, the server's by default.</summary>
+    public RoomClient Connect(int? port = null, string version = Contrail.Protocol.ProtocolConstants.GAME_VERSION, string? ticket = null,
+        Func<int, byte[]>? contentHash = null)
     {
         var client = new RoomClient(action => action());
-        Assert.True(client.Connect("127.0.0.1", port ?? Server.Port, version));
+        Assert.True(client.Connect("127.0.0.1", port ?? Server.Port, ticket ?? Servers.NewAccount().Ticket,
+            contentHash ?? TestServer.ContentHashFor, version));
         mClients.Add(client);
         return client;
     }
@@ -65,6 +69,6 @@ public sealed class RoomTestHarness : IDisposable
         {
             c.Dispose();
         }
-        Server.Stop();
+        Servers.Dispose();
     }
 }

@@ -20,8 +20,9 @@ public sealed class BackendSessionTests
         EngineObject.DestroyImmediate(GameObject.Find("BackendSession"));
     }
 
-    private static void SaveOnServer(BackendSession manager, int trophies)
+    private static void SaveOnServer(GameHarness harness, BackendSession manager, int trophies)
     {
+        harness.SetTrophies(PlayerPrefsHelper.DeviceId, trophies);
         manager.SaveTrophies(trophies);
         GameHarness.StepUntil(() => manager.PendingSave is null, "the save to arrive");
     }
@@ -34,7 +35,7 @@ public sealed class BackendSessionTests
         var manager = StartManager(handler);
         GameHarness.StepUntil(() => manager.IsReady, "the first login");
         Assert.DoesNotContain("dT", handler.Requests.First(r => r.Path == FUNCTION_INITIAL).Body);
-        SaveOnServer(manager, 100);
+        SaveOnServer(harness, manager, 100);
         Restart();
 
         // Regression: the delta used to be zeroed when the request was made, so a request that failed lost the loss.
@@ -47,7 +48,8 @@ public sealed class BackendSessionTests
         Assert.Equal(-12, PlayerPrefsHelper.DeltaTrophies);
 
         GameHarness.StepUntil(() => manager.IsReady, "the repeated request", dt: 0.25f);
-        Assert.Equal(88, manager.Trophies);
+        // The server takes the loss of a match left early when its referee sees the leave, so the delta is ignored.
+        Assert.Equal(100, manager.Trophies);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
         Assert.Equal(-12, manager.AppliedPendingLoss);
         var bodies = second.Requests.Where(r => r.Path == FUNCTION_INITIAL).Select(r => r.Body).ToArray();
@@ -57,7 +59,7 @@ public sealed class BackendSessionTests
         var third = new RecordingHandler();
         manager = StartManager(third);
         GameHarness.StepUntil(() => manager.IsReady, "a third login");
-        Assert.Equal(88, manager.Trophies);
+        Assert.Equal(100, manager.Trophies);
         Assert.DoesNotContain("dT", third.Requests.Single(r => r.Path == FUNCTION_INITIAL).Body);
     }
 
@@ -69,6 +71,7 @@ public sealed class BackendSessionTests
         var handler = new RecordingHandler { Intercept = (path, earlier) => path == FUNCTION_SAVE && earlier < 2 ? RecordingHandler.Unavailable() : null };
         var manager = StartManager(handler);
         GameHarness.StepUntil(() => manager.IsReady, "login");
+        harness.SetTrophies(PlayerPrefsHelper.DeviceId, 140);
         manager.SaveTrophies(140);
         GameHarness.StepUntil(() => handler.Count(FUNCTION_SAVE) >= 1, "the first save", dt: 0.01f);
         Assert.Equal(140, manager.PendingSave);
@@ -79,6 +82,23 @@ public sealed class BackendSessionTests
         manager = StartManager(new RecordingHandler());
         GameHarness.StepUntil(() => manager.IsReady, "a second login");
         Assert.Equal(140, manager.Trophies);
+    }
+
+    [Fact]
+    public async Task ASaveTheServerRefusesTakesTheServersTotalAndIsNotSentAgain()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var handler = new RecordingHandler();
+        var manager = StartManager(handler);
+        GameHarness.StepUntil(() => manager.IsReady, "login");
+        harness.SetTrophies(PlayerPrefsHelper.DeviceId, 131);
+
+        manager.SaveTrophies(150);
+        GameHarness.StepUntil(() => manager.PendingSave is null, "the refused save", dt: 0.05f);
+        GameHarness.Step(40, 0.5f);
+
+        Assert.Equal(131, manager.Trophies);
+        Assert.Equal(1, handler.Count(FUNCTION_SAVE));
     }
 
     [Fact]

@@ -37,6 +37,26 @@ public sealed class GameHarness : IAsyncDisposable
 
     public RoomServer Rooms => mRooms ?? throw new InvalidOperationException("no room service");
 
+    /// <summary>Stores the trophy total of the account of <paramref name="customId"/>, as the server's referee would.</summary>
+    public void SetTrophies(string customId, int trophies)
+    {
+        var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<IPlayerStore>(Backend.Services);
+        Task.Run(async () =>
+        {
+            var login = await store.LoginAsync(customId, true, SessionTickets.Hash(SessionTickets.NewTicket()), 0, 1, 1, CancellationToken.None);
+            await store.SetStatisticAsync(login!.PlayerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, trophies,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None);
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The ticket of a new account logged in to the back-end, for another client of the room service.</summary>
+    public string NewTicket()
+    {
+        var sessions = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<SessionService>(Backend.Services);
+        var customId = "other-" + Guid.NewGuid().ToString("N");
+        return Task.Run(() => sessions.LoginAsync(customId, true, CancellationToken.None)).GetAwaiter().GetResult()!.Value.Ticket;
+    }
+
     /// <summary>A harness without servers (preference and quality tests).</summary>
     public static GameHarness Offline() => new();
 
@@ -58,7 +78,7 @@ public sealed class GameHarness : IAsyncDisposable
         var roomPort = ClosedUdpPort();
         if (rooms)
         {
-            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0 });
+            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0 }, RoomServices.FromBackend(harness.mBackend.Services));
             roomPort = harness.mRooms.Port;
         }
         ServerEndpoints.Current = new ServerEndpoints(harness.mBackend.BackendUrl, "127.0.0.1", roomPort);

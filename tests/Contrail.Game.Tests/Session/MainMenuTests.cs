@@ -81,7 +81,7 @@ public sealed class MainMenuTests
             {
                 var other = new RoomClient(a => a());
                 others.Add(other);
-                other.Connect("127.0.0.1", harness.Rooms.Port);
+                other.Connect("127.0.0.1", harness.Rooms.Port, harness.NewTicket(), MatchContent.HashForMatchSeconds);
                 GameHarness.StepUntil(() => { other.Service(); return other.IsInLobby; }, "another client in the lobby", dt: 0f);
                 other.JoinRandomRoom();
                 GameHarness.StepUntil(() => { other.Service(); return other.IsInRoom; }, "another client in the room", dt: 0f);

@@ -41,7 +41,7 @@ public sealed class MessageCodecTests
     [Fact]
     public void TrailingBytesFailTheMessage()
     {
-        var bytes = MessageCodec.Encode(new DesyncMessage { Tick = 5 });
+        var bytes = MessageCodec.Encode(new DesyncMessage { Tick = 5, ActorNumber = 1 });
         Assert.False(MessageCodec.TryDecode([.. bytes, 0], out _));
     }
 

@@ -57,7 +57,12 @@ internal static class MessageGenerators
         [MessageType.PlayerData] = Gen.Select(Gen.Int[0, 5], Gen.Byte.Array[1, ProtocolConstants.MAX_PLAYER_DATA_BYTES],
             (p, d) => (WireMessage)new PlayerDataMessage { PlayerIndex = p, Data = d }),
         [MessageType.Checksum] = Gen.Select(mTick, Gen.ULong, (t, c) => (WireMessage)new ChecksumMessage { Tick = t, Checksum = c }),
-        [MessageType.Welcome] = Gen.Select(mActor, mKey, (a, v) => (WireMessage)new WelcomeMessage { ActorNumber = a, ServerVersion = v }),
+        [MessageType.Welcome] = Gen.Select(mActor, mKey, mText, (a, v, n) => (WireMessage)new WelcomeMessage { ActorNumber = a, ServerVersion = v, NickName = n }),
+        [MessageType.JoinLobby] = Gen.Select(Gen.String[Gen.Char.AlphaNumeric, 0, ProtocolConstants.MAX_TICKET_BYTES], Gen.Byte.Array[ProtocolConstants.CONTENT_HASH_BYTES],
+            (t, h) => (WireMessage)new JoinLobbyMessage { Ticket = t, ContentHash = h }),
+        [MessageType.ServerInfo] = Gen.Int[0, ProtocolConstants.MAX_MATCH_SECONDS].Select(m => (WireMessage)new ServerInfoMessage { MatchSeconds = m }),
+        [MessageType.MatchResult] = Gen.Select(mKey, Gen.Int, Gen.Int[0, int.MaxValue],
+            (id, c, t) => (WireMessage)new MatchResultMessage { MatchId = id, TrophyChange = c, Trophies = t }),
         [MessageType.JoinedRoom] = Gen.Select(mKey, Gen.Bool, Gen.Int[1, 6], Gen.Bool, Gen.Bool, mActor, mTable, mPlayer.Array[1, 6],
             (n, c, m, o, v, a, t, p) => (WireMessage)new JoinedRoomMessage
             {
@@ -76,7 +81,8 @@ internal static class MessageGenerators
         [MessageType.MatchStarted] = Gen.Select(Gen.Int[0, int.MaxValue].Array[1, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES], mTick, Gen.Int[1, 240],
             (a, c, f, r) => (WireMessage)new MatchStartedMessage { ActorByPlayerIndex = a, RuntimeConfig = c, FirstTick = f, TicksPerSecond = r }),
         [MessageType.Ticks] = mTickRecord.Array[1, 12].Select(t => (WireMessage)new TicksMessage { Ticks = t }),
-        [MessageType.Desync] = mTick.Select(t => (WireMessage)new DesyncMessage { Tick = t }),
+        [MessageType.Desync] = Gen.Select(mTick, mActor, Gen.ULong, Gen.ULong,
+            (t, a, r, c) => (WireMessage)new DesyncMessage { Tick = t, ActorNumber = a, ReferenceChecksum = r, ReportedChecksum = c }),
     };
 
     public static readonly Gen<WireMessage> Any = Gen.OneOf(ByType.Values.ToArray());

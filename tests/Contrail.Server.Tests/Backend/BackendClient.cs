@@ -4,11 +4,15 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Contrail.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Contrail.Server.Tests;
 
-/// <summary>Raw HTTP calls to a running back-end, with the ticket of one logged-in player when there is one.</summary>
-public sealed class BackendClient(HttpClient http, string? ticket = null, string? playerId = null)
+/// <summary>
+/// Raw HTTP calls to a running back-end, with the ticket of one logged-in player when there is one. The host,
+/// when known, lets a test put trophies in place as the server's referees would.
+/// </summary>
+public sealed class BackendClient(HttpClient http, string? ticket = null, string? playerId = null, ContrailServerHost? host = null)
 {
     public string? Ticket => ticket;
 
@@ -18,7 +22,16 @@ public sealed class BackendClient(HttpClient http, string? ticket = null, string
     {
         var (status, body) = await SendAsync(HttpMethod.Post, BackendRoutes.LOGIN, Json(new { customId, createAccount = true }));
         Assert.Equal(HttpStatusCode.OK, status);
-        return new BackendClient(http, (string)body!["sessionTicket"]!, (string)body["playerId"]!);
+        return new BackendClient(http, (string)body!["sessionTicket"]!, (string)body["playerId"]!, host);
+    }
+
+    /// <summary>Stores the player's trophy total directly: only the referees change it through the server.</summary>
+    public async Task SetTrophiesAsync(int trophies)
+    {
+        var services = (host ?? throw new InvalidOperationException("no host to write through")).Services;
+        await services.GetRequiredService<IPlayerStore>().SetStatisticAsync(playerId!, BackendNames.TROPHIES_STATISTIC, trophies,
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None);
+        services.GetRequiredService<LeaderboardService>().Invalidate();
     }
 
     /// <summary>Calls a function and returns its "result" object, failing unless the call succeeded.</summary>

@@ -17,7 +17,7 @@ public abstract partial class BackendContractTests
     {
         // Regression: a key given twice, or twice in different case, in the parameter answered 500.
         var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 40 });
+        await player.SetTrophiesAsync(40);
 
         var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.Function(function), body);
 

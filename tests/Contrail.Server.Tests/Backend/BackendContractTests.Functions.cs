@@ -28,9 +28,10 @@ public abstract partial class BackendContractTests
     }
 
     [SkippableFact]
-    public async Task SavedTrophiesComeBackInTheInitialData()
+    public async Task SaveTrophiesOfTheStoredTotalAnswersItAsBefore()
     {
         var player = await StartAndLoginAsync();
+        await player.SetTrophiesAsync(123);
 
         var saved = await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 123 });
 
@@ -38,39 +39,55 @@ public abstract partial class BackendContractTests
         Assert.Equal(123, await player.TrophiesAsync());
     }
 
+    // Regression: any total a client sent was stored, so one call could put a player first on the leaderboard.
     [SkippableTheory]
-    [InlineData(38, 50, -12)]
-    [InlineData(0, 12, -30)]
-    [InlineData(0, 0, -12)]
-    [InlineData(50, 50, 0)]
-    [InlineData(50, 50, 25)]
-    [InlineData(0, 40, -9_000_000_000_000)]
-    public async Task PendingLossIsAppliedOnceAndNeverBelowZero(int expected, int saved, long delta)
+    [InlineData("too high", 2147483647)]
+    [InlineData("too low", 0)]
+    [InlineData("one more", 41)]
+    [InlineData("another player's total", 100)]
+    public async Task ASaveOfAnyOtherTotalIsRefusedWithTheServersTotalAndChangesNothing(string what, int sent)
+    {
+        var (_, client) = await StartAsync();
+        var leader = await client.LoginAsync("device-leader");
+        var player = await client.LoginAsync("device-1");
+        await leader.SetTrophiesAsync(100);
+        await player.SetTrophiesAsync(40);
+        var board = await player.SendAsync(HttpMethod.Get, BackendRoutes.Leaderboard(BackendNames.TROPHIES_STATISTIC, 0, 20));
+
+        var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.SAVE_TROPHIES),
+            BackendClient.Json(new { parameter = new { trophies = sent } }));
+
+        AssertError(HttpStatusCode.Conflict, BackendNames.TROPHIES_MISMATCH_ERROR, answer);
+        Assert.True(40 == (int)answer.Body!["trophies"]!, what);
+        Assert.Equal(40, await player.TrophiesAsync());
+        Assert.Equal(100, await leader.TrophiesAsync());
+        var after = await player.SendAsync(HttpMethod.Get, BackendRoutes.Leaderboard(BackendNames.TROPHIES_STATISTIC, 0, 20));
+        Assert.Equal(board.Body!.ToJsonString(), after.Body!.ToJsonString());
+    }
+
+    // The referees apply the loss of a match left early when they see the leave; the game's own pending loss
+    // ("dT") would count it a second time.
+    [SkippableTheory]
+    [InlineData(50, -12)]
+    [InlineData(12, -30)]
+    [InlineData(0, -12)]
+    [InlineData(50, 0)]
+    [InlineData(50, 25)]
+    [InlineData(40, -9_000_000_000_000)]
+    public async Task APendingLossIsAcceptedAndIgnored(int saved, long delta)
     {
         var player = await StartAndLoginAsync();
         if (saved > 0)
         {
-            await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = saved });
+            await player.SetTrophiesAsync(saved);
         }
 
         var withDelta = await player.CallAsync(BackendNames.GET_INITIAL_DATA, new JsonObject { ["dT"] = delta });
         var again = await player.CallAsync(BackendNames.GET_INITIAL_DATA);
 
-        Assert.Equal(expected, (int)withDelta["trophies"]!);
-        Assert.Equal(expected, (int)again["trophies"]!);
-    }
-
-    [SkippableFact]
-    public async Task PendingLossReachesTheLeaderboardAtOnce()
-    {
-        // Regression: a kept copy of the leaderboard must not outlive a write made through this server.
-        var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 100 });
-        await player.CallAsync(BackendNames.GET_INITIAL_DATA);
-
-        var result = await player.CallAsync(BackendNames.GET_INITIAL_DATA, new { dT = -12 });
-
-        Assert.Equal(88, (int)result["lb"]!["Leaderboard"]![0]!["StatValue"]!);
+        Assert.Equal(saved, (int)withDelta["trophies"]!);
+        Assert.Equal(saved, (int)again["trophies"]!);
+        Assert.Equal(saved, (int)withDelta["lb"]!["Leaderboard"]!.AsArray().Select(p => (int)p!["StatValue"]!).DefaultIfEmpty(0).First());
     }
 
     [SkippableTheory]
@@ -82,7 +99,7 @@ public abstract partial class BackendContractTests
     public async Task MalformedPendingLossIsRefusedAndChangesNothing(string body)
     {
         var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 40 });
+        await player.SetTrophiesAsync(40);
 
         var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.GET_INITIAL_DATA), body);
 
@@ -101,7 +118,7 @@ public abstract partial class BackendContractTests
     public async Task SaveTrophiesRefusesAnythingButANonNegativeWholeNumber(string body)
     {
         var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 40 });
+        await player.SetTrophiesAsync(40);
 
         var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.SAVE_TROPHIES), body);
 
@@ -118,7 +135,7 @@ public abstract partial class BackendContractTests
     public async Task MalformedFunctionBodiesAreRefusedAndChangeNothing(string body)
     {
         var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 40 });
+        await player.SetTrophiesAsync(40);
 
         var answer = await player.SendAsync(HttpMethod.Post, BackendRoutes.Function(BackendNames.SAVE_TROPHIES), body);
 

@@ -15,7 +15,7 @@ public abstract partial class BackendContractTests
         {
             var player = await client.LoginAsync($"device-{i}");
             await player.SetNameAsync($"P{i}");
-            await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = trophies[i] });
+            await player.SetTrophiesAsync(trophies[i]);
             players.Add(player);
         }
         var reader = players[0];
@@ -41,7 +41,7 @@ public abstract partial class BackendContractTests
         for (var i = 0; i < 23; i++)
         {
             last = await client.LoginAsync($"device-{i}");
-            await last.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 100 + i });
+            await last.SetTrophiesAsync(100 + i);
         }
 
         var board = (await last!.CallAsync(BackendNames.GET_INITIAL_DATA))["lb"]!["Leaderboard"]!.AsArray();
@@ -57,10 +57,10 @@ public abstract partial class BackendContractTests
         // Regression: the kept copy of the top places must be dropped when this server writes a statistic.
         var player = await StartAndLoginAsync();
         var path = BackendRoutes.Leaderboard(BackendNames.TROPHIES_STATISTIC, 0, 20);
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 10 });
+        await player.SetTrophiesAsync(10);
         await player.SendAsync(HttpMethod.Get, path);
 
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 11 });
+        await player.SetTrophiesAsync(11);
 
         Assert.Equal(11, (int)(await player.SendAsync(HttpMethod.Get, path)).Body!["entries"]![0]!["statValue"]!);
     }
@@ -122,17 +122,19 @@ public abstract partial class BackendContractTests
     }
 
     [SkippableFact]
-    public async Task ConcurrentPlayersSaveAndLoseTrophiesWithoutLosingWrites()
+    public async Task ConcurrentPlayersConfirmTheirTrophiesAndSendPendingLossesWithoutChangingAnything()
     {
         var (_, client) = await StartAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => client.LoginAsync($"device-{i}")));
 
         await Task.WhenAll(players.Select(async (p, i) =>
         {
-            await p.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 100 + i });
-            await p.CallAsync(BackendNames.GET_INITIAL_DATA, new { dT = -10 });
+            await p.SetTrophiesAsync(100 + i);
+            await Task.WhenAll(
+                p.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 100 + i }),
+                p.CallAsync(BackendNames.GET_INITIAL_DATA, new { dT = -10 }));
         }));
 
-        Assert.Equal(Enumerable.Range(0, 16).Select(i => 90 + i), await Task.WhenAll(players.Select(p => p.TrophiesAsync())));
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => 100 + i), await Task.WhenAll(players.Select(p => p.TrophiesAsync())));
     }
 }

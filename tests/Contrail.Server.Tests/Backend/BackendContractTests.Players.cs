@@ -79,7 +79,7 @@ public abstract partial class BackendContractTests
         var (_, client) = await StartAsync();
         var player = await client.LoginAsync("device-1");
         var other = await client.LoginAsync("device-2");
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 9 });
+        await player.SetTrophiesAsync(9);
 
         await player.SetNameAsync(name);
 
@@ -93,7 +93,7 @@ public abstract partial class BackendContractTests
     public async Task ANewDisplayNameReplacesTheOldOneEverywhere()
     {
         var player = await StartAndLoginAsync();
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 5 });
+        await player.SetTrophiesAsync(5);
         await player.SetNameAsync("Alpha");
         var before = await player.CallAsync(BackendNames.GET_INITIAL_DATA);
 

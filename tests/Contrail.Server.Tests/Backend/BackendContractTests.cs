@@ -57,7 +57,7 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
         mHosts.Add(host);
         var http = new HttpClient { BaseAddress = host.BackendUrl, Timeout = TimeSpan.FromSeconds(30) };
         mClients.Add(http);
-        return (host, new BackendClient(http));
+        return (host, new BackendClient(http, host: host));
     }
 
     protected async Task<BackendClient> StartAndLoginAsync(string customId = "device-1")
@@ -131,7 +131,7 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
     {
         var (_, client) = await StartAsync();
         var player = await client.LoginAsync("device-1");
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 70 });
+        await player.SetTrophiesAsync(70);
 
         var answer = await client.SendAsync(new HttpMethod(method), path,
             method == "GET" ? null : """{"parameter":{"trophies":1},"displayName":"X","events":[{"name":"fps"}]}""",
@@ -202,10 +202,36 @@ public abstract partial class BackendContractTests(IBackendDatabase database) : 
     {
         var (host, client) = await StartAsync();
         var player = await client.LoginAsync("device-1");
-        await player.CallAsync(BackendNames.SAVE_TROPHIES, new { trophies = 15 });
+        await player.SetTrophiesAsync(15);
 
         await StoreOf(host).MigrateAsync(CancellationToken.None);
 
         Assert.Equal(15, await player.TrophiesAsync());
+    }
+
+    [SkippableFact]
+    public async Task ADatabaseOfTheServerBeforeTheRefereesUpgradesAndKeepsItsData()
+    {
+        // The schema steps the server ran before it kept matches (its newest was step 3), with a player on them.
+        Skip.If(Database.SkipReason is not null, Database.SkipReason);
+        var database = await Database.CreateAsync();
+        var dialect = database.PostgresConnectionString is { Length: > 0 } ? SqlDialect.Postgres : SqlDialect.Sqlite;
+        var older = Migrations.All.Where(m => m.Version <= 3).ToList();
+        Assert.Equal([1, 2, 3], older.Select(m => m.Version));
+        await Database.ExecuteAsync(database, string.Concat(
+            "CREATE TABLE schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL);",
+            string.Concat(older.Select(m => m.SqlFor(dialect) + $";INSERT INTO schema_migrations VALUES ({m.Version}, 'step', 0);")),
+            "INSERT INTO players VALUES ('p-old', 'device-old', 'Veteran', 0, 0);",
+            "INSERT INTO statistics VALUES ('p-old', 'Trophies', 77, 0);"));
+
+        var (host, client) = await StartAsync(o => o.Database = database);
+        var veteran = await client.LoginAsync("device-old");
+        var entries = await ((IMatchStore)StoreOf(host)).ApplyTrophiesAsync("0000000000000001", [veteran.PlayerId!],
+            _ => new Dictionary<string, int> { [veteran.PlayerId!] = 5 }, 1, CancellationToken.None);
+
+        Assert.Equal("p-old", veteran.PlayerId);
+        Assert.Equal(new TrophyEntry(5, 82), entries["p-old"]);
+        Assert.Equal(82, await veteran.TrophiesAsync());
+        Assert.Equal(HttpStatusCode.OK, (await veteran.SendAsync(HttpMethod.Get, BackendRoutes.MATCHES)).Status);
     }
 }

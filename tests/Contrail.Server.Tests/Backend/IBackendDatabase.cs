@@ -12,4 +12,7 @@ public interface IBackendDatabase
 
     /// <summary>Makes a database made by <see cref="CreateAsync"/> unreachable, as a lost disk or a stopped server would.</summary>
     Task TakeDownAsync(DatabaseOptions database);
+
+    /// <summary>Runs statements on a database made by <see cref="CreateAsync"/>, outside any server, as an older server would have.</summary>
+    Task ExecuteAsync(DatabaseOptions database, string sql);
 }

@@ -22,23 +22,24 @@ public sealed class MetricsEndpointTests : IDisposable
     public void Dispose() => mDatabase.Dispose();
 
     [Fact]
-    public async Task TheScrapeEndpointShowsRoomsMatchesTicksDropsRequestsAndDatabaseErrors()
+    public async Task TheScrapeEndpointShowsRoomsMatchesTicksDropsRefereeLagRequestsAndDatabaseErrors()
     {
         var options = await OptionsAsync(o => o.Rooms = new RoomServerOptions { Port = 0, MatchStartDelayMs = 50 });
         await using var host = await ContrailServerHost.StartAsync(options);
         using var http = new HttpClient { BaseAddress = host.BackendUrl, Timeout = TimeSpan.FromSeconds(30) };
         var client = new BackendClient(http);
-        await client.LoginAsync("device-1");
+        var first = await client.LoginAsync("device-1");
+        var second = await client.LoginAsync("device-2");
         await client.SendAsync(HttpMethod.Get, "/client/nothing-here");
         var rooms = host.Services.GetRequiredService<RoomHostedService>().Server!;
-        using var master = new RawPeer(rooms.Port);
-        using var other = new RawPeer(rooms.Port);
+        var hash = Contrail.Simulation.ContentHash.Of(rooms.Content);
+        using var master = new RawPeer(rooms.Port, ticket: first.Ticket, contentHash: hash);
+        using var other = new RawPeer(rooms.Port, ticket: second.Ticket, contentHash: hash);
         RawPeer.IntoOneRoom(master, other);
-        master.Send(new StartMatchMessage { RuntimeConfig = [1] });
+        master.Send(new StartMatchMessage { RuntimeConfig = RoomServerFixture.RuntimeConfigBytes });
         RawPeer.PumpUntil(() => other.LastTick >= 30, master, other);
         other.SendRaw([0xFF, 1, 2], DeliveryMethod.ReliableOrdered);
         RawPeer.PumpUntil(() => rooms.Metrics.MalformedMessages >= 1, master, other);
-        rooms.Metrics.RecordRefereeLag(3);
 
         var scrape = await http.GetStringAsync(MetricsEndpoints.PATH);
 
@@ -48,8 +49,12 @@ public sealed class MetricsEndpointTests : IDisposable
         Assert.True(Value(scrape, "contrail_rooms_ticks_confirmed_total") >= 30);
         Assert.True(Value(scrape, "contrail_rooms_tick_handoff_delay_milliseconds_count") >= 30);
         Assert.True(Value(scrape, "contrail_rooms_messages_dropped_total", "reason=\"malformed\"") >= 1);
-        Assert.Equal(1, Value(scrape, "contrail_referee_lag_count"));
-        Assert.Equal(1, Value(scrape, "http_server_request_duration_seconds_count",
+        // The match's referee reports its lag as the relay feeds it.
+        Assert.True(Value(scrape, "contrail_referee_lag_count") >= 1);
+        Assert.Equal(Value(scrape, "contrail_referee_lag_count"), Value(scrape, "contrail_referee_lag_bucket", "le=\"+Inf\""));
+        Assert.Equal(0, Value(scrape, "contrail_referee_abandoned_total"));
+        Assert.Equal(0, Value(scrape, "contrail_referee_failed_total"));
+        Assert.Equal(2, Value(scrape, "http_server_request_duration_seconds_count",
             "http_response_status_code=\"200\"", "http_route=\"/client/login\""));
         Assert.Equal(1, Value(scrape, "http_server_request_duration_seconds_count", "http_response_status_code=\"404\""));
 

@@ -72,6 +72,14 @@ public sealed class PostgresCluster : IBackendDatabase, IAsyncLifetime
         await command.ExecuteNonQueryAsync();
     }
 
+    public async Task ExecuteAsync(DatabaseOptions database, string sql)
+    {
+        await using var connection = new NpgsqlConnection(database.PostgresConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     public async Task DisposeAsync()
     {
         if (mFolder is null)

@@ -26,6 +26,15 @@ public sealed class SqliteDatabase : IBackendDatabase, IDisposable
         return Task.CompletedTask;
     }
 
+    public async Task ExecuteAsync(DatabaseOptions database, string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database.SqlitePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     public void Dispose()
     {
         try

@@ -13,13 +13,22 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
+    private const string HANDLED_PROPERTY = "handled";
+
     private readonly NetManager mNet;
     private readonly long mStarted = Stopwatch.GetTimestamp();
     private long mLastUpdate = Stopwatch.GetTimestamp();
+    private int mMarks;
 
+    private readonly string? mTicket;
+    private readonly byte[]? mContentHash;
+
+    /// <summary>Connects; on the server's info it joins the lobby with <paramref name="ticket"/> and <paramref name="contentHash"/> unless the ticket is null.</summary>
     /// <param name="mtu">The packet size this client sends with; 0 keeps the library's.</param>
-    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION, int mtu = 0)
+    public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION, string? ticket = null, byte[]? contentHash = null, int mtu = 0)
     {
+        mTicket = ticket;
+        mContentHash = contentHash;
         mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, MtuOverride = mtu };
         mNet.StartInManualMode(0);
         var key = new NetDataWriter();
@@ -99,6 +108,33 @@ internal sealed class RawPeer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the server has handled everything these peers (in one room) sent so far and sent them what it led
+    /// to: a property change each sends now is answered; then two more ticks pass, since the relay compares checksums
+    /// once per tick; then a second change is answered, behind anything those ticks sent on the ordered channel.
+    /// </summary>
+    public static void WaitUntilHandled(params RawPeer[] peers)
+    {
+        foreach (var p in peers)
+        {
+            p.WaitHandled();
+        }
+        var tick = peers.Max(p => p.LastTick) + 2;
+        PumpUntil(() => peers.All(p => p.LastTick >= tick), peers);
+        foreach (var p in peers)
+        {
+            p.WaitHandled();
+        }
+    }
+
+    private void WaitHandled()
+    {
+        var mark = ++mMarks;
+        Send(new SetPlayerPropertiesMessage { Properties = new() { [HANDLED_PROPERTY] = PropertyValue.Of(mark) } });
+        WaitFor<PlayerPropertiesChangedMessage>(m => m.ActorNumber == ActorNumber && m.Properties.TryGetValue(HANDLED_PROPERTY, out var value)
+            && value is not null && value.TryGetInt(out var seen) && seen == mark);
+    }
+
     public double SecondsSinceStart => Stopwatch.GetElapsedTime(mStarted).TotalSeconds;
 
     public int LastTick => Ticks.Count == 0 ? 0 : Ticks[^1].Tick;
@@ -136,6 +172,10 @@ internal sealed class RawPeer : INetEventListener, IDisposable
             return;
         }
         Received.Add(message!);
+        if (message is ServerInfoMessage && mTicket is not null)
+        {
+            Server!.Send(MessageCodec.Encode(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHash ?? [] }), DeliveryMethod.ReliableOrdered);
+        }
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)

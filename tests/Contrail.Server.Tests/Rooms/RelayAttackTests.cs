@@ -72,25 +72,44 @@ public sealed class RelayAttackTests
     }
 
     [Fact]
-    public void TheFirstReportNoLongerDecidesATicksChecksum()
+    public void ALiarReportingFirstAndRepeatedlyIsNamedAloneAndNoHonestClientIsTold()
     {
-        // Regression: the first checksum reported for a tick was its reference, so a client reporting first named
-        // the honest ones as the divergent side. The checksum most players agree on decides now.
+        // Checksum poisoning. Regression: the first checksum reported for a tick was its reference, so a client that
+        // always reported first, and again and again, had a desync announced to everyone at every checked tick and
+        // named the honest ones as the divergent side. The referee's checksum decides now.
         var log = new CapturedLog();
         using var f = new RoomServerFixture(new RoomServerOptions { MatchStartDelayMs = 50 }, log.CreateLogger("Contrail.Server.RoomServer"));
         var peers = f.StartMatch(3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
+        var (liar, honest) = (peers[0], peers[1..]);
+        int[] checkedTicks = [60, 120, 180, 240];
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= checkedTicks[^1] + 10), peers);
+        var reference = LocalReferee.Of(honest[0].Ticks, 3, checkedTicks);
+        var rejectedBefore = f.Server.Metrics.RejectedMessages;
 
-        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 0xBAD });
-        // The answer to a message sent after it on the same ordered channel shows the report has been taken.
-        peers[0].Send(new SetPlayerPropertiesMessage { NickName = "first" });
-        peers[0].WaitFor<PlayerPropertiesChangedMessage>(m => m.NickName == "first");
-        peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 0x600D });
-        peers[2].Send(new ChecksumMessage { Tick = 30, Checksum = 0x600D });
+        foreach (var tick in checkedTicks)
+        {
+            for (var lie = 1UL; lie <= 3; lie++)
+            {
+                liar.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] ^ lie });
+            }
+            // The liar also tries the honest value after its lies, which must not undo them either.
+            liar.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] });
+            RawPeer.WaitUntilHandled(liar);
+            foreach (var p in honest)
+            {
+                p.Send(new ChecksumMessage { Tick = tick, Checksum = reference[tick] });
+            }
+        }
+        RawPeer.PumpUntil(() => f.Server.RefereeMetrics.TicksSimulated >= checkedTicks[^1], peers);
+        RawPeer.WaitUntilHandled(peers);
 
-        Assert.Equal(30, peers[1].WaitFor<DesyncMessage>().Tick);
-        var line = Assert.Single(log.Lines, l => l.Contains("desync at tick 30", StringComparison.Ordinal));
-        Assert.Contains($"actors {peers[0].ActorNumber} differ", line);
+        var told = Assert.Single(liar.Received.OfType<DesyncMessage>());
+        Assert.Equal((60, liar.ActorNumber, reference[60] ^ 1, reference[60]), (told.Tick, told.ActorNumber, told.ReportedChecksum, told.ReferenceChecksum));
+        Assert.All(honest, p => Assert.Empty(p.Received.OfType<DesyncMessage>()));
+        var line = Assert.Single(log.Lines, l => l.Contains("diverged from the referee", StringComparison.Ordinal));
+        Assert.Contains($"actor {liar.ActorNumber} ", line);
+        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+        Assert.True(f.Server.Metrics.RejectedMessages - rejectedBefore >= 3 * checkedTicks.Length, "the liar's repeats were taken");
     }
 
     [Fact]
@@ -100,20 +119,22 @@ public sealed class RelayAttackTests
         // first, so one client alone could make the relay announce a desync that no two clients had.
         using var f = new RoomServerFixture();
         var peers = f.StartMatch(3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 130), peers);
+        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120);
+        var rejectedBefore = f.Server.Metrics.RejectedMessages;
 
-        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 1 });
-        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 2 });
-        peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 1 });
-        peers[2].Send(new ChecksumMessage { Tick = 30, Checksum = 1 });
-        // A real disagreement afterwards shows whether anything was announced before it.
-        peers[0].Send(new ChecksumMessage { Tick = 31, Checksum = 1 });
-        peers[1].Send(new ChecksumMessage { Tick = 31, Checksum = 1 });
-        peers[2].Send(new ChecksumMessage { Tick = 31, Checksum = 9 });
+        peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
+        peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 2 });
+        peers[1].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
+        peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
+        // A real divergence afterwards shows whether anything was announced before it.
+        peers[2].Send(new ChecksumMessage { Tick = 120, Checksum = 9 });
 
-        Assert.Equal(31, peers[1].WaitFor<DesyncMessage>().Tick);
-        Assert.Equal([31], peers[1].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Equal(120, peers[2].WaitFor<DesyncMessage>().Tick);
+        RawPeer.WaitUntilHandled(peers);
+        Assert.Empty(peers[0].Received.OfType<DesyncMessage>());
+        Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
         Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
-        Assert.True(f.Server.Metrics.RejectedMessages >= 1);
+        Assert.True(f.Server.Metrics.RejectedMessages > rejectedBefore);
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Simulation;
 using LiteNetLib;
 
 namespace Contrail.Server.Tests;
@@ -29,7 +31,7 @@ public sealed class RelayTests
         {
             var started = p.WaitFor<MatchStartedMessage>();
             Assert.Equal([peers[0].ActorNumber, peers[1].ActorNumber, peers[2].ActorNumber, 0], started.ActorByPlayerIndex);
-            Assert.Equal([1, 2, 3], started.RuntimeConfig);
+            Assert.Equal(RoomServerFixture.RuntimeConfigBytes, started.RuntimeConfig);
         }
         // A slot nobody owns is flagged not present from the first tick.
         RawPeer.PumpUntil(() => peers[1].LastTick >= 2, peers);
@@ -132,22 +134,48 @@ public sealed class RelayTests
         }
     }
 
+    // Regression: the first checksum reported for a tick was taken as right, so one client could have a desync
+    // announced to the whole room for every checked tick.
     [Fact]
-    public void ChecksumMismatchIsAnnouncedToEveryoneWithItsTick()
+    public void AChecksumThatDiffersFromTheRefereesIsToldToItsSenderAloneOncePerDivergence()
     {
         using var f = new RoomServerFixture();
         var peers = f.StartMatch(3);
-        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 40), peers);
-        peers[0].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
-        peers[1].Send(new ChecksumMessage { Tick = 30, Checksum = 0xABCD });
-        peers[0].Send(new ChecksumMessage { Tick = 31, Checksum = 0x1111 });
-        peers[2].Send(new ChecksumMessage { Tick = 31, Checksum = 0x2222 });
-        foreach (var p in peers)
-        {
-            Assert.Equal(31, p.WaitFor<DesyncMessage>().Tick);
-        }
-        Assert.Single(peers[0].Received.OfType<DesyncMessage>());
-        Assert.Equal(1, f.Server.Metrics.DesyncsDetected);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 250), peers);
+        var reference = LocalReferee.Of(peers[1].Ticks, 3, 60, 120, 180, 240);
+
+        peers[0].Send(new ChecksumMessage { Tick = 60, Checksum = 0xABCD });
+        peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
+        var named = peers[0].WaitFor<DesyncMessage>();
+        Assert.Equal((60, peers[0].ActorNumber, 0xABCDUL, reference[60]), (named.Tick, named.ActorNumber, named.ReportedChecksum, named.ReferenceChecksum));
+
+        // Still diverged at 120: not told again; back in step at 180 and off at 240: told again.
+        peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = 0x1234 });
+        peers[2].Send(new ChecksumMessage { Tick = 120, Checksum = 0x5678 });
+        peers[2].WaitFor<DesyncMessage>();
+        peers[0].Send(new ChecksumMessage { Tick = 180, Checksum = reference[180] });
+        peers[0].Send(new ChecksumMessage { Tick = 240, Checksum = 0x9999 });
+        RawPeer.PumpUntil(() => peers[0].Received.OfType<DesyncMessage>().Count() == 2, peers);
+        RawPeer.WaitUntilHandled(peers);
+
+        Assert.Equal([60, 240], peers[0].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Equal([120], peers[2].Received.OfType<DesyncMessage>().Select(m => m.Tick));
+        Assert.Empty(peers[1].Received.OfType<DesyncMessage>());
+        Assert.Equal(3, f.Server.Metrics.DesyncsDetected);
+    }
+
+    [Theory]
+    [InlineData("not a checked tick", 61)]
+    [InlineData("not confirmed yet", 60_000)]
+    public void AChecksumOfATickThatCannotHaveBeenCheckedIsRejected(string what, int tick)
+    {
+        using var f = new RoomServerFixture();
+        var peers = f.StartMatch(2);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 70), peers);
+        var before = f.Server.Metrics.RejectedMessages;
+        peers[0].Send(new ChecksumMessage { Tick = tick, Checksum = 1 });
+        RawPeer.PumpUntil(() => f.Server.Metrics.RejectedMessages > before, peers);
+        Assert.True(peers[0].Received.OfType<DesyncMessage>().Count() == 0, what);
     }
 
     [Fact]
@@ -165,15 +193,14 @@ public sealed class RelayTests
     [Fact]
     public void MessagesAboveThePeersRateAreDroppedAndCounted()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxMessagesPerSecond = 10, MessageBurst = 10 });
-        using var peer = new RawPeer(server.Port);
+        using var f = new RoomServerFixture(options: new RoomServerOptions { MaxMessagesPerSecond = 10, MessageBurst = 10 });
+        var peer = f.Connect();
         peer.WaitConnected();
         for (var i = 0; i < 100; i++)
         {
             peer.Send(new SetPlayerPropertiesMessage { Properties = new() { ["n"] = PropertyValue.Of(i) } });
         }
-        RawPeer.PumpUntil(() => server.Metrics.RateLimitedMessages > 50, peer);
-        server.Stop();
+        RawPeer.PumpUntil(() => f.Server.Metrics.RateLimitedMessages > 50, peer);
     }
 
     [Fact]

@@ -23,15 +23,20 @@ public sealed class RoomAttackTests
             i => (PropertyValue?)PropertyValue.Of(new string((char)('a' + i % 26), ProtocolConstants.MAX_STRING_BYTES)), StringComparer.Ordinal);
         var largest = new SetPlayerPropertiesMessage { NickName = nickName, Properties = properties };
 
+        // The largest runtime configuration the relay takes: a usable one, with the bytes the rules do not read after it.
+        var config = new byte[ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES];
+        RoomServerFixture.RuntimeConfigBytes.CopyTo(config, 0);
+
         other.Send(largest);
-        master.Send(new StartMatchMessage { RuntimeConfig = new byte[ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES] });
+        master.Send(new StartMatchMessage { RuntimeConfig = config });
 
         Assert.Equal(ProtocolConstants.MAX_CLIENT_MESSAGE_BYTES, MessageCodec.Encode(largest).Length);
         var perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
         Assert.Equal((ProtocolConstants.MAX_CLIENT_MESSAGE_BYTES + perFragment - 1) / perFragment, f.Server.MaxFragmentsCount);
         var changed = master.WaitFor<PlayerPropertiesChangedMessage>();
-        Assert.Equal(nickName, changed.NickName);
-        Assert.Equal(properties.Count, changed.Properties.Count);
+        // The server names players by their accounts; the nickname asked for only makes the message the largest.
+        Assert.Equal(properties.Keys, changed.Properties.Keys);
+        Assert.All(properties, p => Assert.True(changed.Properties[p.Key]!.TryGetString(out var value) && p.Value!.TryGetString(out var sent) && value == sent));
         Assert.Equal(ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES, other.WaitFor<MatchStartedMessage>().RuntimeConfig.Length);
     }
 
@@ -158,14 +163,33 @@ public sealed class RoomAttackTests
         var refused = Enumerable.Range(0, 30).Select(_ => f.Connect(version: "v0.1")).ToArray();
         RawPeer.PumpUntil(() => refused.All(p => p.Disconnect is not null), refused);
 
-        // 121 lines about the busy client (connected, then created, left and removed 40 times) and 30 refusals: each
+        // 122 lines about the busy client (connected, signed in, then created, left and removed 40 times) and 30 refusals: each
         // was either written or left out and counted; the server may write its last ones after it answered.
         int Written() => log.Lines.Count(l => (l.StartsWith("Information", StringComparison.Ordinal) || l.StartsWith("Warning", StringComparison.Ordinal))
             && !l.Contains("Room service", StringComparison.Ordinal));
-        RawPeer.PumpUntil(() => Written() + f.Server.Metrics.SuppressedLogLines >= 121 + 30, refused);
+        RawPeer.PumpUntil(() => Written() + f.Server.Metrics.SuppressedLogLines >= 122 + 30, refused);
         Assert.InRange(log.Lines.Count(l => l.Contains($"Actor {actor} ", StringComparison.Ordinal)), 5, 11);
         Assert.InRange(log.Lines.Count(l => l.Contains("Refused", StringComparison.Ordinal)), 5, 11);
         Assert.InRange(Written(), 10, 22);
+    }
+
+    [Fact]
+    public void RefusedLobbyJoinsShareTheBudgetOfRefusedConnections()
+    {
+        // Regression: every lobby join refused for its ticket or content wrote a line of its own, so connecting again
+        // and again with a forged ticket wrote as many lines as connections.
+        var log = new CapturedLog();
+        using var f = new RoomServerFixture(new RoomServerOptions { LogLinesPerPeerPerMinute = 10, MaxPeersPerAddress = 0 },
+            log.CreateLogger("Contrail.Server.RoomServer"));
+        var forged = Enumerable.Range(0, 20).Select(_ => f.Connect(SessionTickets.NewTicket(), f.ContentHash)).ToArray();
+        var otherContent = Enumerable.Range(0, 20).Select(_ => f.Connect(f.NewAccount().Ticket, new byte[32])).ToArray();
+        var refused = forged.Concat(otherContent).ToArray();
+        RawPeer.PumpUntil(() => refused.All(p => p.Disconnect is not null), refused);
+
+        int Written() => log.Lines.Count(l => l.Contains("Refused actor", StringComparison.Ordinal));
+        RawPeer.PumpUntil(() => Written() + f.Server.Metrics.SuppressedLogLines >= refused.Length, refused);
+        Assert.InRange(Written(), 5, 11);
+        Assert.All(refused, p => Assert.NotNull(p.DisconnectText));
     }
 
     [Fact]

@@ -32,11 +32,13 @@ public sealed class RoomFuzzTests
         }
         player.Send(new CreateRoomMessage());
         player.WaitFor<JoinedRoomMessage>();
-        player.Send(new StartMatchMessage { PlayerCount = 3, RuntimeConfig = [9] });
+        player.Send(new StartMatchMessage { PlayerCount = 3, RuntimeConfig = RoomServerFixture.RuntimeConfigBytes });
         player.WaitFor<MatchStartedMessage>();
         var everyone = honest.Concat(attackers).ToArray();
         var random = new Random(SEED);
         var nextInput = new int[honest.Length];
+        var reported = new int[honest.Length];
+        var referees = honest.Select(_ => new LocalReferee(honest.Length)).ToArray();
         var started = Stopwatch.GetTimestamp();
         var sent = 0;
 
@@ -44,7 +46,7 @@ public sealed class RoomFuzzTests
         {
             for (var i = 0; i < honest.Length; i++)
             {
-                PlayHonestly(honest[i], i, ref nextInput[i]);
+                PlayHonestly(honest[i], i, ref nextInput[i], referees[i], ref reported[i]);
             }
             foreach (var attacker in attackers)
             {
@@ -74,15 +76,20 @@ public sealed class RoomFuzzTests
         {
             for (var i = 0; i < honest.Length; i++)
             {
-                PlayHonestly(honest[i], i, ref nextInput[i]);
+                PlayHonestly(honest[i], i, ref nextInput[i], referees[i], ref reported[i]);
             }
             return honest.All(p => p.LastTick >= end);
         }, everyone);
+        foreach (var referee in referees)
+        {
+            referee.Dispose();
+        }
 
         Assert.True(sent > 1000, $"only {sent} attack messages went out");
         Assert.True(f.Server.IsRunning);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
         Assert.True(f.Server.Metrics.MalformedMessages > 0 && f.Server.Metrics.RejectedMessages > 0 && f.Server.Metrics.OversizedMessages > 0);
+        Assert.True(reported.Min() >= RefereeConstants.CHECKSUM_INTERVAL, "an honest player reported no checksum");
         foreach (var peer in honest)
         {
             Assert.Equal(Enumerable.Range(1, peer.Ticks.Count), peer.Ticks.Select(t => t.Tick));
@@ -94,8 +101,8 @@ public sealed class RoomFuzzTests
         }
     }
 
-    /// <summary>What a real client does: inputs a second ahead with the newest acknowledgement, and agreeing checksums.</summary>
-    private static void PlayHonestly(RawPeer peer, int index, ref int nextInput)
+    /// <summary>What a real client does: inputs a second ahead with the newest acknowledgement, and the checksums of its simulation.</summary>
+    private static void PlayHonestly(RawPeer peer, int index, ref int nextInput, LocalReferee simulation, ref int reported)
     {
         var confirmed = peer.LastTick;
         if (nextInput == 0)
@@ -114,9 +121,11 @@ public sealed class RoomFuzzTests
             }, DeliveryMethod.Unreliable);
             nextInput += 16;
         }
-        if (confirmed > 0 && confirmed % 60 == 0 && peer.Ticks[^1].Tick == confirmed)
+        simulation.Follow(peer.Ticks);
+        while (simulation.Checksums.TryGetValue(reported + RefereeConstants.CHECKSUM_INTERVAL, out var checksum))
         {
-            peer.Send(new ChecksumMessage { Tick = confirmed, Checksum = (ulong)confirmed * 31 });
+            reported += RefereeConstants.CHECKSUM_INTERVAL;
+            peer.Send(new ChecksumMessage { Tick = reported, Checksum = checksum });
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class RoomServiceTests
     public void WrongVersionIsRefusedWithTheServerVersionAsReason()
     {
         using var f = new RoomServerFixture();
-        var peer = f.Connect("v0.9");
+        var peer = f.Connect(version: "v0.9");
         RawPeer.PumpUntil(() => peer.Disconnect is not null, peer);
         Assert.Equal(DisconnectReason.ConnectionRejected, peer.Disconnect!.Value.Reason);
         Assert.Equal("version mismatch: server v1.0", peer.DisconnectText);
@@ -37,7 +37,7 @@ public sealed class RoomServiceTests
             owner.WaitFor<JoinedRoomMessage>();
             if (situation == "started")
             {
-                owner.Send(new StartMatchMessage());
+                owner.Send(new StartMatchMessage { RuntimeConfig = RoomServerFixture.RuntimeConfigBytes });
                 owner.WaitFor<MatchStartedMessage>();
             }
         }
@@ -58,7 +58,7 @@ public sealed class RoomServiceTests
         a.WaitConnected();
         a.Send(new CreateRoomMessage { MaxPlayers = 2, Properties = new() { ["MAP"] = PropertyValue.Of("Arena01") } });
         a.WaitFor<JoinedRoomMessage>();
-        var b = f.Connect();
+        var b = f.Connect("bee");
         b.WaitConnected();
         b.Send(new SetPlayerPropertiesMessage { NickName = "bee", Properties = new() { ["trophies"] = PropertyValue.Of(42) } });
         b.Send(new JoinRandomRoomMessage());
@@ -143,7 +143,7 @@ public sealed class RoomServiceTests
     {
         using var f = new RoomServerFixture();
         var a = f.Connect();
-        var b = f.Connect();
+        var b = f.Connect("Bee");
         a.WaitConnected();
         b.WaitConnected();
         a.Send(new CreateRoomMessage());
@@ -163,25 +163,24 @@ public sealed class RoomServiceTests
     [Fact]
     public void RoomCreationBeyondTheConfiguredLimitFails()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { Port = 0, MaxRooms = 1 });
-        using var a = new RawPeer(server.Port);
-        using var b = new RawPeer(server.Port);
+        using var f = new RoomServerFixture(options: new RoomServerOptions { MaxRooms = 1 });
+        var a = f.Connect();
+        var b = f.Connect();
         a.WaitConnected();
         b.WaitConnected();
         a.Send(new CreateRoomMessage { IsOpen = false });
         a.WaitFor<JoinedRoomMessage>();
         b.Send(new CreateRoomMessage());
         Assert.Equal(ErrorCode.TooManyRooms, b.WaitFor<OperationFailedMessage>().Code);
-        server.Stop();
     }
 
     [Fact]
     public void ShutdownDisconnectsPeersWithAReason()
     {
-        var server = RoomServer.Start(new RoomServerOptions { Port = 0 });
-        using var a = new RawPeer(server.Port);
+        using var f = new RoomServerFixture();
+        var a = f.Connect();
         a.WaitConnected();
-        server.Stop();
+        f.Server.Stop();
         RawPeer.PumpUntil(() => a.Disconnect is not null, a);
         Assert.Equal("server shutting down", a.DisconnectText);
     }

@@ -11,8 +11,9 @@ public sealed class Replay
     private readonly List<byte[]> mTicks;
 
     private Replay(int playerCount, int startTick, byte[] config, byte[]? snapshot, bool crossPlatform,
-        List<byte[]> ticks, List<(int Tick, ulong Checksum)> checksums)
+        List<byte[]> ticks, List<(int Tick, ulong Checksum)> checksums, Dictionary<string, byte[]> tags)
     {
+        Tags = tags;
         PlayerCount = playerCount;
         StartTick = startTick;
         RuntimeConfig = config;
@@ -36,6 +37,9 @@ public sealed class Replay
     /// <summary>The ticks recorded (so far, for a live recording).</summary>
     public int TickCount => mTicks.Count;
 
+    /// <summary>What the recorder wrote beside the ticks, by name (see <see cref="ReplayFormat"/>).</summary>
+    public IReadOnlyDictionary<string, byte[]> Tags { get; }
+
     /// <summary>Recorded checksums in tick order.</summary>
     public IReadOnlyList<(int Tick, ulong Checksum)> Checksums { get; }
 
@@ -57,7 +61,7 @@ public sealed class Replay
         {
             throw new ArgumentOutOfRangeException(nameof(startTick), startTick, "A recording after tick 0 starts from a snapshot.");
         }
-        return new Replay(playerCount, startTick, runtimeConfig, snapshot, crossPlatformChecksums, [], []) { IsLive = true };
+        return new Replay(playerCount, startTick, runtimeConfig, snapshot, crossPlatformChecksums, [], [], new Dictionary<string, byte[]>(StringComparer.Ordinal)) { IsLive = true };
     }
 
     /// <summary>Adds the next confirmed tick to a live recording; a tick out of sequence is refused.</summary>
@@ -153,6 +157,7 @@ public sealed class Replay
         var ticks = new List<byte[]>();
         var checksums = new List<(int, ulong)>();
         var buffer = new List<byte>(64);
+        var tags = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         while (true)
         {
             var kind = reader.ReadByte();
@@ -170,11 +175,26 @@ public sealed class Replay
                     Require(checksums.Count == 0 || checksums[^1].Item1 < checkedTick, $"Checksum of tick {checkedTick} is out of order.");
                     checksums.Add((checkedTick, reader.ReadUInt64()));
                     break;
+                case ReplayFormat.RECORD_TAG:
+                    var nameLength = reader.ReadByte();
+                    Require(nameLength is >= 1 and <= ReplayFormat.MAX_TAG_NAME_BYTES, $"A tag name of {nameLength} bytes is out of range.");
+                    string name;
+                    try
+                    {
+                        name = new UTF8Encoding(false, true).GetString(ReadExactly(reader, nameLength));
+                    }
+                    catch (DecoderFallbackException e)
+                    {
+                        throw new ReplayFormatException("A tag name is not UTF-8.", e);
+                    }
+                    var value = ReadBlock(reader, ReplayFormat.MAX_TAG_VALUE_SIZE, "tag value");
+                    Require(tags.TryAdd(name, value), $"The tag '{name}' appears twice.");
+                    break;
                 case ReplayFormat.RECORD_END:
                     var count = reader.ReadInt32();
                     Require(count == ticks.Count, $"The end record counts {count} ticks but the file holds {ticks.Count}.");
                     return new Replay(players, startTick, config, snapshot.Length > 0 ? snapshot : null,
-                        (flags & ReplayFormat.FLAG_CROSS_PLATFORM_CHECKSUMS) != 0, ticks, checksums);
+                        (flags & ReplayFormat.FLAG_CROSS_PLATFORM_CHECKSUMS) != 0, ticks, checksums, tags);
                 default:
                     throw new ReplayFormatException($"Unknown record kind {kind} after {ticks.Count} ticks.");
             }

@@ -12,6 +12,8 @@ namespace Contrail.Framework;
 ///               flags u8 (0..7), input length u8 (0..8), input bytes, player data length i32 (-1 none, 0..1024), bytes
 ///   2 checksum  tick i32 (a tick already recorded), checksum u64
 ///   3 end       number of tick records i32; nothing after it is read
+///   4 tag       name: length u8 (1..64) + UTF-8 bytes, value: length i32 (0..4096) + bytes; what the recording
+///               holds beside the ticks (for example the content it was played with), each name once
 /// </code>
 /// A file without its end record is truncated and is rejected.
 /// </summary>
@@ -21,6 +23,9 @@ public static class ReplayFormat
     public const byte RECORD_TICK = 1;
     public const byte RECORD_CHECKSUM = 2;
     public const byte RECORD_END = 3;
+    public const byte RECORD_TAG = 4;
+    public const int MAX_TAG_NAME_BYTES = 64;
+    public const int MAX_TAG_VALUE_SIZE = 4096;
     public const ushort FLAG_CROSS_PLATFORM_CHECKSUMS = 1;
     public const int MAX_CONFIG_SIZE = 65536;
     public const int MAX_SNAPSHOT_SIZE = 64 * 1024 * 1024;

@@ -121,6 +121,26 @@ public sealed class ReplayRecorder : IDisposable
         mWriter.Write(checksum);
     }
 
+    /// <summary>Writes a tag (see <see cref="ReplayFormat"/>) after the header; each name once per recording.</summary>
+    public void WriteTag(string name, ReadOnlySpan<byte> value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        if (nameBytes.Length > ReplayFormat.MAX_TAG_NAME_BYTES || value.Length > ReplayFormat.MAX_TAG_VALUE_SIZE)
+        {
+            throw new ArgumentOutOfRangeException(nameof(name), "A tag name is at most 64 bytes and its value at most 4096.");
+        }
+        if (!mHeaderWritten || mCompleted)
+        {
+            throw new InvalidOperationException("A tag is written between the header and the end record.");
+        }
+        mWriter.Write(ReplayFormat.RECORD_TAG);
+        mWriter.Write((byte)nameBytes.Length);
+        mWriter.Write(nameBytes);
+        mWriter.Write(value.Length);
+        mWriter.Write(value);
+    }
+
     /// <summary>Writes the end record and flushes; the file is complete.</summary>
     public void Complete()
     {

@@ -45,6 +45,9 @@ public sealed class BackendClient : IDisposable
     /// <summary>True once a login has succeeded (the ticket may still expire; calls then log in again).</summary>
     public bool IsLoggedIn => mTicket is not null;
 
+    /// <summary>The session ticket of the newest login, which also seats the player in the room service; null before.</summary>
+    public string? SessionTicket => mTicket;
+
     /// <summary>Logs in with a custom id, creating the account on first use.</summary>
     public void Login(string customId, Action<LoginResult> onSuccess, Action<BackendError> onError)
     {
@@ -144,16 +147,19 @@ public sealed class BackendClient : IDisposable
         {
             if (!answer.IsSuccessStatusCode)
             {
-                ErrorResult? error = null;
+                JsonObject? error = null;
                 try
                 {
-                    error = await answer.Content.ReadFromJsonAsync(BackendJsonContext.Default.ErrorResult, ct);
+                    error = await answer.Content.ReadFromJsonAsync(BackendJsonContext.Default.JsonObject, ct);
                 }
                 catch (JsonException)
                 {
                 }
-                throw new BackendException(new BackendError((int)answer.StatusCode, error?.Error ?? answer.StatusCode.ToString(),
-                    error?.Message ?? answer.ReasonPhrase ?? ""));
+                throw new BackendException(new BackendError((int)answer.StatusCode, Text(error, "error") ?? answer.StatusCode.ToString(),
+                    Text(error, "message") ?? answer.ReasonPhrase ?? "")
+                {
+                    Trophies = error?[BackendNames.TROPHIES_KEY] is JsonValue total && total.TryGetValue<int>(out var trophies) ? trophies : null,
+                });
             }
             try
             {
@@ -166,6 +172,9 @@ public sealed class BackendClient : IDisposable
             }
         }
     }
+
+    private static string? Text(JsonObject? body, string key) =>
+        body?[key] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
     private void Run<T>(Func<CancellationToken, Task<T>> call, Action<T> onSuccess, Action<BackendError> onError)
     {

@@ -9,6 +9,9 @@ public sealed record BackendError(int Status, string Error, string Message)
     /// <summary>No answer at all: the server could not be reached, the call timed out or the answer was unreadable.</summary>
     public bool IsTransport => Status == 0;
 
+    /// <summary>The total the server holds, when it refused a trophy total that is not its own (409).</summary>
+    public int? Trophies { get; init; }
+
     public string GenerateErrorReport() =>
         Status == 0 ? $"{Error}: {Message}" : $"{Error} ({Status}): {Message}";
 

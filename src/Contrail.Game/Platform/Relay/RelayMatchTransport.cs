@@ -1,6 +1,7 @@
 using Contrail.Engine;
 using Contrail.Framework;
 using Contrail.Protocol;
+using Contrail.Server;
 
 namespace Contrail.Game;
 

@@ -47,7 +47,14 @@ public sealed partial class RoomClient
     /// <summary>A confirmed tick, handed out once each and in tick order.</summary>
     public event Action<TickRecord>? TickConfirmed;
 
+    /// <summary>The relay found this client's checksum of a tick different from the referee's: the tick.</summary>
     public event Action<int>? DesyncDetected;
+
+    /// <summary>What the relay said about this client's last divergence from the referee, or null.</summary>
+    public DesyncMessage? LastDesync { get; private set; }
+
+    /// <summary>What the referee decided for this player at a match's end (or when it left one), once stored.</summary>
+    public event Action<MatchResultMessage>? MatchResultReceived;
 
     /// <summary>Master client only: starts the relay with the runtime configuration every client will get; 0 players = one per room player.</summary>
     public bool StartMatch(byte[] runtimeConfig, int playerCount = 0)
@@ -186,7 +193,11 @@ public sealed partial class RoomClient
                 DeliverTicks();
                 break;
             case DesyncMessage m when Match is not null:
+                LastDesync = m;
                 Raise(DesyncDetected, m.Tick);
+                break;
+            case MatchResultMessage m:
+                Raise(MatchResultReceived, m);
                 break;
         }
     }

@@ -12,6 +12,9 @@ namespace Contrail.Game;
 /// Client of the room service and the match relay. Runs no thread of its own: the owner calls
 /// <see cref="Service"/> (once per frame in the game); state changes there and every callback is handed to
 /// the dispatcher given at construction (the engine's main-thread queue, or an immediate one in tests).
+/// Connecting joins the lobby with the player's session ticket and the hash of the content loaded for the
+/// server's match length; a server that refuses either ends the connection with a reason
+/// (<see cref="RefusalReason"/>).
 /// </summary>
 public sealed partial class RoomClient : INetEventListener, IDisposable
 {
@@ -21,6 +24,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private NetPeer? mServer;
     private long mLastUpdate;
     private string mLocalNickName = string.Empty;
+    private string mTicket = string.Empty;
+    private Func<int, byte[]>? mContentHashFor;
 
     /// <summary>Creates a client whose callbacks go through <paramref name="dispatcher"/>.</summary>
     public RoomClient(Action<Action> dispatcher)
@@ -49,6 +54,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     /// <summary>Why the last connection ended or was refused (the server's text when it gave one).</summary>
     public string? DisconnectReason { get; private set; }
+
+    /// <summary>The server's own words when it refused or ended the last connection (a ticket or content it would not take); null otherwise.</summary>
+    public string? RefusalReason { get; private set; }
+
+    /// <summary>The match length the server named (seconds, 0 for the content's own), once connected.</summary>
+    public int ServerMatchSeconds { get; private set; }
 
     /// <summary>Milliseconds between two latency measurements (LiteNetLib's pings); short so a match's time sync follows the link.</summary>
     public const int PING_INTERVAL_MS = 250;
@@ -89,13 +100,22 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     public event Action? RoomStateUpdated;
 
-    /// <summary>Connects with the game version as the connection key; false when a connection is already up or starting.</summary>
-    public bool Connect(string host, int port, string gameVersion = ProtocolConstants.GAME_VERSION)
+    /// <summary>
+    /// Connects with the game version as the connection key and then joins the lobby with <paramref name="ticket"/>
+    /// and the hash that <paramref name="contentHashFor"/> gives for the server's match length (it loads that
+    /// content); false when a connection is already up or starting.
+    /// </summary>
+    public bool Connect(string host, int port, string ticket, Func<int, byte[]> contentHashFor, string gameVersion = ProtocolConstants.GAME_VERSION)
     {
+        ArgumentNullException.ThrowIfNull(ticket);
+        ArgumentNullException.ThrowIfNull(contentHashFor);
         if (State != RoomClientState.Disconnected)
         {
             return false;
         }
+        mTicket = ticket;
+        mContentHashFor = contentHashFor;
+        RefusalReason = null;
         mNet?.Stop();
         mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false, PingInterval = PING_INTERVAL_MS };
         if (!mNet.StartInManualMode(0))
@@ -290,6 +310,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             ? SafeText(disconnectInfo.AdditionalData.GetRemainingBytesSpan())
             : null;
         DisconnectReason = text ?? disconnectInfo.Reason.ToString();
+        RefusalReason = text;
         State = RoomClientState.Disconnected;
         CurrentRoom = null;
         LocalActorNumber = 0;
@@ -347,8 +368,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
         switch (message)
         {
+            case ServerInfoMessage m when State == RoomClientState.Connecting && mContentHashFor is not null:
+                ServerMatchSeconds = m.MatchSeconds;
+                Send(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHashFor(m.MatchSeconds) });
+                break;
             case WelcomeMessage m:
                 LocalActorNumber = m.ActorNumber;
+                mLocalNickName = m.NickName;
                 State = RoomClientState.InLobby;
                 Raise(JoinedLobby);
                 break;

@@ -1,11 +1,10 @@
 using Contrail.Framework;
-using Contrail.Simulation;
 
-namespace Contrail.Game;
+namespace Contrail.Simulation;
 
 /// <summary>
-/// Looks at the runtime configuration bytes the relay hands out before the rules are built from them: they come
-/// from another client (the master) and reach this one unchanged.
+/// Looks at runtime configuration bytes before the rules are built from them: they come from a client (the
+/// master), and the relay hands them to the server's referee and every other client unchanged.
 /// </summary>
 public static class RuntimeConfigCheck
 {

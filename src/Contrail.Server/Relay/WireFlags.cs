@@ -1,7 +1,7 @@
 using Contrail.Framework;
 using Contrail.Protocol;
 
-namespace Contrail.Game;
+namespace Contrail.Server;
 
 /// <summary>The runner's input flags and the relay's wire bits, one to one, whatever values either enum gives them.</summary>
 public static class WireFlags

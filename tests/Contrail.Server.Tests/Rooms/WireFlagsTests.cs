@@ -1,7 +1,7 @@
 using Contrail.Framework;
 using Contrail.Protocol;
 
-namespace Contrail.Game.Tests;
+namespace Contrail.Server.Tests;
 
 public sealed class WireFlagsTests
 {

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Contrail.Protocol;
+using Contrail.Simulation;
+
+namespace Contrail.Server;
+
+// Joining the lobby: the content must be the server's and the session ticket live; the seat is then the account's.
+public sealed partial class RoomServer
+{
+    private const string OTHER_CONTENT = "the game's content differs from the server's (game {0}, server {1}): use the same version";
+    private const string CHECK_FAILED = "the server could not check the session ticket: try again";
+    private const string SIGNED_IN_ELSEWHERE = "the account connected again from another place";
+    private const string NO_LOBBY_JOIN = "no lobby join in time";
+
+    private void JoinLobby(RoomPeer peer, JoinLobbyMessage message)
+    {
+        if (peer.Stage != PeerStage.Connected)
+        {
+            Fail(peer, MessageType.JoinLobby, ErrorCode.NotInLobby, "the lobby join was sent already");
+            return;
+        }
+        if (!message.ContentHash.AsSpan().SequenceEqual(mContentHash))
+        {
+            if (MayLogRefusal(LogLevel.Information))
+            {
+                mLog.LogInformation("Refused actor {Actor}: content {Content} is not the server's", peer.ActorNumber, ContentHash.Describe(message.ContentHash));
+            }
+            Refuse(peer, string.Format(System.Globalization.CultureInfo.InvariantCulture, OTHER_CONTENT,
+                ContentHash.Describe(message.ContentHash), ContentHash.Describe(mContentHash)));
+            return;
+        }
+        peer.Stage = PeerStage.Checking;
+        var ticket = message.Ticket;
+        _ = Task.Run(async () =>
+        {
+            SeatCheck check;
+            Exception? failure = null;
+            try
+            {
+                check = await mServices.Seats.CheckAsync(ticket, mStopChecks.Token);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                failure = e;
+                check = new SeatCheck(null, CHECK_FAILED);
+            }
+            Post(() =>
+            {
+                // Logged on the server's thread, where the log budgets live: a database that is down fails every join.
+                if (failure is not null && MayLogRefusal(LogLevel.Warning))
+                {
+                    mLog.LogWarning(failure, "Checking the ticket of actor {Actor} failed", peer.ActorNumber);
+                }
+                CompleteJoin(peer, check);
+            });
+        });
+    }
+
+    private void CompleteJoin(RoomPeer peer, SeatCheck check)
+    {
+        if (!mPeers.TryGetValue(peer.Peer.Id, out var current) || current != peer)
+        {
+            return;
+        }
+        if (check.Account is not { } account)
+        {
+            if (MayLogRefusal(LogLevel.Information))
+            {
+                mLog.LogInformation("Refused actor {Actor}: {Reason}", peer.ActorNumber, check.Refusal);
+            }
+            Refuse(peer, check.Refusal ?? SeatChecker.INVALID_TICKET);
+            return;
+        }
+        if (mPeersByPlayer.TryGetValue(account.PlayerId, out var earlier) && earlier != peer)
+        {
+            // One seat per account: the newer connection wins, as a player who reconnects expects.
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} replaces actor {Earlier} of player {Player}", peer.ActorNumber, earlier.ActorNumber, account.PlayerId);
+            }
+            mPeersByPlayer.Remove(account.PlayerId);
+            Refuse(earlier, SIGNED_IN_ELSEWHERE);
+        }
+        peer.Account = account;
+        peer.NickName = account.DisplayName;
+        peer.Stage = PeerStage.SignedIn;
+        mPeersByPlayer[account.PlayerId] = peer;
+        Send(peer, new WelcomeMessage { ActorNumber = peer.ActorNumber, NickName = peer.NickName });
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Actor {Actor} signed in as player {Player} and joined the lobby", peer.ActorNumber, account.PlayerId);
+        }
+    }
+
+    private void CloseLateJoiners(long now)
+    {
+        var limit = mOptions.JoinLobbyTimeoutMs * Stopwatch.Frequency / 1000;
+        foreach (var peer in mPeers.Values)
+        {
+            if (peer.Stage == PeerStage.Connected && now - peer.ConnectedAt > limit)
+            {
+                peer.Stage = PeerStage.Checking;
+                Refuse(peer, NO_LOBBY_JOIN);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A client asked for a nickname that is not its account's name: it may have changed the display name on the
+    /// back-end, so the name is read again; whatever the account holds is what the room shows.
+    /// </summary>
+    private void RefreshNickName(RoomPeer peer)
+    {
+        if (peer.RefreshingName || peer.Account is not { } account)
+        {
+            return;
+        }
+        peer.RefreshingName = true;
+        _ = Task.Run(async () =>
+        {
+            string? name = null;
+            Exception? failure = null;
+            try
+            {
+                name = await mServices.Seats.ReadDisplayNameAsync(account.PlayerId, mStopChecks.Token);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                failure = e;
+            }
+            Post(() =>
+            {
+                if (failure is not null && MayLog(peer, LogLevel.Warning))
+                {
+                    mLog.LogWarning(failure, "Reading the display name of player {Player} failed", account.PlayerId);
+                }
+                peer.RefreshingName = false;
+                if (name is null || name == peer.NickName || peer.Account != account)
+                {
+                    return;
+                }
+                peer.NickName = name;
+                if (peer.Room is { } room)
+                {
+                    SendToRoom(room, new PlayerPropertiesChangedMessage { ActorNumber = peer.ActorNumber, NickName = name });
+                }
+            });
+        });
+    }
+
+    private void SendResult(string playerId, MatchResultMessage result)
+    {
+        if (mPeersByPlayer.TryGetValue(playerId, out var peer))
+        {
+            Send(peer, result);
+        }
+    }
+}
