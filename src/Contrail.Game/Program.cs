@@ -32,6 +32,7 @@ if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
     MatchContent.PowerUpsAhead = options.PowerUpsAhead;
     MatchContent.Assets = MatchContent.For(options.MatchSeconds ?? 0);
+    MatchContent.MatchSeconds = options.MatchSeconds ?? 0;
 }
 if (options.ReplayPath is { } replayPath)
 {

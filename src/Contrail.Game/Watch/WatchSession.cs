@@ -77,7 +77,7 @@ public sealed class WatchSession : Component
 
     private static ReplayViewer? Open(byte[] recording, WatchedMatch match, out string? problem)
     {
-        var viewer = ReplayViewer.Open(recording, match, MatchContent.Assets, out problem);
+        var viewer = ReplayViewer.Open(recording, match, null, out problem);
         if (viewer is null)
         {
             Log.Error("cannot watch the recording: " + problem);

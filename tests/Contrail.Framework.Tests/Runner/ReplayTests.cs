@@ -125,6 +125,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AVersionOneFileWithoutTagsIsStillRead()
+    {
+        var (file, ticks) = Record(seconds: 1);
+        Assert.Equal(ReplayFormat.VERSION, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
+
+        var result = Verify(file);
+
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(ticks, result.TicksPlayed);
+    }
+
+    [Fact]
     public void EveryTruncationIsReportedAsTruncated()
     {
         var (file, _) = Record(seconds: 1);

@@ -12,13 +12,13 @@ public sealed class OnlineRecordingTests : IDisposable
     public OnlineRecordingTests()
     {
         LocalRecordings.Folder = mFolder;
-        MatchContent.Assets = ContentLoader.LoadEmbedded(10, 1);
     }
 
     public void Dispose()
     {
         MatchLauncher.NetworkTransportFactory = null;
         MatchContent.Assets = GameContent.Shared;
+        MatchContent.MatchSeconds = 0;
         LocalRecordings.Folder = null!;
         if (Directory.Exists(mFolder))
         {
@@ -41,7 +41,7 @@ public sealed class OnlineRecordingTests : IDisposable
     [Fact]
     public async Task ARecordedOnlineMatchWatchedReachesTheStandingsAndChecksumsThePlayerSaw()
     {
-        await using var harness = await GameHarness.WithServerAsync(backend => backend.RoomWaitTimes = [1, 1]);
+        await using var harness = await GameHarness.WithServerAsync(backend => backend.RoomWaitTimes = [1, 1], matchSeconds: 10);
         // The harness plays offline unless told otherwise; this match goes through the relay.
         MatchLauncher.NetworkTransportFactory = MatchLauncher.RelayTransport;
         PlayerPrefsHelper.GDPRShown = true;
@@ -68,7 +68,7 @@ public sealed class OnlineRecordingTests : IDisposable
             viewer.Advance(1.0 / 60.0);
             if (seen.TryGetValue(viewer.Tick, out var checksum))
             {
-                Assert.Equal(checksum, viewer.PredictedFrame!.CalculateChecksum(false));
+                Assert.Equal(checksum, viewer.PredictedFrame!.CalculateChecksum(viewer.Replay.CrossPlatformChecksums));
                 compared++;
             }
         }

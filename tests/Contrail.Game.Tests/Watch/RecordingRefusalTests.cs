@@ -28,7 +28,8 @@ public sealed class RecordingRefusalTests : IAsyncLifetime
         Directory.Delete(mFolder, true);
     }
 
-    private static byte[] Record(AssetDatabase content, int tamperAt = -1) => TestRecordings.Record(content, TICKS, tamperAt);
+    private static byte[] Record(AssetDatabase content, int tamperAt = -1, bool tagContent = false) =>
+        TestRecordings.Record(content, TICKS, tamperAt, tagContent);
 
     private string Save(string name, byte[] bytes)
     {
@@ -37,6 +38,7 @@ public sealed class RecordingRefusalTests : IAsyncLifetime
         return path;
     }
 
+    /// <summary>The kind of file and what its refusal says; "other rules" names no content, "other content" does.</summary>
     public static TheoryData<string, string> Refusals => new()
     {
         { "empty", "Not a replay file" },
@@ -44,6 +46,7 @@ public sealed class RecordingRefusalTests : IAsyncLifetime
         { "truncated", "truncated" },
         { "version", "version" },
         { "other rules", "does not play as it was recorded" },
+        { "other content", "played with other content" },
         { "missing", "cannot be read" },
     };
 
@@ -59,6 +62,7 @@ public sealed class RecordingRefusalTests : IAsyncLifetime
             "truncated" => good[..(good.Length / 2)],
             "version" => [.. good[..4], 9, 0, .. good[6..]],
             "other rules" => Record(ContentLoader.LoadEmbedded(240, 1)),
+            "other content" => Record(ContentLoader.LoadEmbedded(240, 1), tagContent: true),
             _ => good,
         };
         var path = kind == "missing" ? Path.Combine(mFolder, "nowhere.replay") : Save(kind + ".replay", bytes);

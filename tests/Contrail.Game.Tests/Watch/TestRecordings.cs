@@ -8,9 +8,10 @@ public static class TestRecordings
 {
     /// <summary>
     /// <paramref name="ticks"/> ticks of a match on <paramref name="content"/>; with <paramref name="tamperAt"/> that
-    /// tick's input of player 0 is written other than it was played, as a damaged file would hold it.
+    /// tick's input of player 0 is written other than it was played, as a damaged file would hold it. With
+    /// <paramref name="tagContent"/> the recording names its content, as the game's and the server's do.
     /// </summary>
-    public static byte[] Record(AssetDatabase content, int ticks, int tamperAt = -1)
+    public static byte[] Record(AssetDatabase content, int ticks, int tamperAt = -1, bool tagContent = false)
     {
         var config = RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(content, GameSimulation.DEFAULT_MAP));
         using var file = new MemoryStream();
@@ -19,7 +20,14 @@ public static class TestRecordings
             using var runner = GameRunner.Create(new LocalTransport(2, [0, 1], config), new ScriptedInputSource(3), new RunnerSettings(),
                 assets: content);
             var written = new TickInputs(2);
-            runner.MatchStarted += () => recorder.WriteHeader(2, 0, config, null, false);
+            runner.MatchStarted += () =>
+            {
+                recorder.WriteHeader(2, 0, config, null, false);
+                if (tagContent)
+                {
+                    RecordedContent.Write(recorder, 0, content);
+                }
+            };
             runner.TickVerified += inputs =>
             {
                 written.CopyFrom(inputs);

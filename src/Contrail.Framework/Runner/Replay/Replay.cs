@@ -141,9 +141,10 @@ public sealed class Replay
             throw new ReplayFormatException("Not a replay file (wrong magic).");
         }
         var version = reader.ReadUInt16();
-        if (version != ReplayFormat.VERSION)
+        if (version is < ReplayFormat.OLDEST_VERSION or > ReplayFormat.VERSION)
         {
-            throw new ReplayFormatException($"Replay version {version} is not supported (expected {ReplayFormat.VERSION}).");
+            throw new ReplayFormatException(
+                $"Replay version {version} is not supported (this game reads versions {ReplayFormat.OLDEST_VERSION} to {ReplayFormat.VERSION}).");
         }
         var flags = reader.ReadUInt16();
         var players = reader.ReadInt32();

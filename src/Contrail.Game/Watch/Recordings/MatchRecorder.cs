@@ -6,9 +6,10 @@ using Contrail.Simulation;
 namespace Contrail.Game;
 
 /// <summary>
-/// Records one match of the game into the local recordings folder as it is played: the start, every verified
-/// tick's confirmed inputs and the checksums, into a partial file that becomes the recording, with its summary
-/// beside it, a few seconds after the match has ended or when the runner shuts down earlier. A match that never
+/// Records one match of the game into the local recordings folder as it is played: the start and the content it
+/// is played with, every verified tick's confirmed inputs and the checksums, and at the end the pilots' names,
+/// into a partial file that becomes the recording, with its summary beside it, a few seconds after the match has
+/// ended or when the runner shuts down earlier. A match that never
 /// started leaves nothing. A write that fails ends the recording (logged), never the match.
 /// </summary>
 public sealed unsafe class MatchRecorder
@@ -73,6 +74,12 @@ public sealed unsafe class MatchRecorder
         mRecorder = null;
         try
         {
+            var names = new string?[summary.Planes.Count == 0 ? 0 : summary.Planes.Max(p => p.Index) + 1];
+            foreach (var plane in summary.Planes)
+            {
+                names[plane.Index] = plane.Name;
+            }
+            RecordedNames.Write(recorder, names, player: summary.LocalPlayer >= 0 ? summary.LocalPlayer : null);
             recorder.Complete();
             recorder.Dispose();
             mFile!.Dispose();
@@ -99,6 +106,7 @@ public sealed unsafe class MatchRecorder
         var verified = mRunner.VerifiedFrame!;
         var snapshot = late && (verified.Number > 0 || start.Snapshot != null) ? verified.Serialize() : start.Snapshot;
         mRecorder!.WriteHeader(start.PlayerCount, verified.Number, start.RuntimeConfig, snapshot, mRunner.Settings.CrossPlatformChecksums);
+        RecordedContent.Write(mRecorder, MatchContent.MatchSeconds, MatchContent.Assets);
         mHeaderWritten = true;
     });
 

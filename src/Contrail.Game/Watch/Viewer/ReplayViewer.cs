@@ -98,15 +98,15 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
     public bool IsLocalPlayer(int player) => false;
 
     /// <summary>
-    /// Opens a recording to watch on <paramref name="content"/>: reads it and plays it to its first recorded
-    /// checksum, so a file that is not a recording, is damaged or was made by other rules is refused at once
-    /// (null and the reason) rather than seconds into watching.
+    /// Opens a recording to watch on <paramref name="content"/> (null: the content the recording names): reads it
+    /// and plays it to its first recorded checksum, so a file that is not a recording, is damaged or was made by
+    /// other rules is refused at once (null and the reason) rather than seconds into watching. The names the
+    /// recording holds complete <paramref name="match"/>'s.
     /// </summary>
-    public static ReplayViewer? Open(byte[] file, WatchedMatch match, AssetDatabase content, out string? problem)
+    public static ReplayViewer? Open(byte[] file, WatchedMatch match, AssetDatabase? content, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(match);
-        ArgumentNullException.ThrowIfNull(content);
         problem = null;
         ReplayTimeline<Frame>? timeline = null;
         try
@@ -117,6 +117,13 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
                 problem = "The recording holds no ticks.";
                 return null;
             }
+            content ??= ContentOf(replay, out problem);
+            if (content is null)
+            {
+                problem = "This recording cannot be played: " + problem + ".";
+                return null;
+            }
+            match = match.CompletedFrom(replay);
             ISimulation<Frame> Factory(MatchStartInfo start) => GameRunner.CreateSimulation(start, content, null);
             timeline = new ReplayTimeline<Frame>(replay, Factory, keepPrevious: true);
             var firstChecked = replay.Checksums.Count > 0 ? replay.Checksums[0].Tick : timeline.FirstTick;
@@ -160,6 +167,21 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
             problem = "The match cannot be shown: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The content a recording was played with: the content this game plays now when the recorded hash is its (the
+    /// same match length and changes), else this build's content of the recorded match length, checked by its hash.
+    /// </summary>
+    public static AssetDatabase? ContentOf(Replay replay, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        problem = null;
+        if (replay.Tags.TryGetValue(RecordedContent.CONTENT_HASH_TAG, out var hash) && hash.AsSpan().SequenceEqual(ContentHash.Of(MatchContent.Assets)))
+        {
+            return MatchContent.Assets;
+        }
+        return RecordedContent.Load(replay, out problem);
     }
 
     /// <summary>One speed step faster (<paramref name="steps"/> &gt; 0) or slower, within <see cref="SPEEDS"/>; a live match plays at real time.</summary>
