@@ -23,6 +23,15 @@ public static class ProtocolConstants
     /// <summary>Longest session ticket the lobby join carries.</summary>
     public const int MAX_TICKET_BYTES = 64;
 
+    /// <summary>Most running matches one answer lists.</summary>
+    public const int MAX_LISTED_MATCHES = 20;
+
+    /// <summary>Bytes of one part of a spectator's snapshot.</summary>
+    public const int MAX_SNAPSHOT_PART_BYTES = 32 * 1024;
+
+    /// <summary>Most parts of a spectator's snapshot (2 MiB compressed).</summary>
+    public const int MAX_SNAPSHOT_PARTS = 64;
+
     /// <summary>Longest match length a server may set, in seconds.</summary>
     public const int MAX_MATCH_SECONDS = 3600;
 

@@ -53,7 +53,7 @@ public sealed partial class RoomServer
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
-            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds()) { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
         var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
         room.Relay = relay;
@@ -87,6 +87,21 @@ public sealed partial class RoomServer
             }
         }
         return trophies;
+    }
+
+    /// <summary>The bots' name numbers the master client gave the room, by player index (−1 where it gave none).</summary>
+    private static int[] BotNames(Room room, int playerCount)
+    {
+        var names = Enumerable.Repeat(-1, Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)).ToArray();
+        if (room.Properties.TryGetValue(RefereeConstants.BOT_NAMES_PROPERTY, out var value) && value is not null
+            && value.TryGetIntArray(out var given))
+        {
+            for (var i = 0; i < names.Length && i < given.Length; i++)
+            {
+                names[i] = Math.Max(-1, given[i]);
+            }
+        }
+        return names;
     }
 
     private static string Shorten(string text) =>
