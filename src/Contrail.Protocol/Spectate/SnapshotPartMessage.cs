@@ -11,13 +11,13 @@ public sealed class SnapshotPartMessage : WireMessage
 
     internal override void WriteBody(WireWriter writer)
     {
-        writer.WriteByte((byte)Index);
+        writer.WriteInt32(Index);
         writer.WriteBytes(Bytes);
     }
 
     internal static SnapshotPartMessage ReadBody(ref WireReader reader)
     {
-        var index = reader.ReadByteInRange(0, ProtocolConstants.MAX_SNAPSHOT_PARTS - 1);
+        var index = reader.ReadInt32InRange(0, ProtocolConstants.MAX_SNAPSHOT_PARTS - 1);
         var bytes = reader.ReadBytes(ProtocolConstants.MAX_SNAPSHOT_PART_BYTES);
         if (bytes.Length == 0)
         {

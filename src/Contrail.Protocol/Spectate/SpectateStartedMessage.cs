@@ -31,7 +31,7 @@ public sealed class SpectateStartedMessage : WireMessage
         writer.WriteBytes(RuntimeConfig);
         writer.WriteInt32(SnapshotTick);
         writer.WriteInt32(SnapshotBytes);
-        writer.WriteByte((byte)SnapshotParts);
+        writer.WriteInt32(SnapshotParts);
         writer.WriteInt32(DelayTicks);
     }
 
@@ -44,7 +44,7 @@ public sealed class SpectateStartedMessage : WireMessage
             RuntimeConfig = reader.ReadBytes(ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES),
             SnapshotTick = reader.ReadInt32InRange(0, int.MaxValue),
             SnapshotBytes = reader.ReadInt32InRange(1, ProtocolConstants.MAX_SNAPSHOT_PARTS * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES),
-            SnapshotParts = reader.ReadByteInRange(1, ProtocolConstants.MAX_SNAPSHOT_PARTS),
+            SnapshotParts = reader.ReadInt32InRange(1, ProtocolConstants.MAX_SNAPSHOT_PARTS),
             DelayTicks = reader.ReadInt32InRange(0, int.MaxValue),
         };
         if (reader.Ok && (message.SnapshotBytes + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES != message.SnapshotParts)

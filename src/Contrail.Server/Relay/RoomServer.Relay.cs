@@ -206,6 +206,7 @@ public sealed partial class RoomServer
                 mSentDue.Add(relay.NextTickDue);
                 relay.ConfirmTick(mWriter);
                 SendTicks(relay);
+                SendSpectatorTicks(relay);
                 confirmed = true;
             }
             if (confirmed)
@@ -227,69 +228,77 @@ public sealed partial class RoomServer
         return next;
     }
 
-    /// <summary>
-    /// Sends each present peer the ticks it lacks: always the newest, then as many of the newest few before it as
-    /// fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap refills at a packet's
-    /// worth per tick. A packet never passes the unreliable limit, whatever the inputs, player data and acks.
-    /// </summary>
+    /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
     private void SendTicks(MatchRelay relay)
     {
-        var current = relay.LastConfirmedTick;
-        var oldest = relay.OldestHistoryTick;
         foreach (var peer in relay.Room.Players)
         {
-            if (peer.AckTick + 1 < oldest)
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick))
             {
                 peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
-                continue;
             }
-            mPacketTicks.Clear();
-            var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-                - TicksMessage.HEADER_BYTES;
-            // Newest first, so the repeated ones are what gives way when the records are large.
-            var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-            var newStart = current + 1;
-            while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
-            {
-                newStart--;
-                room -= relay.GetEncodedTick(newStart).Length;
-            }
-            var resendStart = peer.AckTick + 1;
-            var resendEnd = newStart - 1;
-            if (resendStart <= resendEnd)
-            {
-                // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
-                // even while the range keeps growing at its newer end.
-                var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-                var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-                while (mPacketTicks.Count < limit)
-                {
-                    var length = relay.GetEncodedTick(cursor).Length;
-                    if (length > room)
-                    {
-                        break;
-                    }
-                    mPacketTicks.Add(cursor);
-                    room -= length;
-                    cursor = cursor == resendEnd ? resendStart : cursor + 1;
-                }
-                peer.ResendCursor = cursor;
-            }
-            for (var t = newStart; t <= current; t++)
-            {
-                mPacketTicks.Add(t);
-            }
-            if (mPacketTicks.Count == 0)
-            {
-                continue;
-            }
-            mWriter.Reset();
-            TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-            foreach (var t in mPacketTicks)
-            {
-                mWriter.WriteRaw(relay.GetEncodedTick(t));
-            }
-            TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
+    }
+
+    /// <summary>
+    /// Sends a peer the ticks it lacks up to <paramref name="current"/>: always that one, then as many of the newest
+    /// few before it as fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap
+    /// refills at a packet's worth per tick. A packet never passes the unreliable limit, whatever the inputs,
+    /// player data and acks. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// </summary>
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current)
+    {
+        if (peer.AckTick + 1 < relay.OldestHistoryTick)
+        {
+            return false;
+        }
+        mPacketTicks.Clear();
+        var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            - TicksMessage.HEADER_BYTES;
+        // Newest first, so the repeated ones are what gives way when the records are large.
+        var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
+        var newStart = current + 1;
+        while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
+        {
+            newStart--;
+            room -= relay.GetEncodedTick(newStart).Length;
+        }
+        var resendStart = peer.AckTick + 1;
+        var resendEnd = newStart - 1;
+        if (resendStart <= resendEnd)
+        {
+            // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
+            // even while the range keeps growing at its newer end.
+            var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
+            var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
+            while (mPacketTicks.Count < limit)
+            {
+                var length = relay.GetEncodedTick(cursor).Length;
+                if (length > room)
+                {
+                    break;
+                }
+                mPacketTicks.Add(cursor);
+                room -= length;
+                cursor = cursor == resendEnd ? resendStart : cursor + 1;
+            }
+            peer.ResendCursor = cursor;
+        }
+        for (var t = newStart; t <= current; t++)
+        {
+            mPacketTicks.Add(t);
+        }
+        if (mPacketTicks.Count == 0)
+        {
+            return true;
+        }
+        mWriter.Reset();
+        TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
+        foreach (var t in mPacketTicks)
+        {
+            mWriter.WriteRaw(relay.GetEncodedTick(t));
+        }
+        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        return true;
     }
 }
