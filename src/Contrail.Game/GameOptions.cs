@@ -32,6 +32,8 @@ public sealed record GameOptions
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
                                      --autostart in a match found through the menu
           --replay FILE              watch a recording (a file of the Watch list, or one downloaded)
+          --spectate                 with --autostart: instead of pressing Start, watch the first running match
+                                     on the server as a spectator (tests and demonstrations)
           --watch-tour               with --autostart: after the match, open it from the Watch list and tour the
                                      replay (start, a kill, a seek, another plane, 4x, the end) with named
                                      screenshots, then quit
@@ -84,6 +86,9 @@ public sealed record GameOptions
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
 
+    /// <summary>With --autostart: watch the server's first running match instead of playing.</summary>
+    public bool Spectate { get; init; }
+
     /// <summary>After the match, tour its replay from the Watch list (demonstrations and the window test).</summary>
     public bool WatchTour { get; init; }
 
@@ -135,6 +140,7 @@ public sealed record GameOptions
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
                     "--replay" => o with { ReplayPath = Next() },
                     "--watch-tour" => o with { WatchTour = true },
+                    "--spectate" => o with { Spectate = true },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -143,6 +149,11 @@ public sealed record GameOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Spectate && (!o.AutoStart || o.WatchTour || o.PlaysOffline || o.ReplayPath is not null))
+        {
+            error = "option --spectate goes with --autostart, and not with a match, a replay or the watch tour";
+            return null;
         }
         if (o.ReplayPath is not null && (o.PlaysOffline || o.Showcase))
         {

@@ -28,6 +28,10 @@ if (options.WatchTour)
 {
     DevWatchTour.Register();
 }
+if (options.Spectate)
+{
+    DevAutoSpectate.Register();
+}
 if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
     MatchContent.PowerUpsAhead = options.PowerUpsAhead;
@@ -89,7 +93,8 @@ else if (!options.Showcase)
         MainMenu.ServerDescription = "local server";
         Log.Info($"embedded server: back-end {embedded.Endpoints.BackendUrl}, rooms UDP {embedded.Endpoints.RoomPort}, data {embedded.DatabasePath}");
     }
-    MainMenu.AutoStart = options.AutoStart;
+    // A spectator's autostart watches instead of pressing Start.
+    MainMenu.AutoStart = options.AutoStart && !options.Spectate;
 }
 
 GameScenes.Register(options);

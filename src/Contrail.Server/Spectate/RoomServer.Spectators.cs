@@ -33,11 +33,12 @@ public sealed partial class RoomServer
                 continue;
             }
             var setup = relay.Referee!.Setup;
-            var names = new string[Math.Min(setup.PlayerCount, ProtocolConstants.MAX_ROOM_PLAYERS)];
+            // Every plane of the match, the computer pilots of the seats nobody took included.
+            var names = new string[ProtocolConstants.MAX_ROOM_PLAYERS];
             var bots = new int[names.Length];
             for (var i = 0; i < names.Length; i++)
             {
-                names[i] = setup.Seats[i]?.DisplayName ?? "";
+                names[i] = i < setup.Seats.Count ? setup.Seats[i]?.DisplayName ?? "" : "";
                 bots[i] = i < setup.BotNames.Count ? setup.BotNames[i] : -1;
             }
             matches.Add(new RunningMatchInfo

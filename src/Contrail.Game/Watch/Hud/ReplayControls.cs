@@ -16,6 +16,15 @@ public sealed class ReplayControls : HudElement
     /// <summary>What Left and Right move, in ticks.</summary>
     public const int SKIP_TICKS = 5 * Framework.RunnerSettings.TICK_RATE;
 
+    public const string STOPPED_TITLE = "The replay stopped";
+
+    public const string REPLAY_KEYS =
+        "Space pause · Up/Down speed · Left/Right 5 s · Tab next plane · 1-6 follow · click a plane · F free camera (drag, WASD, Q/E) · Esc menu";
+
+    public const string LIVE_KEYS = "Tab next plane · 1-6 follow · click a plane · F free camera (drag, WASD, Q/E) · Esc menu";
+
+    public const string LIVE_OVER_TITLE = "The match is over for spectators";
+
     /// <summary>Least real time between two seeks while the seek bar is dragged.</summary>
     public const float DRAG_SEEK_SECONDS = 0.05f;
 
@@ -48,10 +57,15 @@ public sealed class ReplayControls : HudElement
 
     public Text? StatusText { get; set; }
 
+    /// <summary>The line of keys under the bar; a live match has fewer.</summary>
+    public Text? KeysText { get; set; }
+
     /// <summary>What only a recording has: the seek bar, the time, pause and speed; hidden for a live match.</summary>
     public List<GameObject> RecordingOnly { get; } = [];
 
     public GameObject? ProblemPanel { get; set; }
+
+    public Text? ProblemTitle { get; set; }
 
     public Text? ProblemText { get; set; }
 
@@ -226,8 +240,9 @@ public sealed class ReplayControls : HudElement
         {
             Show(part, !viewer.IsLive);
         }
+        SetText(KeysText, viewer.IsLive ? LIVE_KEYS : REPLAY_KEYS);
         var status = viewer.Problem is not null ? "STOPPED" : viewer.Paused ? "PAUSED" : viewer.AtEnd ? "END" : SpeedLabel(viewer.Speed);
-        SetText(StatusText, viewer.IsLive ? "LIVE · SPECTATING" : "REPLAY · " + status);
+        SetText(StatusText, viewer.IsLive ? (viewer.LiveEnded is null ? "LIVE · SPECTATING" : "LIVE · OVER") : "REPLAY · " + status);
         if (Camera is { } camera)
         {
             SetText(FollowText, camera.IsFree ? "Free camera" : NameOf(camera.Followed) + TeamSuffix(camera.FollowedView));
@@ -235,8 +250,11 @@ public sealed class ReplayControls : HudElement
         }
         if (ProblemPanel)
         {
-            Show(ProblemPanel, viewer.Problem is not null);
-            SetText(ProblemText, viewer.Problem ?? "");
+            // A live match that ended is told once its last tick has been shown.
+            var over = viewer.LiveEnded is not null && viewer.Tick >= viewer.LastTick;
+            Show(ProblemPanel, viewer.Problem is not null || over);
+            SetText(ProblemTitle, viewer.Problem is not null ? STOPPED_TITLE : LIVE_OVER_TITLE);
+            SetText(ProblemText, viewer.Problem ?? viewer.LiveEnded ?? "");
         }
     }
 

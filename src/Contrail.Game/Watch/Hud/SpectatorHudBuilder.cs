@@ -170,16 +170,15 @@ public static class SpectatorHudBuilder
         IconButton(b, "NextPlaneButton", WatchIcons.Next, new Vector2(450f, ROW), () => controls.FollowNext(1));
         controls.FreeCameraCaption = Button(b, "FreeCameraButton", "Free cam", new Vector2(552f, ROW), new Vector2(120f, 48f), controls.ToggleFreeCamera);
 
-        var help = HudBuilder.Label(root, "KeysHelp",
-            "Space pause · Up/Down speed · Left/Right 5 s · Tab next plane · 1-6 follow · click a plane · F free camera (drag, WASD, Q/E) · Esc menu",
-            15f, mBottom, new Vector2(0f, 136f), new Vector2(1200f, 22f), TextAnchor.MiddleCenter, false, 1f);
-        help.Color = new Color(1f, 1f, 1f, 0.75f);
+        controls.KeysText = HudBuilder.Label(root, "KeysHelp", ReplayControls.REPLAY_KEYS, 15f, mBottom, new Vector2(0f, 136f), new Vector2(1200f, 22f),
+            TextAnchor.MiddleCenter, false, 1f);
+        controls.KeysText.Color = new Color(1f, 1f, 1f, 0.75f);
     }
 
     private static void BuildProblem(ReplayControls controls, Transform root)
     {
         var panel = HudBuilder.Panel(root, "ProblemPanel", mCenter, mCenter, new Vector2(0f, 40f), new Vector2(900f, 190f), HudStyle.PanelStrong, 18f);
-        HudBuilder.Label(panel.Transform, "Title", "The replay stopped", 30f, mTop, new Vector2(0f, -36f), new Vector2(860f, 44f));
+        controls.ProblemTitle = HudBuilder.Label(panel.Transform, "Title", ReplayControls.STOPPED_TITLE, 30f, mTop, new Vector2(0f, -36f), new Vector2(860f, 44f));
         var text = HudBuilder.Label(panel.Transform, "Reason", "", 22f, mCenter, new Vector2(0f, -20f), new Vector2(840f, 100f), TextAnchor.MiddleCenter, false, 0f);
         text.Wrap = true;
         controls.ProblemText = text;

@@ -82,6 +82,9 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
     /// <summary>Why the recording stopped: it does not play as recorded. Null while it plays.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>A tick was played (not by a seek): the Frame of that tick, before its events reach the views.</summary>
+    public event Action<Frame>? TickPlayed;
+
     /// <summary>Raised after a seek: the Frames jumped, and views that follow events must show them afresh.</summary>
     public event Action? Seeked;
 
@@ -94,6 +97,9 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
     public IEventSource? Events => mDisposed ? null : mEvents;
 
     public bool IsSpectating => true;
+
+    /// <summary>Why a live match watched is over for this viewer (its players left, the connection ended), or null.</summary>
+    public string? LiveEnded { get; set; }
 
     public bool IsLocalPlayer(int player) => false;
 
@@ -305,6 +311,7 @@ public sealed class ReplayViewer : IViewFrameSource, IDisposable
             Stop(ReplayIndex.Mismatch(tick));
             return false;
         }
+        TickPlayed?.Invoke(mTimeline.Frame);
         // Every tick of a recording is final: each event is delivered once, as it is simulated.
         for (var e = mTimeline.Frame.EventsHead; e != null; e = e.Next)
         {
