@@ -79,5 +79,28 @@ public sealed class OnlineRecordingTests : IDisposable
         Assert.True(compared >= 10, $"only {compared} checksums");
         Assert.Equal(GameState.Ended, StateOf(viewer.PredictedFrame!));
         Assert.Equal(played, Standings(viewer.PredictedFrame!));
+
+        // The server's recording of the same match, listed on the Watch panel's server tab, downloaded and watched.
+        GameHarness.LoadMenu();
+        var panel = GameObject.FindObjectsOfType<WatchPanel>(true).Single();
+        panel.ShowTab(true);
+        GameHarness.StepUntil(() =>
+        {
+            if (!panel.IsAskingServer && panel.Recent.Count == 0)
+            {
+                panel.Refresh();
+            }
+            return panel.Recent.Count == 1;
+        }, "the server's recorded match on the Watch panel", 0.05f, 20);
+        Assert.Equal(PlayerPrefsHelper.PlayerName, panel.Recent[0].Players.Single().DisplayName);
+        Assert.True(panel.WatchRecorded(0));
+        GameHarness.StepUntil(() => WatchSession.Current?.Replay is { IsIndexed: true }, "the server's recording watched", 0.05f, 20);
+        var server = WatchSession.Current!.Replay;
+        server.Seek(server.LastTick);
+        Assert.Null(server.Problem);
+        Assert.Equal(PlayerPrefsHelper.PlayerName, server.Match.NameOf(0));
+        Assert.Equal(GameState.Ended, StateOf(server.PredictedFrame!));
+        Assert.Equal(played, Standings(server.PredictedFrame!));
+        WatchSession.End();
     }
 }
