@@ -6,13 +6,19 @@ namespace Contrail.Game;
 /// <summary>
 /// Watches the first running match on the server as a spectator once the menu has joined the lobby (the
 /// --spectate option with --autostart, for tests and demonstrations): it asks for the running matches every two
-/// seconds until there is one, and asks again when watching is refused.
+/// seconds until there is one, and asks again when watching is refused. Seconds into watching it saves the
+/// screenshot "spectate".
 /// </summary>
 public sealed class DevAutoSpectate : Component
 {
     public const float ASK_EVERY_SECONDS = 2f;
 
+    /// <summary>Real seconds of watching before the named screenshot.</summary>
+    public const float SCREENSHOT_AFTER_SECONDS = 8f;
+
     private static IDisposable? mSceneLoaded;
+    private static float mWatchingSince = -1f;
+    private static bool mShot;
 
     private RoomClient? mRoom;
     private float mNextAsk;
@@ -25,10 +31,19 @@ public sealed class DevAutoSpectate : Component
         {
             new GameObject("DevAutoSpectate").AddComponent<DevAutoSpectate>();
         }
+        else if (scene == GameScenes.MATCH && WatchSession.Current?.Live is not null && !mShot)
+        {
+            new GameObject("DevAutoSpectate").AddComponent<DevAutoSpectate>();
+        }
     });
 
     protected override void Update()
     {
+        if (SceneManager.ActiveSceneIndex == GameScenes.MATCH)
+        {
+            TakeScreenshot();
+            return;
+        }
         // The privacy notice is dismissed as the player's autostart does.
         if (GameObject.FindObjectsOfType<GDPRDialog>().FirstOrDefault() is { } notice && notice.GameObject.ActiveSelf)
         {
@@ -62,6 +77,24 @@ public sealed class DevAutoSpectate : Component
             Log.Info("autostart: spectating refused: " + reason);
             mAsked = false;
         });
+    }
+
+    private static void TakeScreenshot()
+    {
+        if (mShot || WatchSession.Current?.Live is null)
+        {
+            return;
+        }
+        if (mWatchingSince < 0f)
+        {
+            mWatchingSince = Time.UnscaledNow;
+        }
+        if (Time.UnscaledNow - mWatchingSince >= SCREENSHOT_AFTER_SECONDS)
+        {
+            mShot = true;
+            Log.Info("autostart: spectator's screenshot");
+            Screen.CaptureScreenshot("spectate");
+        }
     }
 
     private void Forget()
