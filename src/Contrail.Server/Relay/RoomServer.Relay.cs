@@ -53,7 +53,8 @@ public sealed partial class RoomServer
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
-            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds()) { BotNames = BotNames(room, count) };
+            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds())
+        { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
         var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
         room.Relay = relay;

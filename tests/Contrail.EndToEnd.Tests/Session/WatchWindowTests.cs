@@ -5,7 +5,7 @@ public class WatchWindowTests
     private static readonly TimeSpan mStepWait = TimeSpan.FromSeconds(90);
 
     private static readonly string[] mShots =
-        ["watch-list", "replay-start", "replay-kill", "replay-seek", "replay-follow", "replay-4x", "replay-end", "replay-free"];
+        ["watch-list", "watch-server", "replay-start", "replay-kill", "replay-seek", "replay-follow", "replay-4x", "replay-end", "replay-free"];
 
     [DisplayFact]
     public void AMatchPlayedThroughTheMenuIsWatchedFromTheWatchList()

@@ -4,8 +4,8 @@ namespace Contrail.Game;
 
 /// <summary>
 /// A tour of the Watch feature for demonstrations and the window test (the --watch-tour option): once a match
-/// has been played and the menu is back, it opens the Watch panel and the newest recording through their
-/// buttons, then shows the replay at its start, at its first kill, after a seek on the seek bar, following
+/// has been played and the menu is back, it opens the Watch panel (both its tabs) and the newest recording
+/// through their buttons, then shows the replay at its start, at its first kill, after a seek on the seek bar, following
 /// another plane, at 4× and at the end, saving a named screenshot of each, and goes back to the menu and quits.
 /// </summary>
 public sealed class DevWatchTour : Component
@@ -52,7 +52,11 @@ public sealed class DevWatchTour : Component
         Step("open the Watch panel", () => Elapsed > 2f && GameObject.FindObjectsOfType<MainMenu>().FirstOrDefault() is { IsMenuShown: true },
             () => Click("WatchButton"));
         Step("the Watch list", () => Elapsed > 1f, () => Screen.CaptureScreenshot("watch-list"));
-        Step("watch the newest recording", () => Elapsed > 0.5f, () => Click("WatchRecording"));
+        Step("the server's tab", () => true, () => Click("ServerTab"));
+        Step("the server's matches", () => Elapsed > 1f && GameObject.FindObjectsOfType<WatchPanel>().FirstOrDefault() is { IsAskingServer: false },
+            () => Screen.CaptureScreenshot("watch-server"));
+        Step("back to the recordings", () => true, () => Click("LocalTab"));
+        Step("watch the newest recording", () => Elapsed > 0.5f, () => Click("RowButton"));
         Step("the replay's start", () => Viewer is { IsIndexed: true } && Controls is not null && PlanePrefab.AllPlanePrefabs.Count == 6 && Elapsed > 1.5f,
             () => Screen.CaptureScreenshot("replay-start"));
         Step("go to the first kill", () => true, GoToFirstKill);
