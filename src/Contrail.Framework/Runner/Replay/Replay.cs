@@ -77,19 +77,11 @@ public sealed class Replay
         {
             throw new ArgumentException($"Tick {inputs.Tick} does not follow the recording (expected {expected}).", nameof(inputs));
         }
-        var record = new List<byte>(PlayerCount * (2 + TickInputs.INPUT_SIZE + 4));
-        for (var p = 0; p < PlayerCount; p++)
+        // Kept as a file holds it, which is how the read ticks are kept too.
+        using var record = new MemoryStream(PlayerCount * (2 + TickInputs.INPUT_SIZE + 4));
+        using (var writer = new BinaryWriter(record, Encoding.UTF8, leaveOpen: true))
         {
-            var input = inputs.GetInput(p);
-            record.Add((byte)((int)inputs.GetFlags(p) & 7));
-            record.Add((byte)input.Length);
-            record.AddRange(input);
-            var data = inputs.GetPlayerData(p);
-            record.AddRange(BitConverter.GetBytes(data?.Length ?? -1));
-            if (data != null)
-            {
-                record.AddRange(data);
-            }
+            ReplayRecorder.WritePlayers(writer, inputs, PlayerCount);
         }
         mTicks.Add(record.ToArray());
     }
