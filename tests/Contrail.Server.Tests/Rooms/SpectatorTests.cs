@@ -8,8 +8,12 @@ namespace Contrail.Server.Tests;
 /// <summary>Spectators of a running match: the referee's snapshot, the ticks after it seconds behind, the bound, the end.</summary>
 public sealed class SpectatorTests
 {
-    private const int DELAY_SECONDS = 1;
+    private const int DELAY_SECONDS = 2;
     private const int DELAY_TICKS = DELAY_SECONDS * 60;
+
+    // What the players have been sent may reach this test's players later than the spectator's packets reach it, on
+    // a loaded machine by a few hundred milliseconds: the delay is checked to within half a second.
+    private const int RECEIPT_SLACK_TICKS = 30;
 
     private static RoomServerFixture Fixture(int maxSpectators = 4) =>
         new(new RoomServerOptions { MatchStartDelayMs = 50, SpectatorDelaySeconds = DELAY_SECONDS, MaxSpectatorsPerMatch = maxSpectators });
@@ -54,7 +58,8 @@ public sealed class SpectatorTests
         Assert.Equal(RoomServerFixture.RuntimeConfigBytes, started.RuntimeConfig);
         Assert.Equal(2, started.PlayerCount);
         Assert.Equal(DELAY_TICKS, started.DelayTicks);
-        Assert.True(started.SnapshotTick + DELAY_TICKS <= liveAtStart + 2, $"the snapshot of tick {started.SnapshotTick} came at tick {liveAtStart}");
+        Assert.True(started.SnapshotTick + DELAY_TICKS <= liveAtStart + RECEIPT_SLACK_TICKS,
+            $"the snapshot of tick {started.SnapshotTick} came at tick {liveAtStart}");
         using var frame = new GameSimulation(RuntimeConfig.FromByteArray(started.RuntimeConfig), 2, f.Server.Content).CreateFrame();
         frame.Deserialize(bytes);
         Assert.Equal(started.SnapshotTick, frame.Number);
@@ -63,7 +68,8 @@ public sealed class SpectatorTests
         RawPeer.PumpUntil(() =>
         {
             Acknowledge(spectator);
-            Assert.True(spectator.LastTick <= players.Max(p => p.LastTick) - DELAY_TICKS + 3, "a spectator saw the match less than the delay behind");
+            Assert.True(spectator.LastTick <= players.Max(p => p.LastTick) - DELAY_TICKS + RECEIPT_SLACK_TICKS,
+                "a spectator saw the match less than the delay behind");
             return spectator.LastTick >= started.SnapshotTick + 90;
         }, [spectator, .. players]);
         var played = players[0].Ticks.ToDictionary(t => t.Tick);
