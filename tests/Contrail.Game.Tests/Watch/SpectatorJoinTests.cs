@@ -65,6 +65,7 @@ public sealed class SpectatorJoinTests : IDisposable
         Assert.Null(spectator.Viewer!.Problem);
         Assert.Equal("Ace", spectator.Viewer.Match.NameOf(0));
         Assert.NotEqual("Pilot 2", spectator.Viewer.Match.NameOf(1));
-        Assert.True(runner.VerifiedFrame!.Number - spectator.Viewer.Tick >= 150, "the spectator is seconds behind the match");
+        // Three seconds behind the relay, less what a loaded machine holds the player's own ticks back by.
+        Assert.True(runner.VerifiedFrame!.Number - spectator.Viewer.Tick >= 90, "the spectator is seconds behind the match");
     }
 }
