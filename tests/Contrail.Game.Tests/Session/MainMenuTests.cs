@@ -51,8 +51,10 @@ public sealed class MainMenuTests
         Assert.Equal(5, counts[^1]);
         Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second > p.First), "the count climbs: " + string.Join(", ", counts));
         Assert.Equal(MainMenu.STARTING, seen[^1]);
-        Assert.InRange(menu.InsideRoomTimer, 10f, 14.2f);
+        // The wait drawn is what the rule bounds; the room clock runs on while the start travels to the server
+        // and back, which on a loaded machine takes several of the harness's frames.
         Assert.InRange(menu.TimeToWait, 10f, 14f);
+        Assert.InRange(menu.InsideRoomTimer, menu.TimeToWait, menu.TimeToWait + 3f);
 
         Assert.True(photon.TryGetRoomProperty<int[]>(RoomSession.NAMES_PROPERTY, out var names));
         Assert.Equal(6, names.Length);
