@@ -12,4 +12,6 @@ public enum ErrorCode : byte
     MatchAlreadyStarted = 7,
     RoomClosed = 8,
     NotSignedIn = 9,
+    NoSuchMatch = 10,
+    SpectatorsFull = 11,
 }

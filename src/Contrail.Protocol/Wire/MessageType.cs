@@ -12,11 +12,15 @@ public enum MessageType : byte
     LeaveRoom = 6,
     StartMatch = 7,
     JoinLobby = 8,
+    ListMatches = 9,
+    Spectate = 10,
+    StopSpectating = 11,
 
     // Client to server, relay.
     Input = 20,
     PlayerData = 21,
     Checksum = 22,
+    SpectatorAck = 23,
 
     // Server to client, room channel.
     Welcome = 40,
@@ -29,10 +33,14 @@ public enum MessageType : byte
     RoomStateChanged = 47,
     LeftRoom = 48,
     ServerInfo = 49,
+    RunningMatches = 50,
 
     // Server to client, relay.
     MatchStarted = 60,
     Ticks = 61,
     Desync = 62,
     MatchResult = 63,
+    SpectateStarted = 64,
+    SnapshotPart = 65,
+    SpectateEnded = 66,
 }

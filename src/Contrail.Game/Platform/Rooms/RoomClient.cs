@@ -159,6 +159,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
         mNet.PollEvents();
         ServiceRelay();
+        ServiceSpectating();
         Flush();
     }
 
@@ -315,7 +316,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         CurrentRoom = null;
         LocalActorNumber = 0;
         ResetRelay();
+        var watching = SpectatedRoom is not null;
+        ResetSpectating();
         mServer = null;
+        if (watching)
+        {
+            Raise(SpectateEnded, DisconnectReason);
+        }
         Raise(Disconnected, DisconnectReason);
     }
 
@@ -366,6 +373,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     private void Handle(WireMessage message)
     {
+        if (HandleSpectating(message))
+        {
+            return;
+        }
         switch (message)
         {
             case ServerInfoMessage m when State == RoomClientState.Connecting && mContentHashFor is not null:
