@@ -12,12 +12,16 @@ public enum MessageType : byte
     LeaveRoom = 6,
     StartMatch = 7,
     JoinLobby = 8,
+    ListMatches = 9,
+    Spectate = 10,
+    StopSpectating = 11,
     ClaimSeat = 16,
 
     // Client to server, relay.
     Input = 20,
     PlayerData = 21,
     Checksum = 22,
+    SpectatorAck = 23,
 
     // Server to client, room channel.
     Welcome = 40,
@@ -30,6 +34,7 @@ public enum MessageType : byte
     RoomStateChanged = 47,
     LeftRoom = 48,
     ServerInfo = 49,
+    RunningMatches = 50,
     RoomElsewhere = 56,
 
     // Server to client, relay.
@@ -37,4 +42,7 @@ public enum MessageType : byte
     Ticks = 61,
     Desync = 62,
     MatchResult = 63,
+    SpectateStarted = 64,
+    SnapshotPart = 65,
+    SpectateEnded = 66,
 }

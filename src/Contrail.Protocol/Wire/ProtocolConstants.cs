@@ -23,6 +23,18 @@ public static class ProtocolConstants
     /// <summary>Longest session ticket the lobby join carries.</summary>
     public const int MAX_TICKET_BYTES = 64;
 
+    /// <summary>Most running matches one answer lists.</summary>
+    public const int MAX_LISTED_MATCHES = 20;
+
+    /// <summary>
+    /// Bytes of one part of a spectator's snapshot: a part takes no more of the network library's fragments than the
+    /// largest client message may, the bound both ends set against floods of fragments.
+    /// </summary>
+    public const int MAX_SNAPSHOT_PART_BYTES = 4000;
+
+    /// <summary>Most parts of a spectator's snapshot (about 2 MB compressed).</summary>
+    public const int MAX_SNAPSHOT_PARTS = 512;
+
     /// <summary>Longest match length a server may set, in seconds.</summary>
     public const int MAX_MATCH_SECONDS = 3600;
 

@@ -53,7 +53,8 @@ public sealed partial class RoomServer
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
-            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds())
+        { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
         var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
         room.Relay = relay;
@@ -88,6 +89,21 @@ public sealed partial class RoomServer
             }
         }
         return trophies;
+    }
+
+    /// <summary>The bots' name numbers the master client gave the room, by player index (−1 where it gave none).</summary>
+    private static int[] BotNames(Room room, int playerCount)
+    {
+        var names = Enumerable.Repeat(-1, Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)).ToArray();
+        if (room.Properties.TryGetValue(RefereeConstants.BOT_NAMES_PROPERTY, out var value) && value is not null
+            && value.TryGetIntArray(out var given))
+        {
+            for (var i = 0; i < names.Length && i < given.Length; i++)
+            {
+                names[i] = Math.Max(-1, given[i]);
+            }
+        }
+        return names;
     }
 
     private static string Shorten(string text) =>
@@ -192,6 +208,7 @@ public sealed partial class RoomServer
                 mSentDue.Add(relay.NextTickDue);
                 relay.ConfirmTick(mWriter);
                 SendTicks(relay);
+                SendSpectatorTicks(relay);
                 confirmed = true;
             }
             if (confirmed)
@@ -213,69 +230,77 @@ public sealed partial class RoomServer
         return next;
     }
 
-    /// <summary>
-    /// Sends each present peer the ticks it lacks: always the newest, then as many of the newest few before it as
-    /// fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap refills at a packet's
-    /// worth per tick. A packet never passes the unreliable limit, whatever the inputs, player data and acks.
-    /// </summary>
+    /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
     private void SendTicks(MatchRelay relay)
     {
-        var current = relay.LastConfirmedTick;
-        var oldest = relay.OldestHistoryTick;
         foreach (var peer in relay.Room.Players)
         {
-            if (peer.AckTick + 1 < oldest)
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick))
             {
                 peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
-                continue;
             }
-            mPacketTicks.Clear();
-            var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-                - TicksMessage.HEADER_BYTES;
-            // Newest first, so the repeated ones are what gives way when the records are large.
-            var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-            var newStart = current + 1;
-            while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
-            {
-                newStart--;
-                room -= relay.GetEncodedTick(newStart).Length;
-            }
-            var resendStart = peer.AckTick + 1;
-            var resendEnd = newStart - 1;
-            if (resendStart <= resendEnd)
-            {
-                // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
-                // even while the range keeps growing at its newer end.
-                var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-                var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-                while (mPacketTicks.Count < limit)
-                {
-                    var length = relay.GetEncodedTick(cursor).Length;
-                    if (length > room)
-                    {
-                        break;
-                    }
-                    mPacketTicks.Add(cursor);
-                    room -= length;
-                    cursor = cursor == resendEnd ? resendStart : cursor + 1;
-                }
-                peer.ResendCursor = cursor;
-            }
-            for (var t = newStart; t <= current; t++)
-            {
-                mPacketTicks.Add(t);
-            }
-            if (mPacketTicks.Count == 0)
-            {
-                continue;
-            }
-            mWriter.Reset();
-            TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-            foreach (var t in mPacketTicks)
-            {
-                mWriter.WriteRaw(relay.GetEncodedTick(t));
-            }
-            TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
+    }
+
+    /// <summary>
+    /// Sends a peer the ticks it lacks up to <paramref name="current"/>: always that one, then as many of the newest
+    /// few before it as fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap
+    /// refills at a packet's worth per tick. A packet never passes the unreliable limit, whatever the inputs,
+    /// player data and acks. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// </summary>
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current)
+    {
+        if (peer.AckTick + 1 < relay.OldestHistoryTick)
+        {
+            return false;
+        }
+        mPacketTicks.Clear();
+        var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            - TicksMessage.HEADER_BYTES;
+        // Newest first, so the repeated ones are what gives way when the records are large.
+        var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
+        var newStart = current + 1;
+        while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
+        {
+            newStart--;
+            room -= relay.GetEncodedTick(newStart).Length;
+        }
+        var resendStart = peer.AckTick + 1;
+        var resendEnd = newStart - 1;
+        if (resendStart <= resendEnd)
+        {
+            // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
+            // even while the range keeps growing at its newer end.
+            var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
+            var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
+            while (mPacketTicks.Count < limit)
+            {
+                var length = relay.GetEncodedTick(cursor).Length;
+                if (length > room)
+                {
+                    break;
+                }
+                mPacketTicks.Add(cursor);
+                room -= length;
+                cursor = cursor == resendEnd ? resendStart : cursor + 1;
+            }
+            peer.ResendCursor = cursor;
+        }
+        for (var t = newStart; t <= current; t++)
+        {
+            mPacketTicks.Add(t);
+        }
+        if (mPacketTicks.Count == 0)
+        {
+            return true;
+        }
+        mWriter.Reset();
+        TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
+        foreach (var t in mPacketTicks)
+        {
+            mWriter.WriteRaw(relay.GetEncodedTick(t));
+        }
+        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        return true;
     }
 }

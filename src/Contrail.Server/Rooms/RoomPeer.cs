@@ -44,7 +44,10 @@ internal sealed class RoomPeer
 
     public Room? Room { get; set; }
 
-    /// <summary>Newest tick up to which this peer holds every confirmed tick.</summary>
+    /// <summary>The match this peer watches as a spectator (or waits to), else null; never with a room.</summary>
+    public SpectatorState? Spectating { get; set; }
+
+    /// <summary>Newest tick up to which this peer (a player, or a spectator) holds every confirmed tick.</summary>
     public int AckTick { get; set; }
 
     /// <summary>Where resending of unacknowledged older ticks goes on with the next packet.</summary>

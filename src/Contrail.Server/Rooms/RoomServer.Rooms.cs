@@ -193,6 +193,7 @@ public sealed partial class RoomServer
             if (room.Relay is not null)
             {
                 mRelays.Remove(room.Relay);
+                EndSpectators(room.Relay, "the match is over: its players have left");
                 room.Relay.Referee?.Close();
                 MatchCount = mRelays.Count;
             }

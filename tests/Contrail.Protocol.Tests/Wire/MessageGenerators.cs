@@ -39,8 +39,33 @@ internal static class MessageGenerators
             (f, i, d) => new PlayerTickData { Flags = f, Input = i, PlayerData = d }).Array[1, ProtocolConstants.MAX_ROOM_PLAYERS],
             (t, p) => new TickRecord { Tick = t, Players = p });
 
+    private static readonly Gen<RunningMatchInfo> mRunning =
+        Gen.Select(mKey, Gen.Int[0, int.MaxValue], Gen.Byte, Gen.Byte, Gen.Select(mText, Gen.Int[-1, int.MaxValue]).Array[1, ProtocolConstants.MAX_ROOM_PLAYERS],
+            (r, t, s, m, p) => new RunningMatchInfo
+            {
+                RoomName = r, Tick = t, Spectators = s, MaxSpectators = m, Names = p.Select(x => x.Item1).ToArray(), BotNames = p.Select(x => x.Item2).ToArray(),
+            });
+
+    private static readonly Gen<WireMessage> mSpectateStarted =
+        Gen.Select(mKey, Gen.Int[1, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES], Gen.Int[0, int.MaxValue],
+            Gen.Int[1, ProtocolConstants.MAX_SNAPSHOT_PARTS * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES], Gen.Int[0, int.MaxValue],
+            (r, p, c, t, b, d) => (WireMessage)new SpectateStartedMessage
+            {
+                RoomName = r, PlayerCount = p, RuntimeConfig = c, SnapshotTick = t, SnapshotBytes = b,
+                SnapshotParts = (b + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES, DelayTicks = d,
+            });
+
     public static readonly Dictionary<MessageType, Gen<WireMessage>> ByType = new()
     {
+        [MessageType.ListMatches] = Gen.Const<WireMessage>(new ListMatchesMessage()),
+        [MessageType.Spectate] = mKey.Select(r => (WireMessage)new SpectateMessage { RoomName = r }),
+        [MessageType.StopSpectating] = Gen.Const<WireMessage>(new StopSpectatingMessage()),
+        [MessageType.SpectatorAck] = Gen.Int[0, int.MaxValue].Select(t => (WireMessage)new SpectatorAckMessage { AckTick = t }),
+        [MessageType.RunningMatches] = mRunning.Array[0, ProtocolConstants.MAX_LISTED_MATCHES].Select(m => (WireMessage)new RunningMatchesMessage { Matches = m }),
+        [MessageType.SpectateStarted] = mSpectateStarted,
+        [MessageType.SnapshotPart] = Gen.Select(Gen.Int[0, ProtocolConstants.MAX_SNAPSHOT_PARTS - 1], Gen.Byte.Array[1, 2000],
+            (i, b) => (WireMessage)new SnapshotPartMessage { Index = i, Bytes = b }),
+        [MessageType.SpectateEnded] = mText.Select(r => (WireMessage)new SpectateEndedMessage { Reason = r }),
         [MessageType.JoinRandomRoom] = Gen.Const<WireMessage>(new JoinRandomRoomMessage()),
         [MessageType.CreateRoom] = Gen.Select(Gen.Int[1, 6], Gen.Bool, Gen.Bool, mTable,
             (m, v, o, t) => (WireMessage)new CreateRoomMessage { MaxPlayers = m, IsVisible = v, IsOpen = o, Properties = t }),

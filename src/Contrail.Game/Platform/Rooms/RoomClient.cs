@@ -198,6 +198,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             MoveToNode(move);
         }
         ServiceRelay();
+        ServiceSpectating();
         Flush();
     }
 
@@ -360,7 +361,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         CurrentRoom = null;
         LocalActorNumber = 0;
         ResetRelay();
+        var watching = SpectatedRoom is not null;
+        ResetSpectating();
         mServer = null;
+        if (watching)
+        {
+            Raise(SpectateEnded, DisconnectReason);
+        }
         Raise(Disconnected, DisconnectReason);
     }
 
@@ -415,6 +422,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     private void Handle(WireMessage message)
     {
+        if (HandleSpectating(message))
+        {
+            return;
+        }
         switch (message)
         {
             case ServerInfoMessage m when (State == RoomClientState.Connecting || mSeatToken is not null) && mContentHashFor is not null:

@@ -55,6 +55,13 @@ public sealed unsafe class KillFeed : HudElement
         UpdateKillConsole(true);
     }
 
+    /// <summary>Empties the feed (the match shown jumped to another moment).</summary>
+    public void Clear()
+    {
+        mConsoleMessages.Clear();
+        UpdateKillConsole(true);
+    }
+
     /// <summary>
     /// Ages the kill feed by the frame time, once per frame; a line whose time runs out is removed and the text
     /// rewritten (always when forced).
