@@ -25,6 +25,12 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     public const string TROPHIES_PROPERTY = "trophies";
     public const string ID_PROPERTY = "id";
 
+    /// <summary>Starts the line an online match shows when it loses the room service; the menu's words for the reason follow.</summary>
+    public const string CONNECTION_LOST = "Connection lost: ";
+
+    /// <summary>Seconds that line stays in the kill feed.</summary>
+    public const float CONNECTION_LOST_SECONDS = 30f;
+
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
@@ -63,9 +69,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
-        Client.JoinRandomFailed += (_, _) => CreateRoom();
+        // A fleet's lobby that cannot place anyone now would refuse a create too: the menu's next step asks again.
+        Client.JoinRandomFailed += (code, _) =>
+        {
+            if (code != ErrorCode.LobbyUnavailable)
+            {
+                CreateRoom();
+            }
+        };
         Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
-        Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        Client.Disconnected += OnDisconnected;
         Client.MatchResultReceived += OnMatchResult;
         if (!IsConnected)
         {
@@ -121,6 +134,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     }
 
     private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
+
+    /// <summary>An online match whose server is gone cannot go on: the player is told why, in the menu's words.</summary>
+    private void OnDisconnected(string reason)
+    {
+        Log.Info("room service disconnected: " + reason);
+        if (MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
+        {
+            feed.AddConsoleMessage(CONNECTION_LOST + MainMenu.DescribeRoomError(reason) + ".", CONNECTION_LOST_SECONDS);
+        }
+    }
 
     private void OnMatchResult(MatchResultMessage result)
     {

@@ -15,6 +15,7 @@ public enum MessageType : byte
     ListMatches = 9,
     Spectate = 10,
     StopSpectating = 11,
+    ClaimSeat = 16,
 
     // Client to server, relay.
     Input = 20,
@@ -34,6 +35,7 @@ public enum MessageType : byte
     LeftRoom = 48,
     ServerInfo = 49,
     RunningMatches = 50,
+    RoomElsewhere = 56,
 
     // Server to client, relay.
     MatchStarted = 60,

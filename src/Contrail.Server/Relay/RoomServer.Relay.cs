@@ -67,6 +67,7 @@ public sealed partial class RoomServer
             room.IsOpen = false;
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
+        Relist(room);
         SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
         if (MayLog(peer, LogLevel.Information))
         {

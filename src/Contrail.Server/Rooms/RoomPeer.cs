@@ -27,6 +27,9 @@ internal sealed class RoomPeer
     /// <summary>The account the connection's ticket belongs to, once checked.</summary>
     public SeatAccount? Account { get; set; }
 
+    /// <summary>The directory is looking for a room for this peer; it may ask for no other until it answers.</summary>
+    public bool Placing { get; set; }
+
     /// <summary>A display-name read for this peer is under way.</summary>
     public bool RefreshingName { get; set; }
 

@@ -194,6 +194,9 @@ public sealed partial class RoomServer
             case LeaveRoomMessage:
                 LeaveRoom(peer);
                 break;
+            case ClaimSeatMessage m:
+                ClaimSeat(peer, m);
+                break;
             case StartMatchMessage m:
                 StartMatch(peer, m);
                 break;

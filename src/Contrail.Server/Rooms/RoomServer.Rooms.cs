@@ -11,28 +11,24 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.JoinRandomRoom, ErrorCode.NotInLobby, "already in a room");
             return;
         }
-        // Fill the oldest room first, so waiting players meet instead of spreading over many rooms.
-        Room? target = null;
-        foreach (var room in mRooms)
+        Place(peer, MessageType.JoinRandomRoom, new RoomRequest(peer.Account!.PlayerId, true, null));
+    }
+
+    private void CreateRoom(RoomPeer peer, CreateRoomMessage message)
+    {
+        if (peer.Room is not null)
         {
-            if (room.IsVisible && room.CanBeJoined)
-            {
-                target = room;
-                break;
-            }
-        }
-        if (target is null)
-        {
-            Send(peer, new OperationFailedMessage
-            {
-                Operation = MessageType.JoinRandomRoom,
-                Code = ErrorCode.NoRoomAvailable,
-                Message = "no open room",
-            });
+            Fail(peer, MessageType.CreateRoom, ErrorCode.NotInLobby, "already in a room");
             return;
         }
+        Place(peer, MessageType.CreateRoom, new RoomRequest(peer.Account!.PlayerId, false, MessageCodec.Encode(message)));
+    }
+
+    private void JoinRoom(RoomPeer peer, Room target)
+    {
         target.Players.Add(peer);
         peer.Room = target;
+        Relist(target);
         Send(peer, target.ToJoinedMessage(false));
         SendToRoom(target, new PlayerJoinedMessage { Player = peer.ToInfo() }, peer);
         if (MayLog(peer, LogLevel.Information))
@@ -41,11 +37,15 @@ public sealed partial class RoomServer
         }
     }
 
-    private void CreateRoom(RoomPeer peer, CreateRoomMessage message)
+    /// <summary>
+    /// Makes the room a client asked for (<paramref name="encoded"/>: its create request) with it as the master client,
+    /// under the name the directory gave when it gave one that is free.
+    /// </summary>
+    private void CreateLocalRoom(RoomPeer peer, byte[] encoded, string? name)
     {
-        if (peer.Room is not null)
+        if (!MessageCodec.TryDecode(encoded, out var decoded) || decoded is not CreateRoomMessage message)
         {
-            Fail(peer, MessageType.CreateRoom, ErrorCode.NotInLobby, "already in a room");
+            Fail(peer, MessageType.CreateRoom, ErrorCode.InvalidArgument, "the room to make could not be read");
             return;
         }
         if (mRooms.Count >= mOptions.MaxRooms)
@@ -57,7 +57,11 @@ public sealed partial class RoomServer
             }
             return;
         }
-        var room = new Room($"room-{mNextRoomNumber}", message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
+        if (name is null || mRooms.Exists(r => r.Name == name))
+        {
+            name = $"{mDirectory.RoomNamePrefix}room-{mNextRoomNumber}";
+        }
+        var room = new Room(name, message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
         mNextRoomNumber++;
         foreach (var (key, value) in message.Properties)
         {
@@ -71,6 +75,7 @@ public sealed partial class RoomServer
         peer.Room = room;
         mRooms.Add(room);
         RoomCount = mRooms.Count;
+        Relist(room);
         Send(peer, room.ToJoinedMessage(true));
         if (MayLog(peer, LogLevel.Information))
         {
@@ -149,6 +154,7 @@ public sealed partial class RoomServer
         {
             room.MaxPlayers = message.MaxPlayers;
         }
+        Relist(room);
         SendToRoom(room, new RoomStateChangedMessage { IsOpen = room.IsOpen, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         if (MayLog(peer, LogLevel.Information))
         {
@@ -183,6 +189,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 0)
         {
             mRooms.Remove(room);
+            mDirectory.Unlisted(room.Name);
             if (room.Relay is not null)
             {
                 mRelays.Remove(room.Relay);
@@ -205,6 +212,7 @@ public sealed partial class RoomServer
                 mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
             }
         }
+        Relist(room);
         SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber });
     }
 

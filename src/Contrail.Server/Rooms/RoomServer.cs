@@ -35,6 +35,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly WireWriter mWriter = new(2048);
     private readonly Thread mThread;
     private readonly RoomServices mServices;
+    private readonly IRoomDirectory mDirectory;
     private readonly AssetDatabase mContent;
     private readonly byte[] mContentHash;
     private readonly RefereePool mReferees;
@@ -57,6 +58,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mOptions = options;
         mLog = logger;
         mServices = services;
+        mDirectory = services.Directory ?? new LocalRoomDirectory();
         mContent = content ?? GameContent.ForMatchSeconds(options.MatchSeconds);
         mContentHash = ContentHash.Of(mContent);
         mReferees = new RefereePool(options.RefereeThreads == 0 ? RefereePool.DefaultThreads : options.RefereeThreads, logger);
@@ -141,6 +143,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         server.Port = server.mNet.LocalPort;
         server.mEpoch = Stopwatch.GetTimestamp();
         server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
+        server.mDirectory.Open(server);
         server.mThread.Start();
         server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}, content {Content}, {Threads} referee threads",
             address, server.Port, ProtocolConstants.GAME_VERSION, ContentHash.Describe(server.mContentHash), server.mReferees.Threads);

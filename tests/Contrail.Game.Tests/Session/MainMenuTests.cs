@@ -69,6 +69,22 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public async Task AnOnlineMatchThatLosesItsServerSaysSoInTheKillFeed()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        GameHarness.StepUntil(() => menu.IsMatchStarted, "the match start", 0.1f);
+        GameHarness.StepUntil(() => MatchLauncher.Current!.PredictedFrame is { Number: > 0 }, "the first tick");
+
+        harness.Rooms.Stop();
+        GameHarness.StepUntil(() => GameUI.Instance?.KillFeed?.ConsoleMessages.Any(m => m.Msg.StartsWith(RoomSession.CONNECTION_LOST, StringComparison.Ordinal)) == true,
+            "the lost connection in the kill feed");
+        var line = GameUI.Instance!.KillFeed!.ConsoleMessages.Single(m => m.Msg.StartsWith(RoomSession.CONNECTION_LOST, StringComparison.Ordinal));
+        Assert.Equal(RoomSession.CONNECTION_LOST + MainMenu.DescribeRoomError("server shutting down") + ".", line.Msg);
+    }
+
+    [Fact]
     public async Task FullRoomOfSixStartsAtOnce()
     {
         await using var harness = await GameHarness.WithServerAsync();

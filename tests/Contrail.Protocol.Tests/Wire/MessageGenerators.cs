@@ -85,6 +85,11 @@ internal static class MessageGenerators
         [MessageType.Welcome] = Gen.Select(mActor, mKey, mText, (a, v, n) => (WireMessage)new WelcomeMessage { ActorNumber = a, ServerVersion = v, NickName = n }),
         [MessageType.JoinLobby] = Gen.Select(Gen.String[Gen.Char.AlphaNumeric, 0, ProtocolConstants.MAX_TICKET_BYTES], Gen.Byte.Array[ProtocolConstants.CONTENT_HASH_BYTES],
             (t, h) => (WireMessage)new JoinLobbyMessage { Ticket = t, ContentHash = h }),
+        [MessageType.ClaimSeat] = Gen.String[Gen.Char.AlphaNumeric, 0, ProtocolConstants.MAX_TICKET_BYTES]
+            .Select(t => (WireMessage)new ClaimSeatMessage { SeatToken = t }),
+        [MessageType.RoomElsewhere] = Gen.Select(Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_STRING_BYTES], Gen.Int[1, 65535],
+            Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_TICKET_BYTES],
+            (h, p, t) => (WireMessage)new RoomElsewhereMessage { Host = h, Port = p, SeatToken = t }),
         [MessageType.ServerInfo] = Gen.Int[0, ProtocolConstants.MAX_MATCH_SECONDS].Select(m => (WireMessage)new ServerInfoMessage { MatchSeconds = m }),
         [MessageType.MatchResult] = Gen.Select(mKey, Gen.Int, Gen.Int[0, int.MaxValue],
             (id, c, t) => (WireMessage)new MatchResultMessage { MatchId = id, TrophyChange = c, Trophies = t }),
