@@ -13,5 +13,10 @@ if (args is ["rooms", .. var roomArgs])
     return 0;
 }
 
+if (args is ["fleet", .. var fleetArgs])
+{
+    return await FleetLoadGenerator.RunAsync(fleetArgs);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -33,6 +33,12 @@ public sealed record GameOptions
                                      --autostart in a match found through the menu
           --game-version V           connect to the room service as game version V instead of this build's
                                      (to see how a server refuses another version)
+          --replay FILE              watch a recording (a file of the Watch list, or one downloaded)
+          --spectate                 with --autostart: instead of pressing Start, watch the first running match
+                                     on the server as a spectator (tests and demonstrations)
+          --watch-tour               with --autostart: after the match, open it from the Watch list and tour the
+                                     replay (start, a kill, a seek, another plane, 4x, the end) with named
+                                     screenshots, then quit
           --help                     show this text
         """;
 
@@ -85,6 +91,15 @@ public sealed record GameOptions
     /// <summary>Another match clock for short test and demonstration matches; null keeps the content's.</summary>
     public int? MatchSeconds { get; init; }
 
+    /// <summary>With --autostart: watch the server's first running match instead of playing.</summary>
+    public bool Spectate { get; init; }
+
+    /// <summary>After the match, tour its replay from the Watch list (demonstrations and the window test).</summary>
+    public bool WatchTour { get; init; }
+
+    /// <summary>A recording to watch at start instead of the menu.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>The match starts offline without the menu: asked for, or the autopilot without --autostart.</summary>
     public bool PlaysOffline => MatchOffline || (Autopilot && !AutoStart);
 
@@ -129,6 +144,9 @@ public sealed record GameOptions
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
                     "--game-version" => o with { GameVersion = Version(a, Next()) },
+                    "--replay" => o with { ReplayPath = Next() },
+                    "--watch-tour" => o with { WatchTour = true },
+                    "--spectate" => o with { Spectate = true },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }
@@ -137,6 +155,16 @@ public sealed record GameOptions
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Spectate && (!o.AutoStart || o.WatchTour || o.PlaysOffline || o.ReplayPath is not null))
+        {
+            error = "option --spectate goes with --autostart, and not with a match, a replay or the watch tour";
+            return null;
+        }
+        if (o.ReplayPath is not null && (o.PlaysOffline || o.Showcase))
+        {
+            error = "option --replay watches a recording; it does not go with a match or the showcase";
+            return null;
         }
         if (o.MatchSeconds is not null && o.Server is not null)
         {

@@ -28,6 +28,7 @@ public static class GameScenes
         SceneManager.Register(MENU, "Menu", () => MainMenu.BuildScene());
         SceneManager.Register(MATCH, "Match", MatchScene.Build);
         HudBuilder.Register();
+        SpectatorHudBuilder.Register();
         MatchMenu.Register();
         QualityProbe.Register();
         SceneManager.Register(ShowcaseScene.SCENE_INDEX, "Showcase", () => ShowcaseScene.Build(options.Stress, options.Mirror));

@@ -28,10 +28,28 @@ if (options.GameVersion is { } version)
 {
     RoomSession.GameVersion = version;
 }
+if (options.WatchTour)
+{
+    DevWatchTour.Register();
+}
+if (options.Spectate)
+{
+    DevAutoSpectate.Register();
+}
 if (options.MatchSeconds is not null || options.PowerUpsAhead)
 {
     MatchContent.PowerUpsAhead = options.PowerUpsAhead;
     MatchContent.Assets = MatchContent.For(options.MatchSeconds ?? 0);
+    MatchContent.MatchSeconds = options.MatchSeconds ?? 0;
+}
+if (options.ReplayPath is { } replayPath)
+{
+    if (!WatchSession.CanWatchFile(replayPath, out var refusal))
+    {
+        Console.Error.WriteLine($"error: cannot watch {replayPath}: {refusal}");
+        return 2;
+    }
+    WatchSession.RequestedFile = replayPath;
 }
 if (options.PlaysOffline)
 {
@@ -79,7 +97,8 @@ else if (!options.Showcase)
         MainMenu.ServerDescription = "local server";
         Log.Info($"embedded server: back-end {embedded.Endpoints.BackendUrl}, rooms UDP {embedded.Endpoints.RoomPort}, data {embedded.DatabasePath}");
     }
-    MainMenu.AutoStart = options.AutoStart;
+    // A spectator's autostart watches instead of pressing Start.
+    MainMenu.AutoStart = options.AutoStart && !options.Spectate;
 }
 
 GameScenes.Register(options);
@@ -105,7 +124,7 @@ try
         ScreenshotIntervalSeconds = options.ScreenshotIntervalSeconds,
         QualityPreset = options.Quality,
         PrintFrameStats = options.Showcase || options.AutoStart || options.PlaysOffline,
-    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline ? GameScenes.MATCH : GameScenes.MENU);
+    }, options.Showcase ? ShowcaseScene.SCENE_INDEX : options.PlaysOffline || options.ReplayPath is not null ? GameScenes.MATCH : GameScenes.MENU);
 }
 finally
 {

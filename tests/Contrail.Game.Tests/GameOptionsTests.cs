@@ -29,6 +29,15 @@ public class GameOptionsTests
         Assert.Equal((1280, 720), (o.Width, o.Height));
     }
 
+    [Fact]
+    public void ReplayOpensTheRecordingInsteadOfTheMenu()
+    {
+        var o = GameOptions.Parse(["--replay", "/tmp/match.replay", "--server", "example.org"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("/tmp/match.replay", o.ReplayPath);
+        Assert.False(o.PlaysOffline);
+    }
+
     [Theory]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("option --quit-after needs a value", "--quit-after")]
@@ -38,6 +47,8 @@ public class GameOptionsTests
     [InlineData("option --quality needs a whole number from 0 to 9, not '12'", "--quality", "12")]
     [InlineData("option --match-seconds needs a whole number from 10 to 3600, not '5'", "--match-seconds", "5")]
     [InlineData("option --match-seconds plays only on this machine's own server, not with --server", "--match-seconds", "20", "--server", "example.org")]
+    [InlineData("option --replay needs a value", "--replay")]
+    [InlineData("option --replay watches a recording; it does not go with a match or the showcase", "--replay", "a.replay", "--match-offline")]
     public void BadArgumentsGiveAClearError(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));

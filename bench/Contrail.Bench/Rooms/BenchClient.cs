@@ -12,14 +12,17 @@ namespace Contrail.Bench;
 /// <summary>
 /// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
 /// player data once the match starts, then a scripted pilot's input every tick and a checksum every 60 ticks (not the
-/// real one: it runs no simulation, so the relay names it diverged once).
+/// real one: it runs no simulation, so the relay names it diverged once). Sent to another node of a fleet for its
+/// room, it connects there and claims the seat.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
     private const int LEAD_TICKS = 4;
     private const int REDUNDANCY = 8;
 
-    private readonly NetManager mNet;
+    private NetManager mNet;
+    private RoomElsewhereMessage? mMove;
+    private string? mSeatToken;
     private readonly WireWriter mWriter = new(256);
     private readonly byte[] mInput = new byte[8];
     private long mLastUpdate = Stopwatch.GetTimestamp();
@@ -32,20 +35,16 @@ internal sealed class BenchClient : INetEventListener
     private readonly byte[] mContentHash;
     private readonly ScriptedInputSource mPilot;
 
-    public BenchClient(int port, ArrivalRecorder recorder, string ticket, byte[] contentHash, int seed)
+    public BenchClient(int port, ArrivalRecorder recorder, string ticket, byte[] contentHash, int seed, string host = "127.0.0.1")
     {
         mRecorder = recorder;
         mTicket = ticket;
         mContentHash = contentHash;
         mPilot = new ScriptedInputSource(seed);
-        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
-        mNet.StartInManualMode(0);
-        var key = new NetDataWriter();
-        key.Put(ProtocolConstants.GAME_VERSION);
-        Server = mNet.Connect("127.0.0.1", port, key);
+        (mNet, Server) = Open(host, port);
     }
 
-    public NetPeer Server { get; }
+    public NetPeer Server { get; private set; }
 
     public bool InLobby { get; private set; }
 
@@ -65,7 +64,23 @@ internal sealed class BenchClient : INetEventListener
     public void Pump()
     {
         mNet.PollEvents();
+        if (mMove is { } move)
+        {
+            mMove = null;
+            mNet.Stop();
+            mSeatToken = move.SeatToken;
+            (mNet, Server) = Open(move.Host, move.Port);
+        }
         Flush();
+    }
+
+    private (NetManager, NetPeer) Open(string host, int port)
+    {
+        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        net.StartInManualMode(0);
+        var key = new NetDataWriter();
+        key.Put(ProtocolConstants.GAME_VERSION);
+        return (net, net.Connect(host, port, key));
     }
 
     public void Stop() => mNet.Stop();
@@ -144,6 +159,10 @@ internal sealed class BenchClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        if (peer != Server)
+        {
+            return;
+        }
         var packet = reader.GetRemainingBytesSpan();
         if (packet.Length > 1 && packet[0] == (byte)MessageType.Ticks)
         {
@@ -162,6 +181,14 @@ internal sealed class BenchClient : INetEventListener
             case WelcomeMessage w:
                 mActor = w.ActorNumber;
                 InLobby = true;
+                if (mSeatToken is { } token)
+                {
+                    mSeatToken = null;
+                    Send(new ClaimSeatMessage { SeatToken = token });
+                }
+                break;
+            case RoomElsewhereMessage m:
+                mMove = m;
                 break;
             case JoinedRoomMessage m:
                 InRoom = true;
@@ -185,9 +212,15 @@ internal sealed class BenchClient : INetEventListener
     {
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer != Server)
+        {
+            return;
+        }
         Console.Error.WriteLine($"client disconnected: {disconnectInfo.Reason} "
             + (disconnectInfo.AdditionalData.AvailableBytes > 0 ? System.Text.Encoding.UTF8.GetString(disconnectInfo.AdditionalData.GetRemainingBytesSpan()) : ""));
+    }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

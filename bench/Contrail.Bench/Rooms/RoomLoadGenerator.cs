@@ -162,16 +162,17 @@ public static class RoomLoadGenerator
         Directory.Delete(folder, recursive: true);
     }
 
-    private static Thread StartBackground(ThreadStart work)
+    internal static Thread StartBackground(ThreadStart work)
     {
         var thread = new Thread(work) { IsBackground = true };
         thread.Start();
         return thread;
     }
 
-    private static void WaitUntil(Func<bool> condition)
+    /// <summary>Waits for a step of the set-up; fails after <paramref name="seconds"/>.</summary>
+    internal static void WaitUntil(Func<bool> condition, int seconds = 20)
     {
-        var deadline = Stopwatch.GetTimestamp() + 20 * Stopwatch.Frequency;
+        var deadline = Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency;
         while (!condition())
         {
             if (Stopwatch.GetTimestamp() > deadline)

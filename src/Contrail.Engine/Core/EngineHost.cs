@@ -355,6 +355,11 @@ public static class EngineHost
             Raylib.EndDrawing();
             mStats.AddSplit(0, Stopwatch.GetElapsedTime(renderStart).TotalSeconds);
         }
+        if (screenshots is null)
+        {
+            // Named screenshots asked for without a screenshot folder are not kept for later.
+            ScreenshotWriter.Requested.Clear();
+        }
         World.ProcessDestroyQueue();
         if (SceneManager.ProcessPending())
         {

@@ -24,6 +24,20 @@ public static class Screen
         set => EngineHost.SetWindowMode(value ? WindowMode.Borderless : WindowMode.Windowed);
     }
 
+    /// <summary>
+    /// Saves the window as <paramref name="name"/>.png in the screenshot folder at the end of this frame, beside
+    /// the numbered ones; without a screenshot folder (or a window) nothing is saved.
+    /// </summary>
+    public static void CaptureScreenshot(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("A screenshot name is a plain file name.", nameof(name));
+        }
+        ScreenshotWriter.Requested.Enqueue(name);
+    }
+
     public static WindowMode Mode
     {
         get => EngineHost.WindowMode;

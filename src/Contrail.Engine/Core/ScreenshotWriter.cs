@@ -3,11 +3,15 @@ using Raylib_cs;
 namespace Contrail.Engine;
 
 /// <summary>
-/// Saves the window as numbered PNG files at a fixed interval and once more on the last frame, and whenever
-/// F12 is pressed (a frame asked for with <see cref="RequestNow"/>).
+/// Saves the window as numbered PNG files at a fixed interval and once more on the last frame, whenever F12 is
+/// pressed (a frame asked for with <see cref="RequestNow"/>), and as named files when asked
+/// (<see cref="Screen.CaptureScreenshot"/>).
 /// </summary>
 internal sealed class ScreenshotWriter
 {
+    /// <summary>Names of the screenshots asked for this frame.</summary>
+    internal static readonly Queue<string> Requested = new();
+
     private readonly string mDirectory;
     private readonly double mInterval;
     private double mNext;
@@ -27,6 +31,10 @@ internal sealed class ScreenshotWriter
 
     public void AfterFrame(bool lastFrame)
     {
+        while (Requested.TryDequeue(out var name))
+        {
+            Save(Path.Combine(mDirectory, name + ".png"));
+        }
         var requested = mRequested;
         mRequested = false;
         if (!lastFrame && !requested && Time.UnscaledNow < mNext)
@@ -38,7 +46,11 @@ internal sealed class ScreenshotWriter
             mNext += mInterval;
         }
         mCount++;
-        var path = Path.Combine(mDirectory, $"screenshot-{mCount:000}.png");
+        Save(Path.Combine(mDirectory, $"screenshot-{mCount:000}.png"));
+    }
+
+    private static void Save(string path)
+    {
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -5,6 +5,7 @@ public sealed partial class MatchRunner<TFrame>
 {
     private TFrame? mChecked;
     private bool mCheckedValid;
+    private bool mHoldChecked;
     private TFrame? mOwnAtSnapshot;
     private TFrame? mTheirs;
     private TickInputs? mReplayInputs;
@@ -67,6 +68,7 @@ public sealed partial class MatchRunner<TFrame>
         mVerifiedAdvanced = true;
         mMispredicted = true;
         mCheckedValid = false;
+        mHoldChecked = false;
     }
 
     /// <summary>
@@ -113,9 +115,26 @@ public sealed partial class MatchRunner<TFrame>
         return own;
     }
 
+    /// <summary>
+    /// The relay named this client's checksum of <paramref name="tick"/> as diverged: the Frame kept at or before it
+    /// stays until the authority's snapshot comes, so the field can be named even when the snapshot arrives after the
+    /// next checksum (a slow referee or a loaded machine).
+    /// </summary>
+    private void HoldChecked(int tick)
+    {
+        if (mCheckedValid && mChecked is { } kept && kept.Number <= tick)
+        {
+            mHoldChecked = true;
+        }
+    }
+
     /// <summary>Keeps a copy of the verified Frame of the tick just checksummed, so a divergence found later can be named.</summary>
     private void KeepChecked(TFrame verified)
     {
+        if (mHoldChecked)
+        {
+            return;
+        }
         var kept = mChecked ??= mSimulation!.CreateFrame();
         kept.CopyFrom(verified);
         kept.Number = verified.Number;

@@ -7,7 +7,8 @@ namespace Contrail.Game;
 /// The match scene's view-side driver of match-wide values: every rendered frame it copies the match clock and
 /// state (and once the game spec's limits) from the shown Frame into plain fields. It keeps a pending loss in
 /// the preferences while the match runs, so that an abandoned match still costs trophies at the next login,
-/// and when the match ends it computes the trophy change and saves the new total through the back-end.
+/// and when the match ends it computes the trophy change and saves the new total through the back-end. A match
+/// watched (a replay, a spectator's match) only has its clock and state copied.
 /// </summary>
 public sealed unsafe class MatchDriver : Component, IMatchDriver
 {
@@ -81,8 +82,11 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
         mLink = MatchViewLinks.LinkDriver(this);
     }
 
-    /// <summary>The match is played for trophies; an offline match against bots keeps no pending loss and saves nothing.</summary>
-    public static bool IsRanked => MatchLauncher.Current is not { IsOffline: true };
+    /// <summary>
+    /// The match is played for trophies; an offline match against bots keeps no pending loss and saves nothing, and
+    /// a match watched (a replay, a spectator's match) costs and earns nothing.
+    /// </summary>
+    public static bool IsRanked => !MatchViewLinks.Frames.IsSpectating && MatchLauncher.Current is not { IsOffline: true };
 
     protected override void Start()
     {
@@ -207,7 +211,7 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
     /// <summary>The match end: the pending loss is lifted, the change computed and the new total saved (not for a draw).</summary>
     public void OnGameEnded(Team winner)
     {
-        if (mGameOver)
+        if (mGameOver || MatchViewLinks.Frames.IsSpectating)
         {
             return;
         }

@@ -340,7 +340,10 @@ public sealed partial class BackendSession : ProgramObject<BackendSession>
             Log.Error("SetNameToPlayfab: the name is empty");
             return;
         }
-        Client?.SetDisplayName(name, _ => { }, error => Log.Error("display name not set: " + error.GenerateErrorReport()));
+        // The room service reads the nickname from the account, so it is told again once the account holds the
+        // new name; a nickname sent while the save was in flight would leave the old name in the room.
+        Client?.SetDisplayName(name, _ => RoomSession.InstanceOrNull?.SetPlayerInfoToPhoton(),
+            error => Log.Error("display name not set: " + error.GenerateErrorReport()));
     }
 
     /// <summary>Clears the list, then reads the top places of the trophy statistic.</summary>

@@ -122,6 +122,7 @@ public sealed partial class MainMenu
         menu.SfxToggle = settings.SfxToggle;
         menu.MusicToggle = settings.MusicToggle;
         menu.AnalyticsToggle = settings.AnalyticsToggle;
+        WatchPanel.Build(menu, root.Transform, panel.Transform);
         menu.PrivacyDialog = BuildPrivacyDialog(root.Transform);
         menu.LanOverlay = LanPanel.Build(root.Transform, menu.JoinLan, menu.HostLan, out var lan);
         menu.Lan = lan;

@@ -19,6 +19,9 @@ public static class MatchContent
         set => mAssets = value;
     }
 
+    /// <summary>The match length <see cref="Assets"/> was made for, seconds; 0 for the content's own (recordings name it).</summary>
+    public static int MatchSeconds { get; set; }
+
     /// <summary>Power-ups lined up ahead of the first Blue spawn point (<c>--power-ups-ahead</c>): offline and on this program's own server.</summary>
     public static bool PowerUpsAhead { get; set; }
 
@@ -30,6 +33,7 @@ public static class MatchContent
     public static byte[] HashForMatchSeconds(int matchSeconds)
     {
         Assets = For(matchSeconds);
+        MatchSeconds = matchSeconds;
         return ContentHash.Of(Assets);
     }
 }

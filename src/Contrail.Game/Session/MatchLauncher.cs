@@ -34,6 +34,9 @@ public sealed class MatchLauncher : Component, ILocalInputSource
 
     public MatchRunner<Frame>? Runner { get; private set; }
 
+    /// <summary>The recording of this match into the local recordings, or null when recording is off.</summary>
+    public MatchRecorder? Recording { get; private set; }
+
     /// <summary>True when the match runs through the network transport rather than the local one.</summary>
     public bool IsNetworked { get; private set; }
 
@@ -86,6 +89,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
     public static MatchLauncher Start(byte[] runtimeConfig, int playerCount, RoomClient? room, Func<int, RuntimePlayer>? playerData = null)
     {
         ArgumentNullException.ThrowIfNull(runtimeConfig);
+        WatchSession.End();
         ShutdownAll();
         var launch = new MatchLaunch(runtimeConfig, playerCount, room, JoinOrderIndex(room), playerData ?? GameRunner.DefaultPlayerData);
         var go = new GameObject("MatchLauncher");
@@ -154,11 +158,11 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         var transport = NetworkTransportFactory?.Invoke(launch);
         IsNetworked = transport is not null;
         transport ??= new LocalTransport(launch.PlayerCount, [launch.LocalPlayerIndex], launch.RuntimeConfig);
-        // Offline there is no referee to compare checksums with; online the server's referee compares the
-        // serialized form, which is the same on every machine.
+        // Offline there is no referee to compare checksums with, but the recording keeps them to check itself when
+        // it is watched; online the server's referee compares the serialized form, which is the same on every machine.
         var settings = IsNetworked
             ? new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL }
-            : new RunnerSettings { ChecksumInterval = 0 };
+            : new RunnerSettings { ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL };
         var runner = GameRunner.Create(transport, this, settings, launch.PlayerData, MatchContent.Assets);
         runner.MatchStarted += () => Log.Info(
             $"Match started: {runner.PlayerCount} player(s), local player(s) {string.Join(",", runner.LocalPlayers)}, "
@@ -169,6 +173,7 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         runner.DesyncReported += tick => Log.Error($"Desync reported at tick {tick}");
         runner.SnapshotRestored += restore => Log.Info(Describe(restore));
         Runner = runner;
+        Recording = LocalRecordings.Record(runner, IsNetworked, launch.LocalPlayerIndex);
     }
 
     /// <summary>The log line of a restored snapshot: for a diverged client, the tick, the first differing field by name and both values.</summary>

@@ -27,6 +27,12 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     public const string TROPHIES_PROPERTY = "trophies";
     public const string ID_PROPERTY = "id";
 
+    /// <summary>Starts the line an online match shows when it loses the room service; the menu's words for the reason follow.</summary>
+    public const string CONNECTION_LOST = "Connection lost: ";
+
+    /// <summary>Seconds that line stays in the kill feed.</summary>
+    public const float CONNECTION_LOST_SECONDS = 30f;
+
     private bool mInitialized;
     private bool mGameStarted;
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
@@ -81,8 +87,17 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
+        // A seat held on another node that could not be claimed: a room of this player's own. A fleet's lobby that
+        // cannot place anyone now would refuse a create too: the menu's next step asks again.
+        Client.JoinRandomFailed += (code, _) =>
+        {
+            if (code != ErrorCode.LobbyUnavailable)
+            {
+                CreateRoom();
+            }
+        };
         Client.CreateRoomFailed += (code, text) => Log.Error($"finding or creating a room failed: {code} {text}");
-        Client.Disconnected += reason => Log.Info("room service disconnected: " + reason);
+        Client.Disconnected += OnDisconnected;
         mRecovery = new SeatRecovery(Client, () => MatchLauncher.Current is { IsNetworked: true, Runner.IsRunning: true }
             && MatchDriver.Instance is not { IsGameEnded: true }, ConnectTo);
         mRecovery.Rejoined += tick =>
@@ -163,6 +178,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     /// <summary>The game version this client connects with; a development option may give another to see the server refuse it.</summary>
     public static string GameVersion { get; set; } = GAME_VERSION;
 
+    /// <summary>An online match whose server is gone cannot go on: the player is told why, in the menu's words.</summary>
+    private void OnDisconnected(string reason)
+    {
+        Log.Info("room service disconnected: " + reason);
+        if (MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
+        {
+            feed.AddConsoleMessage(CONNECTION_LOST + MainMenu.DescribeRoomError(reason) + ".", CONNECTION_LOST_SECONDS);
+        }
+    }
+
     private void OnMatchResult(MatchResultMessage result)
     {
         Log.Info($"the server decided match {result.MatchId}: trophies {result.TrophyChange:+0;-0;0}, now {result.Trophies}");
@@ -175,6 +200,14 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     {
         Client.JoinOrCreateRoom(GetRoomOptions());
         SetPlayerInfoToPhoton();
+    }
+
+    private void CreateRoom()
+    {
+        if (!Client.CreateRoom(GetRoomOptions()))
+        {
+            Log.Error("creating a room was not possible in state " + Client.State);
+        }
     }
 
     public static RoomOptions GetRoomOptions() => new() { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsVisible = true };

@@ -3,7 +3,7 @@ namespace Contrail.Protocol;
 /// <summary>
 /// The referee's Frame at a verified tick, for a client that rejoins a running match or that has diverged from the
 /// referee: the client restores it and plays on with the confirmed ticks after it. The snapshot travels compressed
-/// (deflate) in <see cref="Parts"/> messages of at most <see cref="ProtocolConstants.SNAPSHOT_PART_BYTES"/>, in order
+/// (deflate) in <see cref="Parts"/> messages of at most <see cref="ProtocolConstants.MAX_SNAPSHOT_PART_BYTES"/>, in order
 /// on the reliable channel; <see cref="Checksum"/> is the referee's checksum of the Frame.
 /// </summary>
 public sealed class SnapshotMessage : WireMessage
@@ -33,8 +33,8 @@ public sealed class SnapshotMessage : WireMessage
         writer.WriteByte((byte)Reason);
         writer.WriteInt32(Tick);
         writer.WriteUInt64(Checksum);
-        writer.WriteByte((byte)Part);
-        writer.WriteByte((byte)(Parts - 1));
+        writer.WriteInt32(Part);
+        writer.WriteInt32(Parts);
         writer.WriteBytes(Data);
     }
 
@@ -46,9 +46,9 @@ public sealed class SnapshotMessage : WireMessage
             Reason = (SnapshotReason)reader.ReadByteInRange((int)SnapshotReason.Rejoin, (int)SnapshotReason.Resync),
             Tick = reader.ReadInt32InRange(1, int.MaxValue),
             Checksum = reader.ReadUInt64(),
-            Part = reader.ReadByte(),
-            Parts = reader.ReadByte() + 1,
-            Data = reader.ReadBytes(ProtocolConstants.SNAPSHOT_PART_BYTES),
+            Part = reader.ReadInt32InRange(0, ProtocolConstants.MAX_SNAPSHOT_PARTS - 1),
+            Parts = reader.ReadInt32InRange(1, ProtocolConstants.MAX_SNAPSHOT_PARTS),
+            Data = reader.ReadBytes(ProtocolConstants.MAX_SNAPSHOT_PART_BYTES),
         };
         if (message.Part >= message.Parts)
         {

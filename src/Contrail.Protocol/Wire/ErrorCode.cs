@@ -12,4 +12,12 @@ public enum ErrorCode : byte
     MatchAlreadyStarted = 7,
     RoomClosed = 8,
     NotSignedIn = 9,
+    NoSuchMatch = 10,
+    SpectatorsFull = 11,
+
+    /// <summary>
+    /// The shared lobby of a fleet of nodes cannot give a room now (it did not answer in time, or no node takes new
+    /// rooms); the request may be tried again later.
+    /// </summary>
+    LobbyUnavailable = 20,
 }

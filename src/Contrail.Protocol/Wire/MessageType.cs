@@ -12,12 +12,17 @@ public enum MessageType : byte
     LeaveRoom = 6,
     StartMatch = 7,
     JoinLobby = 8,
-    JoinOrCreateRoom = 9,
+    ListMatches = 9,
+    Spectate = 10,
+    StopSpectating = 11,
+    JoinOrCreateRoom = 12,
+    ClaimSeat = 16,
 
     // Client to server, relay.
     Input = 20,
     PlayerData = 21,
     Checksum = 22,
+    SpectatorAck = 23,
 
     // Server to client, room channel.
     Welcome = 40,
@@ -30,12 +35,17 @@ public enum MessageType : byte
     RoomStateChanged = 47,
     LeftRoom = 48,
     ServerInfo = 49,
-    MasterChanged = 50,
+    RunningMatches = 50,
+    MasterChanged = 51,
+    RoomElsewhere = 56,
 
     // Server to client, relay.
     MatchStarted = 60,
     Ticks = 61,
     Desync = 62,
     MatchResult = 63,
-    Snapshot = 64,
+    SpectateStarted = 64,
+    SnapshotPart = 65,
+    SpectateEnded = 66,
+    Snapshot = 67,
 }

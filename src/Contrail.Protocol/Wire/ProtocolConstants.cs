@@ -17,15 +17,6 @@ public static class ProtocolConstants
     public const int MAX_INPUTS_PER_MESSAGE = 64;
     public const int MAX_TICKS_PER_MESSAGE = 255;
 
-    /// <summary>
-    /// Bytes of a compressed snapshot one <see cref="SnapshotMessage"/> carries: a snapshot goes in parts, each within
-    /// the fragments the network library puts together for the protocol's largest client message.
-    /// </summary>
-    public const int SNAPSHOT_PART_BYTES = 4096;
-
-    /// <summary>Most parts a snapshot goes in (1 MB compressed).</summary>
-    public const int MAX_SNAPSHOT_PARTS = 256;
-
     /// <summary>Longest seat grace a server may announce, in seconds.</summary>
     public const int MAX_REJOIN_GRACE_SECONDS = 3600;
 
@@ -34,6 +25,18 @@ public static class ProtocolConstants
 
     /// <summary>Longest session ticket the lobby join carries.</summary>
     public const int MAX_TICKET_BYTES = 64;
+
+    /// <summary>Most running matches one answer lists.</summary>
+    public const int MAX_LISTED_MATCHES = 20;
+
+    /// <summary>
+    /// Bytes of one part of a snapshot (a spectator's, or a rejoining or diverged player's): a part takes no more of the network library's fragments than the
+    /// largest client message may, the bound both ends set against floods of fragments.
+    /// </summary>
+    public const int MAX_SNAPSHOT_PART_BYTES = 4000;
+
+    /// <summary>Most parts of a snapshot (about 2 MB compressed).</summary>
+    public const int MAX_SNAPSHOT_PARTS = 512;
 
     /// <summary>Longest match length a server may set, in seconds.</summary>
     public const int MAX_MATCH_SECONDS = 3600;

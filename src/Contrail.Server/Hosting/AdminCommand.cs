@@ -4,7 +4,9 @@ namespace Contrail.Server;
 /// The operator's command line: <c>admin set-maintenance on|off</c>, <c>admin set-version 1.1</c>,
 /// <c>admin set-url https://…</c> (an empty value clears it) and <c>admin show</c>. It writes the settings
 /// table of the database that the same configuration names; running servers pick the change up within
-/// their settings cache period.
+/// their settings cache period. <c>admin nodes</c> lists the nodes of a fleet and <c>admin drain NODE [on|off]</c>
+/// asks one to take no new rooms and finish its matches (or to take rooms again); both go to the running fleet
+/// through the Redis the configuration names.
 /// </summary>
 public static class AdminCommand
 {
@@ -13,6 +15,8 @@ public static class AdminCommand
                admin set-version NUMBER
                admin set-url URL        (an empty URL clears it)
                admin show
+               admin nodes
+               admin drain NODE [on|off]
         followed by any configuration, for example --Database:SqlitePath=contrail.db
         """;
 
@@ -26,6 +30,10 @@ public static class AdminCommand
             return 2;
         }
         var command = args[0];
+        if (command is "nodes" or "drain")
+        {
+            return await FleetCommand.RunAsync(args, output, errors, cancellationToken);
+        }
         var takesValue = command is "set-maintenance" or "set-version" or "set-url";
         if (takesValue && args.Length < 2)
         {
@@ -57,20 +65,9 @@ public static class AdminCommand
                 return 2;
         }
 
-        ServerOptions options;
-        try
+        var options = await ReadOptionsAsync(args[(takesValue ? 2 : 1)..], errors);
+        if (options is null)
         {
-            var configuration = new ConfigurationManager();
-            configuration.SetBasePath(AppContext.BaseDirectory);
-            configuration.AddJsonFile("appsettings.json", optional: true);
-            configuration.AddEnvironmentVariables();
-            configuration.AddCommandLine(args[(takesValue ? 2 : 1)..]);
-            options = ServerOptions.FromConfiguration(configuration);
-            options.Validate();
-        }
-        catch (ServerConfigurationException e)
-        {
-            await errors.WriteLineAsync(e.Message);
             return 2;
         }
 
@@ -95,5 +92,26 @@ public static class AdminCommand
             $"version {ServerStatusRules.FormatVersion(status.Version)}, maintenance {(status.Maintenance ? "on" : "off")}, " +
             $"url \"{status.UpdateUrl}\"");
         return 0;
+    }
+
+    /// <summary>The server's configuration as the server itself reads it, with <paramref name="args"/> last; null (said why) when it cannot work.</summary>
+    internal static async Task<ServerOptions?> ReadOptionsAsync(string[] args, TextWriter errors)
+    {
+        try
+        {
+            var configuration = new ConfigurationManager();
+            configuration.SetBasePath(AppContext.BaseDirectory);
+            configuration.AddJsonFile("appsettings.json", optional: true);
+            configuration.AddEnvironmentVariables();
+            configuration.AddCommandLine(args);
+            var options = ServerOptions.FromConfiguration(configuration);
+            options.Validate();
+            return options;
+        }
+        catch (ServerConfigurationException e)
+        {
+            await errors.WriteLineAsync(e.Message);
+            return null;
+        }
     }
 }

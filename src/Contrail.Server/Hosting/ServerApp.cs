@@ -27,8 +27,7 @@ public static class ServerApp
             throw new ServerConfigurationException("A configuration value of the section Rooms could not be read: " + e.Message, e);
         }
         rooms.Validate();
-        builder.Services.AddRoomService(builder.Configuration);
-        return Build(builder, ServerOptions.FromConfiguration(builder.Configuration));
+        return Build(builder, ServerOptions.FromConfiguration(builder.Configuration), services => services.AddRoomService(builder.Configuration));
     }
 
     /// <summary>A server configured in code, as the game and the tests start it.</summary>
@@ -43,14 +42,14 @@ public static class ServerApp
             builder.Logging.ClearProviders();
             configure(builder.Logging);
         }
-        return Build(builder, options);
+        return Build(builder, options, null);
     }
 
     /// <summary>Brings the database up to date; run once before the server takes requests.</summary>
     public static Task PrepareAsync(WebApplication app, CancellationToken cancellationToken) =>
         app.Services.GetRequiredService<IPlayerStore>().MigrateAsync(cancellationToken);
 
-    private static WebApplication Build(WebApplicationBuilder builder, ServerOptions options)
+    private static WebApplication Build(WebApplicationBuilder builder, ServerOptions options, Action<IServiceCollection>? addRooms)
     {
         options.Validate();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -63,11 +62,17 @@ public static class ServerApp
         builder.Services.AddSingleton(options.Clock ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => PlayerStoreFactory.Create(options.Database));
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, BackendJsonContext.Default));
+        if (options.Fleet.IsEnabled)
+        {
+            // Before the room service: the node joins the cluster before it takes clients.
+            builder.AddFleet(options.Fleet);
+        }
         if (options.Rooms is { } rooms)
         {
             rooms.Validate();
             builder.Services.AddRoomService(rooms);
         }
+        addRooms?.Invoke(builder.Services);
         builder.Services.AddServerMetrics(options.Metrics);
         builder.Services.AddBackendHealthChecks();
         if (!options.RunBackend)

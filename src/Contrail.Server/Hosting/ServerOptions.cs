@@ -29,6 +29,9 @@ public sealed class ServerOptions
 
     public MetricsOptions Metrics { get; set; } = new();
 
+    /// <summary>Membership of a fleet of nodes; without a Redis named there the server is a node of its own.</summary>
+    public FleetOptions Fleet { get; set; } = new();
+
     /// <summary>
     /// When set, the host also runs the room service with these settings (an in-process host with everything in
     /// one place, as tests use it). The standalone server reads the section "Rooms" instead.
@@ -50,6 +53,7 @@ public sealed class ServerOptions
             configuration.GetSection("Server").Bind(options);
             configuration.GetSection("Database").Bind(options.Database);
             configuration.GetSection("Matches").Bind(options.Matches);
+            configuration.GetSection("Fleet").Bind(options.Fleet);
             var metrics = configuration.GetSection("Metrics");
             metrics.Bind(options.Metrics);
             var allowFrom = metrics.GetSection(nameof(MetricsOptions.AllowFrom));
@@ -147,6 +151,7 @@ public sealed class ServerOptions
         {
             throw new ServerConfigurationException("Backend:AnalyticsEventsPerPlayerPerDay must be 0 or more.");
         }
+        Fleet.Validate();
         if (Backend.LoginsPerMinutePerAddress < 0 || Backend.RequestsPerMinutePerPlayer < 0 || Backend.RequestsPerMinutePerAddress < 0)
         {
             throw new ServerConfigurationException("Backend:LoginsPerMinutePerAddress, Backend:RequestsPerMinutePerAddress and " +

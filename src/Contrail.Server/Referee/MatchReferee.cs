@@ -152,6 +152,7 @@ public sealed unsafe class MatchReferee : IDisposable
         mRecorder = new ReplayRecorder(new BufferedStream(new GZipStream(mRecording, CompressionLevel.Fastest, leaveOpen: true), 16 * 1024));
         mRecorder.WriteHeader(Setup.PlayerCount, 0, Setup.RuntimeConfig, null, crossPlatformChecksums: true);
         RecordedContent.Write(mRecorder, Setup.MatchSeconds, Setup.Content);
+        RecordedNames.Write(mRecorder, Setup.Seats.Select(seat => seat?.DisplayName).ToArray(), Setup.BotNames);
         mMetrics.CountStarted();
     }
 

@@ -8,4 +8,8 @@ namespace Contrail.Server;
 /// player index, and the start time (Unix milliseconds).
 /// </summary>
 public sealed record RefereeSetup(string MatchId, string RoomName, AssetDatabase Content, int MatchSeconds, byte[] RuntimeConfig,
-    int PlayerCount, IReadOnlyList<RefereeSeat?> Seats, IReadOnlyList<int> BotTrophies, long StartedAt);
+    int PlayerCount, IReadOnlyList<RefereeSeat?> Seats, IReadOnlyList<int> BotTrophies, long StartedAt)
+{
+    /// <summary>The bot name numbers the master client gave the room, by player index (−1 where none), for the recording.</summary>
+    public IReadOnlyList<int> BotNames { get; init; } = [];
+}

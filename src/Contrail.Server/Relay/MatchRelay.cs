@@ -99,6 +99,9 @@ internal sealed partial class MatchRelay
 
     public Room Room { get; }
 
+    /// <summary>The peers that watch this match (or wait for their snapshot); they hold no player index.</summary>
+    public List<RoomPeer> Spectators { get; } = [];
+
     /// <summary>The server's own simulation of this match; null only where a test relays without one.</summary>
     public MatchReferee? Referee { get; init; }
 

@@ -56,7 +56,8 @@ public sealed partial class RoomServer
         var earliest = Stopwatch.GetTimestamp() + mOptions.MatchStartDelayMs * Stopwatch.Frequency / 1000 - mEpoch;
         var firstDue = mEpoch + (earliest + period - 1) / period * period;
         var setup = new RefereeSetup(MatchIds.NewId(), room.Name, mContent, mOptions.MatchSeconds, message.RuntimeConfig, count, seats,
-            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds())
+        { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
         var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee, MatchId = setup.MatchId, RuntimeConfig = message.RuntimeConfig };
         room.Relay = relay;
@@ -69,6 +70,7 @@ public sealed partial class RoomServer
             room.IsOpen = false;
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
+        Relist(room);
         SendToRoom(room, StartedMessage(relay));
         if (MayLog(peer, LogLevel.Information))
         {
@@ -98,6 +100,21 @@ public sealed partial class RoomServer
             }
         }
         return trophies;
+    }
+
+    /// <summary>The bots' name numbers the master client gave the room, by player index (−1 where it gave none).</summary>
+    private static int[] BotNames(Room room, int playerCount)
+    {
+        var names = Enumerable.Repeat(-1, Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)).ToArray();
+        if (room.Properties.TryGetValue(RefereeConstants.BOT_NAMES_PROPERTY, out var value) && value is not null
+            && value.TryGetIntArray(out var given))
+        {
+            for (var i = 0; i < names.Length && i < given.Length; i++)
+            {
+                names[i] = Math.Max(-1, given[i]);
+            }
+        }
+        return names;
     }
 
     private static string Shorten(string text) =>
@@ -225,7 +242,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        var parts = (data.Length + ProtocolConstants.SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.SNAPSHOT_PART_BYTES;
+        var parts = (data.Length + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
         if (parts > ProtocolConstants.MAX_SNAPSHOT_PARTS)
         {
             mLog.LogError("Room {Room}: the referee's snapshot of tick {Tick} is {Bytes} bytes compressed, more than a snapshot may be; not sent",
@@ -235,11 +252,11 @@ public sealed partial class RoomServer
         // In parts on the ordered channel, each within the fragments the network library assembles for one message.
         for (var part = 0; part < parts; part++)
         {
-            var at = part * ProtocolConstants.SNAPSHOT_PART_BYTES;
+            var at = part * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
             Send(peer, new SnapshotMessage
             {
                 MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Part = part, Parts = parts,
-                Data = data[at..Math.Min(data.Length, at + ProtocolConstants.SNAPSHOT_PART_BYTES)],
+                Data = data[at..Math.Min(data.Length, at + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES)],
             });
         }
         if (reason == SnapshotReason.Rejoin)
@@ -282,6 +299,7 @@ public sealed partial class RoomServer
                 mSentDue.Add(relay.NextTickDue);
                 relay.ConfirmTick(mWriter);
                 SendTicks(relay);
+                SendSpectatorTicks(relay);
                 confirmed = true;
             }
             if (confirmed)
@@ -303,69 +321,78 @@ public sealed partial class RoomServer
         return next;
     }
 
-    /// <summary>
-    /// Sends each peer of the match one packet with the ticks it lacks: the newest few (as many of <c>RedundantTicks</c>
-    /// as it has not acknowledged), and older unacknowledged ones once a round trip and a margin have passed since they
-    /// were last sent, as many as fit. Every packet says up to which tick the relay holds each player's inputs. A peer
-    /// that has gone silent gets a packet only every few ticks. A packet never passes the unreliable limit.
-    /// </summary>
+    /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
     private void SendTicks(MatchRelay relay)
     {
-        var current = relay.LastConfirmedTick;
-        var oldest = relay.OldestHistoryTick;
         var now = Stopwatch.GetTimestamp();
-        var window = Math.Max(1, mOptions.RedundantTicks);
         foreach (var peer in relay.Room.Players)
         {
-            ref var state = ref peer.Ticks;
-            if (state.AwaitingSnapshot)
-            {
-                continue;
-            }
-            if (state.AckTick + 1 < oldest)
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now))
             {
                 peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
-                continue;
             }
-            if (!state.SendsAt(current, now))
-            {
-                continue;
-            }
-            var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
-            // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
-            var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
-            while (!AppendRange(relay, windowStart, current, budget, true))
-            {
-                windowStart++;
-            }
-            var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window, now,
-                TickSendState.ResendWait(peer.Peer.RoundTripTime));
-            if (resendFrom > 0)
-            {
-                var before = mPacket.Records;
-                var end = Math.Max(windowStart, current - window + 1) - 1;
-                AppendRange(relay, resendFrom, end, budget, false);
-                if (mPacket.Records > before)
-                {
-                    state.Resent(resendFrom + mPacket.Records - before - 1, now);
-                }
-            }
-            mWriter.Reset();
-            mPacket.WriteTo(mWriter);
-            TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
     }
 
     /// <summary>
-    /// Appends the ticks from <paramref name="from"/> to <paramref name="to"/> in order while they fit. With
-    /// <paramref name="fresh"/> the packet is started anew first and false means not all of them fitted (nothing useful
-    /// was kept); otherwise what fits stays and the answer is true.
+    /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
+    /// <c>RedundantTicks</c> as it has not acknowledged), and older unacknowledged ones once a round trip and a margin
+    /// have passed since they were last sent, as many as fit. Every packet says up to which tick the relay holds each
+    /// player's inputs. A peer that has gone silent gets a packet only every few ticks. A packet never passes the
+    /// unreliable limit. False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
-    private bool AppendRange(MatchRelay relay, int from, int to, int budget, bool fresh)
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now)
+    {
+        ref var state = ref peer.Ticks;
+        if (state.AwaitingSnapshot)
+        {
+            return true;
+        }
+        if (state.AckTick + 1 < relay.OldestHistoryTick)
+        {
+            return false;
+        }
+        if (!state.SendsAt(current, now))
+        {
+            return true;
+        }
+        var window = Math.Max(1, mOptions.RedundantTicks);
+        var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
+        var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
+        while (!AppendRange(relay, current, windowStart, current, budget, true))
+        {
+            windowStart++;
+        }
+        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
+        var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window + relay.LastConfirmedTick - current, now,
+            TickSendState.ResendWait(peer.Peer.RoundTripTime));
+        if (resendFrom > 0)
+        {
+            var before = mPacket.Records;
+            var end = Math.Max(windowStart, current - window + 1) - 1;
+            AppendRange(relay, current, resendFrom, end, budget, false);
+            if (mPacket.Records > before)
+            {
+                state.Resent(resendFrom + mPacket.Records - before - 1, now);
+            }
+        }
+        mWriter.Reset();
+        mPacket.WriteTo(mWriter);
+        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Appends the ticks from <paramref name="from"/> to <paramref name="to"/> in order while they fit. With
+    /// <paramref name="fresh"/> the packet is started anew at <paramref name="current"/> first and false means not all
+    /// of them fitted (nothing useful was kept); otherwise what fits stays and the answer is true.
+    /// </summary>
+    private bool AppendRange(MatchRelay relay, int current, int from, int to, int budget, bool fresh)
     {
         if (fresh)
         {
-            mPacket.Begin(relay.LastConfirmedTick, relay.InputAcks);
+            mPacket.Begin(current, relay.InputAcks);
         }
         for (var t = from; t <= to; t++)
         {

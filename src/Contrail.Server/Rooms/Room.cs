@@ -46,6 +46,8 @@ internal sealed class Room
 
     public bool CanBeJoined => IsOpen && Relay is null && Players.Count < MaxPlayers;
 
+    public RoomListing ToListing() => new(Name, CreatedOrder, Players.Count, MaxPlayers, IsOpen, IsVisible, Relay?.Referee?.Setup.MatchId);
+
     public JoinedRoomMessage ToJoinedMessage(bool created) => new()
     {
         RoomName = Name,

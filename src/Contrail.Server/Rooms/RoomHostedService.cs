@@ -5,7 +5,8 @@ namespace Contrail.Server;
 
 /// <summary>
 /// Runs the room service for the lifetime of the host. With the back-end in the same host, tickets are checked by
-/// its session service; without it (a room node), through the database the back-end elsewhere writes.
+/// its session service; without it (a room node), through the database the back-end elsewhere writes. In a fleet
+/// the rooms are given through the fleet's lobby.
 /// </summary>
 public sealed class RoomHostedService : IHostedService
 {
@@ -28,9 +29,10 @@ public sealed class RoomHostedService : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        var directory = mServices.GetService<IRoomDirectory>();
         var services = mServices.GetService<SessionService>() is not null
-            ? RoomServices.FromBackend(mServices)
-            : RoomServices.FromDatabase(mServices.GetRequiredService<IPlayerStore>(), mServices.GetService<TimeProvider>());
+            ? RoomServices.FromBackend(mServices, directory)
+            : RoomServices.FromDatabase(mServices.GetRequiredService<IPlayerStore>(), mServices.GetService<TimeProvider>(), directory);
         mServer = RoomServer.Start(mOptions, services, mLog, mMeters);
         return Task.CompletedTask;
     }

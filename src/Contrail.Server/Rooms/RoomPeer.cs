@@ -27,6 +27,9 @@ internal sealed class RoomPeer
     /// <summary>The account the connection's ticket belongs to, once checked.</summary>
     public SeatAccount? Account { get; set; }
 
+    /// <summary>The directory is looking for a room for this peer; it may ask for no other until it answers.</summary>
+    public bool Placing { get; set; }
+
     /// <summary>A display-name read for this peer is under way.</summary>
     public bool RefreshingName { get; set; }
 
@@ -44,6 +47,9 @@ internal sealed class RoomPeer
 
     /// <summary>What the relay knows of the ticks this peer holds, and when it last heard from it.</summary>
     public TickSendState Ticks;
+
+    /// <summary>The match this peer watches as a spectator (or waits to), else null; never with a room.</summary>
+    public SpectatorState? Spectating { get; set; }
 
     /// <summary>Stopwatch timestamp of entering the current room, for the master client's start deadline.</summary>
     public long JoinedRoomAt { get; set; }

@@ -98,6 +98,7 @@ public sealed partial class RoomServer
                 RemoveFromRoom(roomPeer);
             }
         }
+        StopSpectating(roomPeer, null);
         if (MayLog(roomPeer, LogLevel.Information))
         {
             mLog.LogInformation("Actor {Actor} disconnected: {Reason}", roomPeer.ActorNumber, disconnectInfo.Reason);
@@ -176,6 +177,11 @@ public sealed partial class RoomServer
             Fail(peer, message.Type, ErrorCode.NotSignedIn, "join the lobby with a session ticket first");
             return;
         }
+        if (message is JoinRandomRoomMessage or CreateRoomMessage)
+        {
+            // A player who goes to play stops watching.
+            StopSpectating(peer, null);
+        }
         switch (message)
         {
             case JoinRandomRoomMessage:
@@ -199,6 +205,9 @@ public sealed partial class RoomServer
             case LeaveRoomMessage:
                 LeaveRoom(peer);
                 break;
+            case ClaimSeatMessage m:
+                ClaimSeat(peer, m);
+                break;
             case StartMatchMessage m:
                 StartMatch(peer, m);
                 break;
@@ -207,6 +216,18 @@ public sealed partial class RoomServer
                 break;
             case ChecksumMessage m:
                 ReceiveChecksum(peer, m);
+                break;
+            case ListMatchesMessage:
+                ListMatches(peer);
+                break;
+            case SpectateMessage m:
+                Spectate(peer, m);
+                break;
+            case StopSpectatingMessage:
+                StopSpectating(peer, null);
+                break;
+            case SpectatorAckMessage m:
+                ReceiveSpectatorAck(peer, m);
                 break;
             default:
                 // Server-to-client messages have no business arriving here.

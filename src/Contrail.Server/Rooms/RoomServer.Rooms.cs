@@ -15,17 +15,7 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.JoinRandomRoom, ErrorCode.NotInLobby, "already in a room");
             return;
         }
-        if (mMatchmaker.FindOpenRoom() is not { } target)
-        {
-            Send(peer, new OperationFailedMessage
-            {
-                Operation = MessageType.JoinRandomRoom,
-                Code = ErrorCode.NoRoomAvailable,
-                Message = "no open room",
-            });
-            return;
-        }
-        Seat(peer, target, false);
+        Place(peer, MessageType.JoinRandomRoom, new RoomRequest(peer.Account!.PlayerId, true, null));
     }
 
     private void CreateRoom(RoomPeer peer, CreateRoomMessage message)
@@ -35,15 +25,12 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.CreateRoom, ErrorCode.NotInLobby, "already in a room");
             return;
         }
-        if (NewRoom(peer, MessageType.CreateRoom, message.MaxPlayers, message.IsOpen, message.IsVisible, message.Properties) is { } room)
-        {
-            Seat(peer, room, true);
-        }
+        Place(peer, MessageType.CreateRoom, new RoomRequest(peer.Account!.PlayerId, false, MessageCodec.Encode(message)));
     }
 
     /// <summary>
-    /// Joining a random room or creating one, as one step on this thread: players who ask at the same moment are
-    /// handled one after the other, so the first makes the room and the others find it.
+    /// Joining a random room or creating one, as one request to the directory: players who ask at the same moment are
+    /// answered one after the other, so the first makes the room and the others find it.
     /// </summary>
     private void JoinOrCreateRoom(RoomPeer peer, JoinOrCreateRoomMessage message)
     {
@@ -52,16 +39,23 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.JoinOrCreateRoom, ErrorCode.NotInLobby, "already in a room");
             return;
         }
-        if (mMatchmaker.FindOrCreate(peer, message.MaxPlayers, out var created) is { } room)
-        {
-            Seat(peer, room, created);
-        }
+        var create = MessageCodec.Encode(new CreateRoomMessage { MaxPlayers = message.MaxPlayers, IsOpen = true, IsVisible = true });
+        Place(peer, MessageType.JoinOrCreateRoom, new RoomRequest(peer.Account!.PlayerId, JoinOpenRoom: true, CreateRoom: create));
     }
 
-    /// <summary>A new open room of this server with the peer as its master, or null once the peer has been told there is no room for one.</summary>
-    private Room? NewRoom(RoomPeer peer, MessageType operation, int maxPlayers, bool isOpen, bool isVisible,
-        IReadOnlyDictionary<string, PropertyValue?> properties)
+    private void JoinRoom(RoomPeer peer, Room target) => Seat(peer, target, false);
+
+    /// <summary>
+    /// Makes the room a client asked for (<paramref name="encoded"/>: its create request) with it as the master client,
+    /// under the name the directory gave when it gave one that is free.
+    /// </summary>
+    private void CreateLocalRoom(RoomPeer peer, MessageType operation, byte[] encoded, string? name)
     {
+        if (!MessageCodec.TryDecode(encoded, out var decoded) || decoded is not CreateRoomMessage message)
+        {
+            Fail(peer, operation, ErrorCode.InvalidArgument, "the room to make could not be read");
+            return;
+        }
         if (mRooms.Count >= mOptions.MaxRooms)
         {
             Fail(peer, operation, ErrorCode.TooManyRooms, "the server holds too many rooms");
@@ -69,11 +63,15 @@ public sealed partial class RoomServer
             {
                 mLog.LogWarning("Actor {Actor} could not create a room: limit of {MaxRooms} rooms reached", peer.ActorNumber, mOptions.MaxRooms);
             }
-            return null;
+            return;
         }
-        var room = new Room($"room-{mNextRoomNumber}", maxPlayers, isOpen, isVisible, mNextRoomNumber);
+        if (name is null || mRooms.Exists(r => r.Name == name))
+        {
+            name = $"{mDirectory.RoomNamePrefix}room-{mNextRoomNumber}";
+        }
+        var room = new Room(name, message.MaxPlayers, message.IsOpen, message.IsVisible, mNextRoomNumber);
         mNextRoomNumber++;
-        foreach (var (key, value) in properties)
+        foreach (var (key, value) in message.Properties)
         {
             if (value is not null)
             {
@@ -89,7 +87,7 @@ public sealed partial class RoomServer
             mLog.LogInformation("Actor {Actor} created room {Room} (max {MaxPlayers}, open {IsOpen}, visible {IsVisible})",
                 peer.ActorNumber, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible);
         }
-        return room;
+        Seat(peer, room, true);
     }
 
     /// <summary>Puts the peer in the room and tells it and the others.</summary>
@@ -98,6 +96,7 @@ public sealed partial class RoomServer
         room.Players.Add(peer);
         peer.Room = room;
         peer.JoinedRoomAt = Stopwatch.GetTimestamp();
+        Relist(room);
         Send(peer, room.ToJoinedMessage(created));
         if (!created)
         {
@@ -215,6 +214,7 @@ public sealed partial class RoomServer
         {
             room.MaxPlayers = message.MaxPlayers;
         }
+        Relist(room);
         SendToRoom(room, new RoomStateChangedMessage { IsOpen = room.IsOpen, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         if (MayLog(peer, LogLevel.Information))
         {
@@ -345,6 +345,7 @@ public sealed partial class RoomServer
         }
         if (room.Players.Count == 0)
         {
+            Relist(room);
             return;
         }
         if (room.MasterActorNumber == peer.ActorNumber)
@@ -357,6 +358,7 @@ public sealed partial class RoomServer
                 mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
             }
         }
+        Relist(room);
         SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber, MayReturn = mayReturn });
     }
 
@@ -364,6 +366,7 @@ public sealed partial class RoomServer
     private void RemoveRoom(Room room, RoomPeer? by)
     {
         mRooms.Remove(room);
+        mDirectory.Unlisted(room.Name);
         foreach (var seat in room.Away)
         {
             mAwaySeats.Remove(seat.Account.PlayerId);
@@ -372,6 +375,7 @@ public sealed partial class RoomServer
         if (room.Relay is not null)
         {
             mRelays.Remove(room.Relay);
+            EndSpectators(room.Relay, "the match is over: its players have left");
             room.Relay.Referee?.Close();
             MatchCount = mRelays.Count;
         }

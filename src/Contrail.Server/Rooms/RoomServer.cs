@@ -35,6 +35,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly WireWriter mWriter = new(2048);
     private readonly Thread mThread;
     private readonly RoomServices mServices;
+    private readonly IRoomDirectory mDirectory;
     private readonly AssetDatabase mContent;
     private readonly byte[] mContentHash;
     private readonly RefereePool mReferees;
@@ -42,7 +43,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ConcurrentQueue<Action> mPosted = new();
     private readonly Dictionary<string, RoomPeer> mPeersByPlayer = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AwaySeat> mAwaySeats = new(StringComparer.Ordinal);
-    private readonly IRoomMatchmaker mMatchmaker;
     private readonly CancellationTokenSource mStopChecks = new();
     private long mNextDeadlineCheck;
     private readonly Meter mMeter;
@@ -59,6 +59,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mOptions = options;
         mLog = logger;
         mServices = services;
+        mDirectory = services.Directory ?? new LocalRoomDirectory();
         mContent = content ?? GameContent.ForMatchSeconds(options.MatchSeconds);
         mContentHash = ContentHash.Of(mContent);
         mReferees = new RefereePool(options.RefereeThreads == 0 ? RefereePool.DefaultThreads : options.RefereeThreads, logger);
@@ -87,8 +88,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mRefusalLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute,
             Stopwatch.GetTimestamp());
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
-        mMatchmaker = new LocalRoomMatchmaker(mRooms, (peer, maxPlayers) =>
-            NewRoom(peer, MessageType.JoinOrCreateRoom, maxPlayers, true, true, new Dictionary<string, PropertyValue?>()));
     }
 
     /// <summary>The bound UDP port.</summary>
@@ -145,6 +144,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         server.Port = server.mNet.LocalPort;
         server.mEpoch = Stopwatch.GetTimestamp();
         server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
+        server.mDirectory.Open(server);
         server.mThread.Start();
         server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}, content {Content}, {Threads} referee threads",
             address, server.Port, ProtocolConstants.GAME_VERSION, ContentHash.Describe(server.mContentHash), server.mReferees.Threads);

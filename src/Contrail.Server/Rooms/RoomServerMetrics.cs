@@ -52,7 +52,7 @@ public sealed class RoomServerMetrics
             "Log lines about one client left out because it passed its log rate.");
         mDelayHistogram = meter.CreateHistogram("contrail.rooms.tick.handoff_delay", "ms",
             "From a tick's due time until its packets for every client are queued and the send thread is woken.",
-            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 4, 8, 16.7, 33.3, 66.7, 100, 250] });
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 3, 4, 5, 6, 8, 16.7, 33.3, 66.7, 100, 250] });
     }
 
     /// <summary>Messages that failed to decode (dropped).</summary>

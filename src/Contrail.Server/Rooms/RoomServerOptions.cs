@@ -53,6 +53,15 @@ public sealed class RoomServerOptions
     /// </summary>
     public int MatchSeconds { get; set; }
 
+    /// <summary>Spectators one match may have at once; 0 lets nobody watch. Each costs the relay one stream of ticks.</summary>
+    public int MaxSpectatorsPerMatch { get; set; } = 16;
+
+    /// <summary>
+    /// Seconds a spectator's view runs behind the match (1 to 20), so nothing it sees can help a player: the
+    /// referee's snapshot is sent once the match is this far past it, and the ticks after it as far.
+    /// </summary>
+    public int SpectatorDelaySeconds { get; set; } = 3;
+
     /// <summary>Worker threads that run the referees; 0 takes a quarter of the cores, at least one.</summary>
     public int RefereeThreads { get; set; }
 
@@ -116,6 +125,11 @@ public sealed class RoomServerOptions
         if (RefereeThreads is < 0 or > 256)
         {
             throw new ServerConfigurationException($"Rooms:RefereeThreads must be 0 (automatic) … 256, not {RefereeThreads}.");
+        }
+        if (MaxSpectatorsPerMatch is < 0 or > 255 || SpectatorDelaySeconds is < 1 or > 20)
+        {
+            throw new ServerConfigurationException(
+                $"Rooms:MaxSpectatorsPerMatch must be 0 … 255 and Rooms:SpectatorDelaySeconds 1 … 20, not {MaxSpectatorsPerMatch} and {SpectatorDelaySeconds}.");
         }
         if (JoinLobbyTimeoutMs < 100)
         {

@@ -15,8 +15,11 @@ public sealed class RoomServices
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>Where players are given rooms: the fleet's lobby; null keeps this server's own rooms.</summary>
+    public IRoomDirectory? Directory { get; init; }
+
     /// <summary>The back-end of this process (a host's services): tickets through its session service.</summary>
-    public static RoomServices FromBackend(IServiceProvider backend)
+    public static RoomServices FromBackend(IServiceProvider backend, IRoomDirectory? directory = null)
     {
         ArgumentNullException.ThrowIfNull(backend);
         var store = backend.GetRequiredService<IPlayerStore>();
@@ -27,11 +30,12 @@ public sealed class RoomServices
             Matches = (IMatchStore)store,
             TrophiesChanged = leaderboards.Invalidate,
             Time = backend.GetRequiredService<TimeProvider>(),
+            Directory = directory,
         };
     }
 
     /// <summary>A back-end elsewhere that shares <paramref name="store"/>: tickets through the stored sessions.</summary>
-    public static RoomServices FromDatabase(IPlayerStore store, TimeProvider? time = null)
+    public static RoomServices FromDatabase(IPlayerStore store, TimeProvider? time = null, IRoomDirectory? directory = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         var clock = time ?? TimeProvider.System;
@@ -40,6 +44,7 @@ public sealed class RoomServices
             Seats = new DatabaseSeatChecker(store, clock),
             Matches = store as IMatchStore ?? throw new ArgumentException("The store keeps no matches.", nameof(store)),
             Time = clock,
+            Directory = directory,
         };
     }
 }

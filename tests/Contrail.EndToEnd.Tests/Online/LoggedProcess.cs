@@ -96,6 +96,13 @@ public sealed class LoggedProcess : IDisposable
         }
     }
 
+    /// <summary>Ends the process at once, as a crash or an operator's kill -9 would (SIGKILL: nothing runs on the way out).</summary>
+    public void Kill()
+    {
+        mProcess.Kill();
+        mProcess.WaitForExit();
+    }
+
     /// <summary>Waits for the process to end by itself; kills it and fails after <paramref name="wait"/>.</summary>
     public void WaitForExit(TimeSpan wait)
     {

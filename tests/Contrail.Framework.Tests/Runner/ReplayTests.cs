@@ -125,6 +125,19 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AVersionOneFileWithoutTagsIsStillRead()
+    {
+        var (file, ticks) = Record(seconds: 1);
+        Assert.Equal(ReplayFormat.VERSION, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
+
+        var result = Verify(file);
+
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(ticks, result.TicksPlayed);
+    }
+
+    [Fact]
     public void EveryTruncationIsReportedAsTruncated()
     {
         var (file, _) = Record(seconds: 1);
@@ -183,5 +196,32 @@ public class ReplayTests
 
         Assert.Equal(ticks, runner.VerifiedFrame!.Number);
         Assert.All(replay.Checksums, c => Assert.Equal(c.Checksum, checksums[c.Tick]));
+    }
+
+    [Fact]
+    public void ALiveRecordingPlaysItsTicksAsTheyArriveAndAgreesWithTheWholeRecording()
+    {
+        var (file, ticks) = Record(attachLate: true);
+        var whole = Replay.Read(new MemoryStream(file));
+        var live = Replay.Live(whole.PlayerCount, whole.StartTick, whole.RuntimeConfig, whole.Snapshot, whole.CrossPlatformChecksums);
+        using var timeline = new ReplayTimeline<ToyFrame>(live, _ => new ToySimulation(PLAYERS), keyframeInterval: 20);
+        var checksums = whole.Checksums.ToDictionary(c => c.Tick, c => c.Checksum);
+        var inputs = new TickInputs(PLAYERS);
+
+        for (var i = 0; i < whole.TickCount; i++)
+        {
+            Assert.False(timeline.Step());
+            whole.GetTick(i, inputs);
+            live.AppendTick(inputs);
+            Assert.True(timeline.Step());
+            Assert.Equal(checksums[timeline.Tick], timeline.Frame.CalculateChecksum(false));
+        }
+        timeline.Seek(whole.StartTick + 7);
+        timeline.Seek(ticks);
+
+        Assert.Equal(ticks, timeline.Tick);
+        Assert.Equal(checksums[ticks], timeline.Frame.CalculateChecksum(false));
+        Assert.Throws<ArgumentException>(() => live.AppendTick(inputs));
+        Assert.Throws<InvalidOperationException>(() => whole.AppendTick(inputs));
     }
 }

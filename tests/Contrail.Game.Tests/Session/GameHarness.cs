@@ -60,8 +60,11 @@ public sealed class GameHarness : IAsyncDisposable
     /// <summary>A harness without servers (preference and quality tests).</summary>
     public static GameHarness Offline() => new();
 
-    /// <summary>A harness with a real back-end (configured by <paramref name="backend"/>) and, unless told otherwise, a room service.</summary>
-    public static async Task<GameHarness> WithServerAsync(Action<BackendOptions>? backend = null, bool rooms = true)
+    /// <summary>
+    /// A harness with a real back-end (configured by <paramref name="backend"/>) and, unless told otherwise, a room
+    /// service whose matches last <paramref name="matchSeconds"/> (0: the content's own length).
+    /// </summary>
+    public static async Task<GameHarness> WithServerAsync(Action<BackendOptions>? backend = null, bool rooms = true, int matchSeconds = 0)
     {
         var harness = new GameHarness();
         var options = new ServerOptions
@@ -78,7 +81,8 @@ public sealed class GameHarness : IAsyncDisposable
         var roomPort = ClosedUdpPort();
         if (rooms)
         {
-            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0 }, RoomServices.FromBackend(harness.mBackend.Services));
+            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds },
+                RoomServices.FromBackend(harness.mBackend.Services));
             roomPort = harness.mRooms.Port;
         }
         ServerEndpoints.Current = new ServerEndpoints(harness.mBackend.BackendUrl, "127.0.0.1", roomPort);

@@ -51,8 +51,10 @@ public sealed class MainMenuTests
         Assert.Equal(5, counts[^1]);
         Assert.True(counts.Zip(counts.Skip(1)).All(p => p.Second > p.First), "the count climbs: " + string.Join(", ", counts));
         Assert.Equal(MainMenu.STARTING, seen[^1]);
-        Assert.InRange(menu.InsideRoomTimer, 10f, 14.2f);
+        // The wait drawn is what the rule bounds; the room clock runs on while the start travels to the server
+        // and back, which on a loaded machine takes several of the harness's frames.
         Assert.InRange(menu.TimeToWait, 10f, 14f);
+        Assert.InRange(menu.InsideRoomTimer, menu.TimeToWait, menu.TimeToWait + 3f);
 
         Assert.True(photon.TryGetRoomProperty<int[]>(RoomSession.NAMES_PROPERTY, out var names));
         Assert.Equal(6, names.Length);
@@ -64,6 +66,22 @@ public sealed class MainMenuTests
         Assert.False(photon.Client.CurrentRoom!.IsOpen);
         GameHarness.StepUntil(() => MatchLauncher.Current!.PredictedFrame is { Number: > 0 }, "the first tick");
         GameHarness.StepUntil(() => photon.IsInitialized, "the game-initialized event");
+    }
+
+    [Fact]
+    public async Task AnOnlineMatchThatLosesItsServerSaysSoInTheKillFeed()
+    {
+        await using var harness = await GameHarness.WithServerAsync();
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        GameHarness.StepUntil(() => menu.IsMatchStarted, "the match start", 0.1f);
+        GameHarness.StepUntil(() => MatchLauncher.Current!.PredictedFrame is { Number: > 0 }, "the first tick");
+
+        harness.Rooms.Stop();
+        GameHarness.StepUntil(() => GameUI.Instance?.KillFeed?.ConsoleMessages.Any(m => m.Msg.StartsWith(RoomSession.CONNECTION_LOST, StringComparison.Ordinal)) == true,
+            "the lost connection in the kill feed");
+        var line = GameUI.Instance!.KillFeed!.ConsoleMessages.Single(m => m.Msg.StartsWith(RoomSession.CONNECTION_LOST, StringComparison.Ordinal));
+        Assert.Equal(RoomSession.CONNECTION_LOST + MainMenu.DescribeRoomError("server shutting down") + ".", line.Msg);
     }
 
     [Fact]

@@ -67,12 +67,16 @@ public sealed class MessageCodecTests
     [InlineData(new byte[] { (byte)MessageType.SetRoomProperties, 2, 1, (byte)'k', 2, 1, 1, (byte)'k', 2, 0 })]
     [InlineData(new byte[] { (byte)MessageType.SetRoomProperties, 1, 1, (byte)'k', 3, 2, 0xC3, 0x28 })]
     [InlineData(new byte[] { (byte)MessageType.SetRoomProperties, 1, 1, (byte)'k', 4, 33 })]
+    [InlineData(new byte[] { (byte)MessageType.RoomElsewhere, 1, (byte)'h', 0, 0, 0, 0, 1, (byte)'t' })]
+    [InlineData(new byte[] { (byte)MessageType.RoomElsewhere, 0, 80, 0, 0, 0, 1, (byte)'t' })]
+    [InlineData(new byte[] { (byte)MessageType.RoomElsewhere, 1, (byte)'h', 80, 0, 0, 0, 0 })]
     [InlineData(new byte[] { 0 })]
     [InlineData(new byte[] { 255 })]
     public void OutOfRangeFieldsFailTheMessage(byte[] bytes)
     {
         // Actor 0, seven players, a bool of 2, player index 6, empty player data, an unknown property kind,
-        // a repeated key, invalid UTF-8, an int array over the bound, unknown message types.
+        // a repeated key, invalid UTF-8, an int array over the bound, a node at port 0, with no address or
+        // without a seat token, unknown message types.
         Assert.False(MessageCodec.TryDecode(bytes, out _));
     }
 

@@ -82,8 +82,33 @@ internal static class MessageGenerators
                     return new TicksMessage { BaseTick = baseTick, InputAcks = acks, Ticks = ticks.ToArray() };
                 }));
 
+    private static readonly Gen<RunningMatchInfo> mRunning =
+        Gen.Select(mKey, Gen.Int[0, int.MaxValue], Gen.Byte, Gen.Byte, Gen.Select(mText, Gen.Int[-1, int.MaxValue]).Array[1, ProtocolConstants.MAX_ROOM_PLAYERS],
+            (r, t, s, m, p) => new RunningMatchInfo
+            {
+                RoomName = r, Tick = t, Spectators = s, MaxSpectators = m, Names = p.Select(x => x.Item1).ToArray(), BotNames = p.Select(x => x.Item2).ToArray(),
+            });
+
+    private static readonly Gen<WireMessage> mSpectateStarted =
+        Gen.Select(mKey, Gen.Int[1, 6], Gen.Byte.Array[0, ProtocolConstants.MAX_RUNTIME_CONFIG_BYTES], Gen.Int[0, int.MaxValue],
+            Gen.Int[1, ProtocolConstants.MAX_SNAPSHOT_PARTS * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES], Gen.Int[0, int.MaxValue],
+            (r, p, c, t, b, d) => (WireMessage)new SpectateStartedMessage
+            {
+                RoomName = r, PlayerCount = p, RuntimeConfig = c, SnapshotTick = t, SnapshotBytes = b,
+                SnapshotParts = (b + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES, DelayTicks = d,
+            });
+
     public static readonly Dictionary<MessageType, Gen<WireMessage>> ByType = new()
     {
+        [MessageType.ListMatches] = Gen.Const<WireMessage>(new ListMatchesMessage()),
+        [MessageType.Spectate] = mKey.Select(r => (WireMessage)new SpectateMessage { RoomName = r }),
+        [MessageType.StopSpectating] = Gen.Const<WireMessage>(new StopSpectatingMessage()),
+        [MessageType.SpectatorAck] = Gen.Int[0, int.MaxValue].Select(t => (WireMessage)new SpectatorAckMessage { AckTick = t }),
+        [MessageType.RunningMatches] = mRunning.Array[0, ProtocolConstants.MAX_LISTED_MATCHES].Select(m => (WireMessage)new RunningMatchesMessage { Matches = m }),
+        [MessageType.SpectateStarted] = mSpectateStarted,
+        [MessageType.SnapshotPart] = Gen.Select(Gen.Int[0, ProtocolConstants.MAX_SNAPSHOT_PARTS - 1], Gen.Byte.Array[1, 2000],
+            (i, b) => (WireMessage)new SnapshotPartMessage { Index = i, Bytes = b }),
+        [MessageType.SpectateEnded] = mText.Select(r => (WireMessage)new SpectateEndedMessage { Reason = r }),
         [MessageType.JoinRandomRoom] = Gen.Const<WireMessage>(new JoinRandomRoomMessage()),
         [MessageType.CreateRoom] = Gen.Select(Gen.Int[1, 6], Gen.Bool, Gen.Bool, mTable,
             (m, v, o, t) => (WireMessage)new CreateRoomMessage { MaxPlayers = m, IsVisible = v, IsOpen = o, Properties = t }),
@@ -113,8 +138,13 @@ internal static class MessageGenerators
             (m, g) => (WireMessage)new ServerInfoMessage { MatchSeconds = m, RejoinGraceSeconds = g }),
         [MessageType.MasterChanged] = mActor.Select(a => (WireMessage)new MasterChangedMessage { MasterActorNumber = a }),
         [MessageType.Snapshot] = Gen.Select(mKey, Gen.Enum<SnapshotReason>(), mTick, Gen.ULong, Gen.Int[1, ProtocolConstants.MAX_SNAPSHOT_PARTS],
-            Gen.Byte.Array[0, ProtocolConstants.SNAPSHOT_PART_BYTES], Gen.Int[0, int.MaxValue],
+            Gen.Byte.Array[0, ProtocolConstants.MAX_SNAPSHOT_PART_BYTES], Gen.Int[0, int.MaxValue],
             (m, r, t, c, n, d, p) => (WireMessage)new SnapshotMessage { MatchId = m, Reason = r, Tick = t, Checksum = c, Parts = n, Part = p % n, Data = d }),
+        [MessageType.ClaimSeat] = Gen.String[Gen.Char.AlphaNumeric, 0, ProtocolConstants.MAX_TICKET_BYTES]
+            .Select(t => (WireMessage)new ClaimSeatMessage { SeatToken = t }),
+        [MessageType.RoomElsewhere] = Gen.Select(Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_STRING_BYTES], Gen.Int[1, 65535],
+            Gen.String[Gen.Char.AlphaNumeric, 1, ProtocolConstants.MAX_TICKET_BYTES],
+            (h, p, t) => (WireMessage)new RoomElsewhereMessage { Host = h, Port = p, SeatToken = t }),
         [MessageType.MatchResult] = Gen.Select(mKey, Gen.Int, Gen.Int[0, int.MaxValue],
             (id, c, t) => (WireMessage)new MatchResultMessage { MatchId = id, TrophyChange = c, Trophies = t }),
         [MessageType.JoinedRoom] = Gen.Select(mKey, Gen.Bool, Gen.Int[1, 6], Gen.Bool, Gen.Bool, mActor, mTable, mPlayer.Array[1, 6],

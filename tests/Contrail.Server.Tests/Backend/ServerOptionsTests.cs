@@ -52,6 +52,12 @@ public sealed class ServerOptionsTests
     [InlineData("AnalyticsEventsPerPlayerPerDay", "--Backend:AnalyticsEventsPerPlayerPerDay=-1")]
     [InlineData("LoginsPerMinutePerAddress", "--Backend:LoginsPerMinutePerAddress=-5")]
     [InlineData("AllowFrom", "--Metrics:AllowFrom:0=10.0.0.0/8", "--Metrics:AllowFrom:1=somewhere")]
+    [InlineData("Fleet:Redis", "--Fleet:Redis=127.0.0.1:6379,connectTimeout=soon")]
+    [InlineData("Fleet:NodeName", "--Fleet:Redis=127.0.0.1:6379", "--Fleet:NodeName=a-name-too-long-for-rooms")]
+    [InlineData("Fleet:NodeName", "--Fleet:Redis=127.0.0.1:6379", "--Fleet:NodeName=node/1")]
+    [InlineData("Fleet:SiloPort", "--Fleet:Redis=127.0.0.1:6379", "--Fleet:SiloPort=30000")]
+    [InlineData("Fleet:AdvertisedAddress", "--Fleet:Redis=127.0.0.1:6379", "--Fleet:AdvertisedAddress=node1.example")]
+    [InlineData("Fleet:NodeTimeoutMs", "--Fleet:Redis=127.0.0.1:6379", "--Fleet:ReportMs=1000", "--Fleet:NodeTimeoutMs=1500")]
     public void UnusableValuesAreReportedByKey(string expectedKey, params string[] args)
     {
         var error = Assert.Throws<ServerConfigurationException>(() => Read(args).Validate());

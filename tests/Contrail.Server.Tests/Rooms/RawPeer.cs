@@ -25,6 +25,8 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     /// <summary>Connects; on the server's info it joins the lobby with <paramref name="ticket"/> and <paramref name="contentHash"/> unless the ticket is null.</summary>
     /// <param name="mtu">The packet size this client sends with; 0 keeps the library's.</param>
+    private int mFirstTick = 1;
+
     public RawPeer(int port, string version = ProtocolConstants.GAME_VERSION, string? ticket = null, byte[]? contentHash = null, int mtu = 0)
     {
         mTicket = ticket;
@@ -149,7 +151,8 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     public double SecondsSinceStart => Stopwatch.GetElapsedTime(mStarted).TotalSeconds;
 
-    public int LastTick => Ticks.Count == 0 ? 0 : Ticks[^1].Tick;
+    /// <summary>The newest tick held without a gap: from tick 1 for a player, from its snapshot's tick for a spectator.</summary>
+    public int LastTick => Ticks.Count == 0 ? mFirstTick - 1 : Ticks[^1].Tick;
 
     public void Dispose() => mNet.Stop();
 
@@ -193,6 +196,11 @@ internal sealed class RawPeer : INetEventListener, IDisposable
             return;
         }
         Received.Add(message!);
+        if (message is SpectateStartedMessage started)
+        {
+            Ticks.Clear();
+            mFirstTick = started.SnapshotTick + 1;
+        }
         if (message is ServerInfoMessage && mTicket is not null)
         {
             Server!.Send(MessageCodec.Encode(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHash ?? [] }), DeliveryMethod.ReliableOrdered);

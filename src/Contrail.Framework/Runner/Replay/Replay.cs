@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Contrail.Framework;
 
-/// <summary>A recorded match read back: how it started, the confirmed inputs of every tick and the checksums.</summary>
+/// <summary>
+/// A recorded match read back: how it started, the confirmed inputs of every tick and the checksums. A live one
+/// (<see cref="Live"/>) grows by <see cref="AppendTick"/> as the confirmed ticks of a running match arrive.
+/// </summary>
 public sealed class Replay
 {
     private readonly List<byte[]> mTicks;
@@ -31,6 +34,7 @@ public sealed class Replay
 
     public bool CrossPlatformChecksums { get; }
 
+    /// <summary>The ticks recorded (so far, for a live recording).</summary>
     public int TickCount => mTicks.Count;
 
     /// <summary>What the recorder wrote beside the ticks, by name (see <see cref="ReplayFormat"/>).</summary>
@@ -38,6 +42,49 @@ public sealed class Replay
 
     /// <summary>Recorded checksums in tick order.</summary>
     public IReadOnlyList<(int Tick, ulong Checksum)> Checksums { get; }
+
+    /// <summary>True for a recording that grows as a running match is watched.</summary>
+    public bool IsLive { get; private init; }
+
+    /// <summary>
+    /// A recording of a running match that starts now, from <paramref name="snapshot"/> of tick
+    /// <paramref name="startTick"/> (null and 0 for a fresh match); its ticks are appended as they are confirmed.
+    /// </summary>
+    public static Replay Live(int playerCount, int startTick, byte[] runtimeConfig, byte[]? snapshot, bool crossPlatformChecksums)
+    {
+        ArgumentNullException.ThrowIfNull(runtimeConfig);
+        if (playerCount < 1 || playerCount > MatchStartInfo.MAX_PLAYERS)
+        {
+            throw new ArgumentOutOfRangeException(nameof(playerCount), playerCount, $"A match has 1 to {MatchStartInfo.MAX_PLAYERS} players.");
+        }
+        if (startTick < 0 || (startTick > 0 && snapshot is null))
+        {
+            throw new ArgumentOutOfRangeException(nameof(startTick), startTick, "A recording after tick 0 starts from a snapshot.");
+        }
+        return new Replay(playerCount, startTick, runtimeConfig, snapshot, crossPlatformChecksums, [], [], new Dictionary<string, byte[]>(StringComparer.Ordinal)) { IsLive = true };
+    }
+
+    /// <summary>Adds the next confirmed tick to a live recording; a tick out of sequence is refused.</summary>
+    public void AppendTick(TickInputs inputs)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+        if (!IsLive)
+        {
+            throw new InvalidOperationException("Only a live recording grows.");
+        }
+        var expected = StartTick + 1 + mTicks.Count;
+        if (inputs.Tick != expected || inputs.PlayerCount != PlayerCount)
+        {
+            throw new ArgumentException($"Tick {inputs.Tick} does not follow the recording (expected {expected}).", nameof(inputs));
+        }
+        // Kept as a file holds it, which is how the read ticks are kept too.
+        using var record = new MemoryStream(PlayerCount * (2 + TickInputs.INPUT_SIZE + 4));
+        using (var writer = new BinaryWriter(record, Encoding.UTF8, leaveOpen: true))
+        {
+            ReplayRecorder.WritePlayers(writer, inputs, PlayerCount);
+        }
+        mTicks.Add(record.ToArray());
+    }
 
     /// <summary>Fills <paramref name="inputs"/> with the confirmed inputs of tick StartTick + 1 + <paramref name="index"/>.</summary>
     public void GetTick(int index, TickInputs inputs)
@@ -86,9 +133,10 @@ public sealed class Replay
             throw new ReplayFormatException("Not a replay file (wrong magic).");
         }
         var version = reader.ReadUInt16();
-        if (version != ReplayFormat.VERSION)
+        if (version is < ReplayFormat.OLDEST_VERSION or > ReplayFormat.VERSION)
         {
-            throw new ReplayFormatException($"Replay version {version} is not supported (expected {ReplayFormat.VERSION}).");
+            throw new ReplayFormatException(
+                $"Replay version {version} is not supported (this game reads versions {ReplayFormat.OLDEST_VERSION} to {ReplayFormat.VERSION}).");
         }
         var flags = reader.ReadUInt16();
         var players = reader.ReadInt32();

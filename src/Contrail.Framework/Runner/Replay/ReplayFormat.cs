@@ -1,9 +1,9 @@
 namespace Contrail.Framework;
 
 /// <summary>
-/// The replay file, version 1. All numbers little-endian.
+/// The replay file, version 2 (version 1 is the same without tag records). All numbers little-endian.
 /// <code>
-/// header   "CTRP" (4 bytes), version u16 = 1, flags u16 (bit 0: checksums of the serialized Frame),
+/// header   "CTRP" (4 bytes), version u16 = 2, flags u16 (bit 0: checksums of the serialized Frame),
 ///          player count i32 (1..20), start tick i32 (0 for a fresh match),
 ///          runtime configuration: length i32 (0..65536) + bytes,
 ///          snapshot: length i32 (0 for a fresh match, up to 64 MiB) + bytes
@@ -15,11 +15,17 @@ namespace Contrail.Framework;
 ///   4 tag       name: length u8 (1..64) + UTF-8 bytes, value: length i32 (0..4096) + bytes; what the recording
 ///               holds beside the ticks (for example the content it was played with), each name once
 /// </code>
-/// A file without its end record is truncated and is rejected.
+/// A file without its end record is truncated and is rejected, as is a version outside
+/// <see cref="OLDEST_VERSION"/> to <see cref="VERSION"/>: a change to the header or a record, or a new record kind,
+/// comes with a new version, and readers keep reading the versions before it.
 /// </summary>
 public static class ReplayFormat
 {
-    public const int VERSION = 1;
+    /// <summary>The version written.</summary>
+    public const int VERSION = 2;
+
+    /// <summary>The oldest version read.</summary>
+    public const int OLDEST_VERSION = 1;
     public const byte RECORD_TICK = 1;
     public const byte RECORD_CHECKSUM = 2;
     public const byte RECORD_END = 3;

@@ -93,21 +93,27 @@ public sealed class ReplayRecorder : IDisposable
         }
         mWriter.Write(ReplayFormat.RECORD_TICK);
         mWriter.Write(inputs.Tick);
-        for (var p = 0; p < mPlayerCount; p++)
-        {
-            var input = inputs.GetInput(p);
-            mWriter.Write((byte)((int)inputs.GetFlags(p) & 7));
-            mWriter.Write((byte)input.Length);
-            mWriter.Write(input);
-            var data = inputs.GetPlayerData(p);
-            mWriter.Write(data?.Length ?? -1);
-            if (data != null)
-            {
-                mWriter.Write(data);
-            }
-        }
+        WritePlayers(mWriter, inputs, mPlayerCount);
         mNextTick++;
         mTickCount++;
+    }
+
+    /// <summary>A tick record's body after its tick: per player the flags, the input and the player data.</summary>
+    internal static void WritePlayers(BinaryWriter writer, TickInputs inputs, int playerCount)
+    {
+        for (var p = 0; p < playerCount; p++)
+        {
+            var input = inputs.GetInput(p);
+            writer.Write((byte)((int)inputs.GetFlags(p) & 7));
+            writer.Write((byte)input.Length);
+            writer.Write(input);
+            var data = inputs.GetPlayerData(p);
+            writer.Write(data?.Length ?? -1);
+            if (data != null)
+            {
+                writer.Write(data);
+            }
+        }
     }
 
     public void WriteChecksum(int tick, ulong checksum)

@@ -18,6 +18,9 @@ public sealed class BackendClient : IDisposable
     /// <summary>How long one request may take before it counts as failed.</summary>
     public static readonly TimeSpan REQUEST_TIMEOUT = TimeSpan.FromSeconds(10);
 
+    /// <summary>Largest recording downloaded: an hour's match is a few MiB.</summary>
+    public const long MAX_RECORDING_BYTES = 64 * 1024 * 1024;
+
     /// <summary>How long opening the connection may take.</summary>
     public static readonly TimeSpan CONNECT_TIMEOUT = TimeSpan.FromSeconds(4);
 
@@ -90,6 +93,48 @@ public sealed class BackendClient : IDisposable
         {
             var answer = await SendWithTicketAsync(() => null, HttpMethod.Get, BackendRoutes.Leaderboard(statistic, start, max), ct);
             return (await ReadAsync(answer, BackendJsonContext.Default.LeaderboardResult, ct)).Entries;
+        }, onSuccess, onError);
+    }
+
+    /// <summary>The server's recent recorded matches, newest first (at most <paramref name="max"/>).</summary>
+    public void ListMatches(int max, Action<IReadOnlyList<MatchSummary>> onSuccess, Action<BackendError> onError)
+    {
+        Run(async ct =>
+        {
+            var answer = await SendWithTicketAsync(() => null, HttpMethod.Get, BackendRoutes.Matches(max), ct);
+            return (await ReadAsync(answer, BackendJsonContext.Default.MatchListResult, ct)).Matches;
+        }, onSuccess, onError);
+    }
+
+    /// <summary>The recording (a replay file) of a recorded match; more than <see cref="MAX_RECORDING_BYTES"/> is an error.</summary>
+    public void DownloadRecording(string matchId, Action<byte[]> onSuccess, Action<BackendError> onError)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(matchId);
+        Run(async ct =>
+        {
+            using var answer = await SendWithTicketAsync(() => null, HttpMethod.Get, BackendRoutes.MatchRecording(matchId), ct);
+            if (!answer.IsSuccessStatusCode)
+            {
+                // Read as an error body; the call throws with the server's error and message.
+                await ReadAsync(answer, BackendJsonContext.Default.JsonObject, ct);
+            }
+            if (answer.Content.Headers.ContentLength is > MAX_RECORDING_BYTES)
+            {
+                throw new BackendException(new BackendError((int)answer.StatusCode, "RecordingTooLarge", "the recording is larger than a match can be"));
+            }
+            await using var body = await answer.Content.ReadAsStreamAsync(ct);
+            using var copy = new MemoryStream();
+            var buffer = new byte[64 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(buffer, ct)) > 0)
+            {
+                if (copy.Length + read > MAX_RECORDING_BYTES)
+                {
+                    throw new BackendException(new BackendError((int)answer.StatusCode, "RecordingTooLarge", "the recording is larger than a match can be"));
+                }
+                copy.Write(buffer, 0, read);
+            }
+            return copy.ToArray();
         }, onSuccess, onError);
     }
 

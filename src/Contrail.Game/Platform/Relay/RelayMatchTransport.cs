@@ -248,25 +248,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
         }
     }
 
-    private TickInputs ToInputs(TickRecord record)
-    {
-        var inputs = mInputs ??= new TickInputs(mMatch!.PlayerCount);
-        inputs.Clear();
-        inputs.Tick = record.Tick;
-        inputs.IsVerified = true;
-        var count = Math.Min(record.Players.Length, inputs.PlayerCount);
-        for (var p = 0; p < count; p++)
-        {
-            var player = record.Players[p];
-            // Only the flags the runner knows travel on; the relay's record is handed over whole.
-            inputs.SetInput(p, player.Input, WireFlags.ToRunner((WireInputFlags)player.Flags));
-            if (player.PlayerData.Length > 0)
-            {
-                inputs.SetPlayerData(p, player.PlayerData);
-            }
-        }
-        return inputs;
-    }
+    private TickInputs ToInputs(TickRecord record) => TickRecordInputs.Fill(record, mInputs ??= new TickInputs(mMatch!.PlayerCount));
 
     private void OnTickConfirmed(TickRecord record)
     {

@@ -14,7 +14,7 @@ public sealed partial class RoomClient
     private readonly Dictionary<int, int> mNewestRecorded = [];
     private int[] mInputAcks = [];
     private bool mAwaitingSnapshot;
-    private readonly MemoryStream mSnapshotParts = new();
+    private readonly MemoryStream mSeatSnapshotParts = new();
     private SnapshotMessage? mSnapshotHead;
     private int mNewestTick;
     private long mNewestTickAt;
@@ -257,16 +257,16 @@ public sealed partial class RoomClient
     {
         if (part.Part == 0)
         {
-            mSnapshotParts.SetLength(0);
+            mSeatSnapshotParts.SetLength(0);
             mSnapshotHead = part;
         }
         else if (mSnapshotHead is not { } head || head.Tick != part.Tick || head.Parts != part.Parts || head.Reason != part.Reason
-            || mSnapshotParts.Length != (long)part.Part * ProtocolConstants.SNAPSHOT_PART_BYTES)
+            || mSeatSnapshotParts.Length != (long)part.Part * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES)
         {
             mSnapshotHead = null;
             return null;
         }
-        mSnapshotParts.Write(part.Data);
+        mSeatSnapshotParts.Write(part.Data);
         if (part.Part < part.Parts - 1)
         {
             return null;
@@ -275,7 +275,7 @@ public sealed partial class RoomClient
         mSnapshotHead = null;
         return new SnapshotMessage
         {
-            MatchId = whole.MatchId, Reason = whole.Reason, Tick = whole.Tick, Checksum = whole.Checksum, Parts = 1, Data = mSnapshotParts.ToArray(),
+            MatchId = whole.MatchId, Reason = whole.Reason, Tick = whole.Tick, Checksum = whole.Checksum, Parts = 1, Data = mSeatSnapshotParts.ToArray(),
         };
     }
 

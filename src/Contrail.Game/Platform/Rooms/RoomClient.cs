@@ -14,7 +14,8 @@ namespace Contrail.Game;
 /// the dispatcher given at construction (the engine's main-thread queue, or an immediate one in tests).
 /// Connecting joins the lobby with the player's session ticket and the hash of the content loaded for the
 /// server's match length; a server that refuses either ends the connection with a reason
-/// (<see cref="RefusalReason"/>).
+/// (<see cref="RefusalReason"/>). A join or create whose room is on another node of the service moves the client
+/// there, where it claims the seat held for it; to the caller this is one join.
 /// </summary>
 public sealed partial class RoomClient : INetEventListener, IDisposable
 {
@@ -27,6 +28,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private string mTicket = string.Empty;
     private Func<int, byte[]>? mContentHashFor;
     private string? mRejoining;
+    private RoomElsewhereMessage? mMove;
+    private string? mSeatToken;
+    private string mGameVersion = ProtocolConstants.GAME_VERSION;
 
     /// <summary>Creates a client whose callbacks go through <paramref name="dispatcher"/>.</summary>
     public RoomClient(Action<Action> dispatcher)
@@ -140,7 +144,20 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         mTicket = ticket;
         mContentHashFor = contentHashFor;
         mRejoining = string.IsNullOrEmpty(rejoin) ? null : rejoin;
+        mSeatToken = null;
+        mGameVersion = gameVersion;
         RefusalReason = null;
+        if (!Open(host, port))
+        {
+            return false;
+        }
+        State = RoomClientState.Connecting;
+        return true;
+    }
+
+    /// <summary>Starts a connection to a node with the connection key; false (with the reason) when it cannot start.</summary>
+    private bool Open(string host, int port)
+    {
         mNet?.Stop();
         mNet = new NetManager(this)
         {
@@ -154,7 +171,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
         mLastUpdate = Stopwatch.GetTimestamp();
         var key = new NetDataWriter();
-        key.Put(gameVersion);
+        key.Put(mGameVersion);
         mServer = mNet.Connect(host, port, key);
         if (mServer is null)
         {
@@ -163,8 +180,25 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return false;
         }
         DisconnectReason = null;
-        State = RoomClientState.Connecting;
         return true;
+    }
+
+    /// <summary>
+    /// The room is on another node of the service: leaves this node and connects there (the same ticket and content),
+    /// then claims the seat held there. Called between polls, never from inside the library's callbacks.
+    /// </summary>
+    private void MoveToNode(RoomElsewhereMessage move)
+    {
+        mSeatToken = move.SeatToken;
+        ResetRelay();
+        var reached = Open(move.Host, move.Port);
+        if (!reached)
+        {
+            mSeatToken = null;
+            State = RoomClientState.Disconnected;
+            LocalActorNumber = 0;
+            Raise(Disconnected, DisconnectReason ?? "the room's server cannot be reached");
+        }
     }
 
     /// <summary>Closes the connection; <see cref="Disconnected"/> follows.</summary>
@@ -187,7 +221,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             return;
         }
         mNet.PollEvents();
+        if (mMove is { } move)
+        {
+            mMove = null;
+            MoveToNode(move);
+        }
         ServiceRelay();
+        ServiceSpectating();
         Flush();
     }
 
@@ -350,6 +390,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        if (peer != mServer || mMove is not null)
+        {
+            // The node this client is leaving for its room's node.
+            return;
+        }
+        mSeatToken = null;
         var text = disconnectInfo.AdditionalData.AvailableBytes > 0 && disconnectInfo.AdditionalData.AvailableBytes <= ProtocolConstants.MAX_STRING_BYTES
             ? SafeText(disconnectInfo.AdditionalData.GetRemainingBytesSpan())
             : null;
@@ -366,7 +412,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             InterruptedMatch = Match;
         }
         ResetRelay();
+        var watching = SpectatedRoom is not null;
+        ResetSpectating();
         mServer = null;
+        if (watching)
+        {
+            Raise(SpectateEnded, DisconnectReason);
+        }
         Raise(Disconnected, DisconnectReason);
     }
 
@@ -376,6 +428,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
+        if (peer != mServer || mMove is not null)
+        {
+            return;
+        }
         // A message the client cannot decode is dropped: a newer server may speak more than this client knows.
         if (MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message))
         {
@@ -417,12 +473,23 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
 
     private void Handle(WireMessage message)
     {
+        if (HandleSpectating(message))
+        {
+            return;
+        }
         switch (message)
         {
-            case ServerInfoMessage m when State == RoomClientState.Connecting && mContentHashFor is not null:
+            case ServerInfoMessage m when (State == RoomClientState.Connecting || mSeatToken is not null) && mContentHashFor is not null:
                 ServerMatchSeconds = m.MatchSeconds;
                 ServerRejoinGraceSeconds = m.RejoinGraceSeconds;
                 Send(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHashFor(m.MatchSeconds), RejoinMatchId = mRejoining ?? "" });
+                break;
+            case WelcomeMessage m when mSeatToken is { } token:
+                // In the lobby of the room's node: the seat held here is taken at once, so the client never looks idle.
+                LocalActorNumber = m.ActorNumber;
+                mLocalNickName = m.NickName;
+                mSeatToken = null;
+                Send(new ClaimSeatMessage { SeatToken = token });
                 break;
             case WelcomeMessage m:
                 LocalActorNumber = m.ActorNumber;
@@ -439,6 +506,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 {
                     Raise(RejoinRefused);
                 }
+                break;
+            case RoomElsewhereMessage m when State == RoomClientState.Joining:
+                mMove = m;
                 break;
             case JoinedRoomMessage m:
                 CurrentRoom = new ClientRoom(m, LocalActorNumber);

@@ -23,10 +23,10 @@ public static class OfflineMatch
     /// </summary>
     public static ClientRoom? Room { get; private set; }
 
-    /// <summary>Starts the offline match when asked for and no match runs yet.</summary>
+    /// <summary>Starts the offline match when asked for and no match runs or is watched yet.</summary>
     public static void StartIfRequested()
     {
-        if (!Requested || MatchLauncher.Current is not null)
+        if (!Requested || MatchLauncher.Current is not null || WatchSession.Current is not null)
         {
             return;
         }

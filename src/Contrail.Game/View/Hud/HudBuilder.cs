@@ -40,6 +40,12 @@ public static partial class HudBuilder
 
     public static void Build(MatchSceneContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        if (context.Spectating)
+        {
+            // A match watched has the spectator's HUD (SpectatorHudBuilder) and no pilot controls.
+            return;
+        }
         // The run's sound controller links itself for the match views when it is made.
         _ = SoundController.Instance;
         new GameObject("MatchDriver").AddComponent<MatchDriver>();
@@ -94,7 +100,7 @@ public static partial class HudBuilder
         return hud;
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, Vector2 anchor, Vector2 position, Vector2 box,
+    internal static Text Label(Transform parent, string name, string value, float size, Vector2 anchor, Vector2 position, Vector2 box,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, float outline = 2f)
     {
         var text = UIFactory.CreateText(parent, name, value, size, anchor, position, box, alignment);
@@ -109,7 +115,7 @@ public static partial class HudBuilder
         return text;
     }
 
-    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius = 12f)
+    internal static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius = 12f)
     {
         var rt = UIFactory.CreateNode(name, parent, anchor, pivot, position, size);
         var image = rt.AddComponent<Image>();
@@ -141,7 +147,7 @@ public static partial class HudBuilder
     }
 
     // A team's panel at the top: the count at the outer edge and 20 ticks running towards the screen's middle.
-    private static PlanesLeftPanel PlanesLeft(Transform root, bool left)
+    internal static PlanesLeftPanel PlanesLeft(Transform root, bool left)
     {
         const float TICK_W = 13f;
         const float STEP = 17f;

@@ -37,8 +37,8 @@ public static class HudStyle
 
     private const int ICON = 64;
 
-    // Coverage of a pixel by a shape, four samples per pixel for soft edges.
-    private static Texture Icon(Func<float, float, bool> inside) => new(ICON, ICON, (x, y) =>
+    /// <summary>An icon of the shape <paramref name="inside"/> (u and v from −1 to 1, v up), four samples per pixel for soft edges.</summary>
+    internal static Texture Icon(Func<float, float, bool> inside) => new(ICON, ICON, (x, y) =>
     {
         var hits = 0;
         for (var i = 0; i < 4; i++)

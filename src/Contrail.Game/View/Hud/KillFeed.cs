@@ -77,11 +77,21 @@ public sealed unsafe class KillFeed : HudElement
         AddConsoleMessage(line);
     }
 
-    /// <summary>Adds a line. A new line counts its own frame once, like every line, whether the feed has been aged this frame or not.</summary>
-    public void AddConsoleMessage(string text)
+    /// <summary>
+    /// Adds a line for <paramref name="seconds"/>. A new line counts its own frame once, like every line, whether the
+    /// feed has been aged this frame or not.
+    /// </summary>
+    public void AddConsoleMessage(string text, float seconds = KILL_MSG_TIME_IN_CONSOLE)
     {
         var aged = mKillConsoleAgedFrame == Time.FrameCount;
-        mConsoleMessages.Add(new ConsoleMessage(text, KILL_MSG_TIME_IN_CONSOLE - (aged ? Time.DeltaTime : 0f)));
+        mConsoleMessages.Add(new ConsoleMessage(text, seconds - (aged ? Time.DeltaTime : 0f)));
+        UpdateKillConsole(true);
+    }
+
+    /// <summary>Empties the feed (the match shown jumped to another moment).</summary>
+    public void Clear()
+    {
+        mConsoleMessages.Clear();
         UpdateKillConsole(true);
     }
 

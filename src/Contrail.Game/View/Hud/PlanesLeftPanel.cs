@@ -4,8 +4,8 @@ using Contrail.Simulation;
 namespace Contrail.Game;
 
 /// <summary>
-/// A team's planes-left count as a number and 20 ticks: the left panel shows the local team, the right one the
-/// other. The left panel lights its ticks from the last child backwards, the right one from the first child
+/// A team's planes-left count as a number and 20 ticks: the left panel shows the local team (Blue for a
+/// spectator), the right one the other. The left panel lights its ticks from the last child backwards, the right one from the first child
 /// forwards, so both fill from the screen's middle outwards. The count is read every frame, when the match
 /// starts and when a plane goes down.
 /// </summary>
@@ -40,7 +40,8 @@ public sealed class PlanesLeftPanel : HudElement
         var driver = Driver;
         var local = PlanePrefab.LocalPlanePrefabOrNull;
         var views = PlanePrefab.AllPlanePrefabs;
-        if (local is null || views.Count != PlanePrefab.PLANE_COUNT)
+        var spectating = MatchViewLinks.Frames.IsSpectating;
+        if ((local is null && !spectating) || views.Count != PlanePrefab.PLANE_COUNT)
         {
             // Until every plane has its view nobody has died, so the start screen shows the match's whole count
             // rather than the badge's built-in number.
@@ -51,8 +52,9 @@ public sealed class PlanesLeftPanel : HudElement
             return;
         }
         var (blue, red) = PlanesLeft(views.Select(p => (p.Team, p.Deaths)), driver?.PlaneCount ?? 20);
-        // The left panel shows the local team.
-        SetPlanesLeft(IsLeftPanel == (local.Team == Team.Blue) ? blue : red);
+        // The left panel shows the local team; a spectator sees Blue on the left, as a Blue player does.
+        var leftTeam = local?.Team ?? Team.Blue;
+        SetPlanesLeft(IsLeftPanel == (leftTeam == Team.Blue) ? blue : red);
     }
 
     /// <summary>Planes left per team: the plane count minus the team's deaths, at least 0; any team but Blue counts as Red.</summary>

@@ -91,6 +91,9 @@ public sealed class PlayerNames : Component
         return BotTrophies(index);
     }
 
+    /// <summary>Gives a player index its name and trophies outright (a recorded match, which has no room).</summary>
+    public void Preset(int index, HudPlayerInfo info) => mPlayerData[index] = info;
+
     private static bool HasId(RoomPlayer player, int index) =>
         player.CustomProperties.TryGetValue(RoomSession.ID_PROPERTY, out var id) && id.TryGetInt(out var value) && value == index;
 

@@ -20,4 +20,10 @@ public interface IViewFrameSource
 
     /// <summary>True when the player index is flown from this device.</summary>
     bool IsLocalPlayer(int player);
+
+    /// <summary>
+    /// True when the Frames are watched rather than played (a replay or a running match seen as a spectator):
+    /// no plane is this device's, and the picture is the Blue side's.
+    /// </summary>
+    bool IsSpectating => false;
 }

@@ -12,8 +12,15 @@ public sealed partial class MatchMenu
     private static readonly Vector2 mMiddle = new(0.5f, 0.5f);
     private static readonly Vector2 mTopMiddle = new(0.5f, 1f);
 
-    /// <summary>Adds the match menu to every match scene.</summary>
-    public static void Register() => MatchScene.AddBuilder(_ => Build());
+    /// <summary>Adds the match menu to every match scene of a match played.</summary>
+    public static void Register() => MatchScene.AddBuilder(context =>
+    {
+        // A match watched has its own controls (the replay's) and nothing to leave but the scene.
+        if (!context.Spectating)
+        {
+            Build();
+        }
+    });
 
     public static MatchMenu Build()
     {

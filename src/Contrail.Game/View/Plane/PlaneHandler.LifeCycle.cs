@@ -47,11 +47,25 @@ public sealed partial class PlaneHandler
         }
     }
 
-    /// <summary>Puts the model back on the view object, level, and switches the wreck's effects off.</summary>
+    /// <summary>Hides the model and silences the engine of a plane that is down, with no wreck to show.</summary>
+    public void ShowDown()
+    {
+        if (thePlane && thePlane!.ActiveSelf)
+        {
+            thePlane.SetActive(false);
+        }
+        PlaneAudioSource?.Stop();
+    }
+
+    /// <summary>Puts the model back on the view object, level and shown, and switches the wreck's effects off.</summary>
     public void OnPlaneRespawn()
     {
         if (theDefaultChildTransform is { } model)
         {
+            if (!model.GameObject.ActiveSelf)
+            {
+                model.GameObject.SetActive(true);
+            }
             if (model.GameObject.GetComponent<RigidBody>() is { } body)
             {
                 DestroyImmediate(body);

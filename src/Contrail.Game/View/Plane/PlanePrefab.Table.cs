@@ -10,7 +10,7 @@ public sealed partial class PlanePrefab
     private static readonly List<PlanePrefab> mAllSix = new(PLANE_COUNT);
     private static PlanePrefab? mLocalPlanePrefab;
 
-    /// <summary>True when all six slots hold a live view and the local human's view exists.</summary>
+    /// <summary>True when all six slots hold a live view and the local human's view exists (a spectator has none).</summary>
     public static bool IsInitialized
     {
         get
@@ -22,7 +22,7 @@ public sealed partial class PlanePrefab
                     return false;
                 }
             }
-            return (bool)mLocalPlanePrefab;
+            return mLocalPlanePrefab || MatchViewLinks.Frames.IsSpectating;
         }
     }
 

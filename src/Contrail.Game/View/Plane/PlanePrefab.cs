@@ -207,7 +207,13 @@ public sealed unsafe partial class PlanePrefab : Component
             }
         }
         mHandler?.SetTeam(mTeam);
-        if (!foundLocal)
+        if (!plane->Alive)
+        {
+            // A view made while its plane waits to respawn (a match joined or a replay sought into) shows no
+            // plane until the respawn; the wreck fell before the view existed.
+            mHandler?.ShowDown();
+        }
+        if (!foundLocal && !MatchViewLinks.Frames.IsSpectating)
         {
             Log.Error("No local plane found");
         }

@@ -167,7 +167,7 @@ public sealed unsafe partial class PrefabPool
                 {
                     var team = owner->Team;
                     // Asked afresh: a mine dropped before the HUD was initialised still gets the local colours.
-                    if (PlanePrefab.GetLocalPlanePrefab()?.ShouldReversePlaneColors == true)
+                    if (PlanePrefab.LocalPlanePrefabOrNull?.ShouldReversePlaneColors == true)
                     {
                         team = Helpers.GetOppositeTeam(team);
                     }

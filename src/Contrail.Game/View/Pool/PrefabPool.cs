@@ -125,7 +125,7 @@ public sealed unsafe partial class PrefabPool : Component
         {
             mGameUIInitialized = true;
             MatchViewLinks.Hud?.Initialize();
-            mReverseTeams = PlanePrefab.GetLocalPlanePrefab()?.ShouldReversePlaneColors ?? false;
+            mReverseTeams = PlanePrefab.LocalPlanePrefabOrNull?.ShouldReversePlaneColors ?? false;
         }
     }
 
@@ -201,6 +201,28 @@ public sealed unsafe partial class PrefabPool : Component
         po.Available = true;
         po.GameObject.SetActive(false);
         po.LastFrameUpdated = 0;
+    }
+
+    /// <summary>
+    /// Lets go of every view (planes and their wrecks destroyed, the others back in their pools), so the next
+    /// frame shows the Frame afresh: the Frames jumped (a seek in a replay) and no event tells what changed.
+    /// </summary>
+    public void ResetViews()
+    {
+        foreach (var plane in mActivePlanes.Values)
+        {
+            Destroy(plane.Transform.GameObject);
+        }
+        mActivePlanes.Clear();
+        foreach (var active in new[] { mActiveBullets, mActivePowerUps, mActiveMines })
+        {
+            foreach (var po in active.Values)
+            {
+                PoolPrefab(po);
+            }
+            active.Clear();
+        }
+        mGameUIInitialized = false;
     }
 
     // The runner's game is torn down: the objects shown for bullets and power-ups go with it.

@@ -55,6 +55,7 @@ public static class MatchScene
     public static MatchSceneContext BuildBare()
     {
         OfflineMatch.StartIfRequested();
+        WatchSession.StartIfRequested();
         GameData.FlipCamera = false;
         var map = FindMap();
         var arena = ArenaBuilder.Build(VisualOutline(map));
@@ -101,6 +102,10 @@ public static class MatchScene
 
     private static MapAsset? FindMap()
     {
+        if (MatchViewLinks.Frames.IsSpectating && MatchViewLinks.CurrentFrame?.Map is { } watched)
+        {
+            return watched;
+        }
         var key = MatchLauncher.Current?.Runner?.StartInfo is { } start
             ? SafeMapKey(start.RuntimeConfig)
             : GameSimulation.DEFAULT_MAP;

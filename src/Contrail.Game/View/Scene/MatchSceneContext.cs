@@ -29,4 +29,7 @@ public sealed class MatchSceneContext
     public LocalInput LocalInput { get; }
 
     public Effects Effects { get; }
+
+    /// <summary>The scene shows a match watched (a replay or a spectator's match), not one played here.</summary>
+    public bool Spectating => MatchViewLinks.Frames.IsSpectating;
 }
