@@ -74,22 +74,7 @@ public sealed class OnlineMatchHarness : IDisposable
         var first = mClients.Count;
         for (var n = 0; n < links.Length; n++)
         {
-            var i = first + n;
-            var link = links[n];
-            var port = Server.Port;
-            if (link is not null)
-            {
-                var proxy = new ImpairmentProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), link, seed: 100 + i);
-                mProxies.Add(proxy);
-                port = proxy.Port;
-            }
-            var room = new RoomClient(action => action());
-            var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
-            PlayerIds.Add(playerId);
-            Tickets.Add(ticket);
-            Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
-            mClients.Add(new OnlineClient(room, Content, seed: 11 + i, port, ticket));
-            PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
+            var room = Connect(links[n], trophies).Room;
             if (n == 0)
             {
                 room.CreateRoom(new RoomOptions());
@@ -103,6 +88,31 @@ public sealed class OnlineMatchHarness : IDisposable
         var master = mClients[first];
         PumpUntil(() => master.Room.CurrentRoom!.PlayerCount == links.Length, TimeSpan.FromSeconds(10));
         Assert.True(master.Room.IsMasterClient);
+    }
+
+    /// <summary>
+    /// Connects one more client (through a proxy of its own when <paramref name="link"/> is given) signed in as a new
+    /// account with <paramref name="trophies"/>, and waits until it is in the lobby.
+    /// </summary>
+    public OnlineClient Connect(ImpairmentSettings? link, int trophies = 0)
+    {
+        var i = mClients.Count;
+        var port = Server.Port;
+        if (link is not null)
+        {
+            var proxy = new ImpairmentProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), link, seed: 100 + i);
+            mProxies.Add(proxy);
+            port = proxy.Port;
+        }
+        var room = new RoomClient(action => action());
+        var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
+        PlayerIds.Add(playerId);
+        Tickets.Add(ticket);
+        Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
+        var client = new OnlineClient(room, Content, seed: 11 + i, port, ticket);
+        mClients.Add(client);
+        PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
+        return client;
     }
 
     /// <summary>Steps every client that has not stopped until the condition holds; fails after <paramref name="wait"/>.</summary>
