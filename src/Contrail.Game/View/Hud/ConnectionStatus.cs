@@ -54,7 +54,7 @@ public sealed class ConnectionStatus : HudElement
         if (reconnecting != mWasReconnecting)
         {
             mWasReconnecting = reconnecting;
-            Log.Info(reconnecting ? "HUD: " + RECONNECTING : "HUD: connection back");
+            Log.Info(reconnecting ? "HUD: " + RECONNECTING : session?.MatchLostReason is null ? "HUD: connection back" : "HUD: reconnecting given up");
         }
         if (!mLostShown && online && session!.MatchLostReason is { } reason)
         {
