@@ -117,7 +117,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
-        if (mRecovery.IsReconnecting)
+        if (mRecovery.TakesOver)
         {
             mRecovery.Step();
             return;
