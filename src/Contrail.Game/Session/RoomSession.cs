@@ -182,7 +182,8 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private void OnDisconnected(string reason)
     {
         Log.Info("room service disconnected: " + reason);
-        if (MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
+        // A match played through the server says "Reconnecting…" instead, and goes on if the seat is taken back.
+        if (!mRecovery.TakesOver && MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
         {
             feed.AddConsoleMessage(CONNECTION_LOST + MainMenu.DescribeRoomError(reason) + ".", CONNECTION_LOST_SECONDS);
         }
