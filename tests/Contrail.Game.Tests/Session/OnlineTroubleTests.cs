@@ -8,13 +8,7 @@ namespace Contrail.Game.Tests;
 [Collection(EngineCollection.NAME)]
 public sealed class OnlineTroubleTests
 {
-    private static MainMenu ReadyMenu()
-    {
-        PlayerPrefsHelper.GDPRShown = true;
-        var menu = GameHarness.LoadMenu();
-        GameHarness.StepUntil(() => menu.IsMenuShown, "the menu");
-        return menu;
-    }
+    private static MainMenu ReadyMenu() => MainMenuTests.ReadyMenu();
 
     /// <summary>
     /// Presses Start in the menu and has another player join, so that the match is played through the server; answers

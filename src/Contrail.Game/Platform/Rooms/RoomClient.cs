@@ -83,8 +83,11 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// </summary>
     public long DisconnectedAt { get; private set; }
 
-    /// <summary>Milliseconds between two latency measurements (LiteNetLib's pings); short so a match's time sync follows the link.</summary>
-    public const int PING_INTERVAL_MS = 250;
+    /// <summary>
+    /// Milliseconds between two latency measurements (LiteNetLib's pings): short so a match's time sync follows the
+    /// link, and longer than the round trips players have, since a pong that comes after the next ping measures nothing.
+    /// </summary>
+    public const int PING_INTERVAL_MS = 500;
 
     // LiteNetLib reports half the measured round trip as the latency.
     private const int LATENCY_TO_ROUND_TRIP = 2;
