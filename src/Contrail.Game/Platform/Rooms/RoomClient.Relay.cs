@@ -30,6 +30,12 @@ public sealed partial class RoomClient
     /// </summary>
     public RelayMatchStart? InterruptedMatch { get; private set; }
 
+    /// <summary>
+    /// The server that <see cref="InterruptedMatch"/> ran on (in a fleet, the node this client was sent to for its
+    /// room): the seat can be taken back only there.
+    /// </summary>
+    public (string Host, int Port)? InterruptedNode { get; private set; }
+
     /// <summary>The referee's snapshot of the match arrived: to take the seat back after a drop, or to repair a divergence.</summary>
     public event Action<SnapshotMessage>? SnapshotReceived;
 

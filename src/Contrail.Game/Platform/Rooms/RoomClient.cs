@@ -28,6 +28,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private string mTicket = string.Empty;
     private Func<int, byte[]>? mContentHashFor;
     private string? mRejoining;
+    private (string Host, int Port) mNode;
     private RoomElsewhereMessage? mMove;
     private string? mSeatToken;
     private string mGameVersion = ProtocolConstants.GAME_VERSION;
@@ -161,6 +162,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>Starts a connection to a node with the connection key; false (with the reason) when it cannot start.</summary>
     private bool Open(string host, int port)
     {
+        mNode = (host, port);
         mNet?.Stop();
         mNet = new NetManager(this)
         {
@@ -413,6 +415,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (Match is not null)
         {
             InterruptedMatch = Match;
+            InterruptedNode = mNode;
         }
         ResetRelay();
         var watching = SpectatedRoom is not null;
