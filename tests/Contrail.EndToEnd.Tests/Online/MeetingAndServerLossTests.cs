@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Contrail.Protocol;
 using Contrail.Game;
+using Contrail.Protocol;
 using Contrail.Server;
 using Xunit.Abstractions;
 
