@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -18,13 +17,18 @@ namespace Contrail.Bench;
 internal sealed class BenchClient : INetEventListener
 {
     private const int LEAD_TICKS = 4;
-    private const int REDUNDANCY = 8;
+    private const int IP_UDP_HEADER_BYTES = 28;
+
+    // Inputs kept for sending again until the relay acknowledges them, at most (a run count is one byte).
+    private const int MAX_UNACKED = 60;
 
     private NetManager mNet;
     private RoomElsewhereMessage? mMove;
     private string? mSeatToken;
     private readonly WireWriter mWriter = new(256);
-    private readonly byte[] mInput = new byte[8];
+    private readonly byte[] mInput = new byte[CompactInput.FULL_BYTES];
+    private readonly byte[] mInputs = new byte[MAX_UNACKED];
+    private int mInputAck;
     private long mLastUpdate = Stopwatch.GetTimestamp();
     private int mLastSentTick;
     private int mLastChecksumTick;
@@ -58,6 +62,16 @@ internal sealed class BenchClient : INetEventListener
 
     public long TicksReceived { get; private set; }
 
+    /// <summary>Bytes this client's socket sent and received so far, each datagram with its IPv4 and UDP headers.</summary>
+    public (long Up, long Down) WireBytes
+    {
+        get
+        {
+            var stats = mNet.Statistics;
+            return (stats.BytesSent + IP_UDP_HEADER_BYTES * stats.PacketsSent, stats.BytesReceived + IP_UDP_HEADER_BYTES * stats.PacketsReceived);
+        }
+    }
+
     /// <summary>Sends a room message; safe from the set-up thread while a pump thread services this client.</summary>
     public void Send(WireMessage message) => Server.Send(MessageCodec.Encode(message), DeliveryMethod.ReliableOrdered);
 
@@ -76,7 +90,7 @@ internal sealed class BenchClient : INetEventListener
 
     private (NetManager, NetPeer) Open(string host, int port)
     {
-        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
         net.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(ProtocolConstants.GAME_VERSION);
@@ -92,31 +106,41 @@ internal sealed class BenchClient : INetEventListener
         mLastUpdate = now;
     }
 
-    /// <summary>Walks a ticks packet for its tick numbers only, so thousands of clients in one process stay light on the collector.</summary>
+    /// <summary>
+    /// Reads a ticks packet's header only (the relay's acknowledgement of this client's inputs and the runs of ticks it
+    /// carries), so thousands of clients in one process stay light on the collector; then sends, as the game does,
+    /// every input from the first the relay has not acknowledged up to a few ticks ahead, in the compact form.
+    /// </summary>
     private void OnTicks(ReadOnlySpan<byte> packet)
     {
-        int count = packet[1];
-        var position = 2;
-        var newest = 0;
-        for (var i = 0; i < count; i++)
+        var reader = new WireReader(packet[1..]);
+        var players = reader.ReadByteInRange(1, ProtocolConstants.MAX_ROOM_PLAYERS);
+        var baseTick = reader.ReadVarUInt(int.MaxValue);
+        for (var p = 0; p < players && reader.Ok; p++)
         {
-            var tick = BinaryPrimitives.ReadInt32LittleEndian(packet[position..]);
-            int players = packet[position + 4];
-            position += 5;
-            for (var p = 0; p < players; p++)
+            var ack = baseTick + reader.ReadVarInt(-baseTick, int.MaxValue - baseTick);
+            if (p == PlayerIndex)
             {
-                position += 1;
-                position += 1 + packet[position];
-                position += 1 + packet[position];
+                mInputAck = Math.Max(mInputAck, ack);
             }
-            if (tick == LastTick + 1)
-            {
-                LastTick = tick;
-                TicksReceived++;
-            }
-            newest = Math.Max(newest, tick);
         }
-        if (newest == mNewest + 1)
+        var runs = reader.ReadByteInRange(0, TicksPacketWriter.MAX_RUNS);
+        for (var r = 0; r < runs && reader.Ok; r++)
+        {
+            var start = baseTick - reader.ReadVarUInt(int.MaxValue);
+            var length = reader.ReadByte() + 1;
+            if (reader.Ok && start <= LastTick + 1 && start + length - 1 > LastTick)
+            {
+                TicksReceived += start + length - 1 - LastTick;
+                LastTick = start + length - 1;
+            }
+        }
+        if (!reader.Ok)
+        {
+            return;
+        }
+        var newest = baseTick;
+        if (newest > mNewest)
         {
             mRecorder.Record(Stopwatch.GetTimestamp());
         }
@@ -126,27 +150,23 @@ internal sealed class BenchClient : INetEventListener
             return;
         }
         var target = LastTick + LEAD_TICKS;
-        if (mLastSentTick < LastTick)
+        var first = Math.Max(mInputAck + 1, Math.Max(1, target - MAX_UNACKED + 1));
+        if (mLastSentTick < target)
         {
-            mLastSentTick = LastTick;
-        }
-        while (mLastSentTick < target)
-        {
-            mLastSentTick++;
-            var first = Math.Max(1, mLastSentTick - REDUNDANCY + 1);
-            var inputs = mLastSentTick - first + 1;
+            for (var t = Math.Max(mLastSentTick + 1, first); t <= target; t++)
+            {
+                mPilot.PollInput(PlayerIndex, t, mInput);
+                mInputs[t % MAX_UNACKED] = CompactInput.Pack(mInput);
+            }
+            mLastSentTick = target;
+            // Runs of equal inputs, oldest first, as the game writes them.
             mWriter.Reset();
             mWriter.WriteByte((byte)MessageType.Input);
-            mWriter.WriteInt32(LastTick);
+            mWriter.WriteVarUInt((uint)LastTick);
             mWriter.WriteByte((byte)PlayerIndex);
-            mWriter.WriteInt32(first);
-            mWriter.WriteByte((byte)inputs);
-            for (var i = 0; i < inputs; i++)
-            {
-                mPilot.PollInput(PlayerIndex, first + i, mInput);
-                mWriter.WriteByte(1);
-                mWriter.WriteShortBytes(mInput);
-            }
+            mWriter.WriteVarUInt((uint)first);
+            mWriter.WriteByte((byte)WriteRuns(first, target, false));
+            WriteRuns(first, target, true);
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
         }
         if (LastTick - mLastChecksumTick >= 60)
@@ -155,6 +175,29 @@ internal sealed class BenchClient : INetEventListener
             Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
         }
         Flush();
+    }
+
+    /// <summary>The runs of equal inputs from <paramref name="first"/> to <paramref name="last"/>: counted, or written.</summary>
+    private int WriteRuns(int first, int last, bool write)
+    {
+        var runs = 0;
+        for (var t = first; t <= last;)
+        {
+            var value = mInputs[t % MAX_UNACKED];
+            var length = 1;
+            while (t + length <= last && length < InputMessage.MAX_RUN && mInputs[(t + length) % MAX_UNACKED] == value)
+            {
+                length++;
+            }
+            if (write)
+            {
+                mWriter.WriteByte((byte)(InputMessage.RunHeader(true, true) | (length - 1)));
+                mWriter.WriteByte(value);
+            }
+            runs++;
+            t += length;
+        }
+        return runs;
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -51,7 +51,7 @@ public static class RoomLoadGenerator
                     return;
             }
         }
-        Console.WriteLine("matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s");
+        Console.WriteLine("matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s up-B/s down-B/s");
         foreach (var n in matches)
         {
             RunOnce(n, seconds, nice, refereeThreads);
@@ -120,9 +120,14 @@ public static class RoomLoadGenerator
         var gen0Before = GC.CollectionCount(0);
         var gen2Before = GC.CollectionCount(2);
         var allocBefore = GC.GetTotalAllocatedBytes();
+        var bytesBefore = clients.Select(c => c.WireBytes).ToArray();
         var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var elapsed = wall.Elapsed.TotalSeconds;
+        var bytesAfter = clients.Select(c => c.WireBytes).ToArray();
+        // Per client, IP and UDP headers included.
+        var up = bytesAfter.Select((b, i) => b.Up - bytesBefore[i].Up).Average() / elapsed;
+        var down = bytesAfter.Select((b, i) => b.Down - bytesBefore[i].Down).Average() / elapsed;
         var cpu = (ThreadCpu(mServerThreads) - cpuBefore) / elapsed * 100;
         var refereeCpu = (ThreadCpu(mRefereeThreads) - refereeCpuBefore) / elapsed * 100;
         var behind99 = server.RefereeMetrics.TicksBehindPercentile(99);
@@ -144,7 +149,7 @@ public static class RoomLoadGenerator
         pumps.ForEach(p => p.Join());
         var stuck = clients.Count(c => c.LastTick < 60);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {refereeCpu,12:F1} {behind99,10} {behindMax,10} {refereed,10:F0} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1}"));
+            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {refereeCpu,12:F1} {behind99,10} {behindMax,10} {refereed,10:F0} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1} {up,6:F0} {down,8:F0}"));
         if (stuck > 0)
         {
             Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");

@@ -11,7 +11,10 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
-    private readonly List<int> mPacketTicks = [];
+    /// <summary>Fewest seconds between two snapshots sent to one diverged peer.</summary>
+    private const int RESYNC_INTERVAL_SECONDS = 10;
+
+    private readonly TicksPacketWriter mPacket = new();
     private readonly List<long> mSentDue = [];
 
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
@@ -40,12 +43,12 @@ public sealed partial class RoomServer
         }
         var owners = new int[count];
         var seats = new RefereeSeat?[count];
+        var now = Stopwatch.GetTimestamp();
         for (var i = 0; i < room.Players.Count; i++)
         {
             var player = room.Players[i];
             owners[i] = player.ActorNumber;
-            player.AckTick = 0;
-            player.ResendCursor = 0;
+            player.Ticks.Reset(0, now);
             seats[i] = new RefereeSeat(i, player.Account!.PlayerId, player.NickName, player.ActorNumber);
         }
         var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
@@ -56,7 +59,7 @@ public sealed partial class RoomServer
             BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds())
         { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
-        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
+        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee, MatchId = setup.MatchId, RuntimeConfig = message.RuntimeConfig };
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
@@ -68,13 +71,21 @@ public sealed partial class RoomServer
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
         Relist(room);
-        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
+        SendToRoom(room, StartedMessage(relay));
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
                 room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
         }
     }
+
+    private static MatchStartedMessage StartedMessage(MatchRelay relay) => new()
+    {
+        ActorByPlayerIndex = relay.Owners.ToArray(),
+        RuntimeConfig = relay.RuntimeConfig,
+        TicksPerSecond = RunnerSettings.TICK_RATE,
+        MatchId = relay.MatchId,
+    };
 
     /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
     private static int[] BotTrophies(Room room, int playerCount)
@@ -128,7 +139,7 @@ public sealed partial class RoomServer
             Metrics.CountRejected();
             return;
         }
-        peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
+        peer.Ticks.Heard(Math.Min(message.AckTick, relay.LastConfirmedTick), Stopwatch.GetTimestamp());
         if (message.Count == 0)
         {
             return;
@@ -191,7 +202,87 @@ public sealed partial class RoomServer
                 ReferenceChecksum = divergence.Reference,
                 ReportedChecksum = divergence.Reported,
             });
+            // The client restores the referee's Frame and plays on; a client that diverges again and again is sent one
+            // at most every few seconds, so reporting wrong checksums cannot make the server send snapshots without end.
+            var now = Stopwatch.GetTimestamp();
+            if (peer.LastResyncAt == 0 || now - peer.LastResyncAt >= RESYNC_INTERVAL_SECONDS * Stopwatch.Frequency)
+            {
+                peer.LastResyncAt = now;
+                SendSnapshot(peer, relay, SnapshotReason.Resync);
+            }
         }
+    }
+
+    /// <summary>
+    /// Takes the referee's newest verified Frame on its worker, compresses it off this thread and sends it to the peer.
+    /// A peer taking its seat back gets its ticks from the snapshot's tick on; if the referee has stopped, it cannot.
+    /// </summary>
+    private void SendSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (relay.Referee is not { } referee)
+        {
+            return;
+        }
+        _ = referee.RequestSnapshotAsync().ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                Post(() => SnapshotFailed(peer, relay, reason));
+                return;
+            }
+            var snapshot = task.Result;
+            var data = SnapshotCompression.Compress(snapshot.Snapshot);
+            Post(() => DeliverSnapshot(peer, relay, reason, snapshot, data));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void DeliverSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason, RefereeSnapshot snapshot, byte[] data)
+    {
+        if (!IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        var parts = (data.Length + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
+        if (parts > ProtocolConstants.MAX_SNAPSHOT_PARTS)
+        {
+            mLog.LogError("Room {Room}: the referee's snapshot of tick {Tick} is {Bytes} bytes compressed, more than a snapshot may be; not sent",
+                relay.Room.Name, snapshot.Tick, data.Length);
+            return;
+        }
+        // In parts on the ordered channel, each within the fragments the network library assembles for one message.
+        for (var part = 0; part < parts; part++)
+        {
+            var at = part * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
+            Send(peer, new SnapshotMessage
+            {
+                MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Part = part, Parts = parts,
+                Data = data[at..Math.Min(data.Length, at + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES)],
+            });
+        }
+        if (reason == SnapshotReason.Rejoin)
+        {
+            peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} sent actor {Actor} the referee's snapshot of tick {Tick} ({Bytes} bytes compressed) to {Reason}",
+                relay.Room.Name, peer.ActorNumber, snapshot.Tick, data.Length, reason == SnapshotReason.Rejoin ? "rejoin" : "resynchronise");
+        }
+    }
+
+    /// <summary>The referee stopped before it could give a snapshot: a peer taking its seat back leaves the match instead.</summary>
+    private void SnapshotFailed(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (reason != SnapshotReason.Rejoin || !IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room}: the referee has stopped, actor {Actor} cannot take its seat back", relay.Room.Name, peer.ActorNumber);
+        }
+        RemoveFromRoom(peer);
+        Send(peer, new LeftRoomMessage());
     }
 
     /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
@@ -233,9 +324,10 @@ public sealed partial class RoomServer
     /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
     private void SendTicks(MatchRelay relay)
     {
+        var now = Stopwatch.GetTimestamp();
         foreach (var peer in relay.Room.Players)
         {
-            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick))
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now))
             {
                 peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
             }
@@ -243,64 +335,72 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Sends a peer the ticks it lacks up to <paramref name="current"/>: always that one, then as many of the newest
-    /// few before it as fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap
-    /// refills at a packet's worth per tick. A packet never passes the unreliable limit, whatever the inputs,
-    /// player data and acks. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
+    /// <c>RedundantTicks</c> as it has not acknowledged), and older unacknowledged ones once a round trip and a margin
+    /// have passed since they were last sent, as many as fit. Every packet says up to which tick the relay holds each
+    /// player's inputs. A peer that has gone silent gets a packet only every few ticks. A packet never passes the
+    /// unreliable limit. False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
-    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current)
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now)
     {
-        if (peer.AckTick + 1 < relay.OldestHistoryTick)
-        {
-            return false;
-        }
-        mPacketTicks.Clear();
-        var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-            - TicksMessage.HEADER_BYTES;
-        // Newest first, so the repeated ones are what gives way when the records are large.
-        var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-        var newStart = current + 1;
-        while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
-        {
-            newStart--;
-            room -= relay.GetEncodedTick(newStart).Length;
-        }
-        var resendStart = peer.AckTick + 1;
-        var resendEnd = newStart - 1;
-        if (resendStart <= resendEnd)
-        {
-            // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
-            // even while the range keeps growing at its newer end.
-            var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-            var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-            while (mPacketTicks.Count < limit)
-            {
-                var length = relay.GetEncodedTick(cursor).Length;
-                if (length > room)
-                {
-                    break;
-                }
-                mPacketTicks.Add(cursor);
-                room -= length;
-                cursor = cursor == resendEnd ? resendStart : cursor + 1;
-            }
-            peer.ResendCursor = cursor;
-        }
-        for (var t = newStart; t <= current; t++)
-        {
-            mPacketTicks.Add(t);
-        }
-        if (mPacketTicks.Count == 0)
+        ref var state = ref peer.Ticks;
+        if (state.AwaitingSnapshot)
         {
             return true;
         }
-        mWriter.Reset();
-        TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-        foreach (var t in mPacketTicks)
+        if (state.AckTick + 1 < relay.OldestHistoryTick)
         {
-            mWriter.WriteRaw(relay.GetEncodedTick(t));
+            return false;
         }
+        if (!state.SendsAt(current, now))
+        {
+            return true;
+        }
+        var window = Math.Max(1, mOptions.RedundantTicks);
+        var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
+        var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
+        while (!AppendRange(relay, current, windowStart, current, budget, true))
+        {
+            windowStart++;
+        }
+        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
+        var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window + relay.LastConfirmedTick - current, now,
+            TickSendState.ResendWait(peer.Peer.RoundTripTime));
+        if (resendFrom > 0)
+        {
+            var before = mPacket.Records;
+            var end = Math.Max(windowStart, current - window + 1) - 1;
+            AppendRange(relay, current, resendFrom, end, budget, false);
+            if (mPacket.Records > before)
+            {
+                state.Resent(resendFrom + mPacket.Records - before - 1, now);
+            }
+        }
+        mWriter.Reset();
+        mPacket.WriteTo(mWriter);
         TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Appends the ticks from <paramref name="from"/> to <paramref name="to"/> in order while they fit. With
+    /// <paramref name="fresh"/> the packet is started anew at <paramref name="current"/> first and false means not all
+    /// of them fitted (nothing useful was kept); otherwise what fits stays and the answer is true.
+    /// </summary>
+    private bool AppendRange(MatchRelay relay, int current, int from, int to, int budget, bool fresh)
+    {
+        if (fresh)
+        {
+            mPacket.Begin(current, relay.InputAcks);
+        }
+        for (var t = from; t <= to; t++)
+        {
+            if (!mPacket.TryAppend(relay.GetEncodedTick(t), budget))
+            {
+                return !fresh || from >= to;
+            }
+        }
         return true;
     }
 }

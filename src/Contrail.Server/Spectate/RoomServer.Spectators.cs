@@ -1,4 +1,4 @@
-using System.IO.Compression;
+using System.Diagnostics;
 using Contrail.Framework;
 using Contrail.Protocol;
 using LiteNetLib;
@@ -75,8 +75,7 @@ public sealed partial class RoomServer
         }
         var state = new SpectatorState(relay);
         peer.Spectating = state;
-        peer.AckTick = 0;
-        peer.ResendCursor = 0;
+        peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
         relay.Spectators.Add(peer);
         SpectatorCount++;
         // The referee answers on its worker; the snapshot is compressed there too, off this thread.
@@ -88,7 +87,7 @@ public sealed partial class RoomServer
                 return;
             }
             var snapshot = done.Result;
-            var compressed = Compress(snapshot.Snapshot);
+            var compressed = SnapshotCompression.Compress(snapshot.Snapshot);
             Post(() =>
             {
                 if (peer.Spectating == state)
@@ -113,7 +112,7 @@ public sealed partial class RoomServer
             return;
         }
         var visible = state.Relay.LastConfirmedTick - SpectatorDelayTicks;
-        peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, visible));
+        peer.Ticks.Heard(Math.Min(message.AckTick, visible), Stopwatch.GetTimestamp());
     }
 
     /// <summary>Starts the spectators whose snapshot the match is far enough past, and sends every spectator its ticks.</summary>
@@ -124,6 +123,7 @@ public sealed partial class RoomServer
             return;
         }
         var visible = relay.LastConfirmedTick - SpectatorDelayTicks;
+        var now = Stopwatch.GetTimestamp();
         for (var i = relay.Spectators.Count - 1; i >= 0; i--)
         {
             var peer = relay.Spectators[i];
@@ -141,7 +141,7 @@ public sealed partial class RoomServer
                 }
                 SendStart(peer, state);
             }
-            if (!SendTicksTo(peer, relay, visible))
+            if (!SendTicksTo(peer, relay, visible, now))
             {
                 EndSpectating(peer, state, "fell too far behind the match");
             }
@@ -174,8 +174,7 @@ public sealed partial class RoomServer
         }
         state.Snapshot = null;
         state.Started = true;
-        peer.AckTick = state.SnapshotTick;
-        peer.ResendCursor = 0;
+        peer.Ticks.Reset(state.SnapshotTick, Stopwatch.GetTimestamp());
     }
 
     /// <summary>Ends what a peer watches, telling it why when <paramref name="reason"/> is given.</summary>
@@ -196,8 +195,7 @@ public sealed partial class RoomServer
         state.Relay.Spectators.Remove(peer);
         SpectatorCount--;
         peer.Spectating = null;
-        peer.AckTick = 0;
-        peer.ResendCursor = 0;
+        peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
         if (reason is not null && peer.Peer.ConnectionState == ConnectionState.Connected)
         {
             Send(peer, new SpectateEndedMessage { Reason = reason });
@@ -211,15 +209,5 @@ public sealed partial class RoomServer
         {
             StopSpectating(relay.Spectators[i], reason);
         }
-    }
-
-    private static byte[] Compress(byte[] snapshot)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            gzip.Write(snapshot);
-        }
-        return output.ToArray();
     }
 }
