@@ -19,6 +19,12 @@ internal sealed partial class MatchRelay
     /// <summary>A referee this many ticks behind is reported once, until it has caught up again.</summary>
     public const int BEHIND_REPORT_TICKS = 60;
 
+    /// <summary>
+    /// Ticks one pass of its tick thread confirms at most: a match that fell further behind (its thread stalled) catches
+    /// up over the next passes, so it does not hold back the other matches of that thread.
+    /// </summary>
+    public const int MAX_TICKS_PER_PASS = 4;
+
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
     // Reports kept per player until the referee's checksum of their tick is known: the referee's ring of checksums.
@@ -85,6 +91,12 @@ internal sealed partial class MatchRelay
 
     public Room Room { get; }
 
+    /// <summary>Input messages read off the network for this match, waiting for its tick thread.</summary>
+    public MatchInbox Inbox { get; } = new();
+
+    /// <summary>Set (under the room's gate) when the room emptied: its tick thread drops the match.</summary>
+    public bool Ended { get; set; }
+
     /// <summary>The peers that watch this match (or wait for their snapshot); they hold no player index.</summary>
     public List<RoomPeer> Spectators { get; } = [];
 
@@ -103,6 +115,9 @@ internal sealed partial class MatchRelay
     public long Period { get; }
 
     public long NextTickDue => FirstTickDue + (NextTick - 1) * Period;
+
+    /// <summary>How many ticks to confirm now, at <paramref name="now"/>: those due, at most <see cref="MAX_TICKS_PER_PASS"/>.</summary>
+    public int DueTicks(long now) => now < NextTickDue ? 0 : (int)Math.Min(MAX_TICKS_PER_PASS, (now - NextTickDue) / Period + 1);
 
     public int OldestHistoryTick => Math.Max(1, NextTick - HISTORY);
 

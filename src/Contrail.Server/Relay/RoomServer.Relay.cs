@@ -11,9 +11,6 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
-    private readonly List<int> mPacketTicks = [];
-    private readonly List<long> mSentDue = [];
-
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
         var room = MasterRoomOrFail(peer, MessageType.StartMatch, "only the master client starts the match");
@@ -60,6 +57,7 @@ public sealed partial class RoomServer
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
+        AddToTickThread(relay);
         MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
@@ -120,49 +118,76 @@ public sealed partial class RoomServer
         return relay;
     }
 
-    private void ReceiveInput(RoomPeer peer, InputMessageReader message)
+    /// <summary>Room thread: an input message goes whole into its match's inbox, for the match's tick thread.</summary>
+    private void ReceiveInput(RoomPeer peer, ReadOnlySpan<byte> message)
     {
-        var relay = peer.Room?.Relay;
-        if (relay is null)
+        if (peer.Room?.Relay is not { } relay)
         {
             Metrics.CountRejected();
             return;
         }
-        peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
-        if (message.Count == 0)
+        if (!relay.Inbox.TryPost(peer, message))
         {
-            return;
+            // More than a tick's share arrived before the match's thread took any: the sender is over its rate.
+            Metrics.CountRateLimited();
         }
-        if (RelayOf(peer, message.PlayerIndex) is null)
+    }
+
+    /// <summary>Tick thread, under the room's gate: applies the input messages that arrived since the last pass.</summary>
+    private void TakeInputs(MatchRelay relay)
+    {
+        var batch = relay.Inbox.Take();
+        for (var i = 0; i < batch.Count; i++)
         {
-            return;
-        }
-        if (!relay.AddInputs(message))
-        {
-            Metrics.CountRejected();
+            var peer = batch.PeerAt(i);
+            // The sender left the match since: nothing of it is taken any more.
+            if (peer.Room?.Relay != relay || !InputMessageReader.TryParse(batch.MessageAt(i), out var message))
+            {
+                Metrics.CountRejected();
+                continue;
+            }
+            peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
+            if (message.Count == 0)
+            {
+                continue;
+            }
+            if (!relay.Owns(peer.ActorNumber, message.PlayerIndex) || !relay.AddInputs(message))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
     private void ReceivePlayerData(RoomPeer peer, PlayerDataMessage message)
     {
-        var relay = RelayOf(peer, message.PlayerIndex);
-        if (relay is not null && !relay.AddPlayerData(message.PlayerIndex, message.Data))
+        if (peer.Room is not { } room)
         {
             Metrics.CountRejected();
+            return;
+        }
+        lock (room.Gate)
+        {
+            var relay = RelayOf(peer, message.PlayerIndex);
+            if (relay is not null && !relay.AddPlayerData(message.PlayerIndex, message.Data))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
     private void ReceiveChecksum(RoomPeer peer, ChecksumMessage message)
     {
-        var relay = peer.Room?.Relay;
-        if (relay is null)
+        if (peer.Room is not { Relay: { } relay } room)
         {
             Metrics.CountRejected();
             return;
         }
-        if (!relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum))
+        lock (room.Gate)
         {
-            Metrics.CountRejected();
+            if (!relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
@@ -194,50 +219,14 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
-    private long RunDueTicks()
-    {
-        var now = Stopwatch.GetTimestamp();
-        var next = long.MaxValue;
-        mSentDue.Clear();
-        foreach (var relay in mRelays)
-        {
-            var confirmed = false;
-            while (relay.NextTickDue <= now)
-            {
-                mSentDue.Add(relay.NextTickDue);
-                relay.ConfirmTick(mWriter);
-                SendTicks(relay);
-                SendSpectatorTicks(relay);
-                confirmed = true;
-            }
-            if (confirmed)
-            {
-                relay.FeedReferee(RefereeMetrics, mLog);
-                AnnounceDivergences(relay);
-            }
-            next = Math.Min(next, relay.NextTickDue);
-        }
-        if (mSentDue.Count > 0)
-        {
-            FlushSends();
-            var sent = Stopwatch.GetTimestamp();
-            foreach (var due in mSentDue)
-            {
-                Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS);
-            }
-        }
-        return next;
-    }
-
     /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
-    private void SendTicks(MatchRelay relay)
+    private void SendTicks(MatchRelay relay, TickThread thread)
     {
         foreach (var peer in relay.Room.Players)
         {
-            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick))
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, thread))
             {
-                peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
+                Post(() => peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match")));
             }
         }
     }
@@ -248,13 +237,14 @@ public sealed partial class RoomServer
     /// refills at a packet's worth per tick. A packet never passes the unreliable limit, whatever the inputs,
     /// player data and acks. False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
-    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current)
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, TickThread thread)
     {
         if (peer.AckTick + 1 < relay.OldestHistoryTick)
         {
             return false;
         }
-        mPacketTicks.Clear();
+        var packetTicks = thread.PacketTicks;
+        packetTicks.Clear();
         var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             - TicksMessage.HEADER_BYTES;
         // Newest first, so the repeated ones are what gives way when the records are large.
@@ -273,14 +263,14 @@ public sealed partial class RoomServer
             // even while the range keeps growing at its newer end.
             var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
             var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-            while (mPacketTicks.Count < limit)
+            while (packetTicks.Count < limit)
             {
                 var length = relay.GetEncodedTick(cursor).Length;
                 if (length > room)
                 {
                     break;
                 }
-                mPacketTicks.Add(cursor);
+                packetTicks.Add(cursor);
                 room -= length;
                 cursor = cursor == resendEnd ? resendStart : cursor + 1;
             }
@@ -288,19 +278,20 @@ public sealed partial class RoomServer
         }
         for (var t = newStart; t <= current; t++)
         {
-            mPacketTicks.Add(t);
+            packetTicks.Add(t);
         }
-        if (mPacketTicks.Count == 0)
+        if (packetTicks.Count == 0)
         {
             return true;
         }
-        mWriter.Reset();
-        TicksMessage.WriteHeader(mWriter, mPacketTicks.Count);
-        foreach (var t in mPacketTicks)
+        var writer = Writer;
+        writer.Reset();
+        TicksMessage.WriteHeader(writer, packetTicks.Count);
+        foreach (var t in packetTicks)
         {
-            mWriter.WriteRaw(relay.GetEncodedTick(t));
+            writer.WriteRaw(relay.GetEncodedTick(t));
         }
-        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        TrySend(peer, writer.WrittenSpan, DeliveryMethod.Unreliable);
         return true;
     }
 }

@@ -177,6 +177,15 @@ public sealed partial class RoomServer
     private void RemoveFromRoom(RoomPeer peer)
     {
         var room = peer.Room!;
+        // The match's tick thread reads the players and their acknowledgements; they change while it waits.
+        lock (room.Gate)
+        {
+            RemoveFromRoom(peer, room);
+        }
+    }
+
+    private void RemoveFromRoom(RoomPeer peer, Room room)
+    {
         room.Players.Remove(peer);
         peer.Room = null;
         peer.AckTick = 0;
@@ -192,6 +201,7 @@ public sealed partial class RoomServer
             mDirectory.Unlisted(room.Name);
             if (room.Relay is not null)
             {
+                room.Relay.Ended = true;
                 mRelays.Remove(room.Relay);
                 EndSpectators(room.Relay, "the match is over: its players have left");
                 room.Relay.Referee?.Close();

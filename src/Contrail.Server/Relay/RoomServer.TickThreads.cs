@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Contrail.Server;
+
+// The tick threads: the running matches are spread over several threads, each owning its share. A thread wakes on
+// the shared 60 Hz grid, and for each of its matches that is due takes the inputs the room service's thread has read
+// for it, confirms the due ticks, sends them, feeds the referee and compares checksums, all under that match's own
+// gate, which only the room thread also takes (when players or spectators of that match come and go).
+public sealed partial class RoomServer
+{
+    /// <summary>The tick thread count when the setting says 0: a quarter of the cores, one to eight.</summary>
+    public static int DefaultTickThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+
+    /// <summary>Threads that confirm and send ticks.</summary>
+    public int TickThreadCount => mTickThreads.Length;
+
+    /// <summary>Matches each tick thread runs now, by thread.</summary>
+    public int[] MatchesPerTickThread() => mTickThreads.Select(t => t.Count).ToArray();
+
+    /// <summary>Room thread: hands a new match to the tick thread with the fewest.</summary>
+    private void AddToTickThread(MatchRelay relay)
+    {
+        var best = mTickThreads[0];
+        foreach (var thread in mTickThreads)
+        {
+            if (thread.Count < best.Count)
+            {
+                best = thread;
+            }
+        }
+        best.Add(relay);
+    }
+
+    /// <summary>
+    /// Tick thread: takes the match's arrived inputs and confirms, sends and referees its due ticks (at most
+    /// <see cref="MatchRelay.MAX_TICKS_PER_PASS"/>); false once the match has ended, so that the thread drops it.
+    /// </summary>
+    private bool TickMatch(MatchRelay relay, TickThread thread, long now)
+    {
+        lock (relay.Room.Gate)
+        {
+            if (relay.Ended)
+            {
+                return false;
+            }
+            TakeInputs(relay);
+            var due = relay.DueTicks(now);
+            for (var i = 0; i < due; i++)
+            {
+                thread.SentDue.Add(relay.NextTickDue);
+                relay.ConfirmTick(Writer);
+                SendTicks(relay, thread);
+                SendSpectatorTicks(relay, thread);
+            }
+            if (due > 0)
+            {
+                relay.FeedReferee(RefereeMetrics, mLog);
+                AnnounceDivergences(relay);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>One thread that ticks its share of the matches; what it holds besides them is its own scratch.</summary>
+    private sealed class TickThread
+    {
+        private readonly RoomServer mServer;
+        private readonly Thread mThread;
+        private readonly ConcurrentQueue<MatchRelay> mIncoming = new();
+        private readonly List<MatchRelay> mRelays = [];
+        private readonly KeyValuePair<string, object?> mTag;
+        private int mCount;
+
+        public TickThread(RoomServer server, int index)
+        {
+            mServer = server;
+            mTag = new KeyValuePair<string, object?>("thread", index);
+            mThread = new Thread(Run) { IsBackground = true, Name = "Contrail tick " + index };
+        }
+
+        /// <summary>Due timestamps of the ticks confirmed in the current pass, for the hand-off delays.</summary>
+        public List<long> SentDue { get; } = [];
+
+        /// <summary>Ticks chosen for the packet being written.</summary>
+        public List<int> PacketTicks { get; } = [];
+
+        public int Count => Volatile.Read(ref mCount);
+
+        public void Add(MatchRelay relay)
+        {
+            Interlocked.Increment(ref mCount);
+            mIncoming.Enqueue(relay);
+        }
+
+        public void Start() => mThread.Start();
+
+        public void Join()
+        {
+            if (mThread.IsAlive && Thread.CurrentThread != mThread)
+            {
+                mThread.Join();
+            }
+        }
+
+        private void Run()
+        {
+            mServer.RaisePriority("tick " + mTag.Value);
+            while (!mServer.mStopping)
+            {
+                try
+                {
+                    while (mIncoming.TryDequeue(out var added))
+                    {
+                        mRelays.Add(added);
+                    }
+                    mServer.WaitUntil(RunDueTicks());
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault here is a bug; one bad match must not stop the others of this thread.
+                    mServer.mLog.LogError(e, "Tick thread step failed");
+                }
+            }
+        }
+
+        /// <summary>Ticks every match of this thread that is due; returns when the next one will be.</summary>
+        private long RunDueTicks()
+        {
+            var now = Stopwatch.GetTimestamp();
+            var next = long.MaxValue;
+            SentDue.Clear();
+            for (var i = mRelays.Count - 1; i >= 0; i--)
+            {
+                var relay = mRelays[i];
+                if (relay.NextTickDue <= now && !mServer.TickMatch(relay, this, now))
+                {
+                    mRelays.RemoveAt(i);
+                    Interlocked.Decrement(ref mCount);
+                    continue;
+                }
+                next = Math.Min(next, relay.NextTickDue);
+            }
+            if (SentDue.Count > 0)
+            {
+                mServer.FlushSends();
+                var sent = Stopwatch.GetTimestamp();
+                foreach (var due in SentDue)
+                {
+                    mServer.Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS, mTag);
+                }
+            }
+            return next;
+        }
+    }
+}
