@@ -58,6 +58,16 @@ internal sealed class BenchClient : INetEventListener
 
     public long TicksReceived { get; private set; }
 
+    /// <summary>Tick packets received and their bytes, for the bare-transport baseline's packet size.</summary>
+    public long TickPackets { get; private set; }
+
+    public long TickPacketBytes { get; private set; }
+
+    /// <summary>Input messages sent and their bytes.</summary>
+    public long InputsSent { get; private set; }
+
+    public long InputBytes { get; private set; }
+
     /// <summary>Sends a room message; safe from the set-up thread while a pump thread services this client.</summary>
     public void Send(WireMessage message) => Server.Send(MessageCodec.Encode(message), DeliveryMethod.ReliableOrdered);
 
@@ -95,6 +105,8 @@ internal sealed class BenchClient : INetEventListener
     /// <summary>Walks a ticks packet for its tick numbers only, so thousands of clients in one process stay light on the collector.</summary>
     private void OnTicks(ReadOnlySpan<byte> packet)
     {
+        TickPackets++;
+        TickPacketBytes += packet.Length;
         int count = packet[1];
         var position = 2;
         var newest = 0;
@@ -148,6 +160,8 @@ internal sealed class BenchClient : INetEventListener
                 mWriter.WriteShortBytes(mInput);
             }
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+            InputsSent++;
+            InputBytes += mWriter.Length;
         }
         if (LastTick - mLastChecksumTick >= 60)
         {
