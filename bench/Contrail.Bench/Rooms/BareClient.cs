@@ -21,7 +21,7 @@ internal sealed class BareClient : INetEventListener
     {
         mRecorder = recorder;
         mReply = new byte[Math.Max(1, replyBytes)];
-        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS };
         mNet.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(BareServer.KEY);

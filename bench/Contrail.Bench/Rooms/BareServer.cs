@@ -40,6 +40,7 @@ internal sealed class BareServer : INetEventListener, IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             UpdateTime = 5,
+            DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS,
             PacketPoolSize = Math.Max(1000, peers * 2),
         };
         mNet.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);

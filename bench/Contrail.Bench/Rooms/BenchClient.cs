@@ -86,7 +86,7 @@ internal sealed class BenchClient : INetEventListener
 
     private (NetManager, NetPeer) Open(string host, int port)
     {
-        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false };
+        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS };
         net.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(ProtocolConstants.GAME_VERSION);

@@ -18,6 +18,12 @@ public static class RoomLoadGenerator
     private const int PLAYERS = 6;
     private const int PUMP_THREADS = 8;
     private const double GOAL_P99_MS = 5;
+
+    /// <summary>
+    /// Silence after which the load's connections end, on both sides: with thousands of clients pumped by a few threads on
+    /// a machine that others share, a pump can fall seconds behind while the server still serves its matches.
+    /// </summary>
+    internal const int DISCONNECT_TIMEOUT_MS = 30_000;
     private static readonly string[] mServerThreads = ["Contrail room", "Contrail tick", "LogicThread", "ReceiveThread"];
     private static readonly string[] mBareThreads = ["Bare", "LogicThread", "ReceiveThread"];
     // /proc shows at most 15 characters of a thread name.
@@ -126,6 +132,7 @@ public static class RoomLoadGenerator
             RefereeThreads = refereeThreads,
             TickThreads = tickThreads,
             JoinLobbyTimeoutMs = 1000 * SetupSeconds(matchCount * PLAYERS),
+            DisconnectTimeoutMs = DISCONNECT_TIMEOUT_MS,
         }, new RoomServices { Seats = new SessionSeatChecker(sessions, store), Matches = store });
         var hash = ContentHash.Of(server.Content);
         var config = RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(server.Content));
