@@ -31,6 +31,8 @@ public sealed record GameOptions
           --team blue|red            your team in the offline match (default blue; red shows the mirrored side)
           --autopilot                fly your plane for you (demonstrations, screenshots): offline, or with
                                      --autostart in a match found through the menu
+          --game-version V           connect to the room service as game version V instead of this build's
+                                     (to see how a server refuses another version)
           --replay FILE              watch a recording (a file of the Watch list, or one downloaded)
           --spectate                 with --autostart: instead of pressing Start, watch the first running match
                                      on the server as a spectator (tests and demonstrations)
@@ -64,6 +66,9 @@ public sealed record GameOptions
     public int TargetFps { get; init; } = 60;
 
     public int Quality { get; init; } = 9;
+
+    /// <summary>The game version to connect with instead of this build's (--game-version), or null.</summary>
+    public string? GameVersion { get; init; }
 
     public bool Help { get; init; }
 
@@ -138,6 +143,7 @@ public sealed record GameOptions
                     "--autopilot" => o with { Autopilot = true },
                     "--team" => o with { MatchOffline = true, OfflineRed = TeamIsRed(a, Next()) },
                     "--match-seconds" => o with { MatchSeconds = Int(a, Next(), 10, 3600) },
+                    "--game-version" => o with { GameVersion = Version(a, Next()) },
                     "--replay" => o with { ReplayPath = Next() },
                     "--watch-tour" => o with { WatchTour = true },
                     "--spectate" => o with { Spectate = true },
@@ -172,6 +178,9 @@ public sealed record GameOptions
         }
         return o;
     }
+
+    private static string Version(string option, string value) =>
+        value.Length is > 0 and <= 24 && value.All(c => c > ' ' && c < 0x7F) ? value : throw new FormatException($"{option} needs 1 to 24 visible ASCII characters");
 
     private static double Positive(string option, string value)
     {

@@ -24,6 +24,10 @@ if (options.AutoStart)
 {
     DevAutoContinue.Register();
 }
+if (options.GameVersion is { } version)
+{
+    RoomSession.GameVersion = version;
+}
 if (options.WatchTour)
 {
     DevWatchTour.Register();

@@ -176,14 +176,4 @@ internal sealed class InputBuffer
         }
         return false;
     }
-
-    /// <summary>Drops the player data references of a tick that has been simulated as verified.</summary>
-    public void ForgetPlayerData(int tick)
-    {
-        var slot = tick & mMask;
-        for (var p = 0; p < mPlayers; p++)
-        {
-            mConfirmedData[slot * mPlayers + p] = null;
-        }
-    }
 }

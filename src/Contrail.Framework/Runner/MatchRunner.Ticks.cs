@@ -93,14 +93,15 @@ public sealed partial class MatchRunner<TFrame>
 
     /// <summary>
     /// Simulates the verified Frame through every contiguous confirmed tick, up to the clock unless
-    /// <paramref name="ignoreClock"/>, and notes whether a prediction used other inputs.
+    /// <paramref name="ignoreClock"/> and never past <paramref name="upTo"/>, and notes whether a prediction used
+    /// other inputs.
     /// </summary>
-    private void AdvanceVerified(bool ignoreClock)
+    private void AdvanceVerified(bool ignoreClock, int upTo = int.MaxValue)
     {
         var verified = mVerified!;
         var buffer = mBuffer!;
         var inputs = mInputs!;
-        while (buffer.IsConfirmed(verified.Number + 1) && (ignoreClock || verified.Number < mClockTick))
+        while (buffer.IsConfirmed(verified.Number + 1) && (ignoreClock || verified.Number < mClockTick) && verified.Number < upTo)
         {
             var tick = verified.Number + 1;
             if (tick <= mPredicted!.Number && buffer.PredictionDiffers(tick))
@@ -116,7 +117,6 @@ public sealed partial class MatchRunner<TFrame>
                 mPrevious.IsVerified = true;
             }
             buffer.FillConfirmed(tick, inputs);
-            buffer.ForgetPlayerData(tick);
             verified.ReleaseEvents();
             verified.Number = tick;
             verified.IsVerified = true;
@@ -130,6 +130,7 @@ public sealed partial class MatchRunner<TFrame>
             if (interval > 0 && tick % interval == 0)
             {
                 var checksum = verified.CalculateChecksum(mSettings.CrossPlatformChecksums);
+                KeepChecked(verified);
                 mTransport.SendChecksum(tick, checksum);
                 ChecksumComputed?.Invoke(tick, checksum);
             }

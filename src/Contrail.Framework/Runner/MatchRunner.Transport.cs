@@ -100,6 +100,7 @@ public sealed partial class MatchRunner<TFrame>
         {
             FirstDesyncTick = tick;
         }
+        HoldChecked(tick);
         DesyncReported?.Invoke(tick);
     }
 

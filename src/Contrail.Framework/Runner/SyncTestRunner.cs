@@ -110,7 +110,7 @@ public sealed class SyncTestRunner<TFrame> where TFrame : class, ISimulationFram
             var checksum = mScratch.CalculateChecksum(mCrossPlatform);
             if (checksum != mChecksums[t % mRing])
             {
-                var difference = (mScratch as IFrameDiff)?.FirstDifference(mHistory[t % mRing]);
+                var difference = (mScratch as IFrameDiff)?.FirstDifferingField(mHistory[t % mRing]);
                 Mismatch = new SyncTestMismatch(t, mChecksums[t % mRing], checksum, difference);
                 return false;
             }

@@ -16,6 +16,13 @@ public sealed class Subscriptions : IDisposable
         mHeld.Add(subscription);
     }
 
+    /// <summary>Holds a subscription that <paramref name="release"/> ends (an event handler to take off again).</summary>
+    public void Add(Action release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        mHeld.Add(new Release(release));
+    }
+
     /// <summary>Hears the events of class <typeparamref name="T"/> of <paramref name="events"/>; nothing when there are none (no match).</summary>
     public void Listen<T>(IEventSource? events, Action<T> listener) where T : SimulationEvent
     {
@@ -23,6 +30,11 @@ public sealed class Subscriptions : IDisposable
         {
             mHeld.Add(events.Subscribe(listener));
         }
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        public void Dispose() => release();
     }
 
     public void Dispose()

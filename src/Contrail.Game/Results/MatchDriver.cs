@@ -132,6 +132,22 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
         return change;
     }
 
+    /// <summary>
+    /// The match is lost to this client (the server could not be reached in time, or kept no seat): this match's
+    /// pending loss is lifted, since whether the match costs anything is the server's to decide, and nothing is saved.
+    /// </summary>
+    public void MatchLost()
+    {
+        if (mGameOver)
+        {
+            return;
+        }
+        SetDeltaTrophies(mUntakenDelta);
+        mGameOver = true;
+        mTrophiesGot = 0;
+        Log.Info("match lost to this client: no trophy change saved here");
+    }
+
     protected override void OnDestroy()
     {
         mSubscriptions.Dispose();
@@ -248,8 +264,9 @@ public sealed unsafe class MatchDriver : Component, IMatchDriver
 
     protected override void OnApplicationFocus(bool focused)
     {
-        // Only in an online match whose room is gone: an offline match never has a room.
-        if (focused && IsRanked && RoomSession.InstanceOrNull is { IsInRoom: false })
+        // Only in an online match whose room is gone: an offline match never has a room; a dropped connection is being
+        // made again, or its loss shows with a way back, and is not to be cut short.
+        if (focused && IsRanked && RoomSession.InstanceOrNull is { IsInRoom: false, IsReconnecting: false, MatchLostReason: null })
         {
             SceneManager.LoadScene(GameScenes.MENU);
         }

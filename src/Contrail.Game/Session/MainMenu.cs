@@ -23,6 +23,7 @@ public sealed partial class MainMenu : Component
     public const string WAITING = "Waiting for players, ";
     public const string BACKEND_UNREACHABLE = "Cannot reach the game server.";
     public const string PLAY_OFFLINE = "Play offline against bots";
+    public const string REFUSED = "The server refused this game.";
 
     /// <summary>Seconds without an answer from the back-end after which the menu says so, even before an error.</summary>
     public const float SLOW_BACKEND_SECONDS = 6f;
@@ -149,11 +150,24 @@ public sealed partial class MainMenu : Component
                 SetConsole(CONNECTING);
                 ShowCancelAfterWait();
             }
+            else if (photon.RefusalReason is { } reason)
+            {
+                // A server that refused this client said why; the player reads it in words. Another version or other
+                // content will not change by trying again, so the automatic attempts stop there.
+                SetMenuVisible(false);
+                SetConsole(REFUSED);
+                ShowConsoleButton("Retry");
+                var refusal = DescribeRefusal(reason, out var hopeless);
+                if (hopeless)
+                {
+                    photon.RetriesStopped = true;
+                }
+                ShowError(refusal + " " + RetryText(photon.RetriesStopped, photon.RetryIn), !photon.RetriesStopped);
+            }
             else
             {
                 SetMenuVisible(false);
-                // A server that refused this client (ticket, content) said why; the player sees it under the notice.
-                SetConsole(photon.RefusalReason is { } reason ? CONNECTION_FAILED + "\n" + reason : CONNECTION_FAILED);
+                SetConsole(CONNECTION_FAILED);
                 ShowConsoleButton("Retry");
                 ShowError(Capitalised(DescribeRoomError(photon.LastError)) + ". " + RetryText(photon.RetriesStopped, photon.RetryIn), true);
             }
@@ -227,6 +241,44 @@ public sealed partial class MainMenu : Component
         "NetworkUnreachable" or "HostUnreachable" => "the network cannot reach the room service",
         _ => "the room service refused: " + reason,
     };
+
+    /// <summary>
+    /// Why the room service refused this game, in a player's words and saying what to do; <paramref name="hopeless"/>
+    /// when trying again cannot help (another version or other content).
+    /// </summary>
+    public static string DescribeRefusal(string reason, out bool hopeless)
+    {
+        hopeless = false;
+        if (Protocol.RefusalReasons.TryReadVersions(reason, out var server, out var game))
+        {
+            hopeless = true;
+            return $"This game is version {game} and the server runs {server}: play with the same version as the server.";
+        }
+        if (reason.StartsWith(Protocol.RefusalReasons.VERSION_MISMATCH, StringComparison.Ordinal))
+        {
+            hopeless = true;
+            return "The server runs another version of the game: play with the same version as the server.";
+        }
+        if (reason.StartsWith(Protocol.RefusalReasons.OTHER_CONTENT, StringComparison.Ordinal))
+        {
+            hopeless = true;
+            return "This game's content differs from the server's (another match length or tuning): play with the same version as the server.";
+        }
+        if (reason.StartsWith(Protocol.RefusalReasons.SERVER_FULL, StringComparison.Ordinal))
+        {
+            return "The server is full: try again in a little while.";
+        }
+        if (reason.StartsWith(Protocol.RefusalReasons.TOO_MANY_FROM_ADDRESS, StringComparison.Ordinal))
+        {
+            return "Too many games from your network are connected to this server: try again when one has left.";
+        }
+        if (reason.StartsWith(Protocol.RefusalReasons.NO_TICKET, StringComparison.Ordinal)
+            || reason.StartsWith(Protocol.RefusalReasons.BAD_TICKET, StringComparison.Ordinal))
+        {
+            return "The server did not accept this game's sign-in: " + reason + ".";
+        }
+        return "The server said: " + reason + ".";
+    }
 
     private void TakeBackendData(BackendSession backend)
     {

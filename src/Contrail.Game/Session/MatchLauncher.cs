@@ -171,8 +171,22 @@ public sealed class MatchLauncher : Component, ILocalInputSource
         // Checksums and desyncs go to the log so that the clients of one match can be compared afterwards.
         runner.ChecksumComputed += (tick, checksum) => Log.Info($"Checksum of tick {tick}: {checksum:X16}");
         runner.DesyncReported += tick => Log.Error($"Desync reported at tick {tick}");
+        runner.SnapshotRestored += restore => Log.Info(Describe(restore));
         Runner = runner;
         Recording = LocalRecordings.Record(runner, IsNetworked, launch.LocalPlayerIndex);
+    }
+
+    /// <summary>The log line of a restored snapshot: for a diverged client, the tick, the first differing field by name and both values.</summary>
+    public static string Describe(SnapshotRestore restore)
+    {
+        if (!restore.Resync)
+        {
+            return $"Rejoined the match from the referee's snapshot of tick {restore.Tick} (this client had verified tick {restore.VerifiedBefore})";
+        }
+        var difference = restore.Difference is { } d
+            ? $"first differing field {d.Field}: {d.Mine} here, {d.Theirs} in the referee's"
+            : restore.Compared ? "no field differs (the checksums did)" : "this client's own Frame of that tick could not be compared";
+        return $"Desync repaired from the referee's snapshot of tick {restore.Tick}: {difference}";
     }
 
     protected override void Update()

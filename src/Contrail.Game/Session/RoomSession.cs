@@ -10,7 +10,9 @@ namespace Contrail.Game;
 /// every 10 s again while not connected), loading the content for the server's match length; joins a random
 /// room or creates one, starts the match from the master client by writing the room properties, gives the
 /// player data this client sends for its players when the match has started, and takes the trophies the
-/// server's referee decided.
+/// server's referee decided. When the connection drops during an online match it connects again by itself, with
+/// a growing pause between attempts, to take its seat back; when that cannot be done within the server's grace the
+/// match is lost to this client (<see cref="MatchLostReason"/>).
 /// </summary>
 public sealed class RoomSession : ProgramObject<RoomSession>
 {
@@ -36,6 +38,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private float mRetryConnectingTime = RETRY_INTERVAL_SECONDS;
     private bool mWaitingForTicket;
     private readonly Subscriptions mMatchEvents = new();
+    private SeatRecovery mRecovery = null!;
 
     /// <summary>Makes the room client; null connects a real one through the main-thread queue.</summary>
     public static Func<RoomClient>? ClientFactory { get; set; }
@@ -66,10 +69,26 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     /// <summary>Why the room service refused or ended the last connection, in its own words; null when it gave none.</summary>
     public string? RefusalReason => Client.RefusalReason;
 
+    /// <summary>The connection dropped during the online match and the game is taking its seat back.</summary>
+    public bool IsReconnecting => mRecovery.IsReconnecting;
+
+    /// <summary>Seconds left of the server's grace for taking the seat back while <see cref="IsReconnecting"/>.</summary>
+    public float ReconnectSecondsLeft => (float)mRecovery.SecondsLeft;
+
+    /// <summary>Why the match in progress was lost to this client (the server could not be reached in time, or kept no seat), or null.</summary>
+    public string? MatchLostReason => mRecovery.LostReason;
+
+    /// <summary>The words under <see cref="MatchLostReason"/>: what happened and what it means for the player.</summary>
+    public string? MatchLostDetail => mRecovery.LostDetail;
+
+    /// <summary>The seat was taken back after a drop; the match goes on from the referee's snapshot.</summary>
+    public event Action? MatchRejoined;
+
     protected override void OnCreated()
     {
         Client = ClientFactory?.Invoke() ?? new RoomClient(MainThreadQueue.Post);
-        // A fleet's lobby that cannot place anyone now would refuse a create too: the menu's next step asks again.
+        // A seat held on another node that could not be claimed: a room of this player's own. A fleet's lobby that
+        // cannot place anyone now would refuse a create too: the menu's next step asks again.
         Client.JoinRandomFailed += (code, _) =>
         {
             if (code != ErrorCode.LobbyUnavailable)
@@ -77,8 +96,17 @@ public sealed class RoomSession : ProgramObject<RoomSession>
                 CreateRoom();
             }
         };
-        Client.CreateRoomFailed += (code, text) => Log.Error($"creating a room failed: {code} {text}");
+        Client.CreateRoomFailed += (code, text) => Log.Error($"finding or creating a room failed: {code} {text}");
         Client.Disconnected += OnDisconnected;
+        mRecovery = new SeatRecovery(Client, () => MatchLauncher.Current is { IsNetworked: true, Runner.IsRunning: true }
+            && MatchDriver.Instance is not { IsGameEnded: true }, ConnectTo);
+        mRecovery.Rejoined += tick =>
+        {
+            Log.Info($"rejoined the match from the referee's snapshot of tick {tick}");
+            SetPlayerInfoToPhoton();
+            MatchRejoined?.Invoke();
+        };
+        mRecovery.Lost += (_, _) => mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         Client.MatchResultReceived += OnMatchResult;
         if (!IsConnected)
         {
@@ -89,6 +117,11 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
+        if (mRecovery.IsReconnecting)
+        {
+            mRecovery.Step();
+            return;
+        }
         if (Time.UnscaledNow > mRetryConnectingTime && !IsConnected && !RetriesStopped)
         {
             mRetryConnectingTime += RETRY_INTERVAL_SECONDS;
@@ -126,7 +159,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         mWaitingForTicket = false;
         mRetryConnectingTime = Time.UnscaledNow + RETRY_INTERVAL_SECONDS;
         var endpoints = ServerEndpoints.Current;
-        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GAME_VERSION)
+        if (!Client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion)
             && Client.DisconnectReason is { } reason)
         {
             Log.Error("cannot connect to the room service: " + reason);
@@ -134,6 +167,16 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     }
 
     private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
+
+    // A connection that names the match whose seat it takes back, to the server the session plays on.
+    private static bool ConnectTo(RoomClient client, string rejoin)
+    {
+        var endpoints = ServerEndpoints.Current;
+        return Ticket is { } ticket && client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion, rejoin);
+    }
+
+    /// <summary>The game version this client connects with; a development option may give another to see the server refuse it.</summary>
+    public static string GameVersion { get; set; } = GAME_VERSION;
 
     /// <summary>An online match whose server is gone cannot go on: the player is told why, in the menu's words.</summary>
     private void OnDisconnected(string reason)
@@ -152,13 +195,12 @@ public sealed class RoomSession : ProgramObject<RoomSession>
         MatchDriver.Instance?.TakeServerResult(result.TrophyChange);
     }
 
+    /// <summary>Asks the server for a room in one step: an open one with a free place, or a new one when there is none.</summary>
     public void JoinRandomRoomOrCreateNewIfNoneAvailable()
     {
-        Client.JoinRandomRoom();
+        Client.JoinOrCreateRoom(GetRoomOptions());
         SetPlayerInfoToPhoton();
     }
-
-    public static RoomOptions GetRoomOptions() => new() { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsVisible = true };
 
     private void CreateRoom()
     {
@@ -167,6 +209,8 @@ public sealed class RoomSession : ProgramObject<RoomSession>
             Log.Error("creating a room was not possible in state " + Client.State);
         }
     }
+
+    public static RoomOptions GetRoomOptions() => new() { MaxPlayers = ProtocolConstants.MAX_ROOM_PLAYERS, IsVisible = true };
 
     /// <summary>The nickname becomes the stored name; the properties become only "trophies" = the back-end count.</summary>
     public void SetPlayerInfoToPhoton()
@@ -250,6 +294,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     {
         mInitialized = false;
         mGameStarted = false;
+        mRecovery.Reset();
         mMatchEvents.Dispose();
         mMatchEvents.Listen<EventOnGameInitialized>(match, _ => OnGameInitialized());
         mMatchEvents.Listen<EventOnGameStarted>(match, _ => OnGameStarted());

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Contrail.Protocol;
 
 /// <summary>
@@ -8,15 +6,17 @@ namespace Contrail.Protocol;
 /// </summary>
 public ref struct InputMessageReader
 {
-    private const int HEADER = 1 + 4 + 1 + 4 + 1;
-
     private readonly ReadOnlySpan<byte> mData;
     private int mPosition;
+    private int mRunLeft;
+    private byte mRunFlags;
+    private bool mRunHasInput;
+    private byte mRunValue;
 
-    private InputMessageReader(ReadOnlySpan<byte> data, int ack, int index, int first, int count)
+    private InputMessageReader(ReadOnlySpan<byte> data, int position, int ack, int index, int first, int count)
     {
         mData = data;
-        mPosition = HEADER;
+        mPosition = position;
         AckTick = ack;
         PlayerIndex = index;
         FirstTick = first;
@@ -29,55 +29,81 @@ public ref struct InputMessageReader
 
     public int FirstTick { get; }
 
+    /// <summary>How many ticks of input the message carries.</summary>
     public int Count { get; }
 
     /// <summary>Checks the whole message; false for anything but a well-formed input message.</summary>
     public static bool TryParse(ReadOnlySpan<byte> data, out InputMessageReader reader)
     {
         reader = default;
-        if (data.Length < HEADER || data[0] != (byte)MessageType.Input)
+        var wire = new WireReader(data);
+        if (wire.ReadByte() != (byte)MessageType.Input || !ReadHeader(ref wire, out var ack, out var index, out var first, out var runs))
         {
             return false;
         }
-        var ack = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
-        int index = data[5];
-        var first = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
-        int count = data[10];
-        if (ack < 0 || index >= ProtocolConstants.MAX_ROOM_PLAYERS || first < 1
-            || first > int.MaxValue - ProtocolConstants.MAX_INPUTS_PER_MESSAGE || count > ProtocolConstants.MAX_INPUTS_PER_MESSAGE)
+        var position = data.Length - wire.Remaining;
+        var count = 0;
+        for (var r = 0; r < runs && wire.Ok; r++)
         {
-            return false;
-        }
-        var position = HEADER;
-        for (var i = 0; i < count; i++)
-        {
-            if (data.Length - position < 2 || data[position + 1] > ProtocolConstants.MAX_INPUT_BYTES)
+            var run = wire.ReadByte();
+            if (InputMessage.RunHasInput(run))
             {
-                return false;
+                wire.ReadByte();
             }
-            position += 2 + data[position + 1];
+            count += InputMessage.RunLength(run);
         }
-        if (position != data.Length)
+        CheckTotal(ref wire, count, first);
+        if (!wire.Ok || !wire.AtEnd)
         {
             return false;
         }
-        reader = new InputMessageReader(data, ack, index, first, count);
+        reader = new InputMessageReader(data, position, ack, index, first, count);
         return true;
     }
 
-    /// <summary>The next input in tick order, starting at <see cref="FirstTick"/>.</summary>
-    public bool MoveNext(out byte flags, out ReadOnlySpan<byte> input)
+    /// <summary>The next input in tick order, starting at <see cref="FirstTick"/>: its flags and its compact form, if it has one.</summary>
+    public bool MoveNext(out byte flags, out bool hasInput, out byte packed)
     {
-        if (mPosition >= mData.Length)
+        if (mRunLeft == 0)
         {
-            flags = 0;
-            input = default;
-            return false;
+            if (mPosition >= mData.Length)
+            {
+                flags = 0;
+                hasInput = false;
+                packed = 0;
+                return false;
+            }
+            var run = mData[mPosition++];
+            mRunLeft = InputMessage.RunLength(run);
+            mRunFlags = InputMessage.RunFlags(run);
+            mRunHasInput = InputMessage.RunHasInput(run);
+            mRunValue = mRunHasInput ? mData[mPosition++] : (byte)0;
         }
-        flags = mData[mPosition];
-        int length = mData[mPosition + 1];
-        input = mData.Slice(mPosition + 2, length);
-        mPosition += 2 + length;
+        mRunLeft--;
+        flags = mRunFlags;
+        hasInput = mRunHasInput;
+        packed = mRunValue;
         return true;
+    }
+
+    internal static bool ReadHeader(ref WireReader reader, out int ack, out int index, out int first, out int runs)
+    {
+        ack = reader.ReadVarUInt(int.MaxValue);
+        index = reader.ReadByteInRange(0, ProtocolConstants.MAX_ROOM_PLAYERS - 1);
+        first = reader.ReadVarUInt(int.MaxValue - ProtocolConstants.MAX_INPUTS_PER_MESSAGE);
+        if (first < 1)
+        {
+            reader.Fail();
+        }
+        runs = reader.ReadByteInRange(0, ProtocolConstants.MAX_INPUTS_PER_MESSAGE);
+        return reader.Ok;
+    }
+
+    internal static void CheckTotal(ref WireReader reader, int count, int first)
+    {
+        if (count > ProtocolConstants.MAX_INPUTS_PER_MESSAGE || first < 1)
+        {
+            reader.Fail();
+        }
     }
 }

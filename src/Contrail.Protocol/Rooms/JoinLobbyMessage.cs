@@ -14,10 +14,17 @@ public sealed class JoinLobbyMessage : WireMessage
     /// <summary>The content hash (<see cref="ProtocolConstants.CONTENT_HASH_BYTES"/> bytes).</summary>
     public byte[] ContentHash { get; init; } = [];
 
+    /// <summary>
+    /// The running match whose connection this client lost and whose seat it takes back (the id of its
+    /// <see cref="MatchStartedMessage"/>); empty to start afresh, which gives up any seat the account still holds.
+    /// </summary>
+    public string RejoinMatchId { get; init; } = string.Empty;
+
     internal override void WriteBody(WireWriter writer)
     {
         writer.WriteString(Ticket);
         writer.WriteShortBytes(ContentHash);
+        writer.WriteString(RejoinMatchId);
     }
 
     internal static JoinLobbyMessage ReadBody(ref WireReader reader)
@@ -28,6 +35,7 @@ public sealed class JoinLobbyMessage : WireMessage
         {
             reader.Fail();
         }
-        return new() { Ticket = ticket, ContentHash = hash };
+        var rejoin = reader.ReadString(ProtocolConstants.MAX_KEY_BYTES);
+        return new() { Ticket = ticket, ContentHash = hash, RejoinMatchId = rejoin };
     }
 }

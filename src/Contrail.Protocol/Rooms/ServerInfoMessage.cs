@@ -11,8 +11,21 @@ public sealed class ServerInfoMessage : WireMessage
     /// <summary>Seconds a match lasts; 0 for the length the content itself gives.</summary>
     public int MatchSeconds { get; init; }
 
-    internal override void WriteBody(WireWriter writer) => writer.WriteInt32(MatchSeconds);
+    /// <summary>
+    /// Seconds the server keeps the seat of a player whose connection dropped in a running match; a client that has
+    /// not rejoined by then knows the match is lost to it.
+    /// </summary>
+    public int RejoinGraceSeconds { get; init; }
 
-    internal static ServerInfoMessage ReadBody(ref WireReader reader) =>
-        new() { MatchSeconds = reader.ReadInt32InRange(0, ProtocolConstants.MAX_MATCH_SECONDS) };
+    internal override void WriteBody(WireWriter writer)
+    {
+        writer.WriteInt32(MatchSeconds);
+        writer.WriteInt32(RejoinGraceSeconds);
+    }
+
+    internal static ServerInfoMessage ReadBody(ref WireReader reader) => new()
+    {
+        MatchSeconds = reader.ReadInt32InRange(0, ProtocolConstants.MAX_MATCH_SECONDS),
+        RejoinGraceSeconds = reader.ReadInt32InRange(0, ProtocolConstants.MAX_REJOIN_GRACE_SECONDS),
+    };
 }

@@ -36,6 +36,7 @@ public static class MessageCodec
             MessageType.LeaveRoom => new LeaveRoomMessage(),
             MessageType.StartMatch => StartMatchMessage.ReadBody(ref reader),
             MessageType.JoinLobby => JoinLobbyMessage.ReadBody(ref reader),
+            MessageType.JoinOrCreateRoom => JoinOrCreateRoomMessage.ReadBody(ref reader),
             MessageType.ListMatches => new ListMatchesMessage(),
             MessageType.Spectate => SpectateMessage.ReadBody(ref reader),
             MessageType.StopSpectating => new StopSpectatingMessage(),
@@ -58,11 +59,13 @@ public static class MessageCodec
             MessageType.RoomStateChanged => RoomStateChangedMessage.ReadBody(ref reader),
             MessageType.LeftRoom => new LeftRoomMessage(),
             MessageType.ServerInfo => ServerInfoMessage.ReadBody(ref reader),
+            MessageType.MasterChanged => MasterChangedMessage.ReadBody(ref reader),
             MessageType.RoomElsewhere => RoomElsewhereMessage.ReadBody(ref reader),
             MessageType.MatchStarted => MatchStartedMessage.ReadBody(ref reader),
             MessageType.Ticks => TicksMessage.ReadBody(ref reader),
             MessageType.Desync => DesyncMessage.ReadBody(ref reader),
             MessageType.MatchResult => MatchResultMessage.ReadBody(ref reader),
+            MessageType.Snapshot => SnapshotMessage.ReadBody(ref reader),
             _ => null,
         };
         if (message is null || !reader.Ok || !reader.AtEnd)

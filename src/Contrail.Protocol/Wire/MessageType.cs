@@ -15,6 +15,7 @@ public enum MessageType : byte
     ListMatches = 9,
     Spectate = 10,
     StopSpectating = 11,
+    JoinOrCreateRoom = 12,
     ClaimSeat = 16,
 
     // Client to server, relay.
@@ -35,6 +36,7 @@ public enum MessageType : byte
     LeftRoom = 48,
     ServerInfo = 49,
     RunningMatches = 50,
+    MasterChanged = 51,
     RoomElsewhere = 56,
 
     // Server to client, relay.
@@ -45,4 +47,5 @@ public enum MessageType : byte
     SpectateStarted = 64,
     SnapshotPart = 65,
     SpectateEnded = 66,
+    Snapshot = 67,
 }

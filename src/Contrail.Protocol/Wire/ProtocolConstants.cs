@@ -4,7 +4,7 @@ namespace Contrail.Protocol;
 public static class ProtocolConstants
 {
     /// <summary>The game version; clients connect with it as the connection key.</summary>
-    public const string GAME_VERSION = "v1.0";
+    public const string GAME_VERSION = "v1.1";
 
     public const int MAX_ROOM_PLAYERS = 6;
     public const int MAX_STRING_BYTES = 128;
@@ -14,8 +14,11 @@ public static class ProtocolConstants
     public const int MAX_INPUT_BYTES = 16;
     public const int MAX_PLAYER_DATA_BYTES = 64;
     public const int MAX_RUNTIME_CONFIG_BYTES = 1024;
-    public const int MAX_INPUTS_PER_MESSAGE = 16;
-    public const int MAX_TICKS_PER_MESSAGE = 64;
+    public const int MAX_INPUTS_PER_MESSAGE = 64;
+    public const int MAX_TICKS_PER_MESSAGE = 255;
+
+    /// <summary>Longest seat grace a server may announce, in seconds.</summary>
+    public const int MAX_REJOIN_GRACE_SECONDS = 3600;
 
     /// <summary>Bytes of the content hash a client sends when it joins the lobby (SHA-256).</summary>
     public const int CONTENT_HASH_BYTES = 32;
@@ -27,12 +30,12 @@ public static class ProtocolConstants
     public const int MAX_LISTED_MATCHES = 20;
 
     /// <summary>
-    /// Bytes of one part of a spectator's snapshot: a part takes no more of the network library's fragments than the
+    /// Bytes of one part of a snapshot (a spectator's, or a rejoining or diverged player's): a part takes no more of the network library's fragments than the
     /// largest client message may, the bound both ends set against floods of fragments.
     /// </summary>
     public const int MAX_SNAPSHOT_PART_BYTES = 4000;
 
-    /// <summary>Most parts of a spectator's snapshot (about 2 MB compressed).</summary>
+    /// <summary>Most parts of a snapshot (about 2 MB compressed).</summary>
     public const int MAX_SNAPSHOT_PARTS = 512;
 
     /// <summary>Longest match length a server may set, in seconds.</summary>

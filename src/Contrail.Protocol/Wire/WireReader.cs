@@ -74,6 +74,60 @@ public ref struct WireReader
         return value;
     }
 
+    /// <summary>
+    /// Reads a number written by <see cref="WireWriter.WriteVarUInt"/>; fails unless it lies in [0, <paramref name="max"/>].
+    /// A number written with more bytes than it needs fails too, so every number has one form.
+    /// </summary>
+    public int ReadVarUInt(int max)
+    {
+        var value = ReadVarUInt32();
+        if (!Ok || max < 0 || value > (uint)max)
+        {
+            Ok = false;
+            return 0;
+        }
+        return (int)value;
+    }
+
+    /// <summary>Reads a number written by <see cref="WireWriter.WriteVarInt"/>; fails unless it lies in [min, max].</summary>
+    public int ReadVarInt(int min, int max)
+    {
+        var zigzag = ReadVarUInt32();
+        var value = (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+        if (!Ok || value < min || value > max)
+        {
+            Ok = false;
+            return min;
+        }
+        return value;
+    }
+
+    private uint ReadVarUInt32()
+    {
+        uint value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            if (!Ok)
+            {
+                return 0;
+            }
+            value |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+            {
+                // A last group of 0 after the first, or bits past the 32nd, would be a second form of a number.
+                if ((b == 0 && shift > 0) || (shift == 28 && b > 0x0F))
+                {
+                    Ok = false;
+                    return 0;
+                }
+                return value;
+            }
+        }
+        Ok = false;
+        return 0;
+    }
+
     /// <summary>Reads an int and fails unless it lies in [min, max].</summary>
     public int ReadInt32InRange(int min, int max)
     {

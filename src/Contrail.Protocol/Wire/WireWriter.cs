@@ -44,6 +44,36 @@ public sealed class WireWriter
         mLength += 8;
     }
 
+    /// <summary>Writes an unsigned number in 7-bit groups, low group first (1 byte below 128, at most 5).</summary>
+    public void WriteVarUInt(uint value)
+    {
+        Ensure(5);
+        while (value >= 0x80)
+        {
+            mBuffer[mLength++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        mBuffer[mLength++] = (byte)value;
+    }
+
+    /// <summary>Writes a signed number as <see cref="WriteVarUInt"/> of its zigzag form, so small negative numbers stay short.</summary>
+    public void WriteVarInt(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));
+
+    /// <summary>Bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarUIntLength(uint value)
+    {
+        var length = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            length++;
+        }
+        return length;
+    }
+
+    /// <summary>Bytes <see cref="WriteVarInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarIntLength(int value) => VarUIntLength((uint)((value << 1) ^ (value >> 31)));
+
     /// <summary>Writes raw bytes without a length prefix.</summary>
     public void WriteRaw(ReadOnlySpan<byte> bytes)
     {

@@ -11,7 +11,7 @@ namespace Contrail.Server;
 /// The server's own simulation of one match. The relay hands it exactly the confirmed ticks it sends the clients,
 /// in order, through <see cref="Queue"/>; a worker of the <see cref="RefereePool"/> simulates them with the same
 /// content and runtime configuration, records them, publishes the checksum of every 60th tick as the reference,
-/// sees a seated human leave (the relay flags the player not present) and the match end, and hands both to
+/// sees a seated human leave (the relay marks the seat given up) and the match end, and hands both to
 /// <see cref="IMatchVerdicts"/>.
 /// </summary>
 /// <remarks>
@@ -178,7 +178,7 @@ public sealed unsafe class MatchReferee : IDisposable
             Fail($"got an unreadable or out-of-order tick after tick {frame.Number}", null);
             return;
         }
-        SeeLeaves(inputs);
+        SeeLeaves(record, inputs);
         frame.ReleaseEvents();
         frame.Number = inputs.Tick;
         frame.IsVerified = true;
@@ -229,16 +229,23 @@ public sealed unsafe class MatchReferee : IDisposable
         return at == record.Length;
     }
 
-    private void SeeLeaves(TickInputs inputs)
+    /// <summary>
+    /// A seated human whose seat the relay gave up in this tick has left the match. One who is only away (its
+    /// connection dropped and it may come back) is flagged not present without the relay's mark, and has not.
+    /// </summary>
+    private void SeeLeaves(ReadOnlySpan<byte> record, TickInputs inputs)
     {
         var seats = Setup.Seats;
-        for (var p = 0; p < seats.Count && p < inputs.PlayerCount; p++)
+        var at = 5;
+        for (var p = 0; p < inputs.PlayerCount; p++)
         {
-            if (seats[p] is { } seat && !mLeft[p] && (inputs.GetFlags(p) & InputFlags.PlayerNotPresent) != 0)
+            if (p < seats.Count && seats[p] is { } seat && !mLeft[p] && (record[at] & MatchRelay.SEAT_GIVEN_UP) != 0)
             {
                 mLeft[p] = true;
                 mVerdicts.PlayerLeft(Setup, seat, inputs.Tick);
             }
+            at += 2 + record[at + 1];
+            at += 1 + record[at];
         }
     }
 

@@ -4,9 +4,10 @@ using Contrail.Protocol;
 namespace Contrail.Server;
 
 /// <summary>
-/// The relay state of one running match: who owns each player index, the inputs that arrived for coming
-/// ticks, pending player data, the encoded history of confirmed ticks, the match's referee and the checksums
-/// clients reported, each compared with the referee's.
+/// The relay state of one running match: who owns each player index and whether that player is here, away (its
+/// connection dropped and the seat is kept), coming back or gone for good; the inputs that arrived for coming ticks
+/// and how far each player's inputs are held; pending player data; the history of confirmed ticks in record form;
+/// the match's referee and the checksums clients reported, each compared with the referee's.
 /// </summary>
 internal sealed partial class MatchRelay
 {
@@ -25,6 +26,13 @@ internal sealed partial class MatchRelay
     /// </summary>
     public const int MAX_TICKS_PER_PASS = 4;
 
+    /// <summary>
+    /// A flag bit of the relay's own in a confirmed tick's record, beside the wire bits: the player's seat was given up
+    /// for good (it left, or did not come back within the grace), which the referee judges as leaving the match. A
+    /// player who is only away is flagged not present without it. The bit never reaches a client.
+    /// </summary>
+    public const byte SEAT_GIVEN_UP = 0x80;
+
     private const int INPUT_RING = 256;
     private const int MAX_PENDING_PLAYER_DATA = 4;
     // Reports kept per player until the referee's checksum of their tick is known: the referee's ring of checksums.
@@ -34,15 +42,18 @@ internal sealed partial class MatchRelay
 
     private readonly int[] mOwners;
     private readonly bool[] mPresent;
+    private readonly bool[] mReturning;
+    private readonly bool[] mGivenUp;
+    private readonly int[] mInputAcks;
     // Inputs and the tick history live in buffers made once per match and reused, so a long match does not
     // keep promoting short-lived arrays into the collector's oldest generation; the history is one block
     // rather than 1,800 arrays made during the match's first 30 s.
     private readonly byte[][] mInputs;
-    private readonly byte[][] mInputLengths;
+    private readonly bool[][] mInputPresent;
     private readonly int[][] mInputTicks;
     private readonly byte[][] mInputFlags;
-    private readonly byte[][] mLastInput;
-    private readonly int[] mLastInputLength;
+    private readonly byte[] mLastInput;
+    private readonly bool[] mHasLastInput;
     private readonly byte[] mLastFlags;
     private readonly Queue<byte[]>[] mPendingData;
     private readonly byte[] mHistory = new byte[HISTORY * HISTORY_SLOT_BYTES];
@@ -53,6 +64,7 @@ internal sealed partial class MatchRelay
     private readonly bool[] mDiverged;
     private readonly int[] mLastReported;
     private readonly List<Divergence> mDivergences = [];
+    private readonly byte[] mExpanded = new byte[CompactInput.FULL_BYTES];
     private int mFedTick;
     private int mComparedReference;
     private bool mLateReport;
@@ -64,12 +76,15 @@ internal sealed partial class MatchRelay
         mOwners = owners;
         var count = owners.Length;
         mPresent = owners.Select(o => o != 0).ToArray();
+        mReturning = new bool[count];
+        mGivenUp = new bool[count];
+        mInputAcks = new int[count];
         mInputs = new byte[count][];
-        mInputLengths = new byte[count][];
+        mInputPresent = new bool[count][];
         mInputTicks = new int[count][];
         mInputFlags = new byte[count][];
-        mLastInput = new byte[count][];
-        mLastInputLength = new int[count];
+        mLastInput = new byte[count];
+        mHasLastInput = new bool[count];
         mLastFlags = new byte[count];
         mPendingData = new Queue<byte[]>[count];
         mReportTicks = new int[count * PENDING_REPORTS];
@@ -78,11 +93,10 @@ internal sealed partial class MatchRelay
         mLastReported = new int[count];
         for (var i = 0; i < count; i++)
         {
-            mInputs[i] = new byte[INPUT_RING * ProtocolConstants.MAX_INPUT_BYTES];
-            mInputLengths[i] = new byte[INPUT_RING];
+            mInputs[i] = new byte[INPUT_RING];
+            mInputPresent[i] = new bool[INPUT_RING];
             mInputTicks[i] = new int[INPUT_RING];
             mInputFlags[i] = new byte[INPUT_RING];
-            mLastInput[i] = new byte[ProtocolConstants.MAX_INPUT_BYTES];
             mPendingData[i] = new Queue<byte[]>();
         }
         FirstTickDue = firstTickDue;
@@ -114,46 +128,114 @@ internal sealed partial class MatchRelay
 
     public long Period { get; }
 
-    public long NextTickDue => FirstTickDue + (NextTick - 1) * Period;
+    public long NextTickDue => DueOf(NextTick);
+
+    /// <summary>The Stopwatch timestamp at which <paramref name="tick"/> falls (or fell) due.</summary>
+    public long DueOf(int tick) => FirstTickDue + (tick - 1) * Period;
+
+    /// <summary>The match, as its recording and a rejoining client name it.</summary>
+    public string MatchId { get; init; } = string.Empty;
+
+    /// <summary>The runtime configuration every client got when the match started.</summary>
+    public byte[] RuntimeConfig { get; init; } = [];
+
+    /// <summary>The actor number that owns each player index (0 for none), in the order the match started with.</summary>
+    public ReadOnlySpan<int> Owners => mOwners;
 
     /// <summary>How many ticks to confirm now, at <paramref name="now"/>: those due, at most <see cref="MAX_TICKS_PER_PASS"/>.</summary>
     public int DueTicks(long now) => now < NextTickDue ? 0 : (int)Math.Min(MAX_TICKS_PER_PASS, (now - NextTickDue) / Period + 1);
 
     public int OldestHistoryTick => Math.Max(1, NextTick - HISTORY);
 
+    /// <summary>The actor holds the player index and is here, or is coming back to it after a drop.</summary>
     public bool Owns(int actorNumber, int playerIndex) =>
-        playerIndex >= 0 && playerIndex < mOwners.Length && mOwners[playerIndex] == actorNumber && mPresent[playerIndex];
+        playerIndex >= 0 && playerIndex < mOwners.Length && mOwners[playerIndex] == actorNumber && (mPresent[playerIndex] || mReturning[playerIndex]);
 
-    public void PlayerLeft(int actorNumber)
+    /// <summary>True when the actor holds a player index of this match whose seat has not been given up.</summary>
+    public bool HoldsSeat(int actorNumber)
+    {
+        for (var i = 0; i < mOwners.Length; i++)
+        {
+            if (mOwners[i] == actorNumber && !mGivenUp[i])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The actor's connection dropped: from the next confirmed tick its players are flagged not present (the AI flies
+    /// their planes) and nothing of theirs is taken until they come back; their seats are kept.
+    /// </summary>
+    public void PlayerAway(int actorNumber) => ForEachSeat(actorNumber, i =>
+    {
+        mPresent[i] = false;
+        mReturning[i] = false;
+        mHasLastInput[i] = false;
+        mPendingData[i].Clear();
+    });
+
+    /// <summary>
+    /// The actor is back on a new connection: its inputs are taken again, and each of its players is present from the
+    /// first confirmed tick that has an input of it, so the plane stays with the AI until the player flies again.
+    /// </summary>
+    public void PlayerReturning(int actorNumber) => ForEachSeat(actorNumber, i => mReturning[i] = !mGivenUp[i]);
+
+    /// <summary>The actor left the match for good (or did not come back in time): its seats are given up.</summary>
+    public void PlayerLeft(int actorNumber) => ForEachSeat(actorNumber, i =>
+    {
+        mPresent[i] = false;
+        mReturning[i] = false;
+        mGivenUp[i] = true;
+        mPendingData[i].Clear();
+    });
+
+    private void ForEachSeat(int actorNumber, Action<int> change)
     {
         for (var i = 0; i < mOwners.Length; i++)
         {
             if (mOwners[i] == actorNumber)
             {
-                mPresent[i] = false;
-                mPendingData[i].Clear();
+                change(i);
             }
         }
     }
 
-    /// <summary>Stores inputs for coming ticks; ones for confirmed ticks are late and ignored. False when some were out of range.</summary>
+    /// <summary>
+    /// For every player index, the newest tick up to which the relay holds that player's inputs (or needs none any
+    /// more, because the tick is confirmed): what the tick packets acknowledge, so a client sends only newer inputs.
+    /// </summary>
+    public ReadOnlySpan<int> InputAcks => mInputAcks;
+
+    /// <summary>
+    /// Stores inputs for coming ticks; ones for confirmed ticks are late and ignored. The player's inputs count as held
+    /// up to the newest tick when the message starts at or before the first one missing. False when some were out of range.
+    /// </summary>
     public bool AddInputs(InputMessageReader message)
     {
         var inRange = true;
+        var player = message.PlayerIndex;
         var tick = message.FirstTick;
-        while (message.MoveNext(out var flags, out var input))
+        var contiguous = tick <= mInputAcks[player] + 1;
+        while (message.MoveNext(out var flags, out var hasInput, out var packed))
         {
             if (tick >= NextTick + MAX_INPUT_LEAD)
             {
                 inRange = false;
+                contiguous = false;
             }
             else if (tick >= NextTick)
             {
                 var slot = tick % INPUT_RING;
-                input.CopyTo(mInputs[message.PlayerIndex].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES));
-                mInputLengths[message.PlayerIndex][slot] = (byte)input.Length;
-                mInputTicks[message.PlayerIndex][slot] = tick;
-                mInputFlags[message.PlayerIndex][slot] = (byte)(flags & (byte)WireInputFlags.Repeatable);
+                mInputs[player][slot] = packed;
+                mInputPresent[player][slot] = hasInput;
+                mInputTicks[player][slot] = tick;
+                mInputFlags[player][slot] = (byte)(flags & (byte)WireInputFlags.Repeatable);
+            }
+            if (contiguous && tick > mInputAcks[player])
+            {
+                mInputAcks[player] = tick;
             }
             tick++;
         }
@@ -199,6 +281,10 @@ internal sealed partial class MatchRelay
         }
         mHistoryLength[slot] = writer.Length;
         NextTick++;
+        for (var i = 0; i < mInputAcks.Length; i++)
+        {
+            mInputAcks[i] = Math.Max(mInputAcks[i], tick);
+        }
     }
 
     /// <summary>The encoded record of a confirmed tick still in the history; empty for any other tick.</summary>
@@ -213,12 +299,12 @@ internal sealed partial class MatchRelay
         return length <= HISTORY_SLOT_BYTES ? mHistory.AsSpan(slot * HISTORY_SLOT_BYTES, length) : mHistoryOverflow[slot].AsSpan(0, length);
     }
 
-    /// <summary>The first player index <paramref name="actorNumber"/> holds and is present at, or −1.</summary>
+    /// <summary>The first player index <paramref name="actorNumber"/> holds and is present at (or coming back to), or −1.</summary>
     public int SeatOf(int actorNumber)
     {
         for (var i = 0; i < mOwners.Length; i++)
         {
-            if (mOwners[i] == actorNumber && mPresent[i])
+            if (mOwners[i] == actorNumber && (mPresent[i] || mReturning[i]))
             {
                 return i;
             }
@@ -336,29 +422,44 @@ internal sealed partial class MatchRelay
         return mDivergences;
     }
 
-    /// <summary>Writes one player's part of the tick as <see cref="PlayerTickData"/> would.</summary>
+    /// <summary>Writes one player's part of the tick in the record form: flags, the input in the simulation's form, player data.</summary>
     private void WritePlayer(WireWriter writer, int index, int tick)
     {
+        var slot = tick % INPUT_RING;
+        if (mReturning[index] && mInputTicks[index][slot] == tick)
+        {
+            // Back from a drop: the player flies again from the first tick it sent an input for.
+            mReturning[index] = false;
+            mPresent[index] = true;
+        }
         if (!mPresent[index])
         {
-            writer.WriteByte((byte)WireInputFlags.PlayerNotPresent);
+            writer.WriteByte((byte)((byte)WireInputFlags.PlayerNotPresent | (mGivenUp[index] ? SEAT_GIVEN_UP : 0)));
             writer.WriteShortBytes([]);
             writer.WriteShortBytes([]);
             return;
         }
         var data = mPendingData[index].Count > 0 ? mPendingData[index].Dequeue() : [];
-        var slot = tick % INPUT_RING;
         var flags = (byte)((byte)WireInputFlags.ReplacedByRelay | (mLastFlags[index] & (byte)WireInputFlags.Repeatable));
         if (mInputTicks[index][slot] == tick)
         {
-            mLastInputLength[index] = mInputLengths[index][slot];
-            mInputs[index].AsSpan(slot * ProtocolConstants.MAX_INPUT_BYTES, mLastInputLength[index]).CopyTo(mLastInput[index]);
+            mHasLastInput[index] = mInputPresent[index][slot];
+            mLastInput[index] = mInputs[index][slot];
             mLastFlags[index] = mInputFlags[index][slot];
             flags = mLastFlags[index];
         }
         // When late, the connected player's last input stands in, marked as replaced by the relay.
         writer.WriteByte(flags);
-        writer.WriteShortBytes(mLastInput[index].AsSpan(0, mLastInputLength[index]));
+        if (mHasLastInput[index])
+        {
+            writer.WriteByte(CompactInput.FULL_BYTES);
+            CompactInput.Unpack(mLastInput[index], mExpanded);
+            writer.WriteRaw(mExpanded);
+        }
+        else
+        {
+            writer.WriteByte(0);
+        }
         writer.WriteShortBytes(data);
     }
 }

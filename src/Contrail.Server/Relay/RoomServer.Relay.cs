@@ -11,6 +11,9 @@ public sealed partial class RoomServer
 {
     private const int TICK_PACKET_BUDGET = 1100;
 
+    /// <summary>Fewest seconds between two snapshots sent to one diverged peer.</summary>
+    private const int RESYNC_INTERVAL_SECONDS = 10;
+
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
         var room = MasterRoomOrFail(peer, MessageType.StartMatch, "only the master client starts the match");
@@ -37,12 +40,12 @@ public sealed partial class RoomServer
         }
         var owners = new int[count];
         var seats = new RefereeSeat?[count];
+        var now = Stopwatch.GetTimestamp();
         for (var i = 0; i < room.Players.Count; i++)
         {
             var player = room.Players[i];
             owners[i] = player.ActorNumber;
-            player.AckTick = 0;
-            player.ResendCursor = 0;
+            player.Ticks.Reset(0, now);
             seats[i] = new RefereeSeat(i, player.Account!.PlayerId, player.NickName, player.ActorNumber);
         }
         var period = Stopwatch.Frequency / RunnerSettings.TICK_RATE;
@@ -53,7 +56,7 @@ public sealed partial class RoomServer
             BotTrophies(room, count), mServices.Time.GetUtcNow().ToUnixTimeMilliseconds())
         { BotNames = BotNames(room, count) };
         var referee = new MatchReferee(setup, mResults, RefereeMetrics, mLog, mServices.Time);
-        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee };
+        var relay = new MatchRelay(room, owners, firstDue, period) { Referee = referee, MatchId = setup.MatchId, RuntimeConfig = message.RuntimeConfig };
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
@@ -66,13 +69,21 @@ public sealed partial class RoomServer
             SendToRoom(room, new RoomStateChangedMessage { IsOpen = false, IsVisible = room.IsVisible, MaxPlayers = room.MaxPlayers });
         }
         Relist(room);
-        SendToRoom(room, new MatchStartedMessage { ActorByPlayerIndex = owners, RuntimeConfig = message.RuntimeConfig, TicksPerSecond = RunnerSettings.TICK_RATE });
+        SendToRoom(room, StartedMessage(relay));
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Room {Room} match {Match} started by actor {Actor}: {Players} player indices, {ConfigBytes} config bytes",
                 room.Name, setup.MatchId, peer.ActorNumber, count, message.RuntimeConfig.Length);
         }
     }
+
+    private static MatchStartedMessage StartedMessage(MatchRelay relay) => new()
+    {
+        ActorByPlayerIndex = relay.Owners.ToArray(),
+        RuntimeConfig = relay.RuntimeConfig,
+        TicksPerSecond = RunnerSettings.TICK_RATE,
+        MatchId = relay.MatchId,
+    };
 
     /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
     private static int[] BotTrophies(Room room, int playerCount)
@@ -134,7 +145,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Tick thread, under the room's gate: applies the input messages that arrived since the last pass.</summary>
-    private void TakeInputs(MatchRelay relay)
+    private void TakeInputs(MatchRelay relay, long now)
     {
         var batch = relay.Inbox.Take();
         for (var i = 0; i < batch.Count; i++)
@@ -146,7 +157,7 @@ public sealed partial class RoomServer
                 Metrics.CountRejected();
                 continue;
             }
-            peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, relay.LastConfirmedTick));
+            peer.Ticks.Heard(Math.Min(message.AckTick, relay.LastConfirmedTick), now);
             if (message.Count == 0)
             {
                 continue;
@@ -216,15 +227,99 @@ public sealed partial class RoomServer
                 ReferenceChecksum = divergence.Reference,
                 ReportedChecksum = divergence.Reported,
             });
+            // The client restores the referee's Frame and plays on; a client that diverges again and again is sent one
+            // at most every few seconds, so reporting wrong checksums cannot make the server send snapshots without end.
+            var now = Stopwatch.GetTimestamp();
+            if (peer.LastResyncAt == 0 || now - peer.LastResyncAt >= RESYNC_INTERVAL_SECONDS * Stopwatch.Frequency)
+            {
+                peer.LastResyncAt = now;
+                SendSnapshot(peer, relay, SnapshotReason.Resync);
+            }
         }
+    }
+
+    /// <summary>
+    /// Takes the referee's newest verified Frame on its worker, compresses it off this thread and sends it to the peer.
+    /// A peer taking its seat back gets its ticks from the snapshot's tick on; if the referee has stopped, it cannot.
+    /// </summary>
+    private void SendSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (relay.Referee is not { } referee)
+        {
+            return;
+        }
+        _ = referee.RequestSnapshotAsync().ContinueWith(task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                Post(() => SnapshotFailed(peer, relay, reason));
+                return;
+            }
+            var snapshot = task.Result;
+            var data = SnapshotCompression.Compress(snapshot.Snapshot);
+            Post(() => DeliverSnapshot(peer, relay, reason, snapshot, data));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void DeliverSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason, RefereeSnapshot snapshot, byte[] data)
+    {
+        if (!IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        var parts = (data.Length + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES - 1) / ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
+        if (parts > ProtocolConstants.MAX_SNAPSHOT_PARTS)
+        {
+            mLog.LogError("Room {Room}: the referee's snapshot of tick {Tick} is {Bytes} bytes compressed, more than a snapshot may be; not sent",
+                relay.Room.Name, snapshot.Tick, data.Length);
+            return;
+        }
+        // In parts on the ordered channel, each within the fragments the network library assembles for one message.
+        for (var part = 0; part < parts; part++)
+        {
+            var at = part * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES;
+            Send(peer, new SnapshotMessage
+            {
+                MatchId = relay.MatchId, Reason = reason, Tick = snapshot.Tick, Checksum = snapshot.Checksum, Part = part, Parts = parts,
+                Data = data[at..Math.Min(data.Length, at + ProtocolConstants.MAX_SNAPSHOT_PART_BYTES)],
+            });
+        }
+        if (reason == SnapshotReason.Rejoin)
+        {
+            lock (relay.Room.Gate)
+            {
+                peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());
+            }
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} sent actor {Actor} the referee's snapshot of tick {Tick} ({Bytes} bytes compressed) to {Reason}",
+                relay.Room.Name, peer.ActorNumber, snapshot.Tick, data.Length, reason == SnapshotReason.Rejoin ? "rejoin" : "resynchronise");
+        }
+    }
+
+    /// <summary>The referee stopped before it could give a snapshot: a peer taking its seat back leaves the match instead.</summary>
+    private void SnapshotFailed(RoomPeer peer, MatchRelay relay, SnapshotReason reason)
+    {
+        if (reason != SnapshotReason.Rejoin || !IsCurrent(peer) || peer.Room?.Relay != relay)
+        {
+            return;
+        }
+        if (MayLog(peer, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room}: the referee has stopped, actor {Actor} cannot take its seat back", relay.Room.Name, peer.ActorNumber);
+        }
+        RemoveFromRoom(peer);
+        Send(peer, new LeftRoomMessage());
     }
 
     /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
     private void SendTicks(MatchRelay relay, TickThread thread)
     {
+        var now = Stopwatch.GetTimestamp();
         foreach (var peer in relay.Room.Players)
         {
-            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, thread))
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now, thread))
             {
                 Post(() => peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match")));
             }
@@ -232,66 +327,74 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Sends a peer the ticks it lacks up to <paramref name="current"/>: always that one, then as many of the newest
-    /// few before it as fit, then older unacknowledged ones from a moving cursor in the room left, so a long gap
-    /// refills at a packet's worth per tick. A packet never passes the unreliable limit, whatever the inputs,
-    /// player data and acks. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
+    /// <c>RedundantTicks</c> as it has not acknowledged), and older unacknowledged ones once a round trip and a margin
+    /// have passed since they were last sent, as many as fit. Every packet says up to which tick the relay holds each
+    /// player's inputs. A peer that has gone silent gets a packet only every few ticks. A packet never passes the
+    /// unreliable limit. False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
-    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, TickThread thread)
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now, TickThread thread)
     {
-        if (peer.AckTick + 1 < relay.OldestHistoryTick)
-        {
-            return false;
-        }
-        var packetTicks = thread.PacketTicks;
-        packetTicks.Clear();
-        var room = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-            - TicksMessage.HEADER_BYTES;
-        // Newest first, so the repeated ones are what gives way when the records are large.
-        var lowest = Math.Max(peer.AckTick + 1, current - mOptions.RedundantTicks + 1);
-        var newStart = current + 1;
-        while (newStart > lowest && relay.GetEncodedTick(newStart - 1).Length <= room)
-        {
-            newStart--;
-            room -= relay.GetEncodedTick(newStart).Length;
-        }
-        var resendStart = peer.AckTick + 1;
-        var resendEnd = newStart - 1;
-        if (resendStart <= resendEnd)
-        {
-            // Walk the unacknowledged range round-robin, wrapping inside the packet, so the oldest gap is refilled
-            // even while the range keeps growing at its newer end.
-            var cursor = peer.ResendCursor < resendStart || peer.ResendCursor > resendEnd ? resendStart : peer.ResendCursor;
-            var limit = Math.Min(resendEnd - resendStart + 1, ProtocolConstants.MAX_TICKS_PER_MESSAGE - (current - newStart + 1));
-            while (packetTicks.Count < limit)
-            {
-                var length = relay.GetEncodedTick(cursor).Length;
-                if (length > room)
-                {
-                    break;
-                }
-                packetTicks.Add(cursor);
-                room -= length;
-                cursor = cursor == resendEnd ? resendStart : cursor + 1;
-            }
-            peer.ResendCursor = cursor;
-        }
-        for (var t = newStart; t <= current; t++)
-        {
-            packetTicks.Add(t);
-        }
-        if (packetTicks.Count == 0)
+        ref var state = ref peer.Ticks;
+        if (state.AwaitingSnapshot)
         {
             return true;
         }
+        if (state.AckTick + 1 < relay.OldestHistoryTick)
+        {
+            return false;
+        }
+        if (!state.SendsAt(current, now))
+        {
+            return true;
+        }
+        var packet = thread.Packet;
+        var window = Math.Max(1, mOptions.RedundantTicks);
+        var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
+        var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
+        while (!AppendRange(thread.Packet, relay, current, windowStart, current, budget, true))
+        {
+            windowStart++;
+        }
+        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
+        var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window + relay.LastConfirmedTick - current, now,
+            TickSendState.ResendWait(peer.Peer.RoundTripTime));
+        if (resendFrom > 0)
+        {
+            var before = packet.Records;
+            var end = Math.Max(windowStart, current - window + 1) - 1;
+            AppendRange(thread.Packet, relay, current, resendFrom, end, budget, false);
+            if (packet.Records > before)
+            {
+                state.Resent(resendFrom + packet.Records - before - 1, now);
+            }
+        }
         var writer = Writer;
         writer.Reset();
-        TicksMessage.WriteHeader(writer, packetTicks.Count);
-        foreach (var t in packetTicks)
-        {
-            writer.WriteRaw(relay.GetEncodedTick(t));
-        }
+        packet.WriteTo(writer);
         TrySend(peer, writer.WrittenSpan, DeliveryMethod.Unreliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Appends the ticks from <paramref name="from"/> to <paramref name="to"/> in order while they fit. With
+    /// <paramref name="fresh"/> the packet is started anew at <paramref name="current"/> first and false means not all
+    /// of them fitted (nothing useful was kept); otherwise what fits stays and the answer is true.
+    /// </summary>
+    private static bool AppendRange(TicksPacketWriter packet, MatchRelay relay, int current, int from, int to, int budget, bool fresh)
+    {
+        if (fresh)
+        {
+            packet.Begin(current, relay.InputAcks);
+        }
+        for (var t = from; t <= to; t++)
+        {
+            if (!packet.TryAppend(relay.GetEncodedTick(t), budget))
+            {
+                return !fresh || from >= to;
+            }
+        }
         return true;
     }
 }

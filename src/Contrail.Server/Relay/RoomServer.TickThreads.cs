@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Contrail.Protocol;
 
 namespace Contrail.Server;
 
@@ -44,7 +45,7 @@ public sealed partial class RoomServer
             {
                 return false;
             }
-            TakeInputs(relay);
+            TakeInputs(relay, now);
             var due = relay.DueTicks(now);
             for (var i = 0; i < due; i++)
             {
@@ -82,8 +83,8 @@ public sealed partial class RoomServer
         /// <summary>Due timestamps of the ticks confirmed in the current pass, for the hand-off delays.</summary>
         public List<long> SentDue { get; } = [];
 
-        /// <summary>Ticks chosen for the packet being written.</summary>
-        public List<int> PacketTicks { get; } = [];
+        /// <summary>The tick packet being written.</summary>
+        public TicksPacketWriter Packet { get; } = new();
 
         public int Count => Volatile.Read(ref mCount);
 

@@ -2,7 +2,10 @@ using Contrail.Protocol;
 
 namespace Contrail.Server;
 
-/// <summary>A room: its players in join order, master client, state, custom properties and match relay.</summary>
+/// <summary>
+/// A room: its players in join order, master client and the time by which it must start the match, state, custom
+/// properties, match relay, and the seats of players whose connection dropped during the match.
+/// </summary>
 internal sealed class Room
 {
     public Room(string name, int maxPlayers, bool isOpen, bool isVisible, long createdOrder)
@@ -26,9 +29,18 @@ internal sealed class Room
 
     public int MasterActorNumber { get; set; }
 
+    /// <summary>Stopwatch timestamp by which the master client should have started the match; past it another player gets the part.</summary>
+    public long MasterDeadline { get; set; }
+
     public Dictionary<string, PropertyValue?> Properties { get; } = new(StringComparer.Ordinal);
 
     public List<RoomPeer> Players { get; } = [];
+
+    /// <summary>Seats of the running match kept for players whose connection dropped.</summary>
+    public List<AwaySeat> Away { get; } = [];
+
+    /// <summary>Nobody is in the room and nobody may come back to it.</summary>
+    public bool IsEmpty => Players.Count == 0 && Away.Count == 0;
 
     public MatchRelay? Relay { get; set; }
 

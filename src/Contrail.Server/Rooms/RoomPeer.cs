@@ -35,7 +35,8 @@ internal sealed class RoomPeer
 
     public NetPeer Peer { get; }
 
-    public int ActorNumber { get; }
+    /// <summary>The network id; a connection that takes a dropped seat back takes that seat's id.</summary>
+    public int ActorNumber { get; set; }
 
     /// <summary>The account's display name: the server sets it, clients cannot.</summary>
     public string NickName { get; set; } = string.Empty;
@@ -44,14 +45,17 @@ internal sealed class RoomPeer
 
     public Room? Room { get; set; }
 
+    /// <summary>What the relay knows of the ticks this peer holds, and when it last heard from it.</summary>
+    public TickSendState Ticks;
+
     /// <summary>The match this peer watches as a spectator (or waits to), else null; never with a room.</summary>
     public SpectatorState? Spectating { get; set; }
 
-    /// <summary>Newest tick up to which this peer (a player, or a spectator) holds every confirmed tick.</summary>
-    public int AckTick { get; set; }
+    /// <summary>Stopwatch timestamp of entering the current room, for the master client's start deadline.</summary>
+    public long JoinedRoomAt { get; set; }
 
-    /// <summary>Where resending of unacknowledged older ticks goes on with the next packet.</summary>
-    public int ResendCursor { get; set; }
+    /// <summary>Stopwatch timestamp of the last snapshot sent to bring this diverged peer back (0 for none).</summary>
+    public long LastResyncAt { get; set; }
 
     public RoomPlayerInfo ToInfo() => new()
     {

@@ -7,7 +7,7 @@ namespace Contrail.Server;
 // Joining the lobby: the content must be the server's and the session ticket live; the seat is then the account's.
 public sealed partial class RoomServer
 {
-    private const string OTHER_CONTENT = "the game's content differs from the server's (game {0}, server {1}): use the same version";
+    private const string OTHER_CONTENT = RefusalReasons.OTHER_CONTENT + " (game {0}, server {1}): use the same version";
     private const string CHECK_FAILED = "the server could not check the session ticket: try again";
     private const string SIGNED_IN_ELSEWHERE = "the account connected again from another place";
     private const string NO_LOBBY_JOIN = "no lobby join in time";
@@ -31,6 +31,7 @@ public sealed partial class RoomServer
         }
         peer.Stage = PeerStage.Checking;
         var ticket = message.Ticket;
+        var rejoin = message.RejoinMatchId;
         _ = Task.Run(async () =>
         {
             SeatCheck check;
@@ -51,12 +52,12 @@ public sealed partial class RoomServer
                 {
                     mLog.LogWarning(failure, "Checking the ticket of actor {Actor} failed", peer.ActorNumber);
                 }
-                CompleteJoin(peer, check);
+                CompleteJoin(peer, check, rejoin);
             });
         });
     }
 
-    private void CompleteJoin(RoomPeer peer, SeatCheck check)
+    private void CompleteJoin(RoomPeer peer, SeatCheck check, string rejoinMatchId)
     {
         if (!mPeers.TryGetValue(peer.Peer.Id, out var current) || current != peer)
         {
@@ -79,16 +80,46 @@ public sealed partial class RoomServer
                 mLog.LogInformation("Actor {Actor} replaces actor {Earlier} of player {Player}", peer.ActorNumber, earlier.ActorNumber, account.PlayerId);
             }
             mPeersByPlayer.Remove(account.PlayerId);
+            // A seat in a running match is kept for this connection to take back, as after a drop.
+            if (earlier.Room is not null)
+            {
+                if (KeepsSeat(earlier))
+                {
+                    LeaveForNow(earlier, 0);
+                }
+                else
+                {
+                    RemoveFromRoom(earlier);
+                }
+            }
             Refuse(earlier, SIGNED_IN_ELSEWHERE);
         }
         peer.Account = account;
         peer.NickName = account.DisplayName;
         peer.Stage = PeerStage.SignedIn;
         mPeersByPlayer[account.PlayerId] = peer;
-        Send(peer, new WelcomeMessage { ActorNumber = peer.ActorNumber, NickName = peer.NickName });
+        AwaySeat? seat = null;
+        if (mAwaySeats.TryGetValue(account.PlayerId, out var kept))
+        {
+            if (rejoinMatchId.Length > 0 && kept.Room.Relay is { } relay && relay.MatchId == rejoinMatchId && relay.Referee is not { IsDone: true })
+            {
+                seat = kept;
+            }
+            else
+            {
+                // A game that starts afresh gives up the seat its account held.
+                GiveUpSeat(kept, rejoinMatchId.Length > 0 ? "another match was asked for" : "the player started afresh");
+            }
+        }
+        Send(peer, new WelcomeMessage { ActorNumber = seat?.ActorNumber ?? peer.ActorNumber, NickName = peer.NickName, Rejoined = seat is not null });
         if (MayLog(peer, LogLevel.Information))
         {
-            mLog.LogInformation("Actor {Actor} signed in as player {Player} and joined the lobby", peer.ActorNumber, account.PlayerId);
+            mLog.LogInformation("Actor {Actor} signed in as player {Player} and joined the lobby{Rejoin}", peer.ActorNumber, account.PlayerId,
+                rejoinMatchId.Length == 0 ? "" : seat is null ? "; its seat in match " + LogText.Escape(rejoinMatchId) + " is gone" : "");
+        }
+        if (seat is not null)
+        {
+            Rejoin(peer, seat);
         }
     }
 

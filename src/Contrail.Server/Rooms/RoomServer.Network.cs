@@ -14,7 +14,7 @@ public sealed partial class RoomServer
     {
         if (!request.Data.TryGetString(out var key) || key != ProtocolConstants.GAME_VERSION)
         {
-            request.Reject(Encoding.UTF8.GetBytes($"version mismatch: server {ProtocolConstants.GAME_VERSION}"));
+            request.Reject(Encoding.UTF8.GetBytes(RefusalReasons.VersionMismatch(ProtocolConstants.GAME_VERSION, key)));
             if (MayLogRefusal(LogLevel.Information))
             {
                 mLog.LogInformation("Refused {EndPoint}: version {Version}", request.RemoteEndPoint, LogText.Escape(key));
@@ -25,7 +25,7 @@ public sealed partial class RoomServer
         var peers = mPeers.Count + mPendingPeers.Count;
         if (peers >= mOptions.MaxPeers)
         {
-            request.Reject(Encoding.UTF8.GetBytes("server full"));
+            request.Reject(Encoding.UTF8.GetBytes(RefusalReasons.SERVER_FULL));
             if (MayLogRefusal(LogLevel.Warning))
             {
                 mLog.LogWarning("Refused {EndPoint}: server full ({Peers} peers)", request.RemoteEndPoint, peers);
@@ -36,7 +36,7 @@ public sealed partial class RoomServer
         mPeersPerAddress.TryGetValue(address, out var fromAddress);
         if (mOptions.MaxPeersPerAddress > 0 && fromAddress >= mOptions.MaxPeersPerAddress)
         {
-            request.Reject(Encoding.UTF8.GetBytes("too many connections from this address"));
+            request.Reject(Encoding.UTF8.GetBytes(RefusalReasons.TOO_MANY_FROM_ADDRESS));
             if (MayLogRefusal(LogLevel.Warning))
             {
                 mLog.LogWarning("Refused {EndPoint}: {Count} connections from this address", request.RemoteEndPoint, fromAddress);
@@ -56,7 +56,7 @@ public sealed partial class RoomServer
         mPeers[peer.Id] = roomPeer;
         PeerCount = mPeers.Count;
         // The client loads its content for this match length and answers with its ticket and content hash.
-        Send(roomPeer, new ServerInfoMessage { MatchSeconds = mOptions.MatchSeconds });
+        Send(roomPeer, new ServerInfoMessage { MatchSeconds = mOptions.MatchSeconds, RejoinGraceSeconds = mOptions.RejoinGraceSeconds });
         if (MayLog(roomPeer, LogLevel.Information))
         {
             mLog.LogInformation("Actor {Actor} connected from {EndPoint}", roomPeer.ActorNumber, peer.Address);
@@ -88,7 +88,15 @@ public sealed partial class RoomServer
         }
         if (roomPeer.Room is not null)
         {
-            RemoveFromRoom(roomPeer);
+            // A client that said goodbye left; one whose link dropped or went silent may come back to its seat.
+            if (disconnectInfo.Reason != DisconnectReason.RemoteConnectionClose && KeepsSeat(roomPeer))
+            {
+                LeaveForNow(roomPeer, disconnectInfo.Reason == DisconnectReason.Timeout ? mOptions.DisconnectTimeoutMs : 0);
+            }
+            else
+            {
+                RemoveFromRoom(roomPeer);
+            }
         }
         StopSpectating(roomPeer, null);
         if (MayLog(roomPeer, LogLevel.Information))
@@ -181,6 +189,9 @@ public sealed partial class RoomServer
                 break;
             case CreateRoomMessage m:
                 CreateRoom(peer, m);
+                break;
+            case JoinOrCreateRoomMessage m:
+                JoinOrCreateRoom(peer, m);
                 break;
             case SetRoomPropertiesMessage m:
                 SetRoomProperties(peer, m);

@@ -77,10 +77,10 @@ public sealed partial class RoomServer
         switch (placement.Kind)
         {
             case RoomPlacementKind.JoinHere:
-                JoinListedRoom(peer, placement.RoomName, "no open room");
+                JoinListedRoom(peer, operation, placement.RoomName, "no open room");
                 break;
             case RoomPlacementKind.CreateHere when request.CreateRoom is not null:
-                CreateLocalRoom(peer, request.CreateRoom, placement.RoomName);
+                CreateLocalRoom(peer, operation, request.CreateRoom, placement.RoomName);
                 break;
             case RoomPlacementKind.Elsewhere:
                 Send(peer, new RoomElsewhereMessage { Host = placement.Host!, Port = placement.Port, SeatToken = placement.SeatToken! });
@@ -107,11 +107,11 @@ public sealed partial class RoomServer
         }
         if (claim.CreateRoom is { } create)
         {
-            CreateLocalRoom(peer, create, claim.RoomName);
+            CreateLocalRoom(peer, MessageType.CreateRoom, create, claim.RoomName);
         }
         else if (claim.RoomName is { } name)
         {
-            JoinListedRoom(peer, name, SEAT_GONE);
+            JoinListedRoom(peer, MessageType.JoinRandomRoom, name, SEAT_GONE);
         }
         else
         {
@@ -120,12 +120,12 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Joins the room the directory named, when it still takes players; otherwise the client looks again.</summary>
-    private void JoinListedRoom(RoomPeer peer, string? roomName, string goneText)
+    private void JoinListedRoom(RoomPeer peer, MessageType operation, string? roomName, string goneText)
     {
         var target = mRooms.Find(r => r.Name == roomName);
         if (target is null || !target.IsVisible || !target.CanBeJoined)
         {
-            Send(peer, new OperationFailedMessage { Operation = MessageType.JoinRandomRoom, Code = ErrorCode.NoRoomAvailable, Message = goneText });
+            Send(peer, new OperationFailedMessage { Operation = operation, Code = ErrorCode.NoRoomAvailable, Message = goneText });
             return;
         }
         JoinRoom(peer, target);

@@ -1,9 +1,13 @@
+using System.Diagnostics;
 using Contrail.Protocol;
 
 namespace Contrail.Server;
 
 public sealed partial class RoomServer
 {
+    /// <summary>Seconds a player who became master because another did not start has, at least, to start the match.</summary>
+    private const int MASTER_HANDOVER_SECONDS = 4;
+
     private void JoinRandomRoom(RoomPeer peer)
     {
         if (peer.Room is not null)
@@ -24,33 +28,37 @@ public sealed partial class RoomServer
         Place(peer, MessageType.CreateRoom, new RoomRequest(peer.Account!.PlayerId, false, MessageCodec.Encode(message)));
     }
 
-    private void JoinRoom(RoomPeer peer, Room target)
+    /// <summary>
+    /// Joining a random room or creating one, as one request to the directory: players who ask at the same moment are
+    /// answered one after the other, so the first makes the room and the others find it.
+    /// </summary>
+    private void JoinOrCreateRoom(RoomPeer peer, JoinOrCreateRoomMessage message)
     {
-        target.Players.Add(peer);
-        peer.Room = target;
-        Relist(target);
-        Send(peer, target.ToJoinedMessage(false));
-        SendToRoom(target, new PlayerJoinedMessage { Player = peer.ToInfo() }, peer);
-        if (MayLog(peer, LogLevel.Information))
+        if (peer.Room is not null)
         {
-            mLog.LogInformation("Actor {Actor} joined room {Room} ({Players}/{MaxPlayers})", peer.ActorNumber, target.Name, target.Players.Count, target.MaxPlayers);
+            Fail(peer, MessageType.JoinOrCreateRoom, ErrorCode.NotInLobby, "already in a room");
+            return;
         }
+        var create = MessageCodec.Encode(new CreateRoomMessage { MaxPlayers = message.MaxPlayers, IsOpen = true, IsVisible = true });
+        Place(peer, MessageType.JoinOrCreateRoom, new RoomRequest(peer.Account!.PlayerId, JoinOpenRoom: true, CreateRoom: create));
     }
+
+    private void JoinRoom(RoomPeer peer, Room target) => Seat(peer, target, false);
 
     /// <summary>
     /// Makes the room a client asked for (<paramref name="encoded"/>: its create request) with it as the master client,
     /// under the name the directory gave when it gave one that is free.
     /// </summary>
-    private void CreateLocalRoom(RoomPeer peer, byte[] encoded, string? name)
+    private void CreateLocalRoom(RoomPeer peer, MessageType operation, byte[] encoded, string? name)
     {
         if (!MessageCodec.TryDecode(encoded, out var decoded) || decoded is not CreateRoomMessage message)
         {
-            Fail(peer, MessageType.CreateRoom, ErrorCode.InvalidArgument, "the room to make could not be read");
+            Fail(peer, operation, ErrorCode.InvalidArgument, "the room to make could not be read");
             return;
         }
         if (mRooms.Count >= mOptions.MaxRooms)
         {
-            Fail(peer, MessageType.CreateRoom, ErrorCode.TooManyRooms, "the server holds too many rooms");
+            Fail(peer, operation, ErrorCode.TooManyRooms, "the server holds too many rooms");
             if (MayLog(peer, LogLevel.Warning))
             {
                 mLog.LogWarning("Actor {Actor} could not create a room: limit of {MaxRooms} rooms reached", peer.ActorNumber, mOptions.MaxRooms);
@@ -70,17 +78,69 @@ public sealed partial class RoomServer
                 room.Properties[key] = value;
             }
         }
-        room.Players.Add(peer);
         room.MasterActorNumber = peer.ActorNumber;
-        peer.Room = room;
+        room.MasterDeadline = Stopwatch.GetTimestamp() + MasterTimeout;
         mRooms.Add(room);
         RoomCount = mRooms.Count;
-        Relist(room);
-        Send(peer, room.ToJoinedMessage(true));
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Actor {Actor} created room {Room} (max {MaxPlayers}, open {IsOpen}, visible {IsVisible})",
                 peer.ActorNumber, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible);
+        }
+        Seat(peer, room, true);
+    }
+
+    /// <summary>Puts the peer in the room and tells it and the others.</summary>
+    private void Seat(RoomPeer peer, Room room, bool created)
+    {
+        room.Players.Add(peer);
+        peer.Room = room;
+        peer.JoinedRoomAt = Stopwatch.GetTimestamp();
+        Relist(room);
+        Send(peer, room.ToJoinedMessage(created));
+        if (!created)
+        {
+            SendToRoom(room, new PlayerJoinedMessage { Player = peer.ToInfo() }, peer);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} joined room {Room} ({Players}/{MaxPlayers})", peer.ActorNumber, room.Name, room.Players.Count, room.MaxPlayers);
+            }
+        }
+    }
+
+    private long MasterTimeout => mOptions.MasterTimeoutSeconds * Stopwatch.Frequency;
+
+    /// <summary>
+    /// Once a second: a master client that has not started its room's match within the room wait and a margin hands
+    /// the part on to the next player in join order (whose own wait is then over or soon will be), so an idle master
+    /// traps nobody; and kept seats whose grace has run out are given up.
+    /// </summary>
+    private void CheckRooms(long now)
+    {
+        for (var r = mRooms.Count - 1; r >= 0; r--)
+        {
+            var room = mRooms[r];
+            for (var i = room.Away.Count - 1; i >= 0; i--)
+            {
+                if (now > room.Away[i].Deadline)
+                {
+                    GiveUpSeat(room.Away[i], "did not come back in time");
+                }
+            }
+            if (room.Relay is null && room.Players.Count > 1 && now > room.MasterDeadline)
+            {
+                var at = room.Players.FindIndex(p => p.ActorNumber == room.MasterActorNumber);
+                var next = room.Players[(at + 1) % room.Players.Count];
+                var idle = room.MasterActorNumber;
+                room.MasterActorNumber = next.ActorNumber;
+                room.MasterDeadline = Math.Max(now + MASTER_HANDOVER_SECONDS * Stopwatch.Frequency, next.JoinedRoomAt + MasterTimeout);
+                SendToRoom(room, new MasterChangedMessage { MasterActorNumber = next.ActorNumber });
+                if (MayLog(next, LogLevel.Information))
+                {
+                    mLog.LogInformation("Room {Room}: master client {Idle} did not start the match within {Seconds} s; actor {Actor} is master now",
+                        room.Name, idle, mOptions.MasterTimeoutSeconds, next.ActorNumber);
+                }
+            }
         }
     }
 
@@ -174,56 +234,171 @@ public sealed partial class RoomServer
         Send(peer, new LeftRoomMessage());
     }
 
+    /// <summary>The peer leaves its room for good; a seat it held in the room's match is given up.</summary>
     private void RemoveFromRoom(RoomPeer peer)
     {
         var room = peer.Room!;
-        // The match's tick thread reads the players and their acknowledgements; they change while it waits.
+        // The match's tick thread reads the players, their acknowledgements and seats; they change while it waits.
         lock (room.Gate)
         {
-            RemoveFromRoom(peer, room);
+            TakeOut(peer);
+            room.Relay?.PlayerLeft(peer.ActorNumber);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+            }
+            AfterDeparture(room, peer, false);
         }
     }
 
-    private void RemoveFromRoom(RoomPeer peer, Room room)
+    /// <summary>
+    /// Whether the peer's seat outlives its connection: it holds a player index in a match that still runs, and
+    /// seats have a grace.
+    /// </summary>
+    private bool KeepsSeat(RoomPeer peer) =>
+        mOptions.RejoinGraceSeconds > 0 && peer.Account is not null && peer.Room?.Relay is { } relay
+        && relay.HoldsSeat(peer.ActorNumber) && relay.Referee is not { IsDone: true };
+
+    /// <summary>
+    /// The peer's connection dropped in a running match: it leaves the room, its plane goes to the AI, and its seat is
+    /// kept for <c>Rooms:RejoinGraceSeconds</c> for the account to take back, counted from the last packet heard
+    /// (<paramref name="silentMs"/> before now), as the client counts it.
+    /// </summary>
+    private void LeaveForNow(RoomPeer peer, int silentMs)
     {
-        room.Players.Remove(peer);
-        peer.Room = null;
-        peer.AckTick = 0;
-        peer.ResendCursor = 0;
-        room.Relay?.PlayerLeft(peer.ActorNumber);
+        var room = peer.Room!;
+        var account = peer.Account!;
+        lock (room.Gate)
+        {
+            TakeOut(peer);
+            var seat = new AwaySeat(room, account, peer.ActorNumber, peer.NickName, new Dictionary<string, PropertyValue?>(peer.Properties, StringComparer.Ordinal),
+                Stopwatch.GetTimestamp() + mOptions.RejoinGraceSeconds * Stopwatch.Frequency - silentMs * Stopwatch.Frequency / 1000);
+            room.Away.Add(seat);
+            mAwaySeats[account.PlayerId] = seat;
+            room.Relay!.PlayerAway(peer.ActorNumber);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} (player {Player}) dropped from the match of room {Room}; the seat is kept for {Seconds} s",
+                    peer.ActorNumber, account.PlayerId, room.Name, mOptions.RejoinGraceSeconds);
+            }
+            AfterDeparture(room, peer, true);
+        }
+    }
+
+    /// <summary>A kept seat is given up: its player has left the match for good and the referee judges it so.</summary>
+    private void GiveUpSeat(AwaySeat seat, string why)
+    {
+        var room = seat.Room;
+        lock (room.Gate)
+        {
+            room.Away.Remove(seat);
+            if (mAwaySeats.TryGetValue(seat.Account.PlayerId, out var kept) && kept == seat)
+            {
+                mAwaySeats.Remove(seat.Account.PlayerId);
+            }
+            room.Relay?.PlayerLeft(seat.ActorNumber);
+            mLog.LogInformation("Room {Room}: the seat of actor {Actor} (player {Player}) is given up: {Why}", room.Name, seat.ActorNumber,
+                seat.Account.PlayerId, why);
+            if (room.IsEmpty)
+            {
+                RemoveRoom(room, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The account takes its kept seat back on this new connection: the seat's actor number, name and properties, the
+    /// room, the match start again and, once the referee has given it, the snapshot to play on from.
+    /// </summary>
+    private void Rejoin(RoomPeer peer, AwaySeat seat)
+    {
+        var room = seat.Room;
+        var relay = room.Relay!;
+        lock (room.Gate)
+        {
+            room.Away.Remove(seat);
+            mAwaySeats.Remove(seat.Account.PlayerId);
+            peer.ActorNumber = seat.ActorNumber;
+            foreach (var (key, value) in seat.Properties)
+            {
+                peer.Properties[key] = value;
+            }
+            if (room.Players.Count == 0)
+            {
+                room.MasterActorNumber = peer.ActorNumber;
+            }
+            Seat(peer, room, false);
+            Send(peer, StartedMessage(relay));
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
+            peer.Ticks.AwaitingSnapshot = true;
+            relay.PlayerReturning(peer.ActorNumber);
+        }
+        SendSnapshot(peer, relay, SnapshotReason.Rejoin);
         if (MayLog(peer, LogLevel.Information))
         {
-            mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+            mLog.LogInformation("Actor {Actor} (player {Player}) takes its seat in the match of room {Room} back", peer.ActorNumber,
+                seat.Account.PlayerId, room.Name);
+        }
+    }
+
+    private static void TakeOut(RoomPeer peer)
+    {
+        peer.Room!.Players.Remove(peer);
+        peer.Room = null;
+        peer.Ticks = default;
+    }
+
+    /// <summary>After a player left: the room goes when nobody is left or may come back, else the others hear of it.</summary>
+    private void AfterDeparture(Room room, RoomPeer peer, bool mayReturn)
+    {
+        if (room.IsEmpty)
+        {
+            RemoveRoom(room, peer);
+            return;
         }
         if (room.Players.Count == 0)
         {
-            mRooms.Remove(room);
-            mDirectory.Unlisted(room.Name);
-            if (room.Relay is not null)
-            {
-                room.Relay.Ended = true;
-                mRelays.Remove(room.Relay);
-                EndSpectators(room.Relay, "the match is over: its players have left");
-                room.Relay.Referee?.Close();
-                MatchCount = mRelays.Count;
-            }
-            RoomCount = mRooms.Count;
-            if (MayLog(peer, LogLevel.Information))
-            {
-                mLog.LogInformation("Room {Room} removed (empty)", room.Name);
-            }
+            Relist(room);
             return;
         }
         if (room.MasterActorNumber == peer.ActorNumber)
         {
-            room.MasterActorNumber = room.Players[0].ActorNumber;
+            var master = room.Players[0];
+            room.MasterActorNumber = master.ActorNumber;
+            room.MasterDeadline = Math.Max(Stopwatch.GetTimestamp() + MASTER_HANDOVER_SECONDS * Stopwatch.Frequency, master.JoinedRoomAt + MasterTimeout);
             if (MayLog(peer, LogLevel.Information))
             {
                 mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);
             }
         }
         Relist(room);
-        SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber });
+        SendToRoom(room, new PlayerLeftMessage { ActorNumber = peer.ActorNumber, MasterActorNumber = room.MasterActorNumber, MayReturn = mayReturn });
+    }
+
+    /// <summary>Removes an empty room and its match; the line about it counts against <paramref name="by"/>'s budget, when a peer left last.</summary>
+    private void RemoveRoom(Room room, RoomPeer? by)
+    {
+        mRooms.Remove(room);
+        mDirectory.Unlisted(room.Name);
+        foreach (var seat in room.Away)
+        {
+            mAwaySeats.Remove(seat.Account.PlayerId);
+        }
+        room.Away.Clear();
+        if (room.Relay is not null)
+        {
+            // Under the room's gate (every caller holds it): the match's tick thread drops it on its next pass.
+            room.Relay.Ended = true;
+            mRelays.Remove(room.Relay);
+            EndSpectators(room.Relay, "the match is over: its players have left");
+            room.Relay.Referee?.Close();
+            MatchCount = mRelays.Count;
+        }
+        RoomCount = mRooms.Count;
+        if (by is null || MayLog(by, LogLevel.Information))
+        {
+            mLog.LogInformation("Room {Room} removed (empty)", room.Name);
+        }
     }
 
     /// <summary>Merges changes into a table (null removes a key); false, changing nothing, when the result would be too large.</summary>

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly MatchResultWriter mResults;
     private readonly ConcurrentQueue<Action> mPosted = new();
     private readonly Dictionary<string, RoomPeer> mPeersByPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AwaySeat> mAwaySeats = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource mStopChecks = new();
     private long mNextDeadlineCheck;
     private readonly Meter mMeter;
@@ -251,8 +252,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             mNextDeadlineCheck = now + Stopwatch.Frequency;
             CloseLateJoiners(now);
+            CheckRooms(now);
         }
     }
+
+    /// <summary>True while the peer is still this server's connection (it has not ended since work about it was started).</summary>
+    private bool IsCurrent(RoomPeer peer) => mPeers.TryGetValue(peer.Peer.Id, out var current) && current == peer;
 
     /// <summary>Ends a connection with a reason the client shows.</summary>
     private static void Refuse(RoomPeer peer, string reason) => peer.Peer.Disconnect(Encoding.UTF8.GetBytes(reason));

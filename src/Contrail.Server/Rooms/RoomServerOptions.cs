@@ -74,6 +74,18 @@ public sealed class RoomServerOptions
     /// <summary>Milliseconds a new connection has to join the lobby (ticket and content hash) before it is closed.</summary>
     public int JoinLobbyTimeoutMs { get; set; } = 10_000;
 
+    /// <summary>
+    /// Seconds the seat of a player whose connection drops in a running match is kept for the account to take back
+    /// (its plane flown by the AI meanwhile); 0 gives it up at once.
+    /// </summary>
+    public int RejoinGraceSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// Seconds a room's master client has to start the match before the part goes to the next player: the room wait's
+    /// upper limit (<c>Backend:RoomWaitTimes</c>, 14 s) and a margin.
+    /// </summary>
+    public int MasterTimeoutSeconds { get; set; } = 18;
+
     /// <summary>Answer the discovery broadcasts of games on the local network (off: the server stays unlisted).</summary>
     public bool LanDiscovery { get; set; }
 
@@ -132,6 +144,14 @@ public sealed class RoomServerOptions
         if (JoinLobbyTimeoutMs < 100)
         {
             throw new ServerConfigurationException("Rooms:JoinLobbyTimeoutMs must be at least 100.");
+        }
+        if (RejoinGraceSeconds is < 0 or > Contrail.Protocol.ProtocolConstants.MAX_REJOIN_GRACE_SECONDS)
+        {
+            throw new ServerConfigurationException($"Rooms:RejoinGraceSeconds must be 0 … 3600, not {RejoinGraceSeconds}.");
+        }
+        if (MasterTimeoutSeconds is < 1 or > 3600)
+        {
+            throw new ServerConfigurationException($"Rooms:MasterTimeoutSeconds must be 1 … 3600, not {MasterTimeoutSeconds}.");
         }
     }
 }

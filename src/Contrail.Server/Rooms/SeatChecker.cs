@@ -12,8 +12,8 @@ public abstract class SeatChecker(IPlayerStore players)
     /// <summary>The back-end's store: accounts, display names, sessions.</summary>
     protected IPlayerStore Players { get; } = players;
 
-    public const string MISSING_TICKET = "no session ticket: sign in to the back-end first";
-    public const string INVALID_TICKET = "the session ticket is not valid or has expired: sign in again";
+    public const string MISSING_TICKET = RefusalReasons.NO_TICKET + ": sign in to the back-end first";
+    public const string INVALID_TICKET = RefusalReasons.BAD_TICKET + ": sign in again";
 
     /// <summary>The account and display name of a live ticket, or why it is refused.</summary>
     public async Task<SeatCheck> CheckAsync(string? ticket, CancellationToken cancellationToken)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using Contrail.Framework;
 using Contrail.Protocol;
@@ -87,8 +88,7 @@ public sealed partial class RoomServer
                 return;
             }
             peer.Spectating = state;
-            peer.AckTick = 0;
-            peer.ResendCursor = 0;
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
             relay.Spectators.Add(peer);
             spectators = relay.Spectators.Count;
         }
@@ -137,7 +137,7 @@ public sealed partial class RoomServer
                 return;
             }
             var visible = state.Relay.LastConfirmedTick - SpectatorDelayTicks;
-            peer.AckTick = Math.Max(peer.AckTick, Math.Min(message.AckTick, visible));
+            peer.Ticks.Heard(Math.Min(message.AckTick, visible), Stopwatch.GetTimestamp());
         }
     }
 
@@ -149,6 +149,7 @@ public sealed partial class RoomServer
             return;
         }
         var visible = relay.LastConfirmedTick - SpectatorDelayTicks;
+        var now = Stopwatch.GetTimestamp();
         for (var i = relay.Spectators.Count - 1; i >= 0; i--)
         {
             var peer = relay.Spectators[i];
@@ -166,7 +167,7 @@ public sealed partial class RoomServer
                 }
                 SendStart(peer, state);
             }
-            if (!SendTicksTo(peer, relay, visible, thread))
+            if (!SendTicksTo(peer, relay, visible, now, thread))
             {
                 EndSpectating(peer, state, "fell too far behind the match");
             }
@@ -199,8 +200,7 @@ public sealed partial class RoomServer
         }
         state.Snapshot = null;
         state.Started = true;
-        peer.AckTick = state.SnapshotTick;
-        peer.ResendCursor = 0;
+        peer.Ticks.Reset(state.SnapshotTick, Stopwatch.GetTimestamp());
     }
 
     /// <summary>Ends what a peer watches, telling it why when <paramref name="reason"/> is given.</summary>
@@ -223,8 +223,7 @@ public sealed partial class RoomServer
             }
             state.Relay.Spectators.Remove(peer);
             peer.Spectating = null;
-            peer.AckTick = 0;
-            peer.ResendCursor = 0;
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
         }
         Interlocked.Decrement(ref mSpectatorCount);
         if (reason is not null && peer.Peer.ConnectionState == ConnectionState.Connected)

@@ -34,7 +34,7 @@ public sealed unsafe partial class PlaneSystem : SystemBase,
                 }
                 RespawnPlane(f, p);
             }
-            if (p->Controller == Controller.AI)
+            if (p->Controller == Controller.AI && !IsBackFromAway(f, p))
             {
                 UpdateAIPlane(f, p);
                 continue;
@@ -44,8 +44,24 @@ public sealed unsafe partial class PlaneSystem : SystemBase,
                 p->Controller = Controller.AI;
                 continue;
             }
+            p->Controller = Controller.Human;
             UpdateHumanPlane(f, p);
         }
+    }
+
+    /// <summary>
+    /// A plane the AI took over because its human was not present goes back to the human once the player is present
+    /// again (the player came back after a drop): its player data names a human and this tick has the player's input.
+    /// A computer pilot's plane never does: no player data names a human for it.
+    /// </summary>
+    private static bool IsBackFromAway(Frame f, Plane* p)
+    {
+        if (p->Player >= f.PlayerCount || f.GetPlayerData(p->Player) is not { Controller: Controller.Human })
+        {
+            return false;
+        }
+        var flags = f.GetPlayerInputFlags(p->Player);
+        return flags != InputFlags.None && (flags & InputFlags.PlayerNotPresent) == 0;
     }
 
     /// <summary>Wraps an angle into [0, 2π) with the truncating remainder.</summary>

@@ -6,7 +6,8 @@ namespace Contrail.EndToEnd.Tests;
 
 /// <summary>
 /// A UDP relay on loopback between clients and a server that delays, jitters, drops, reorders, duplicates and
-/// blacks out packets, drawn from one seeded generator so a failing run can be replayed.
+/// blacks out packets, drawn from one seeded generator so a failing run can be replayed. It counts what each side
+/// sent, with the IPv4 and UDP headers every datagram would carry on a real link, and can cut the link off for a time.
 /// </summary>
 public sealed class ImpairmentProxy : IDisposable
 {
@@ -20,6 +21,10 @@ public sealed class ImpairmentProxy : IDisposable
     private readonly long mStart = Stopwatch.GetTimestamp();
     private readonly List<Thread> mThreads = [];
     private volatile bool mStopping;
+    private long mCutUntil;
+
+    /// <summary>Bytes of an IPv4 header and a UDP header: what each datagram costs on a link beyond its payload.</summary>
+    public const int IP_UDP_HEADER_BYTES = 28;
 
     public ImpairmentProxy(IPEndPoint server, ImpairmentSettings settings, int seed)
     {
@@ -39,6 +44,51 @@ public sealed class ImpairmentProxy : IDisposable
     public long Dropped { get; private set; }
 
     public long Forwarded { get; private set; }
+
+    /// <summary>Datagrams and bytes (headers included) the clients sent towards the server, before any impairment.</summary>
+    public (long Datagrams, long Bytes) Up
+    {
+        get
+        {
+            lock (mLock)
+            {
+                return (mUpDatagrams, mUpBytes);
+            }
+        }
+    }
+
+    /// <summary>Datagrams and bytes (headers included) the server sent towards the clients, before any impairment.</summary>
+    public (long Datagrams, long Bytes) Down
+    {
+        get
+        {
+            lock (mLock)
+            {
+                return (mDownDatagrams, mDownBytes);
+            }
+        }
+    }
+
+    /// <summary>Drops every datagram, both ways, for <paramref name="length"/> from now: the link is cut off.</summary>
+    public void CutOff(TimeSpan length)
+    {
+        lock (mLock)
+        {
+            mCutUntil = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        }
+    }
+
+    /// <summary>True while a <see cref="CutOff"/> lasts.</summary>
+    public bool IsCutOff
+    {
+        get
+        {
+            lock (mLock)
+            {
+                return Stopwatch.GetTimestamp() < mCutUntil;
+            }
+        }
+    }
 
     public void Dispose()
     {
@@ -113,12 +163,27 @@ public sealed class ImpairmentProxy : IDisposable
         }
     }
 
+    private long mUpDatagrams;
+    private long mUpBytes;
+    private long mDownDatagrams;
+    private long mDownBytes;
+
     private void Schedule(Socket via, IPEndPoint to, byte[] data)
     {
         lock (mLock)
         {
+            if (ReferenceEquals(via, mFront))
+            {
+                mDownDatagrams++;
+                mDownBytes += data.Length + IP_UDP_HEADER_BYTES;
+            }
+            else
+            {
+                mUpDatagrams++;
+                mUpBytes += data.Length + IP_UDP_HEADER_BYTES;
+            }
             var nowMs = Stopwatch.GetElapsedTime(mStart).TotalMilliseconds;
-            var dark = mSettings.BlackoutEveryMs > 0 && nowMs % mSettings.BlackoutEveryMs < mSettings.BlackoutMs;
+            var dark = (mSettings.BlackoutEveryMs > 0 && nowMs % mSettings.BlackoutEveryMs < mSettings.BlackoutMs) || Stopwatch.GetTimestamp() < mCutUntil;
             if (dark || mRandom.NextDouble() < mSettings.LossRate)
             {
                 Dropped++;

@@ -9,16 +9,20 @@ namespace Contrail.EndToEnd.Tests;
 /// One headless player of an online match: a room client, the relay transport and the real game on the match
 /// runner (with the serialized checksums the referee compares), with scripted input for its own planes. Records
 /// every checksum it computed, how the match ended and what the server decided for it. <see cref="Tamper"/> is a
-/// test hook that may change the verified Frame after a tick, to make this client diverge.
+/// test hook that may change the verified Frame after a tick, to make this client diverge. When its connection drops
+/// during the match it takes its seat back as the game does (<see cref="SeatRecovery"/>), through <paramref name="port"/>
+/// with <paramref name="ticket"/>.
 /// </summary>
 public sealed class OnlineClient : IDisposable
 {
     private readonly AssetDatabase mContent;
 
-    public OnlineClient(RoomClient room, AssetDatabase content, int seed)
+    public OnlineClient(RoomClient room, AssetDatabase content, int seed, int port = 0, string ticket = "")
     {
         Room = room;
         mContent = content;
+        Recovery = new SeatRecovery(room, () => Runner!.IsRunning && Winner is null,
+            (client, rejoin) => client.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor, rejoin: rejoin));
         Transport = new RelayMatchTransport(room, checkRuntimeConfig: bytes => RuntimeConfigCheck.Problem(bytes, content));
         Runner = new MatchRunner<Frame>(CreateSimulation, Transport, new ScriptedInputSource(seed),
             new RunnerSettings { CrossPlatformChecksums = true, ChecksumInterval = RefereeConstants.CHECKSUM_INTERVAL });
@@ -33,6 +37,7 @@ public sealed class OnlineClient : IDisposable
         room.MatchResultReceived += result => Results.Add(result);
         Runner.ChecksumComputed += (tick, checksum) => Checksums[tick] = checksum;
         Runner.DesyncReported += tick => Desyncs.Add(tick);
+        Runner.SnapshotRestored += restore => Restores.Add(restore);
         Runner.Subscribe<SimulationEvent>(e =>
         {
             if (e is EventOnGameEnded ended && Runner.CurrentInputs is { IsVerified: true })
@@ -46,6 +51,11 @@ public sealed class OnlineClient : IDisposable
     public RoomClient Room { get; }
 
     public RelayMatchTransport Transport { get; }
+
+    public SeatRecovery Recovery { get; }
+
+    /// <summary>Every snapshot of the referee the runner restored, in order.</summary>
+    public List<SnapshotRestore> Restores { get; } = [];
 
     public MatchRunner<Frame> Runner { get; }
 
@@ -73,6 +83,7 @@ public sealed class OnlineClient : IDisposable
         if (!Stopped)
         {
             Runner.Update(nowSeconds);
+            Recovery.Step();
         }
     }
 

@@ -18,9 +18,11 @@ public sealed class OnlineMatchHarness : IDisposable
     private readonly List<OnlineClient> mClients = [];
     private readonly long mStart = Stopwatch.GetTimestamp();
 
-    public OnlineMatchHarness(int matchSeconds)
+    public OnlineMatchHarness(int matchSeconds, RoomServerOptions? rooms = null)
     {
-        Servers = new TestServer(new RoomServerOptions { MatchSeconds = matchSeconds });
+        rooms ??= new RoomServerOptions();
+        rooms.MatchSeconds = matchSeconds;
+        Servers = new TestServer(rooms);
         Content = Servers.Rooms.Content;
     }
 
@@ -47,33 +49,33 @@ public sealed class OnlineMatchHarness : IDisposable
     /// puts them in one room in order, and has the first, the master, start the match with the default
     /// runtime configuration. <paramref name="trophies"/> is every account's total before the match.
     /// </summary>
-    public void StartMatch(int count, ImpairmentSettings? link, int trophies = 0)
+    public void StartMatch(int count, ImpairmentSettings? link, int trophies = 0) => StartMatch(Enumerable.Repeat(link, count).ToArray(), trophies);
+
+    /// <summary>
+    /// As <see cref="StartMatch(int, ImpairmentSettings?, int)"/>, each client behind a link of its own (null: none).
+    /// Called again, it starts another match with new clients (the rooms of running matches are closed); answers the
+    /// clients of this match.
+    /// </summary>
+    public IReadOnlyList<OnlineClient> StartMatch(ImpairmentSettings?[] links, int trophies = 0)
     {
-        Meet(count, link, trophies);
-        Assert.True(mClients[0].Transport.StartMatch(RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(Content))));
-        PumpUntil(() => mClients.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
+        var first = mClients.Count;
+        Meet(links, trophies);
+        var match = mClients.Skip(first).ToArray();
+        Assert.True(match[0].Transport.StartMatch(RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(Content))));
+        PumpUntil(() => match.All(c => c.Runner.IsStarted), TimeSpan.FromSeconds(10));
+        return match;
     }
 
     /// <summary>Connects the clients and puts them in one room, the first one the master, without starting a match.</summary>
-    public void Meet(int count, ImpairmentSettings? link, int trophies = 0)
+    public void Meet(int count, ImpairmentSettings? link, int trophies = 0) => Meet(Enumerable.Repeat(link, count).ToArray(), trophies);
+
+    private void Meet(ImpairmentSettings?[] links, int trophies)
     {
-        for (var i = 0; i < count; i++)
+        var first = mClients.Count;
+        for (var n = 0; n < links.Length; n++)
         {
-            var port = Server.Port;
-            if (link is not null)
-            {
-                var proxy = new ImpairmentProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), link, seed: 100 + i);
-                mProxies.Add(proxy);
-                port = proxy.Port;
-            }
-            var room = new RoomClient(action => action());
-            var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
-            PlayerIds.Add(playerId);
-            Tickets.Add(ticket);
-            Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
-            mClients.Add(new OnlineClient(room, Content, seed: 11 + i));
-            PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
-            if (i == 0)
+            var room = Connect(links[n], trophies).Room;
+            if (n == 0)
             {
                 room.CreateRoom(new RoomOptions());
             }
@@ -83,9 +85,34 @@ public sealed class OnlineMatchHarness : IDisposable
             }
             PumpUntil(() => room.IsInRoom, TimeSpan.FromSeconds(10));
         }
-        var master = mClients[0];
-        PumpUntil(() => master.Room.CurrentRoom!.PlayerCount == count, TimeSpan.FromSeconds(10));
+        var master = mClients[first];
+        PumpUntil(() => master.Room.CurrentRoom!.PlayerCount == links.Length, TimeSpan.FromSeconds(10));
         Assert.True(master.Room.IsMasterClient);
+    }
+
+    /// <summary>
+    /// Connects one more client (through a proxy of its own when <paramref name="link"/> is given) signed in as a new
+    /// account with <paramref name="trophies"/>, and waits until it is in the lobby.
+    /// </summary>
+    public OnlineClient Connect(ImpairmentSettings? link, int trophies = 0)
+    {
+        var i = mClients.Count;
+        var port = Server.Port;
+        if (link is not null)
+        {
+            var proxy = new ImpairmentProxy(new IPEndPoint(IPAddress.Loopback, Server.Port), link, seed: 100 + i);
+            mProxies.Add(proxy);
+            port = proxy.Port;
+        }
+        var room = new RoomClient(action => action());
+        var (ticket, playerId) = Servers.NewAccount("Pilot" + i, trophies);
+        PlayerIds.Add(playerId);
+        Tickets.Add(ticket);
+        Assert.True(room.Connect("127.0.0.1", port, ticket, TestServer.ContentHashFor));
+        var client = new OnlineClient(room, Content, seed: 11 + i, port, ticket);
+        mClients.Add(client);
+        PumpUntil(() => room.IsInLobby, TimeSpan.FromSeconds(10));
+        return client;
     }
 
     /// <summary>Steps every client that has not stopped until the condition holds; fails after <paramref name="wait"/>.</summary>

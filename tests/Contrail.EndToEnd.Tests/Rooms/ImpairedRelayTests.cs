@@ -23,8 +23,8 @@ public sealed class ImpairedRelayTests
         _ => new ImpairmentSettings { DelayMs = 30, JitterMs = 10, LossRate = 0.02, BlackoutEveryMs = 1500, BlackoutMs = 300 },
     };
 
-    /// <summary>The input a player sends for a tick: a pattern both sides can recompute.</summary>
-    private static byte[] InputFor(int player, int tick) => [(byte)player, (byte)tick, (byte)(tick >> 8), 0, (byte)(tick % 2), 0, 1, 0];
+    /// <summary>The input a player sends for a tick: a pattern both sides can recompute (its radio message and Up change every tick).</summary>
+    private static byte[] InputFor(int player, int tick) => CompactInput.Unpack((byte)(((player + tick) % 13) | (tick % 2) << 4 | 0x40));
 
     [Theory]
     [MemberData(nameof(Links))]

@@ -97,7 +97,7 @@ public sealed class RoomClientTests
         string? reason = null;
         client.Disconnected += r => reason = r;
         h.PumpUntil(() => reason is not null);
-        Assert.Equal("version mismatch: server v1.0", reason);
+        Assert.Equal("version mismatch: server " + Contrail.Protocol.ProtocolConstants.GAME_VERSION + ", game v0.9", reason);
         Assert.Equal(RoomClientState.Disconnected, client.State);
         Assert.Equal(reason, client.DisconnectReason);
     }

@@ -13,6 +13,7 @@ public sealed class GameHarness : IAsyncDisposable
 {
     private readonly string mFolder = Path.Combine(Path.GetTempPath(), "contrail-game-tests-" + Guid.NewGuid().ToString("N"));
     private ContrailServerHost? mBackend;
+    private ContrailServerHost? mRoomsBackend;
     private RoomServer? mRooms;
 
     private GameHarness()
@@ -62,31 +63,46 @@ public sealed class GameHarness : IAsyncDisposable
 
     /// <summary>
     /// A harness with a real back-end (configured by <paramref name="backend"/>) and, unless told otherwise, a room
-    /// service whose matches last <paramref name="matchSeconds"/> (0: the content's own length).
+    /// service whose matches last <paramref name="matchSeconds"/> (0: the content's own length), with
+    /// <paramref name="roomOptions"/>' settings. With <paramref name="foreignRooms"/> the room service checks tickets
+    /// against a back-end of its own, which knows none of the game's.
     /// </summary>
-    public static async Task<GameHarness> WithServerAsync(Action<BackendOptions>? backend = null, bool rooms = true, int matchSeconds = 0)
+    public static async Task<GameHarness> WithServerAsync(Action<BackendOptions>? backend = null, bool rooms = true, int matchSeconds = 0,
+        Action<RoomServerOptions>? roomOptions = null, bool foreignRooms = false)
     {
         var harness = new GameHarness();
-        var options = new ServerOptions
-        {
-            HttpAddress = "127.0.0.1",
-            HttpPort = 0,
-            Database = { SqlitePath = Path.Combine(harness.mFolder, "contrail.db") },
-            ConfigureLogging = logging => logging.ClearProviders(),
-        };
-        options.Backend.SettingsCacheSeconds = 0;
-        options.Backend.LeaderboardCacheSeconds = 0;
+        var options = harness.BackendOptions("contrail.db");
         backend?.Invoke(options.Backend);
         harness.mBackend = await ContrailServerHost.StartAsync(options);
         var roomPort = ClosedUdpPort();
         if (rooms)
         {
-            harness.mRooms = RoomServer.Start(new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds },
-                RoomServices.FromBackend(harness.mBackend.Services));
+            var settings = new RoomServerOptions { Port = 0, MatchSeconds = matchSeconds };
+            roomOptions?.Invoke(settings);
+            var roomsBackend = harness.mBackend;
+            if (foreignRooms)
+            {
+                roomsBackend = harness.mRoomsBackend = await ContrailServerHost.StartAsync(harness.BackendOptions("foreign.db"));
+            }
+            harness.mRooms = RoomServer.Start(settings, RoomServices.FromBackend(roomsBackend.Services));
             roomPort = harness.mRooms.Port;
         }
         ServerEndpoints.Current = new ServerEndpoints(harness.mBackend.BackendUrl, "127.0.0.1", roomPort);
         return harness;
+    }
+
+    private ServerOptions BackendOptions(string database)
+    {
+        var options = new ServerOptions
+        {
+            HttpAddress = "127.0.0.1",
+            HttpPort = 0,
+            Database = { SqlitePath = Path.Combine(mFolder, database) },
+            ConfigureLogging = logging => logging.ClearProviders(),
+        };
+        options.Backend.SettingsCacheSeconds = 0;
+        options.Backend.LeaderboardCacheSeconds = 0;
+        return options;
     }
 
     // A port nothing listens on: taken and released again.
@@ -142,6 +158,10 @@ public sealed class GameHarness : IAsyncDisposable
         if (mBackend is not null)
         {
             await mBackend.DisposeAsync();
+        }
+        if (mRoomsBackend is not null)
+        {
+            await mRoomsBackend.DisposeAsync();
         }
         BackendSession.ClientFactory = null;
         RoomSession.ClientFactory = null;

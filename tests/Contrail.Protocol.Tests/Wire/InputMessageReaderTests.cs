@@ -16,11 +16,11 @@ public sealed class InputMessageReaderTests
                 (reader.AckTick, reader.PlayerIndex, reader.FirstTick, reader.Count));
             for (var i = 0; i < message.Inputs.Length; i++)
             {
-                Assert.True(reader.MoveNext(out var flags, out var input));
+                Assert.True(reader.MoveNext(out var flags, out var hasInput, out var packed));
                 Assert.Equal(message.Flags[i], flags);
-                Assert.Equal(message.Inputs[i], input.ToArray());
+                Assert.Equal(message.Inputs[i], hasInput ? CompactInput.Unpack(packed) : []);
             }
-            Assert.False(reader.MoveNext(out _, out _));
+            Assert.False(reader.MoveNext(out _, out _, out _));
         }, iter: 500);
     }
 

@@ -61,7 +61,7 @@ public sealed class MessageCodecTests
     [InlineData(new byte[] { (byte)MessageType.PlayerLeft, 0, 0, 0, 0, 1, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)MessageType.CreateRoom, 7, 1, 1, 0 })]
     [InlineData(new byte[] { (byte)MessageType.CreateRoom, 6, 2, 1, 0 })]
-    [InlineData(new byte[] { (byte)MessageType.Input, 0, 0, 0, 0, 6, 1, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { (byte)MessageType.Input, 0, 6, 1, 0 })]
     [InlineData(new byte[] { (byte)MessageType.PlayerData, 0, 0 })]
     [InlineData(new byte[] { (byte)MessageType.SetRoomProperties, 1, 1, (byte)'k', 9, 0 })]
     [InlineData(new byte[] { (byte)MessageType.SetRoomProperties, 2, 1, (byte)'k', 2, 1, 1, (byte)'k', 2, 0 })]

@@ -42,7 +42,19 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     public List<WireMessage> Received { get; } = [];
 
+    /// <summary>Every confirmed tick received, from tick 1 on without a gap; later ones wait until the gap is filled.</summary>
     public List<TickRecord> Ticks { get; } = [];
+
+    /// <summary>The newest tick up to which the relay held each player's inputs, as the last tick packet said.</summary>
+    public int[] InputAcks { get; private set; } = [];
+
+    /// <summary>
+    /// Acknowledges every tick packet with the ticks held, as a client does when it has no input to send with it;
+    /// off, the relay hears nothing from this peer and treats it as silent.
+    /// </summary>
+    public bool AcknowledgesTicks { get; set; } = true;
+
+    private readonly Dictionary<int, TickRecord> mEarly = [];
 
     public DisconnectInfo? Disconnect { get; private set; }
 
@@ -165,12 +177,21 @@ internal sealed class RawPeer : INetEventListener, IDisposable
         Assert.True(MessageCodec.TryDecode(reader.GetRemainingBytesSpan(), out var message), "server sent an undecodable message");
         if (message is TicksMessage ticks)
         {
+            InputAcks = ticks.InputAcks;
             foreach (var t in ticks.Ticks)
             {
-                if (t.Tick == LastTick + 1)
+                if (t.Tick > LastTick)
                 {
-                    Ticks.Add(t);
+                    mEarly.TryAdd(t.Tick, t);
                 }
+            }
+            while (mEarly.Remove(LastTick + 1, out var next))
+            {
+                Ticks.Add(next);
+            }
+            if (AcknowledgesTicks)
+            {
+                Server!.Send(MessageCodec.Encode(new InputMessage { AckTick = LastTick }), DeliveryMethod.Unreliable);
             }
             return;
         }

@@ -6,7 +6,7 @@ namespace Contrail.Server.Tests;
 /// <summary>Faults an attack on the match relay found; each test fails on the code before its fix.</summary>
 public sealed class RelayAttackTests
 {
-    private static readonly byte[] mLargestInput = Enumerable.Range(1, ProtocolConstants.MAX_INPUT_BYTES).Select(i => (byte)i).ToArray();
+    private static readonly byte[] mLargestInput = CompactInput.Unpack(0xFF);
 
     private static InputMessage Inputs(int index, int firstTick, int count, int ackTick) => new()
     {
@@ -29,6 +29,10 @@ public sealed class RelayAttackTests
         // peer every tick and the peers after it got nothing.
         using var f = new RoomServerFixture(new RoomServerOptions { MatchStartDelayMs = 200 });
         var peers = f.StartMatch(3, playerCount: ProtocolConstants.MAX_ROOM_PLAYERS);
+        foreach (var p in peers)
+        {
+            p.AcknowledgesTicks = false;
+        }
         const int TICKS = 150;
         var nextInputTick = 1;
         var dataSentAt = new int[peers.Length];
@@ -66,9 +70,19 @@ public sealed class RelayAttackTests
     [Fact]
     public void TheLargestTickRecordFitsTheSmallestPacket()
     {
-        // The current tick always goes out whole: no record of the protocol is larger than an unreliable packet at
-        // the smallest size the network library uses, after the ticks message's header.
-        Assert.True(ProtocolConstants.MAX_TICK_RECORD_BYTES + TicksMessage.HEADER_BYTES <= NetConstants.InitialMtu - NetConstants.HeaderSize);
+        // The current tick always goes out whole: no tick of the protocol, every player changing its flags and input
+        // and carrying the largest player data, with the largest acknowledgements, is larger than an unreliable packet
+        // at the smallest size the network library uses.
+        var writer = new WireWriter();
+        new TickRecord
+        {
+            Tick = int.MaxValue,
+            Players = Enumerable.Range(0, ProtocolConstants.MAX_ROOM_PLAYERS)
+                .Select(i => new PlayerTickData { Flags = 5, Input = mLargestInput, PlayerData = LargestPlayerData(i) }).ToArray(),
+        }.Write(writer);
+        var packet = new TicksPacketWriter();
+        packet.Begin(int.MaxValue, Enumerable.Repeat(0, ProtocolConstants.MAX_ROOM_PLAYERS).ToArray());
+        Assert.True(packet.TryAppend(writer.WrittenSpan, NetConstants.InitialMtu - NetConstants.HeaderSize));
     }
 
     [Fact]

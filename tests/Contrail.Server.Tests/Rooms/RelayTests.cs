@@ -10,7 +10,7 @@ namespace Contrail.Server.Tests;
 public sealed class RelayTests
 {
     private static readonly byte[] mInputA = [10, 0, 0, 0, 1, 0, 1, 0];
-    private static readonly byte[] mNines = [9, 9, 9, 9, 9, 9, 9, 9];
+    private static readonly byte[] mOther = CompactInput.Unpack(0x93);
 
     private static void SendInputs(RawPeer peer, int index, int firstTick, int count, byte[] input) =>
         peer.Send(new InputMessage
@@ -59,14 +59,14 @@ public sealed class RelayTests
         }
         // After B answers once, its last input stands in (flag replaced) for the ticks it misses.
         var next = b.LastTick + 30;
-        SendInputs(b, 1, next, 1, mNines);
+        SendInputs(b, 1, next, 1, mOther);
         RawPeer.PumpUntil(() => a.LastTick >= next + 5, a, b);
         var atNext = a.Ticks.Single(t => t.Tick == next).Players[1];
         Assert.Equal(1, atNext.Flags);
-        Assert.Equal(mNines, atNext.Input);
+        Assert.Equal(mOther, atNext.Input);
         var after = a.Ticks.Single(t => t.Tick == next + 1).Players[1];
         Assert.Equal(5, after.Flags);
-        Assert.Equal(mNines, after.Input);
+        Assert.Equal(mOther, after.Input);
 
         b.Send(new LeaveRoomMessage());
         b.WaitFor<LeftRoomMessage>();
@@ -113,7 +113,7 @@ public sealed class RelayTests
         using var f = new RoomServerFixture();
         var peers = f.StartMatch(6);
         RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 5), peers);
-        var input = Enumerable.Range(1, ProtocolConstants.MAX_INPUT_BYTES).Select(i => (byte)i).ToArray();
+        var input = CompactInput.Unpack(0xF7);
         var first = peers.Max(p => p.LastTick) + 30;
         for (var i = 0; i < peers.Length; i++)
         {
@@ -148,6 +148,16 @@ public sealed class RelayTests
         peers[2].Send(new ChecksumMessage { Tick = 60, Checksum = reference[60] });
         var named = peers[0].WaitFor<DesyncMessage>();
         Assert.Equal((60, peers[0].ActorNumber, 0xABCDUL, reference[60]), (named.Tick, named.ActorNumber, named.ReportedChecksum, named.ReferenceChecksum));
+        // The diverged client is also sent the referee's Frame to restore: a verified tick at or after the one told.
+        var snapshot = peers[0].WaitFor<SnapshotMessage>(m => m.Part == m.Parts - 1);
+        Assert.Equal(SnapshotReason.Resync, snapshot.Reason);
+        Assert.True(snapshot.Tick >= 60);
+        var parts = peers[0].Received.OfType<SnapshotMessage>().Where(m => m.Tick == snapshot.Tick).ToArray();
+        Assert.Equal(Enumerable.Range(0, snapshot.Parts), parts.Select(p => p.Part));
+        var bytes = SnapshotCompression.Decompress(parts.SelectMany(p => p.Data).ToArray(), 1 << 21)!;
+        using var restored = new GameSimulation(RuntimeConfig.FromByteArray(RoomServerFixture.RuntimeConfigBytes), 3, GameContent.Shared).CreateFrame();
+        restored.Deserialize(bytes);
+        Assert.Equal((snapshot.Tick, snapshot.Checksum), (restored.Number, restored.CalculateChecksum(true)));
 
         // Still diverged at 120: not told again; back in step at 180 and off at 240: told again.
         peers[0].Send(new ChecksumMessage { Tick = 120, Checksum = 0x1234 });

@@ -117,7 +117,7 @@ public sealed class RoomFuzzTests
                 PlayerIndex = index,
                 FirstTick = nextInput,
                 Flags = Enumerable.Repeat((byte)1, 16).ToArray(),
-                Inputs = Enumerable.Repeat(new byte[] { 1, 2, 3, 4, 5, 6, 7, (byte)index }, 16).ToArray(),
+                Inputs = Enumerable.Repeat(CompactInput.Unpack((byte)(0x30 + index)), 16).ToArray(),
             }, DeliveryMethod.Unreliable);
             nextInput += 16;
         }
@@ -203,7 +203,7 @@ public sealed class RoomFuzzTests
                 PlayerIndex = random.Next(ProtocolConstants.MAX_ROOM_PLAYERS),
                 FirstTick = Tick(),
                 Flags = Enumerable.Range(0, count).Select(_ => (byte)random.Next(256)).ToArray(),
-                Inputs = Enumerable.Range(0, count).Select(_ => Bytes(ProtocolConstants.MAX_INPUT_BYTES)).ToArray(),
+                Inputs = Enumerable.Range(0, count).Select(_ => random.Next(5) == 0 ? [] : CompactInput.Unpack((byte)random.Next(256))).ToArray(),
             },
             10 => new PlayerDataMessage { PlayerIndex = random.Next(ProtocolConstants.MAX_ROOM_PLAYERS), Data = [.. Bytes(ProtocolConstants.MAX_PLAYER_DATA_BYTES - 1), 1] },
             11 or 12 => new ChecksumMessage { Tick = Tick(), Checksum = (ulong)random.NextInt64() },
@@ -214,7 +214,12 @@ public sealed class RoomFuzzTests
             17 => new RoomPropertiesChangedMessage { Properties = Properties() },
             18 => new RoomStateChangedMessage { MaxPlayers = 6 },
             19 => new MatchStartedMessage { ActorByPlayerIndex = [1, 2], RuntimeConfig = Bytes(40), TicksPerSecond = 60 },
-            20 => new TicksMessage { Ticks = [new TickRecord { Tick = Tick(), Players = [new PlayerTickData { Flags = 1, Input = Bytes(8) }] }] },
+            20 => new TicksMessage
+            {
+                BaseTick = int.MaxValue,
+                InputAcks = [Tick()],
+                Ticks = [new TickRecord { Tick = Tick(), Players = [new PlayerTickData { Flags = 1, Input = CompactInput.Unpack((byte)random.Next(256)) }] }],
+            },
             _ => new DesyncMessage { Tick = Tick() },
         };
     }

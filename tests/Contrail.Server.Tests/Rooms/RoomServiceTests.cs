@@ -12,7 +12,7 @@ public sealed class RoomServiceTests
         var peer = f.Connect(version: "v0.9");
         RawPeer.PumpUntil(() => peer.Disconnect is not null, peer);
         Assert.Equal(DisconnectReason.ConnectionRejected, peer.Disconnect!.Value.Reason);
-        Assert.Equal("version mismatch: server v1.0", peer.DisconnectText);
+        Assert.Equal("version mismatch: server " + ProtocolConstants.GAME_VERSION + ", game v0.9", peer.DisconnectText);
     }
 
     [Theory]

@@ -22,6 +22,10 @@ public sealed class SpectatorTests
         spectator.Send(new SpectatorAckMessage { AckTick = spectator.LastTick }, DeliveryMethod.Unreliable);
 
     /// <summary>The spectator's snapshot, put together from its parts and unpacked.</summary>
+    // One tick on its own in the wire form, to compare what two peers were sent.
+    private static byte[] Encoded(TickRecord tick) =>
+        MessageCodec.Encode(new TicksMessage { BaseTick = tick.Tick, InputAcks = new int[tick.Players.Length], Ticks = [tick] });
+
     private static byte[] Snapshot(RawPeer spectator)
     {
         var started = spectator.WaitFor<SpectateStartedMessage>();
@@ -73,8 +77,7 @@ public sealed class SpectatorTests
             return spectator.LastTick >= started.SnapshotTick + 90;
         }, [spectator, .. players]);
         var played = players[0].Ticks.ToDictionary(t => t.Tick);
-        Assert.All(spectator.Ticks, t => Assert.Equal(MessageCodec.Encode(new TicksMessage { Ticks = [played[t.Tick]] }),
-            MessageCodec.Encode(new TicksMessage { Ticks = [t] })));
+        Assert.All(spectator.Ticks, t => Assert.Equal(Encoded(played[t.Tick]), Encoded(t)));
         Assert.Equal(started.SnapshotTick + 1, spectator.Ticks[0].Tick);
 
         // A spectator holds no seat: the room did not hear of it, and its input for a player's index changes nothing.

@@ -41,6 +41,11 @@ public sealed unsafe class MineSystemTests
         p->CurrentPowerUpType = held;
         p->CurrentPowerUpCount = 1;
         p->Controller = human ? Controller.Human : Controller.AI;
+        if (!human)
+        {
+            // The AI holds the plane only while its player is away: a present player would take it back.
+            match.Flags[0] = InputFlags.PlayerNotPresent;
+        }
         if (!alive)
         {
             p->Alive = false;

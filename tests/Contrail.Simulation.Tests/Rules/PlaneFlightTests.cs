@@ -166,6 +166,48 @@ public sealed unsafe class PlaneFlightTests
         Assert.Equal(velocity, p->PhysicsBody.Velocity);
     }
 
+    [Theory]
+    [InlineData(InputFlags.Repeatable, Controller.Human)]
+    [InlineData(InputFlags.ReplacedByServer, Controller.Human)]
+    [InlineData(InputFlags.PlayerNotPresent, Controller.AI)]
+    [InlineData(InputFlags.PlayerNotPresent | InputFlags.Repeatable, Controller.AI)]
+    public void APlayerWhoIsPresentAgainFliesThePlaneTheAIHeldForIt(InputFlags back, Controller expected)
+    {
+        // The player dropped (not present: the AI flies), then its input comes again; a flag set that still says not
+        // present leaves the plane with the AI.
+        using var match = HumanMatch();
+        var p = match.Plane(0);
+        match.Flags[0] = InputFlags.PlayerNotPresent;
+        match.Tick();
+        Assert.Equal(Controller.AI, p->Controller);
+        match.Flags[0] = back;
+        match.Inputs[0] = RulesMatch.Buttons(up: true);
+        var rotation = p->Transform.Rotation = 1;
+
+        match.Tick();
+
+        Assert.Equal(expected, p->Controller);
+        if (expected == Controller.Human)
+        {
+            Assert.Equal(rotation - new RulesSettings().TurningSpeed * match.Frame.DeltaTime, p->Transform.Rotation);
+        }
+    }
+
+    [Fact]
+    public void AComputerPilotsPlaneStaysWithTheAIWhenItsSlotHasInput()
+    {
+        // A plane whose player data names a computer pilot is the AI's for good, whatever its slot's flags.
+        using var match = new RulesMatch(new RulesSettings(), Team.Blue, Team.Red).Start();
+        var computer = new RuntimePlayer { Controller = Controller.AI, Team = Team.Red };
+        match.Frame.SetPlayerData(1, new RuntimePlayerData(RuntimePlayer.ToByteArray(computer), computer));
+        match.Plane(1)->Controller = Controller.AI;
+        match.Flags[1] = InputFlags.Repeatable;
+
+        match.Tick();
+
+        Assert.Equal(Controller.AI, match.Plane(1)->Controller);
+    }
+
     [Fact]
     public void NotPresentTogetherWithAnotherFlagKeepsTheHumanPilot()
     {

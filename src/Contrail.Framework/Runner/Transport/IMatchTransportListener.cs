@@ -18,4 +18,10 @@ public interface IMatchTransportListener
 
     /// <summary>One measurement of the round trip to the relay, in seconds (time sync).</summary>
     void OnRoundTrip(double seconds);
+
+    /// <summary>
+    /// The authority's verified Frame of a running match: the runner restores it and plays on from its tick with the
+    /// confirmed ticks after it (a rejoin after a drop, or the repair of a divergence).
+    /// </summary>
+    void OnSnapshot(MatchSnapshot snapshot);
 }

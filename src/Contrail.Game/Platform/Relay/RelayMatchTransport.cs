@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Contrail.Engine;
 using Contrail.Framework;
 using Contrail.Protocol;
@@ -8,19 +9,24 @@ namespace Contrail.Game;
 /// <summary>
 /// The match runner's transport for an online match: the relay side of a <see cref="RoomClient"/>. The relay's
 /// start message becomes the runner's match start (the player indices this client owns and the runtime
-/// configuration bytes every client got), confirmed ticks become confirmed inputs, desync announcements and the
-/// link's round-trip measurements go to the runner; local input goes out unreliably with the earlier ticks
-/// repeated, player data and checksums reliably.
+/// configuration bytes every client got), confirmed ticks become confirmed inputs, the referee's snapshots (after a
+/// rejoin, or to repair a divergence) become snapshots the runner restores, and desync announcements and the link's
+/// round-trip measurements go to the runner. Local input goes out unreliably, at most one packet per tick, each
+/// carrying every input the relay has not acknowledged; player data and checksums go reliably.
 /// </summary>
 /// <remarks>
 /// The room client hands its callbacks to its dispatcher; this transport queues them and reports them to the
 /// runner from <see cref="Poll"/>, so everything the runner hears arrives inside its own update. The room
-/// client is not owned: disposing the transport only stops listening to it.
+/// client is not owned: disposing the transport only stops listening to it. A connection that drops and is made
+/// again goes on serving the same match when the server seats the client back in it.
 /// </remarks>
 public sealed class RelayMatchTransport : MatchTransportBase
 {
-    /// <summary>Input packets sent at once in one update before the rest wait to be carried by later packets.</summary>
-    public const int BURST_PACKETS = 2;
+    /// <summary>Least time between two input packets: the inputs of ticks made in between ride together in the next.</summary>
+    public const double MIN_PACKET_GAP_SECONDS = 0.75 / RunnerSettings.TICK_RATE;
+
+    /// <summary>Largest snapshot accepted from the server once inflated: a Frame's serialized form is well below it.</summary>
+    public const int MAX_SNAPSHOT_BYTES = 2 * 1024 * 1024;
 
     private const int MAX_EARLY_ROUND_TRIPS = 8;
 
@@ -30,12 +36,12 @@ public sealed class RelayMatchTransport : MatchTransportBase
     private readonly Queue<TickRecord> mTicks = new();
     private readonly Queue<int> mDesyncs = new();
     private readonly Queue<double> mRoundTrips = new();
+    private readonly Queue<SnapshotMessage> mSnapshots = new();
     private readonly Queue<(int Player, byte[] Data)> mPendingPlayerData = new();
-    private readonly Dictionary<int, int> mLastSentTick = [];
-    private readonly Dictionary<int, int> mHeldTick = [];
+    private readonly HashSet<int> mUnsentPlayers = [];
     private RelayMatchStart? mMatch;
     private TickInputs? mInputs;
-    private int mPacketsSincePoll;
+    private long mLastPacket;
     private bool mDisposed;
     private RelayMatchStart? mRefusedMatch;
 
@@ -54,6 +60,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
         mRoom.TickConfirmed += OnTickConfirmed;
         mRoom.DesyncDetected += OnDesyncDetected;
         mRoom.RoundTripMeasured += OnRoundTripMeasured;
+        mRoom.SnapshotReceived += OnSnapshotReceived;
     }
 
     /// <summary>The relay's start message once it arrived and was reported to the runner, else null.</summary>
@@ -65,8 +72,11 @@ public sealed class RelayMatchTransport : MatchTransportBase
     /// <summary>Input packets sent to the relay.</summary>
     public int InputPacketsSent { get; private set; }
 
-    /// <summary>Ticks of input held back to ride with a later packet (a runner catching up).</summary>
+    /// <summary>Ticks of input that rode in a later packet than the tick they were made in (several ticks in one update).</summary>
     public int InputsHeldBack { get; private set; }
+
+    /// <summary>Snapshots handed to the runner.</summary>
+    public int SnapshotsDelivered { get; private set; }
 
     /// <summary>
     /// Master client only: asks the relay to start the match with this runtime configuration, which every client
@@ -84,8 +94,7 @@ public sealed class RelayMatchTransport : MatchTransportBase
         {
             mRoom.Service();
         }
-        mPacketsSincePoll = 0;
-        SendHeldInputs();
+        SendInputsWhenDue();
         var listener = Listener;
         if (listener is null)
         {
@@ -114,21 +123,33 @@ public sealed class RelayMatchTransport : MatchTransportBase
         }
         if (!ReferenceEquals(mRoom.Match, mMatch))
         {
-            // The room client left the room or joined another match: nothing more belongs to this one.
-            mTicks.Clear();
-            mDesyncs.Clear();
-            return;
+            if (mRoom.Match is { } again && again.MatchId.Length > 0 && again.MatchId == mMatch.MatchId)
+            {
+                // The server seated this client back in the same match after a drop: the snapshot follows.
+                mMatch = again;
+            }
+            else
+            {
+                // The room client left the room, is away, or joined another match: nothing more belongs to this one now.
+                mTicks.Clear();
+                mDesyncs.Clear();
+                return;
+            }
         }
         SendPendingPlayerData();
         while (mRoundTrips.TryDequeue(out var seconds))
         {
             listener.OnRoundTrip(seconds);
         }
+        while (mSnapshots.TryDequeue(out var message))
+        {
+            DeliverSnapshot(listener, message);
+        }
         while (mTicks.TryDequeue(out var record))
         {
             // Judged on the first tick handed over, not on the room client's counter: with a deferred dispatcher
             // the counter runs ahead of the callbacks still queued for this transport.
-            if (ConfirmedTicks == 0 && record.Tick > mMatch.FirstTick)
+            if (ConfirmedTicks == 0 && SnapshotsDelivered == 0 && record.Tick > mMatch.FirstTick)
             {
                 Log.Error($"the relay transport started listening after tick {mMatch.FirstTick}; the match cannot be followed");
             }
@@ -145,26 +166,15 @@ public sealed class RelayMatchTransport : MatchTransportBase
 
     protected override void OnSendInput(int player, int tick, ReadOnlySpan<byte> input, InputFlags flags)
     {
-        var wire = WireFlags.ToWire(flags);
-        mLastSentTick.TryGetValue(player, out var lastSent);
-        // A runner catching up produces many ticks in one update; the repeated earlier ticks of every packet
-        // let most of them ride along instead of bursting past the relay's rate limit.
-        if (mPacketsSincePoll >= BURST_PACKETS && tick - lastSent < RoomClient.REDUNDANT_INPUTS)
+        if (!mRoom.RecordInput(player, tick, input, WireFlags.ToWire(flags)))
         {
-            if (mRoom.RecordInput(player, tick, input, wire))
-            {
-                mHeldTick[player] = tick;
-                InputsHeldBack++;
-            }
             return;
         }
-        if (mRoom.SendInput(player, tick, input, wire))
+        if (!mUnsentPlayers.Add(player))
         {
-            mLastSentTick[player] = tick;
-            mHeldTick.Remove(player);
-            mPacketsSincePoll++;
-            InputPacketsSent++;
+            InputsHeldBack++;
         }
+        SendInputsWhenDue();
     }
 
     protected override void OnSendPlayerData(int player, ReadOnlySpan<byte> data)
@@ -181,27 +191,30 @@ public sealed class RelayMatchTransport : MatchTransportBase
             mRoom.TickConfirmed -= OnTickConfirmed;
             mRoom.DesyncDetected -= OnDesyncDetected;
             mRoom.RoundTripMeasured -= OnRoundTripMeasured;
+            mRoom.SnapshotReceived -= OnSnapshotReceived;
         }
         base.Dispose(disposing);
     }
 
-    /// <summary>Sends the newest held-back input of each player, which carries the ones before it.</summary>
-    private void SendHeldInputs()
+    /// <summary>
+    /// Sends every local player's unacknowledged inputs when some are new and the last packet went out at least
+    /// <see cref="MIN_PACKET_GAP_SECONDS"/> ago; otherwise they wait for the next poll or input.
+    /// </summary>
+    private void SendInputsWhenDue()
     {
-        if (mHeldTick.Count == 0)
+        if (mUnsentPlayers.Count == 0 || Stopwatch.GetElapsedTime(mLastPacket).TotalSeconds < MIN_PACKET_GAP_SECONDS)
         {
             return;
         }
-        foreach (var (player, tick) in mHeldTick)
+        foreach (var player in mUnsentPlayers)
         {
-            if (mRoom.ResendInput(player, tick))
+            if (mRoom.SendRecordedInputs(player))
             {
-                mLastSentTick[player] = tick;
-                mPacketsSincePoll++;
                 InputPacketsSent++;
             }
         }
-        mHeldTick.Clear();
+        mUnsentPlayers.Clear();
+        mLastPacket = Stopwatch.GetTimestamp();
     }
 
     private void SendPendingPlayerData()
@@ -214,6 +227,24 @@ public sealed class RelayMatchTransport : MatchTransportBase
             {
                 Log.Error($"player data of player {pending.Player} ({pending.Data.Length} bytes) could not be sent to the relay");
             }
+        }
+    }
+
+    private void DeliverSnapshot(IMatchTransportListener listener, SnapshotMessage message)
+    {
+        if (SnapshotCompression.Decompress(message.Data, MAX_SNAPSHOT_BYTES) is not { } snapshot)
+        {
+            Log.Error($"the referee's snapshot of tick {message.Tick} ({message.Data.Length} bytes) could not be inflated; it is not restored");
+            return;
+        }
+        try
+        {
+            listener.OnSnapshot(new MatchSnapshot(message.Tick, snapshot, message.Reason == SnapshotReason.Resync));
+            SnapshotsDelivered++;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"the referee's snapshot of tick {message.Tick} could not be restored: {e.Message}");
         }
     }
 
@@ -232,6 +263,14 @@ public sealed class RelayMatchTransport : MatchTransportBase
         if (!mDisposed)
         {
             mDesyncs.Enqueue(tick);
+        }
+    }
+
+    private void OnSnapshotReceived(SnapshotMessage message)
+    {
+        if (!mDisposed && mRefusedMatch is null)
+        {
+            mSnapshots.Enqueue(message);
         }
     }
 

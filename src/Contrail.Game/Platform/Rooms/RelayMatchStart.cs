@@ -3,8 +3,9 @@ namespace Contrail.Game;
 /// <summary>What the relay announced when the match started.</summary>
 public sealed class RelayMatchStart
 {
-    internal RelayMatchStart(int[] actorByPlayerIndex, byte[] runtimeConfig, int firstTick, int ticksPerSecond, int localActorNumber)
+    internal RelayMatchStart(int[] actorByPlayerIndex, byte[] runtimeConfig, int firstTick, int ticksPerSecond, int localActorNumber, string matchId = "")
     {
+        MatchId = matchId;
         ActorByPlayerIndex = actorByPlayerIndex;
         RuntimeConfig = runtimeConfig;
         FirstTick = firstTick;
@@ -13,6 +14,9 @@ public sealed class RelayMatchStart
     }
 
     public int PlayerCount => ActorByPlayerIndex.Count;
+
+    /// <summary>The server's id of the match: a client that lost its connection takes its seat back by naming it.</summary>
+    public string MatchId { get; }
 
     /// <summary>The network id owning each player index (room join order); 0 for a slot no one owns.</summary>
     public IReadOnlyList<int> ActorByPlayerIndex { get; }

@@ -6,14 +6,16 @@ namespace Contrail.Game;
 
 public sealed partial class RoomClient
 {
-    /// <summary>Inputs of earlier ticks repeated in every input packet.</summary>
-    public const int REDUNDANT_INPUTS = 8;
-
-    private const int INPUT_HISTORY = 64;
+    private const int INPUT_HISTORY = 256;
     private const int MAX_BUFFERED_TICKS = 4096;
 
     private readonly Dictionary<int, TickRecord> mPendingTicks = [];
     private readonly Dictionary<int, (int Tick, byte Flags, byte[] Input)[]> mSentInputs = [];
+    private readonly Dictionary<int, int> mNewestRecorded = [];
+    private int[] mInputAcks = [];
+    private bool mAwaitingSnapshot;
+    private readonly MemoryStream mSeatSnapshotParts = new();
+    private SnapshotMessage? mSnapshotHead;
     private int mNewestTick;
     private long mNewestTickAt;
     private int mAckSent;
@@ -21,6 +23,18 @@ public sealed partial class RoomClient
 
     /// <summary>The match the relay started in this room, or null.</summary>
     public RelayMatchStart? Match { get; private set; }
+
+    /// <summary>
+    /// The match this client was in when its connection dropped, which it may take its seat back in by connecting
+    /// with its id; null when the connection ended outside a match, or once a connection has been made since.
+    /// </summary>
+    public RelayMatchStart? InterruptedMatch { get; private set; }
+
+    /// <summary>The referee's snapshot of the match arrived: to take the seat back after a drop, or to repair a divergence.</summary>
+    public event Action<SnapshotMessage>? SnapshotReceived;
+
+    /// <summary>For each player index, the newest tick up to which the relay holds that player's inputs.</summary>
+    public IReadOnlyList<int> InputAcks => mInputAcks;
 
     /// <summary>The newest tick up to which every confirmed tick has been handed out.</summary>
     public int LastConfirmedTick { get; private set; }
@@ -67,50 +81,55 @@ public sealed partial class RoomClient
         return IsInRoom && Send(new StartMatchMessage { PlayerCount = playerCount, RuntimeConfig = runtimeConfig });
     }
 
-    /// <summary>
-    /// Sends the input of a tick for a local player index, with the inputs of up to
-    /// <see cref="REDUNDANT_INPUTS"/> earlier ticks, unreliably, and flushes at once.
-    /// </summary>
+    /// <summary>Records the input of a tick for a local player index and sends every input the relay lacks, flushing at once.</summary>
     public bool SendInput(int playerIndex, int tick, ReadOnlySpan<byte> input, WireInputFlags flags = WireInputFlags.Repeatable) =>
-        RecordInput(playerIndex, tick, input, flags) && ResendInput(playerIndex, tick);
+        RecordInput(playerIndex, tick, input, flags) && SendRecordedInputs(playerIndex);
 
     /// <summary>
-    /// Sends the recorded input of a tick for a local player index again, with the recorded inputs of up to
-    /// <see cref="REDUNDANT_INPUTS"/> earlier ticks, and flushes at once; false when that tick was not recorded.
+    /// Sends, unreliably, the recorded inputs of a local player index the relay has not acknowledged yet: from the first
+    /// tick it lacks (and that it has not confirmed) up to the newest recorded, at most a message's worth, oldest first;
+    /// then flushes. False when there is nothing to send.
     /// </summary>
-    public bool ResendInput(int playerIndex, int tick)
+    public bool SendRecordedInputs(int playerIndex)
     {
-        if (Match is null || tick < 1 || !mSentInputs.TryGetValue(playerIndex, out var history) || history[tick % INPUT_HISTORY].Tick != tick)
+        if (Match is null || !mSentInputs.TryGetValue(playerIndex, out var history) || !mNewestRecorded.TryGetValue(playerIndex, out var newest))
         {
             return false;
         }
-        var first = tick;
-        while (first > 1 && tick - first < REDUNDANT_INPUTS && history[(first - 1) % INPUT_HISTORY].Tick == first - 1)
+        var acked = playerIndex < mInputAcks.Length ? mInputAcks[playerIndex] : 0;
+        var first = Math.Max(Math.Max(acked, LastConfirmedTick) + 1, newest - INPUT_HISTORY + 1);
+        // Only the contiguous recorded inputs just before the newest go out.
+        var from = newest;
+        while (from > first && history[(from - 1) % INPUT_HISTORY].Tick == from - 1)
         {
-            first--;
+            from--;
         }
-        var count = tick - first + 1;
+        if (from > newest || history[newest % INPUT_HISTORY].Tick != newest || newest < first)
+        {
+            return false;
+        }
+        var count = Math.Min(newest - from + 1, ProtocolConstants.MAX_INPUTS_PER_MESSAGE);
         var flagBytes = new byte[count];
         var inputs = new byte[count][];
         for (var i = 0; i < count; i++)
         {
-            var entry = history[(first + i) % INPUT_HISTORY];
+            var entry = history[(from + i) % INPUT_HISTORY];
             flagBytes[i] = entry.Flags;
             inputs[i] = entry.Input;
         }
-        var sent = SendRelay(new InputMessage { AckTick = LastConfirmedTick, PlayerIndex = playerIndex, FirstTick = first, Flags = flagBytes, Inputs = inputs });
+        var sent = SendRelay(new InputMessage { AckTick = LastConfirmedTick, PlayerIndex = playerIndex, FirstTick = from, Flags = flagBytes, Inputs = inputs });
         Flush();
         return sent;
     }
 
     /// <summary>
-    /// Keeps the input of a tick for a local player index without sending it: the next <see cref="SendInput"/>
-    /// of that player carries it among its earlier ticks. Lets a sender that produces many ticks at once send
-    /// one packet for several of them.
+    /// Keeps the input of a tick for a local player index without sending it: the next send of that player carries it
+    /// with the others the relay lacks, so a sender that produces several ticks at once sends one packet for them.
+    /// The input is the simulation's form (<see cref="CompactInput.FULL_BYTES"/> bytes) or empty.
     /// </summary>
     public bool RecordInput(int playerIndex, int tick, ReadOnlySpan<byte> input, WireInputFlags flags = WireInputFlags.Repeatable)
     {
-        if (Match is null || !Match.LocalPlayerIndices.Contains(playerIndex) || tick < 1 || input.Length > ProtocolConstants.MAX_INPUT_BYTES)
+        if (Match is null || !Match.LocalPlayerIndices.Contains(playerIndex) || tick < 1 || (input.Length != 0 && input.Length != CompactInput.FULL_BYTES))
         {
             return false;
         }
@@ -120,6 +139,10 @@ public sealed partial class RoomClient
             mSentInputs[playerIndex] = history;
         }
         history[tick % INPUT_HISTORY] = (tick, (byte)flags, input.ToArray());
+        if (!mNewestRecorded.TryGetValue(playerIndex, out var newest) || tick > newest)
+        {
+            mNewestRecorded[playerIndex] = tick;
+        }
         return true;
     }
 
@@ -163,8 +186,11 @@ public sealed partial class RoomClient
         LastConfirmedTick = 0;
         mPendingTicks.Clear();
         mSentInputs.Clear();
+        mNewestRecorded.Clear();
+        mInputAcks = [];
         mNewestTick = 0;
         mAckSent = 0;
+        mAwaitingSnapshot = false;
     }
 
     private void HandleRelay(WireMessage message)
@@ -172,12 +198,33 @@ public sealed partial class RoomClient
         switch (message)
         {
             case MatchStartedMessage m when CurrentRoom is not null && Match is null:
-                Match = new RelayMatchStart(m.ActorByPlayerIndex, m.RuntimeConfig, m.FirstTick, m.TicksPerSecond, LocalActorNumber);
-                LastConfirmedTick = m.FirstTick - 1;
+                Match = new RelayMatchStart(m.ActorByPlayerIndex, m.RuntimeConfig, m.FirstTick, m.TicksPerSecond, LocalActorNumber, m.MatchId);
+                // Taking a seat back: the ticks follow from the snapshot's on.
+                mAwaitingSnapshot = mRejoining == m.MatchId && m.MatchId.Length > 0;
+                LastConfirmedTick = mAwaitingSnapshot ? 0 : m.FirstTick - 1;
                 Raise(MatchStarted, Match);
                 DeliverTicks();
                 break;
+            case SnapshotMessage part when Match is not null && part.MatchId == Match.MatchId && Assemble(part) is { } m:
+                if (m.Reason == SnapshotReason.Rejoin && mAwaitingSnapshot)
+                {
+                    mAwaitingSnapshot = false;
+                    mRejoining = null;
+                    InterruptedMatch = null;
+                    LastConfirmedTick = m.Tick;
+                    foreach (var early in mPendingTicks.Keys.Where(t => t <= m.Tick).ToArray())
+                    {
+                        mPendingTicks.Remove(early);
+                    }
+                }
+                Raise(SnapshotReceived, m);
+                DeliverTicks();
+                break;
             case TicksMessage m when CurrentRoom is not null:
+                if (m.InputAcks.Length > 0)
+                {
+                    mInputAcks = m.InputAcks;
+                }
                 foreach (var record in m.Ticks)
                 {
                     if (record.Tick > LastConfirmedTick && record.Tick <= LastConfirmedTick + MAX_BUFFERED_TICKS)
@@ -202,9 +249,39 @@ public sealed partial class RoomClient
         }
     }
 
+    /// <summary>
+    /// Puts a snapshot's parts together as they come, in order on the reliable channel; the whole snapshot once its
+    /// last part is in, else null. A part that does not follow the one before starts nothing.
+    /// </summary>
+    private SnapshotMessage? Assemble(SnapshotMessage part)
+    {
+        if (part.Part == 0)
+        {
+            mSeatSnapshotParts.SetLength(0);
+            mSnapshotHead = part;
+        }
+        else if (mSnapshotHead is not { } head || head.Tick != part.Tick || head.Parts != part.Parts || head.Reason != part.Reason
+            || mSeatSnapshotParts.Length != (long)part.Part * ProtocolConstants.MAX_SNAPSHOT_PART_BYTES)
+        {
+            mSnapshotHead = null;
+            return null;
+        }
+        mSeatSnapshotParts.Write(part.Data);
+        if (part.Part < part.Parts - 1)
+        {
+            return null;
+        }
+        var whole = mSnapshotHead!;
+        mSnapshotHead = null;
+        return new SnapshotMessage
+        {
+            MatchId = whole.MatchId, Reason = whole.Reason, Tick = whole.Tick, Checksum = whole.Checksum, Parts = 1, Data = mSeatSnapshotParts.ToArray(),
+        };
+    }
+
     private void DeliverTicks()
     {
-        if (Match is null)
+        if (Match is null || mAwaitingSnapshot)
         {
             return;
         }

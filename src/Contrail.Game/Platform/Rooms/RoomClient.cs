@@ -27,6 +27,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private string mLocalNickName = string.Empty;
     private string mTicket = string.Empty;
     private Func<int, byte[]>? mContentHashFor;
+    private string? mRejoining;
     private RoomElsewhereMessage? mMove;
     private string? mSeatToken;
     private string mGameVersion = ProtocolConstants.GAME_VERSION;
@@ -65,6 +66,23 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>The match length the server named (seconds, 0 for the content's own), once connected.</summary>
     public int ServerMatchSeconds { get; private set; }
 
+    /// <summary>
+    /// Seconds the server keeps the seat of a player whose connection dropped in a running match, as it said when this
+    /// client last connected (30 until then).
+    /// </summary>
+    public int ServerRejoinGraceSeconds { get; private set; } = DEFAULT_REJOIN_GRACE_SECONDS;
+
+    public const int DEFAULT_REJOIN_GRACE_SECONDS = 30;
+
+    /// <summary>Milliseconds of silence after which the connection counts as dropped (the network library's timeout).</summary>
+    public const int DISCONNECT_TIMEOUT_MS = 5000;
+
+    /// <summary>
+    /// When the last connection ended: a dropped one at the last packet heard (the timeout before it noticed), a closed
+    /// one at its close. A Stopwatch timestamp; 0 before any ended.
+    /// </summary>
+    public long DisconnectedAt { get; private set; }
+
     /// <summary>Milliseconds between two latency measurements (LiteNetLib's pings); short so a match's time sync follows the link.</summary>
     public const int PING_INTERVAL_MS = 250;
 
@@ -78,6 +96,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     public event Action<int>? RoundTripMeasured;
 
     public event Action? JoinedLobby;
+
+    /// <summary>The client asked to take its seat back in <see cref="InterruptedMatch"/> and the server has no seat for it any more.</summary>
+    public event Action? RejoinRefused;
 
     public event Action<string>? Disconnected;
 
@@ -107,9 +128,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>
     /// Connects with the game version as the connection key and then joins the lobby with <paramref name="ticket"/>
     /// and the hash that <paramref name="contentHashFor"/> gives for the server's match length (it loads that
-    /// content); false when a connection is already up or starting.
+    /// content); false when a connection is already up or starting. With <paramref name="rejoin"/> (the id of
+    /// <see cref="InterruptedMatch"/>) the server seats the client back in that match when it still can; without it, a
+    /// seat the account still held there is given up.
     /// </summary>
-    public bool Connect(string host, int port, string ticket, Func<int, byte[]> contentHashFor, string gameVersion = ProtocolConstants.GAME_VERSION)
+    public bool Connect(string host, int port, string ticket, Func<int, byte[]> contentHashFor, string gameVersion = ProtocolConstants.GAME_VERSION,
+        string? rejoin = null)
     {
         ArgumentNullException.ThrowIfNull(ticket);
         ArgumentNullException.ThrowIfNull(contentHashFor);
@@ -119,6 +143,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
         mTicket = ticket;
         mContentHashFor = contentHashFor;
+        mRejoining = string.IsNullOrEmpty(rejoin) ? null : rejoin;
         mSeatToken = null;
         mGameVersion = gameVersion;
         RefusalReason = null;
@@ -134,7 +159,11 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private bool Open(string host, int port)
     {
         mNet?.Stop();
-        mNet = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false, PingInterval = PING_INTERVAL_MS };
+        mNet = new NetManager(this)
+        {
+            AutoRecycle = true, IPv6Enabled = false, UnconnectedMessagesEnabled = false, PingInterval = PING_INTERVAL_MS,
+            DisconnectTimeout = DISCONNECT_TIMEOUT_MS,
+        };
         if (!mNet.StartInManualMode(0))
         {
             DisconnectReason = "no local UDP port";
@@ -231,6 +260,21 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         }
         State = RoomClientState.Joining;
         return Send(new JoinRandomRoomMessage());
+    }
+
+    /// <summary>
+    /// Asks for a room in one step: an open, visible one with a free place, or a new one with these options' size when
+    /// there is none. <see cref="JoinedRoom"/> follows, or <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinOrCreateRoom(RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (State != RoomClientState.InLobby)
+        {
+            return false;
+        }
+        State = RoomClientState.Joining;
+        return Send(new JoinOrCreateRoomMessage { MaxPlayers = options.MaxPlayers });
     }
 
     public bool CreateRoom(RoomOptions options)
@@ -357,9 +401,16 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             : null;
         DisconnectReason = text ?? disconnectInfo.Reason.ToString();
         RefusalReason = text;
+        DisconnectedAt = Stopwatch.GetTimestamp()
+            - (disconnectInfo.Reason == LiteNetLib.DisconnectReason.Timeout ? DISCONNECT_TIMEOUT_MS * Stopwatch.Frequency / 1000 : 0);
         State = RoomClientState.Disconnected;
         CurrentRoom = null;
         LocalActorNumber = 0;
+        // A drop in a running match may be mended by connecting again and taking the seat back.
+        if (Match is not null)
+        {
+            InterruptedMatch = Match;
+        }
         ResetRelay();
         var watching = SpectatedRoom is not null;
         ResetSpectating();
@@ -430,7 +481,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             case ServerInfoMessage m when (State == RoomClientState.Connecting || mSeatToken is not null) && mContentHashFor is not null:
                 ServerMatchSeconds = m.MatchSeconds;
-                Send(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHashFor(m.MatchSeconds) });
+                ServerRejoinGraceSeconds = m.RejoinGraceSeconds;
+                Send(new JoinLobbyMessage { Ticket = mTicket, ContentHash = mContentHashFor(m.MatchSeconds), RejoinMatchId = mRejoining ?? "" });
                 break;
             case WelcomeMessage m when mSeatToken is { } token:
                 // In the lobby of the room's node: the seat held here is taken at once, so the client never looks idle.
@@ -443,7 +495,17 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 LocalActorNumber = m.ActorNumber;
                 mLocalNickName = m.NickName;
                 State = RoomClientState.InLobby;
+                var refused = mRejoining is not null && !m.Rejoined;
+                if (!m.Rejoined)
+                {
+                    mRejoining = null;
+                    InterruptedMatch = null;
+                }
                 Raise(JoinedLobby);
+                if (refused)
+                {
+                    Raise(RejoinRefused);
+                }
                 break;
             case RoomElsewhereMessage m when State == RoomClientState.Joining:
                 mMove = m;
@@ -452,6 +514,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 CurrentRoom = new ClientRoom(m, LocalActorNumber);
                 State = RoomClientState.InRoom;
                 ResetRelay();
+                if (mRejoining is null)
+                {
+                    InterruptedMatch = null;
+                }
                 Raise(JoinedRoom);
                 break;
             case OperationFailedMessage m:
@@ -461,7 +527,14 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 CurrentRoom = null;
                 ResetRelay();
                 State = RoomClientState.InLobby;
+                var lostRejoin = mRejoining is not null;
+                mRejoining = null;
+                InterruptedMatch = null;
                 Raise(LeftRoom);
+                if (lostRejoin)
+                {
+                    Raise(RejoinRefused);
+                }
                 break;
             case PlayerJoinedMessage m when CurrentRoom is not null:
                 Raise(PlayerEntered, CurrentRoom.AddPlayer(m.Player));
@@ -477,6 +550,14 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 player.NickName = m.NickName;
                 player.ApplyProperties(m.Properties, m.Replace);
                 Raise<RoomPlayer, IReadOnlyDictionary<string, PropertyValue?>>(PlayerPropertiesUpdated, player, m.Properties);
+                break;
+            case MasterChangedMessage m when CurrentRoom is not null:
+                var masterBefore = CurrentRoom.MasterClientActorNumber;
+                CurrentRoom.MasterClientActorNumber = m.MasterActorNumber;
+                if (masterBefore != m.MasterActorNumber && CurrentRoom.GetPlayer(m.MasterActorNumber) is { } newMaster)
+                {
+                    Raise(MasterClientSwitched, newMaster);
+                }
                 break;
             case RoomStateChangedMessage m when CurrentRoom is not null:
                 CurrentRoom.IsOpen = m.IsOpen;
@@ -501,7 +582,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 }
                 Raise(JoinRandomFailed, m.Code, m.Message);
                 break;
-            case MessageType.CreateRoom:
+            case MessageType.CreateRoom or MessageType.JoinOrCreateRoom:
                 if (State == RoomClientState.Joining)
                 {
                     State = RoomClientState.InLobby;
@@ -525,6 +606,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private void HandlePlayerLeft(ClientRoom room, PlayerLeftMessage m)
     {
         var left = room.RemovePlayer(m.ActorNumber);
+        if (left is not null)
+        {
+            left.ConnectionDropped = m.MayReturn;
+        }
         var masterChanged = room.MasterClientActorNumber != m.MasterActorNumber;
         room.MasterClientActorNumber = m.MasterActorNumber;
         if (left is not null)

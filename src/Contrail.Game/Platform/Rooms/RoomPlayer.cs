@@ -24,6 +24,9 @@ public sealed class RoomPlayer
 
     public bool IsMasterClient => mRoom.MasterClientActorNumber == ActorNumber;
 
+    /// <summary>Set when the player left because its connection dropped in a running match: it may come back.</summary>
+    public bool ConnectionDropped { get; internal set; }
+
     public IReadOnlyDictionary<string, PropertyValue> CustomProperties => Properties;
 
     internal Dictionary<string, PropertyValue> Properties { get; } = new(StringComparer.Ordinal);

@@ -3,13 +3,17 @@ using Contrail.Engine;
 namespace Contrail.Game;
 
 /// <summary>
-/// Clicks the game-over screen's OK button a few seconds after it shows, through the pointer as a player
-/// would (the --autostart option), so that an unattended run goes from the match back to the menu.
+/// Clicks the game-over screen's OK button a few seconds after it shows, and the button back to the menu of a
+/// match lost with its connection, through the pointer as a player would (the --autostart option), so that an
+/// unattended run goes from the match back to the menu.
 /// </summary>
 public sealed class DevAutoContinue : Component
 {
     /// <summary>Real seconds the results stay on screen before OK is clicked.</summary>
     public const float DELAY_SECONDS = 6f;
+
+    /// <summary>Real seconds the message of a lost match stays on screen before its button is clicked.</summary>
+    public const float LOST_DELAY_SECONDS = 2f;
 
     // Well clear of the mouse (0) and of the touch ids a player's fingers get.
     private const int POINTER_ID = 90;
@@ -30,7 +34,10 @@ public sealed class DevAutoContinue : Component
             mClicked = true;
             return;
         }
-        if (mClicked || GameUI.Instance?.EndScreen?.GameOverScreen?.OkButton is not { IsActiveAndEnabled: true } ok)
+        var hud = GameUI.Instance;
+        var ok = hud?.EndScreen?.GameOverScreen?.OkButton is { IsActiveAndEnabled: true } over ? over
+            : hud?.Connection?.BackButton is { IsActiveAndEnabled: true } back ? back : null;
+        if (mClicked || ok is null)
         {
             return;
         }
@@ -38,11 +45,11 @@ public sealed class DevAutoContinue : Component
         {
             mShownAt = Time.UnscaledNow;
         }
-        if (Time.UnscaledNow - mShownAt < DELAY_SECONDS)
+        if (Time.UnscaledNow - mShownAt < (ok == hud?.Connection?.BackButton ? LOST_DELAY_SECONDS : DELAY_SECONDS))
         {
             return;
         }
-        Log.Info("autostart: pressing OK");
+        Log.Info("autostart: pressing " + (ok == hud?.Connection?.BackButton ? "Back to menu" : "OK"));
         Engine.DeviceInput.SimulatePointerDown(POINTER_ID, ok.RectTransform.ScreenRect.Center);
         mHolding = true;
     }

@@ -28,6 +28,7 @@ public sealed class GameUI : Component, IMatchHud
     private OnScreenControls? mControls;
     private RadioControl? mRadio;
     private MatchFrameRate? mFrameRate;
+    private ConnectionStatus? mConnection;
 
     /// <summary>The HUD of the match scene, or null.</summary>
     public static GameUI? Instance => mInstance ? mInstance : null;
@@ -61,6 +62,8 @@ public sealed class GameUI : Component, IMatchHud
     public RadioControl? Radio => Element(ref mRadio);
 
     public MatchFrameRate? FrameRate => Element(ref mFrameRate);
+
+    public ConnectionStatus? Connection => Element(ref mConnection);
 
     public bool Up => Controls?.Up ?? false;
 

@@ -79,6 +79,7 @@ public static partial class HudBuilder
         canvas.AddComponent<Scoreboard>();
         canvas.AddComponent<WeaponBars>();
         canvas.AddComponent<KillCredit>();
+        canvas.AddComponent<ConnectionStatus>();
 
         var overlay = UIFactory.CreateImage(root, "HealthIndicator", Color.White.WithAlpha(0f), mCenter, Vector2.Zero, Vector2.Zero);
         overlay.RectTransform.Stretch();
@@ -95,6 +96,7 @@ public static partial class HudBuilder
         BuildControls(hud, root);
         BuildStartScreen(hud, root);
         BuildGameOverScreen(hud, root);
+        BuildConnectionStatus(hud, root);
         return hud;
     }
 
@@ -202,6 +204,37 @@ public static partial class HudBuilder
         hud.EndScreen!.GameOverText = Label(result.Transform, "GameOverText", "", 120f, mCenter, Vector2.Zero, new Vector2(1000f, 160f), outline: 4f);
         hud.EndScreen.GameOverTextObject = result.GameObject;
         result.GameObject.SetActive(false);
+    }
+
+    // The ping under the clock; "Reconnecting…" on a band over the middle; the lost panel above everything.
+    private static void BuildConnectionStatus(GameUI hud, Transform root)
+    {
+        var status = hud.Connection!;
+        status.PingText = Label(root, "Ping", "", 16f, mTop, new Vector2(0f, -86f), new Vector2(200f, 22f), outline: 1.5f);
+        status.PingText.Color = new Color(0.85f, 0.9f, 1f, 0.9f);
+        status.PingText.GameObject.SetActive(false);
+
+        var reconnecting = UIFactory.CreateNode("Reconnecting", root, mCenter, mCenter, new Vector2(0f, 120f), new Vector2(1000f, 130f));
+        Panel(reconnecting.Transform, "Band", mCenter, mCenter, Vector2.Zero, new Vector2(4000f, 130f), new Color(0.02f, 0.04f, 0.1f, 0.7f), 0f);
+        Label(reconnecting.Transform, "Title", ConnectionStatus.RECONNECTING, 56f, mCenter, new Vector2(0f, 18f), new Vector2(900f, 70f), outline: 3f)
+            .Color = HudStyle.Gold;
+        status.ReconnectingText = Label(reconnecting.Transform, "Detail", "", 24f, mCenter, new Vector2(0f, -38f), new Vector2(900f, 34f), outline: 1.5f);
+        status.ReconnectingObject = reconnecting.GameObject;
+        reconnecting.GameObject.SetActive(false);
+
+        var dim = UIFactory.CreateImage(root, "MatchLost", new Color(0f, 0.01f, 0.04f, 0.65f), mCenter, Vector2.Zero, Vector2.Zero);
+        dim.RectTransform.Stretch();
+        var panel = Panel(dim.Transform, "Panel", mCenter, mCenter, Vector2.Zero, new Vector2(860f, 330f), new Color(0.05f, 0.08f, 0.15f, 0.97f), 22f);
+        status.LostTitle = Label(panel.Transform, "Title", "", 40f, mTop, new Vector2(0f, -62f), new Vector2(800f, 60f), outline: 2.5f);
+        status.LostTitle.Color = new Color(1f, 0.72f, 0.45f);
+        status.LostDetail = Label(panel.Transform, "Detail", "", 24f, mCenter, new Vector2(0f, 6f), new Vector2(780f, 90f), bold: false, outline: 0f);
+        status.LostDetail.Color = new Color(0.88f, 0.9f, 0.96f);
+        var back = UIFactory.CreateButton(panel.Transform, "BackToMenu", ConnectionStatus.BACK_TO_MENU, mBottom, new Vector2(0f, 64f),
+            new Vector2(300f, 72f), new Color(0.16f, 0.42f, 0.85f), 30f);
+        back.Clicked += status.OnBackToMenu;
+        status.BackButton = back;
+        status.LostPanel = dim.GameObject;
+        dim.GameObject.SetActive(false);
     }
 
     private static Button RoundButton(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, Texture icon, float iconSize)

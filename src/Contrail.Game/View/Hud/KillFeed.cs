@@ -6,7 +6,8 @@ namespace Contrail.Game;
 
 /// <summary>
 /// The kill feed: a line for every destroyed plane and every radio message, each shown for
-/// <see cref="KILL_MSG_TIME_IN_CONSOLE"/> seconds, oldest first.
+/// <see cref="KILL_MSG_TIME_IN_CONSOLE"/> seconds, oldest first. In an online match it also says who left (or lost the
+/// connection), that a bot took over their plane, and who came back.
 /// </summary>
 public sealed unsafe class KillFeed : HudElement
 {
@@ -20,8 +21,40 @@ public sealed unsafe class KillFeed : HudElement
     /// <summary>The kill feed, oldest line first.</summary>
     public IReadOnlyList<ConsoleMessage> ConsoleMessages => mConsoleMessages;
 
-    protected override void Listen(Subscriptions subscriptions) =>
+    protected override void Listen(Subscriptions subscriptions)
+    {
         subscriptions.Listen<EventOnPlaneDestroy>(MatchViewLinks.Events, e => OnPlaneDestroyed(e.Plane, e.KillerOrNone));
+        if (MatchLauncher.Current is { IsNetworked: true } && RoomSession.InstanceOrNull is { } session)
+        {
+            var room = session.Client;
+            room.PlayerLeft += OnPlayerLeft;
+            room.PlayerEntered += OnPlayerBack;
+            session.MatchRejoined += OnRejoined;
+            subscriptions.Add(() =>
+            {
+                room.PlayerLeft -= OnPlayerLeft;
+                room.PlayerEntered -= OnPlayerBack;
+                session.MatchRejoined -= OnRejoined;
+            });
+        }
+    }
+
+    /// <summary>A player left the running match: who, whether the connection dropped, and that a bot flies the plane now.</summary>
+    public void OnPlayerLeft(RoomPlayer player)
+    {
+        AddConsoleMessage(player.NickName + (player.ConnectionDropped ? " lost the connection" : " left the match"));
+        AddConsoleMessage("A bot took over " + player.NickName + "'s plane");
+        Log.Info($"kill feed: {player.NickName} {(player.ConnectionDropped ? "dropped" : "left")}, a bot took over");
+    }
+
+    /// <summary>A player came back to the running match (rooms take no one new once it runs).</summary>
+    public void OnPlayerBack(RoomPlayer player)
+    {
+        AddConsoleMessage(player.NickName + " is back");
+        Log.Info($"kill feed: {player.NickName} is back");
+    }
+
+    private void OnRejoined() => AddConsoleMessage("You are back in the match");
 
     protected override void Update() => UpdateKillConsole(false);
 

@@ -13,7 +13,10 @@ public sealed unsafe partial class Frame : IFrameDiff
     /// then the globals, then the slots in storage order, each record's fields in declaration order: "PlayerData[2]", "GameController.GameTimer", "Plane3.Fields.Kills".
     /// Null when both hold the same state. Meant for reporting a desync, not for every tick: it uses reflection.
     /// </summary>
-    public string? FirstDifference(Frame other)
+    public string? FirstDifference(Frame other) => FirstDifferingField(other)?.Field;
+
+    /// <summary>The first field in which this Frame and <paramref name="other"/> differ (named as <see cref="FirstDifference(Frame)"/> names it), with both values.</summary>
+    public FieldDifference? FirstDifferingField(Frame other)
     {
         ArgumentNullException.ThrowIfNull(other);
         return FirstPlayerDataDifference(other)
@@ -27,9 +30,10 @@ public sealed unsafe partial class Frame : IFrameDiff
     }
 
     /// <summary>Another kind of Frame differs as a whole and is reported as "Frame".</summary>
-    string? IFrameDiff.FirstDifference(ISimulationFrame other) => other is Frame frame ? FirstDifference(frame) : "Frame";
+    FieldDifference? IFrameDiff.FirstDifferingField(ISimulationFrame other) =>
+        other is Frame frame ? FirstDifferingField(frame) : new FieldDifference("Frame", GetType().Name, other.GetType().Name);
 
-    private string? FirstPlayerDataDifference(Frame other)
+    private FieldDifference? FirstPlayerDataDifference(Frame other)
     {
         for (var player = 0; player < _globals_.MAX_PLAYERS; player++)
         {
@@ -43,13 +47,17 @@ public sealed unsafe partial class Frame : IFrameDiff
                 || mine.Player.Team != theirs.Player.Team || mine.Player.Controller != theirs.Player.Controller
                 || mine.Player.NetworkPlayerID != theirs.Player.NetworkPlayerID)
             {
-                return $"PlayerData[{player}]";
+                return new FieldDifference($"PlayerData[{player}]", Describe(mine), Describe(theirs));
             }
         }
         return null;
     }
 
-    private static string? FirstSlotDifference<T>(T* mine, T* theirs, int capacity, string kind) where T : unmanaged
+    private static string Describe(RuntimePlayerData? data) => data is null
+        ? "none"
+        : $"{data.Player.Team} {data.Player.Controller} player {data.Player.NetworkPlayerID} ({Convert.ToHexString(data.Data)})";
+
+    private static FieldDifference? FirstSlotDifference<T>(T* mine, T* theirs, int capacity, string kind) where T : unmanaged
     {
         for (var i = 0; i < capacity; i++)
         {
@@ -66,7 +74,7 @@ public sealed unsafe partial class Frame : IFrameDiff
         return null;
     }
 
-    private static string? FirstDifference(object mine, object theirs, Type type, string path)
+    private static FieldDifference? FirstDifference(object mine, object theirs, Type type, string path)
     {
         var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         Array.Sort(fields, (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
@@ -84,7 +92,10 @@ public sealed unsafe partial class Frame : IFrameDiff
                 var at = aBytes.AsSpan().CommonPrefixLength(bBytes);
                 if (at < aBytes.Length)
                 {
-                    return $"{name}[{at / (aBytes.Length / fixedBuffer.Length)}]";
+                    var size = aBytes.Length / fixedBuffer.Length;
+                    var element = at / size;
+                    return new FieldDifference($"{name}[{element}]", Convert.ToHexString(aBytes, element * size, size),
+                        Convert.ToHexString(bBytes, element * size, size));
                 }
                 continue;
             }
@@ -92,7 +103,7 @@ public sealed unsafe partial class Frame : IFrameDiff
             {
                 if (!a.Equals(b))
                 {
-                    return name;
+                    return new FieldDifference(name, Value(a), Value(b));
                 }
                 continue;
             }
@@ -104,6 +115,8 @@ public sealed unsafe partial class Frame : IFrameDiff
         }
         return null;
     }
+
+    private static string Value(object value) => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
     private static byte[] BytesOf<T>(object boxed) where T : unmanaged
     {

@@ -106,18 +106,20 @@ internal sealed class ToyFrame : ISimulationFrame, IFrameDiff
         EventsHead = null;
     }
 
-    public string? FirstDifference(ISimulationFrame other)
+    public FieldDifference? FirstDifferingField(ISimulationFrame other)
     {
         var o = (ToyFrame)other;
         if (Total != o.Total)
         {
-            return nameof(Total);
+            return new FieldDifference(nameof(Total), Total.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                o.Total.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         for (var p = 0; p < Positions.Length; p++)
         {
             if (Positions[p] != o.Positions[p])
             {
-                return $"{nameof(Positions)}[{p}]";
+                return new FieldDifference($"{nameof(Positions)}[{p}]", Positions[p].ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    o.Positions[p].ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
         }
         return null;
