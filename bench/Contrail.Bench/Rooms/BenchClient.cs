@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -11,14 +10,13 @@ namespace Contrail.Bench;
 
 /// <summary>
 /// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
-/// player data once the match starts, then a scripted pilot's input every tick and a checksum every 60 ticks (not the
-/// real one: it runs no simulation, so the relay names it diverged once). Sent to another node of a fleet for its
-/// room, it connects there and claims the seat.
+/// player data once the match starts, then with every new tick the scripted pilot's inputs the relay has not acknowledged
+/// up to four ticks ahead, and a checksum every 60 ticks (not the real one: it runs no simulation, so the relay names it
+/// diverged once). Sent to another node of a fleet for its room, it connects there and claims the seat.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
     private const int LEAD_TICKS = 4;
-    private const int REDUNDANCY = 8;
 
     private NetManager mNet;
     private RoomElsewhereMessage? mMove;
@@ -30,6 +28,8 @@ internal sealed class BenchClient : INetEventListener
     private int mLastChecksumTick;
     private int mActor;
     private int mNewest;
+    private int mInputAck;
+    private readonly byte[] mRuns = new byte[2 * InputMessage.MAX_RUN];
     private readonly ArrivalRecorder mRecorder;
     private readonly string mTicket;
     private readonly byte[] mContentHash;
@@ -102,63 +102,62 @@ internal sealed class BenchClient : INetEventListener
         mLastUpdate = now;
     }
 
-    /// <summary>Walks a ticks packet for its tick numbers only, so thousands of clients in one process stay light on the collector.</summary>
+    /// <summary>
+    /// Reads a ticks packet's header only (the relay's newest tick, the input acknowledgements and the runs of ticks it
+    /// carries), so thousands of clients in one process stay light on the collector; then sends this client's inputs
+    /// from the first one the relay has not acknowledged up to a few ticks ahead, as the game does.
+    /// </summary>
     private void OnTicks(ReadOnlySpan<byte> packet)
     {
         TickPackets++;
         TickPacketBytes += packet.Length;
-        int count = packet[1];
-        var position = 2;
-        var newest = 0;
-        for (var i = 0; i < count; i++)
+        var reader = new WireReader(packet[1..]);
+        int players = reader.ReadByte();
+        var baseTick = reader.ReadVarUInt(int.MaxValue);
+        for (var p = 0; p < players; p++)
         {
-            var tick = BinaryPrimitives.ReadInt32LittleEndian(packet[position..]);
-            int players = packet[position + 4];
-            position += 5;
-            for (var p = 0; p < players; p++)
+            var ack = baseTick + reader.ReadVarInt(-baseTick, int.MaxValue - baseTick);
+            if (p == PlayerIndex)
             {
-                position += 1;
-                position += 1 + packet[position];
-                position += 1 + packet[position];
+                mInputAck = Math.Max(mInputAck, ack);
             }
-            if (tick == LastTick + 1)
-            {
-                LastTick = tick;
-                TicksReceived++;
-            }
-            newest = Math.Max(newest, tick);
         }
-        if (newest == mNewest + 1)
+        int runs = reader.ReadByte();
+        for (var r = 0; r < runs && reader.Ok; r++)
+        {
+            var start = baseTick - reader.ReadVarUInt(baseTick - 1);
+            var end = start + reader.ReadByte();
+            if (start <= LastTick + 1 && end > LastTick)
+            {
+                TicksReceived += end - LastTick;
+                LastTick = end;
+            }
+        }
+        if (!reader.Ok)
+        {
+            return;
+        }
+
+        if (baseTick == mNewest + 1)
         {
             mRecorder.Record(Stopwatch.GetTimestamp());
         }
-        mNewest = Math.Max(mNewest, newest);
+        mNewest = Math.Max(mNewest, baseTick);
         if (PlayerIndex < 0 || LastTick == 0)
         {
             return;
         }
         var target = LastTick + LEAD_TICKS;
-        if (mLastSentTick < LastTick)
+        if (target > mLastSentTick)
         {
-            mLastSentTick = LastTick;
-        }
-        while (mLastSentTick < target)
-        {
-            mLastSentTick++;
-            var first = Math.Max(1, mLastSentTick - REDUNDANCY + 1);
-            var inputs = mLastSentTick - first + 1;
+            mLastSentTick = target;
+            var first = Math.Max(Math.Max(1, mInputAck + 1), target - InputMessage.MAX_RUN + 1);
             mWriter.Reset();
             mWriter.WriteByte((byte)MessageType.Input);
-            mWriter.WriteInt32(LastTick);
+            mWriter.WriteVarUInt((uint)LastTick);
             mWriter.WriteByte((byte)PlayerIndex);
-            mWriter.WriteInt32(first);
-            mWriter.WriteByte((byte)inputs);
-            for (var i = 0; i < inputs; i++)
-            {
-                mPilot.PollInput(PlayerIndex, first + i, mInput);
-                mWriter.WriteByte(1);
-                mWriter.WriteShortBytes(mInput);
-            }
+            mWriter.WriteVarUInt((uint)first);
+            WriteRuns(first, target);
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
             InputsSent++;
             InputBytes += mWriter.Length;
@@ -169,6 +168,28 @@ internal sealed class BenchClient : INetEventListener
             Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
         }
         Flush();
+    }
+
+    /// <summary>The scripted pilot's inputs of ticks <paramref name="first"/> to <paramref name="last"/> as runs of equal compact inputs.</summary>
+    private void WriteRuns(int first, int last)
+    {
+        var length = 0;
+        var runs = 0;
+        for (var tick = first; tick <= last; tick++)
+        {
+            mPilot.PollInput(PlayerIndex, tick, mInput);
+            var value = CompactInput.Pack(mInput);
+            if (runs > 0 && mRuns[length - 1] == value && (mRuns[length - 2] & (InputMessage.MAX_RUN - 1)) < InputMessage.MAX_RUN - 1)
+            {
+                mRuns[length - 2]++;
+                continue;
+            }
+            mRuns[length++] = InputMessage.RunHeader(true, true);
+            mRuns[length++] = value;
+            runs++;
+        }
+        mWriter.WriteByte((byte)runs);
+        mWriter.WriteRaw(mRuns.AsSpan(0, length));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
