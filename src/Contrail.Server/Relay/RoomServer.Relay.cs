@@ -330,8 +330,9 @@ public sealed partial class RoomServer
     /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
     /// <c>RedundantTicks</c> as it has not acknowledged), and older unacknowledged ones once a round trip and a margin
     /// have passed since they were last sent, as many as fit. Every packet says up to which tick the relay holds each
-    /// player's inputs. A peer that has gone silent gets a packet only every few ticks. A packet never passes the
-    /// unreliable limit. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// player's inputs. A peer owed no resend gets the packet built for the first peer that lacked the same ticks. A
+    /// peer that has gone silent gets a packet only every few ticks. A packet never passes the unreliable limit.
+    /// False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
     private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now, TickThread thread)
     {
@@ -351,19 +352,28 @@ public sealed partial class RoomServer
         var packet = thread.Packet;
         var window = Math.Max(1, mOptions.RedundantTicks);
         var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        var requested = Math.Max(state.AckTick + 1, current - window + 1);
+        var wait = TickSendState.ResendWait(peer.Peer.RoundTripTime);
+        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
+        var resendWindow = window + relay.LastConfirmedTick - current;
+        if (thread.Shared.TryGet(relay, current, requested, budget, out var first, out var shared)
+            && state.ResendFrom(relay, first, resendWindow, now, wait) == 0)
+        {
+            thread.CountPacket(true);
+            TrySend(peer, shared, DeliveryMethod.Unreliable);
+            return true;
+        }
         // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
-        var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
+        var windowStart = requested;
         while (!AppendRange(thread.Packet, relay, current, windowStart, current, budget, true))
         {
             windowStart++;
         }
-        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
-        var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window + relay.LastConfirmedTick - current, now,
-            TickSendState.ResendWait(peer.Peer.RoundTripTime));
+        var resendFrom = state.ResendFrom(relay, windowStart, resendWindow, now, wait);
         if (resendFrom > 0)
         {
             var before = packet.Records;
-            var end = Math.Max(windowStart, current - window + 1) - 1;
+            var end = windowStart - 1;
             AppendRange(thread.Packet, relay, current, resendFrom, end, budget, false);
             if (packet.Records > before)
             {
@@ -373,6 +383,12 @@ public sealed partial class RoomServer
         var writer = Writer;
         writer.Reset();
         packet.WriteTo(writer);
+        if (resendFrom == 0)
+        {
+            // Caught up apart from the newest few: every peer that lacks the same ticks gets these bytes.
+            thread.Shared.Add(relay, current, requested, budget, windowStart, writer.WrittenSpan);
+        }
+        thread.CountPacket(false);
         TrySend(peer, writer.WrittenSpan, DeliveryMethod.Unreliable);
         return true;
     }

@@ -16,6 +16,9 @@ public sealed partial class RoomServer
     /// <summary>Threads that confirm and send ticks.</summary>
     public int TickThreadCount => mTickThreads.Length;
 
+    /// <summary>Tick packets built for one peer, and ones sent as they were to another peer of the match that lacked the same ticks.</summary>
+    public (long Built, long Shared) TickPackets => (mTickThreads.Sum(t => t.PacketsBuilt), mTickThreads.Sum(t => t.PacketsShared));
+
     /// <summary>Matches each tick thread runs now, by thread.</summary>
     public int[] MatchesPerTickThread() => mTickThreads.Select(t => t.Count).ToArray();
 
@@ -72,6 +75,8 @@ public sealed partial class RoomServer
         private readonly List<MatchRelay> mRelays = [];
         private readonly KeyValuePair<string, object?> mTag;
         private int mCount;
+        private long mBuilt;
+        private long mShared;
 
         public TickThread(RoomServer server, int index)
         {
@@ -85,6 +90,27 @@ public sealed partial class RoomServer
 
         /// <summary>The tick packet being written.</summary>
         public TicksPacketWriter Packet { get; } = new();
+
+        /// <summary>The packets of the match and tick being sent that more peers may get.</summary>
+        public SharedTickPackets Shared { get; } = new();
+
+        /// <summary>Tick packets this thread built, and ones it sent again to another peer as they were.</summary>
+        public long PacketsBuilt => Volatile.Read(ref mBuilt);
+
+        public long PacketsShared => Volatile.Read(ref mShared);
+
+        /// <summary>This thread only.</summary>
+        public void CountPacket(bool shared)
+        {
+            if (shared)
+            {
+                Volatile.Write(ref mShared, mShared + 1);
+            }
+            else
+            {
+                Volatile.Write(ref mBuilt, mBuilt + 1);
+            }
+        }
 
         public int Count => Volatile.Read(ref mCount);
 

@@ -6,7 +6,8 @@ namespace Contrail.Server.Tests;
 
 /// <summary>
 /// The parts of the tick threads that decide what a tick does: the inbox between the room service's thread and a
-/// match's tick thread, and how many ticks of a match one pass confirms.
+/// match's tick thread, how many ticks of a match one pass confirms, and the packets shared by peers that lack the
+/// same ticks.
 /// </summary>
 public sealed class TickThreadTests
 {
@@ -99,4 +100,21 @@ public sealed class TickThreadTests
         Assert.Equal(25, passes);
         Assert.Equal(1, relay.DueTicks(now + PERIOD));
     }
+
+    [Fact]
+    public void PeersThatLackTheSameTicksGetOnePacketAndEveryTickAsTheOthers()
+    {
+        using var f = new RoomServerFixture();
+        var peers = f.StartMatch(3);
+        RawPeer.PumpUntil(() => peers.All(p => p.LastTick >= 120), peers);
+
+        var (built, shared) = f.Server.TickPackets;
+        Assert.True(shared > 0, $"{built} packets built, none sent again");
+        // A packet given as it was to another peer holds what that peer would have been sent: every peer has every tick alike.
+        var expected = peers[0].Ticks.Take(120).Select(Encoded).ToArray();
+        Assert.All(peers.Skip(1), p => Assert.Equal(expected, p.Ticks.Take(120).Select(Encoded)));
+    }
+
+    private static byte[] Encoded(TickRecord tick) =>
+        MessageCodec.Encode(new TicksMessage { BaseTick = tick.Tick, InputAcks = new int[tick.Players.Length], Ticks = [tick] });
 }
