@@ -11,8 +11,8 @@ namespace Contrail.Bench;
 /// <summary>
 /// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
 /// player data once the match starts, then with every new tick the scripted pilot's inputs the relay has not acknowledged
-/// up to four ticks ahead, and a checksum every 60 ticks (not the real one: it runs no simulation, so the relay names it
-/// diverged once). Sent to another node of a fleet for its room, it connects there and claims the seat.
+/// up to four ticks ahead, and a checksum every 60 ticks until the relay names it diverged (the checksum is not the real
+/// one: it runs no simulation), which it does once. Sent to another node of a fleet for its room, it connects there and claims the seat.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
@@ -29,6 +29,7 @@ internal sealed class BenchClient : INetEventListener
     private int mActor;
     private int mNewest;
     private int mInputAck;
+    private bool mDiverged;
     private readonly byte[] mRuns = new byte[2 * InputMessage.MAX_RUN];
     private readonly ArrivalRecorder mRecorder;
     private readonly string mTicket;
@@ -162,7 +163,7 @@ internal sealed class BenchClient : INetEventListener
             InputsSent++;
             InputBytes += mWriter.Length;
         }
-        if (LastTick - mLastChecksumTick >= 60)
+        if (!mDiverged && LastTick - mLastChecksumTick >= 60)
         {
             mLastChecksumTick = LastTick - LastTick % 60;
             Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
@@ -221,6 +222,10 @@ internal sealed class BenchClient : INetEventListener
                     mSeatToken = null;
                     Send(new ClaimSeatMessage { SeatToken = token });
                 }
+                break;
+            case DesyncMessage:
+                // The relay would send the referee's snapshot again every few seconds to a client that keeps diverging.
+                mDiverged = true;
                 break;
             case RoomElsewhereMessage m:
                 mMove = m;

@@ -156,7 +156,8 @@ public static class RoomLoadGenerator
             WaitUntil(() => group.All(c => c.PlayerIndex >= 0));
         }
 
-        Thread.Sleep(2000);
+        // Long enough for the last matches' first checksums, their desyncs and the snapshots sent for them.
+        Thread.Sleep(4000);
         server.Metrics.ResetTickTiming();
         server.RefereeMetrics.ResetTiming();
         arrivals.Enabled = true;

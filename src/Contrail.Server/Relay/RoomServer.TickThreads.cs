@@ -6,8 +6,9 @@ namespace Contrail.Server;
 
 // The tick threads: the running matches are spread over several threads, each owning its share. A thread wakes on
 // the shared 60 Hz grid, and for each of its matches that is due takes the inputs the room service's thread has read
-// for it, confirms the due ticks, sends them, feeds the referee and compares checksums, all under that match's own
-// gate, which only the room thread also takes (when players or spectators of that match come and go).
+// for it, confirms the due ticks and sends them; once every packet of the pass is queued and the send thread woken,
+// it feeds the referees and compares checksums. All of a match's work is done under that match's own gate, which
+// only the room thread also takes (when players or spectators of that match come and go).
 public sealed partial class RoomServer
 {
     /// <summary>The tick thread count when the setting says 0: a quarter of the cores, one to eight.</summary>
@@ -37,7 +38,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Tick thread: takes the match's arrived inputs and confirms, sends and referees its due ticks (at most
+    /// Tick thread: takes the match's arrived inputs, and confirms and sends its due ticks (at most
     /// <see cref="MatchRelay.MAX_TICKS_PER_PASS"/>); false once the match has ended, so that the thread drops it.
     /// </summary>
     private bool TickMatch(MatchRelay relay, TickThread thread, long now)
@@ -59,10 +60,22 @@ public sealed partial class RoomServer
             }
             if (due > 0)
             {
+                thread.Confirmed.Add(relay);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Tick thread, after the pass's packets are handed off: the referee gets the new ticks, and diverged clients are told.</summary>
+    private void RefereeMatch(MatchRelay relay)
+    {
+        lock (relay.Room.Gate)
+        {
+            if (!relay.Ended)
+            {
                 relay.FeedReferee(RefereeMetrics, mLog);
                 AnnounceDivergences(relay);
             }
-            return true;
         }
     }
 
@@ -87,6 +100,9 @@ public sealed partial class RoomServer
 
         /// <summary>Due timestamps of the ticks confirmed in the current pass, for the hand-off delays.</summary>
         public List<long> SentDue { get; } = [];
+
+        /// <summary>The matches that confirmed ticks in the current pass.</summary>
+        public List<MatchRelay> Confirmed { get; } = [];
 
         /// <summary>The tick packet being written.</summary>
         public TicksPacketWriter Packet { get; } = new();
@@ -157,6 +173,7 @@ public sealed partial class RoomServer
             var now = Stopwatch.GetTimestamp();
             var next = long.MaxValue;
             SentDue.Clear();
+            Confirmed.Clear();
             for (var i = mRelays.Count - 1; i >= 0; i--)
             {
                 var relay = mRelays[i];
@@ -176,6 +193,10 @@ public sealed partial class RoomServer
                 {
                     mServer.Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS, mTag);
                 }
+            }
+            foreach (var relay in Confirmed)
+            {
+                mServer.RefereeMatch(relay);
             }
             return next;
         }

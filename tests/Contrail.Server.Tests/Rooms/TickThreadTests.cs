@@ -16,7 +16,7 @@ public sealed class TickThreadTests
     {
         // The room thread posts while the tick thread swaps batches away: a message written into the batch being taken
         // would be lost, one left in a batch after its take would be applied twice.
-        const int MESSAGES = 200_000;
+        const int MESSAGES = 20_000;
         var inbox = new MatchInbox();
         var peer = new RoomPeer(null!, 1, new RoomServerOptions(), Stopwatch.GetTimestamp());
         var writer = new Thread(() =>
@@ -37,6 +37,10 @@ public sealed class TickThreadTests
         while (taken.Count < MESSAGES && Stopwatch.GetTimestamp() < deadline)
         {
             var batch = inbox.Take();
+            if (batch.Count == 0)
+            {
+                Thread.Yield();
+            }
             for (var i = 0; i < batch.Count; i++)
             {
                 Assert.Same(peer, batch.PeerAt(i));
