@@ -12,25 +12,30 @@ namespace Contrail.Bench;
 /// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
 /// player data once the match starts, then with every new tick the scripted pilot's inputs the relay has not acknowledged
 /// up to four ticks ahead, and a checksum every 60 ticks until the relay names it diverged (the checksum is not the real
-/// one: it runs no simulation), which it does once. Sent to another node of a fleet for its room, it connects there and claims the seat.
+/// one: it runs no simulation), which it does once. Sent to another node of a fleet for its room, it connects there and
+/// claims the seat.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
     private const int LEAD_TICKS = 4;
+    private const int IP_UDP_HEADER_BYTES = 28;
+
+    // Inputs kept for sending again until the relay acknowledges them, at most (a run count is one byte).
+    private const int MAX_UNACKED = 60;
 
     private NetManager mNet;
     private RoomElsewhereMessage? mMove;
     private string? mSeatToken;
     private readonly WireWriter mWriter = new(256);
-    private readonly byte[] mInput = new byte[8];
+    private readonly byte[] mInput = new byte[CompactInput.FULL_BYTES];
+    private readonly byte[] mInputs = new byte[MAX_UNACKED];
+    private int mInputAck;
+    private bool mDiverged;
     private long mLastUpdate = Stopwatch.GetTimestamp();
     private int mLastSentTick;
     private int mLastChecksumTick;
     private int mActor;
     private int mNewest;
-    private int mInputAck;
-    private bool mDiverged;
-    private readonly byte[] mRuns = new byte[2 * InputMessage.MAX_RUN];
     private readonly ArrivalRecorder mRecorder;
     private readonly string mTicket;
     private readonly byte[] mContentHash;
@@ -69,6 +74,16 @@ internal sealed class BenchClient : INetEventListener
 
     public long InputBytes { get; private set; }
 
+    /// <summary>Bytes this client's socket sent and received so far, each datagram with its IPv4 and UDP headers.</summary>
+    public (long Up, long Down) WireBytes
+    {
+        get
+        {
+            var stats = mNet.Statistics;
+            return (stats.BytesSent + IP_UDP_HEADER_BYTES * stats.PacketsSent, stats.BytesReceived + IP_UDP_HEADER_BYTES * stats.PacketsReceived);
+        }
+    }
+
     /// <summary>Sends a room message; safe from the set-up thread while a pump thread services this client.</summary>
     public void Send(WireMessage message) => Server.Send(MessageCodec.Encode(message), DeliveryMethod.ReliableOrdered);
 
@@ -87,7 +102,13 @@ internal sealed class BenchClient : INetEventListener
 
     private (NetManager, NetPeer) Open(string host, int port)
     {
-        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS };
+        var net = new NetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            EnableStatistics = true,
+            DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS,
+        };
         net.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(ProtocolConstants.GAME_VERSION);
@@ -104,18 +125,18 @@ internal sealed class BenchClient : INetEventListener
     }
 
     /// <summary>
-    /// Reads a ticks packet's header only (the relay's newest tick, the input acknowledgements and the runs of ticks it
-    /// carries), so thousands of clients in one process stay light on the collector; then sends this client's inputs
-    /// from the first one the relay has not acknowledged up to a few ticks ahead, as the game does.
+    /// Reads a ticks packet's header only (the relay's acknowledgement of this client's inputs and the runs of ticks it
+    /// carries), so thousands of clients in one process stay light on the collector; then sends, as the game does,
+    /// every input from the first the relay has not acknowledged up to a few ticks ahead, in the compact form.
     /// </summary>
     private void OnTicks(ReadOnlySpan<byte> packet)
     {
         TickPackets++;
         TickPacketBytes += packet.Length;
         var reader = new WireReader(packet[1..]);
-        int players = reader.ReadByte();
+        var players = reader.ReadByteInRange(1, ProtocolConstants.MAX_ROOM_PLAYERS);
         var baseTick = reader.ReadVarUInt(int.MaxValue);
-        for (var p = 0; p < players; p++)
+        for (var p = 0; p < players && reader.Ok; p++)
         {
             var ack = baseTick + reader.ReadVarInt(-baseTick, int.MaxValue - baseTick);
             if (p == PlayerIndex)
@@ -123,42 +144,49 @@ internal sealed class BenchClient : INetEventListener
                 mInputAck = Math.Max(mInputAck, ack);
             }
         }
-        int runs = reader.ReadByte();
+        var runs = reader.ReadByteInRange(0, TicksPacketWriter.MAX_RUNS);
         for (var r = 0; r < runs && reader.Ok; r++)
         {
-            var start = baseTick - reader.ReadVarUInt(baseTick - 1);
-            var end = start + reader.ReadByte();
-            if (start <= LastTick + 1 && end > LastTick)
+            var start = baseTick - reader.ReadVarUInt(int.MaxValue);
+            var length = reader.ReadByte() + 1;
+            if (reader.Ok && start <= LastTick + 1 && start + length - 1 > LastTick)
             {
-                TicksReceived += end - LastTick;
-                LastTick = end;
+                TicksReceived += start + length - 1 - LastTick;
+                LastTick = start + length - 1;
             }
         }
         if (!reader.Ok)
         {
             return;
         }
-
-        if (baseTick == mNewest + 1)
+        var newest = baseTick;
+        if (newest > mNewest)
         {
             mRecorder.Record(Stopwatch.GetTimestamp());
         }
-        mNewest = Math.Max(mNewest, baseTick);
+        mNewest = Math.Max(mNewest, newest);
         if (PlayerIndex < 0 || LastTick == 0)
         {
             return;
         }
         var target = LastTick + LEAD_TICKS;
-        if (target > mLastSentTick)
+        var first = Math.Max(mInputAck + 1, Math.Max(1, target - MAX_UNACKED + 1));
+        if (mLastSentTick < target)
         {
+            for (var t = Math.Max(mLastSentTick + 1, first); t <= target; t++)
+            {
+                mPilot.PollInput(PlayerIndex, t, mInput);
+                mInputs[t % MAX_UNACKED] = CompactInput.Pack(mInput);
+            }
             mLastSentTick = target;
-            var first = Math.Max(Math.Max(1, mInputAck + 1), target - InputMessage.MAX_RUN + 1);
+            // Runs of equal inputs, oldest first, as the game writes them.
             mWriter.Reset();
             mWriter.WriteByte((byte)MessageType.Input);
             mWriter.WriteVarUInt((uint)LastTick);
             mWriter.WriteByte((byte)PlayerIndex);
             mWriter.WriteVarUInt((uint)first);
-            WriteRuns(first, target);
+            mWriter.WriteByte((byte)WriteRuns(first, target, false));
+            WriteRuns(first, target, true);
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
             InputsSent++;
             InputBytes += mWriter.Length;
@@ -171,26 +199,27 @@ internal sealed class BenchClient : INetEventListener
         Flush();
     }
 
-    /// <summary>The scripted pilot's inputs of ticks <paramref name="first"/> to <paramref name="last"/> as runs of equal compact inputs.</summary>
-    private void WriteRuns(int first, int last)
+    /// <summary>The runs of equal inputs from <paramref name="first"/> to <paramref name="last"/>: counted, or written.</summary>
+    private int WriteRuns(int first, int last, bool write)
     {
-        var length = 0;
         var runs = 0;
-        for (var tick = first; tick <= last; tick++)
+        for (var t = first; t <= last;)
         {
-            mPilot.PollInput(PlayerIndex, tick, mInput);
-            var value = CompactInput.Pack(mInput);
-            if (runs > 0 && mRuns[length - 1] == value && (mRuns[length - 2] & (InputMessage.MAX_RUN - 1)) < InputMessage.MAX_RUN - 1)
+            var value = mInputs[t % MAX_UNACKED];
+            var length = 1;
+            while (t + length <= last && length < InputMessage.MAX_RUN && mInputs[(t + length) % MAX_UNACKED] == value)
             {
-                mRuns[length - 2]++;
-                continue;
+                length++;
             }
-            mRuns[length++] = InputMessage.RunHeader(true, true);
-            mRuns[length++] = value;
+            if (write)
+            {
+                mWriter.WriteByte((byte)(InputMessage.RunHeader(true, true) | (length - 1)));
+                mWriter.WriteByte(value);
+            }
             runs++;
+            t += length;
         }
-        mWriter.WriteByte((byte)runs);
-        mWriter.WriteRaw(mRuns.AsSpan(0, length));
+        return runs;
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -72,7 +72,7 @@ public static class RoomLoadGenerator
         }
         var threads = tickThreads == 0 ? RoomServer.DefaultTickThreads : tickThreads;
         Console.WriteLine($"tick threads {threads} (the baseline sends from as many), referee threads {(refereeThreads == 0 ? RefereePool.DefaultThreads : refereeThreads)}");
-        Console.WriteLine("run    matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s packet-B input-B shared%");
+        Console.WriteLine("run    matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s packet-B input-B shared% up-B/s down-B/s");
         var held = new Dictionary<string, int> { ["relay"] = 0, ["bare"] = 0 };
         // Until a relay run has measured them: a six-player tick packet with the newest tick and a few repeated, an input with eight.
         var packetBytes = 240;
@@ -107,7 +107,7 @@ public static class RoomLoadGenerator
     }
 
     private static void Print(Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{r.Run,-6} {r.Matches,7} {r.Clients,7} {r.Cpu,11:F1} {r.RefereeCpu,12:F1} {r.Behind99,10} {r.BehindMax,10} {r.Refereed,10:F0} {r.Rss,6:F0} {r.Heap,10:F0} {r.TicksPerSecond,7:F0} {r.P50,6:F2} {r.P99,6:F2} {r.Max,6:F2} {r.A50,6:F2} {r.A99,6:F2} {r.Missed,6} {r.Malformed,9} {r.Rejected,8} {r.RateLimited,12} {r.Gen0,4} {r.Gen2,4} {r.Allocated,10:F1} {r.PacketBytes,8} {r.InputBytes,7} {r.SharedPercent,7:F1}"));
+        $"{r.Run,-6} {r.Matches,7} {r.Clients,7} {r.Cpu,11:F1} {r.RefereeCpu,12:F1} {r.Behind99,10} {r.BehindMax,10} {r.Refereed,10:F0} {r.Rss,6:F0} {r.Heap,10:F0} {r.TicksPerSecond,7:F0} {r.P50,6:F2} {r.P99,6:F2} {r.Max,6:F2} {r.A50,6:F2} {r.A99,6:F2} {r.Missed,6} {r.Malformed,9} {r.Rejected,8} {r.RateLimited,12} {r.Gen0,4} {r.Gen2,4} {r.Allocated,10:F1} {r.PacketBytes,8} {r.InputBytes,7} {r.SharedPercent,7:F1} {r.Up,6:F0} {r.Down,8:F0}"));
 
     /// <summary>Waits for every client to have connected or joined the lobby: a few seconds, and more for many clients.</summary>
     private static int SetupSeconds(int clients) => 20 + clients / 50;
@@ -168,10 +168,14 @@ public static class RoomLoadGenerator
         var inputsBefore = clients.Sum(c => c.InputsSent);
         var inputBytesBefore = clients.Sum(c => c.InputBytes);
         var (builtBefore, sharedBefore) = server.TickPackets;
+        var bytesBefore = clients.Select(c => c.WireBytes).ToArray();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var (built, shared) = server.TickPackets;
+        var bytesAfter = clients.Select(c => c.WireBytes).ToArray();
         var result = window.End("relay", matchCount, clients.Length) with
         {
+            Up = bytesAfter.Select((b, i) => b.Up - bytesBefore[i].Up).Average() / window.Elapsed,
+            Down = bytesAfter.Select((b, i) => b.Down - bytesBefore[i].Down).Average() / window.Elapsed,
             SharedPercent = 100.0 * (shared - sharedBefore) / Math.Max(1, built - builtBefore + shared - sharedBefore),
             RefereeCpu = (ThreadCpu(mRefereeThreads) - refereeCpuBefore) / window.Elapsed * 100,
             Behind99 = server.RefereeMetrics.TicksBehindPercentile(99),
@@ -338,6 +342,11 @@ public static class RoomLoadGenerator
         public int PacketBytes { get; init; }
         public int InputBytes { get; init; }
         public double SharedPercent { get; init; }
+
+        /// <summary>Bytes each client sent and received per second, IP and UDP headers included.</summary>
+        public double Up { get; init; }
+
+        public double Down { get; init; }
     }
 
     internal static Thread StartBackground(ThreadStart work)

@@ -117,7 +117,7 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     protected override void Update()
     {
         Client.Service();
-        if (mRecovery.IsReconnecting)
+        if (mRecovery.TakesOver)
         {
             mRecovery.Step();
             return;
@@ -168,11 +168,13 @@ public sealed class RoomSession : ProgramObject<RoomSession>
 
     private static string? Ticket => BackendSession.InstanceOrNull?.Client?.SessionTicket;
 
-    // A connection that names the match whose seat it takes back, to the server the session plays on.
+    // A connection that names the match whose seat it takes back, to the server the match ran on (a fleet's node
+    // keeps its own rooms' seats).
     private static bool ConnectTo(RoomClient client, string rejoin)
     {
         var endpoints = ServerEndpoints.Current;
-        return Ticket is { } ticket && client.Connect(endpoints.RoomHost, endpoints.RoomPort, ticket, MatchContent.HashForMatchSeconds, GameVersion, rejoin);
+        var (host, port) = client.InterruptedNode ?? (endpoints.RoomHost, endpoints.RoomPort);
+        return Ticket is { } ticket && client.Connect(host, port, ticket, MatchContent.HashForMatchSeconds, GameVersion, rejoin);
     }
 
     /// <summary>The game version this client connects with; a development option may give another to see the server refuse it.</summary>
@@ -182,7 +184,8 @@ public sealed class RoomSession : ProgramObject<RoomSession>
     private void OnDisconnected(string reason)
     {
         Log.Info("room service disconnected: " + reason);
-        if (MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
+        // A match played through the server says "Reconnecting…" instead, and goes on if the seat is taken back.
+        if (!mRecovery.TakesOver && MatchDriver.IsRanked && MatchDriver.Instance is { GameOver: false } && GameUI.Instance is { KillFeed: { } feed })
         {
             feed.AddConsoleMessage(CONNECTION_LOST + MainMenu.DescribeRoomError(reason) + ".", CONNECTION_LOST_SECONDS);
         }

@@ -43,24 +43,11 @@ public sealed class RealLinkTests
         using var h = new OnlineMatchHarness(matchSeconds: 20);
         var matches = roundTrips.Select(rtt => h.StartMatch([Link(rtt), Link(rtt), Link(rtt)])).ToArray();
         var proxies = h.Proxies;
-        var started = new (long Up, long Down)[proxies.Count];
-        var startedAt = new long[proxies.Count];
+        // From the moment every match runs (the first started seconds before the last) to each client's end.
+        var started = proxies.Select(p => (Up: p.Up.Bytes, Down: p.Down.Bytes)).ToArray();
+        var startedAt = Enumerable.Repeat(Stopwatch.GetTimestamp(), proxies.Count).ToArray();
         var ended = new (long Up, long Down)[proxies.Count];
         var endedAt = new long[proxies.Count];
-        for (var i = 0; i < h.Clients.Count; i++)
-        {
-            var index = i;
-            var client = h.Clients[i];
-            client.Runner.TickVerified += inputs =>
-            {
-                if (inputs.Tick == 1)
-                {
-                    started[index] = (proxies[index].Up.Bytes, proxies[index].Down.Bytes);
-                    startedAt[index] = Stopwatch.GetTimestamp();
-                }
-            };
-        }
-
         h.PumpUntil(() =>
         {
             for (var i = 0; i < h.Clients.Count; i++)

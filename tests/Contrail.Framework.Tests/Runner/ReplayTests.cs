@@ -124,6 +124,39 @@ public class ReplayTests
         Assert.Contains(expected, result.Error);
     }
 
+    [Theory]
+    [InlineData(5, 25, 25)]
+    [InlineData(30, 40, 20)]
+    public void ARestoredSnapshotNeitherBreaksTheRecordingNorWritesATickTwice(int restoredTick, int playedTo, int expectedTicks)
+    {
+        // Regression: the first tick after a restored snapshot (a rejoin, or a repaired divergence) made the recorder
+        // throw, which stopped the match's launcher in the game.
+        using var stream = new MemoryStream();
+        using (var recorder = new ReplayRecorder(stream, leaveOpen: true))
+        {
+            recorder.WriteHeader(PLAYERS, 0, mConfig, null, false);
+            var inputs = new TickInputs(PLAYERS);
+            void Write(int from, int to)
+            {
+                for (var t = from; t <= to; t++)
+                {
+                    inputs.Tick = t;
+                    recorder.WriteTick(inputs);
+                    recorder.WriteChecksum(t, (ulong)t);
+                }
+            }
+            Write(1, 20);
+            recorder.Restored(restoredTick);
+            // A divergence repaired at tick 5 verifies ticks 6 … 20 again, then goes on; a rejoin at tick 30 never had
+            // ticks 21 … 30 here, so the recording ends at tick 20.
+            Write(restoredTick + 1, playedTo);
+            Assert.Equal(expectedTicks, recorder.TicksRecorded);
+            recorder.Complete();
+        }
+        var file = stream.ToArray();
+        Assert.Equal(HEADER_SIZE + expectedTicks * (1 + 4 + PLAYERS * (1 + 1 + 4) + CHECKSUM_RECORD_SIZE) + 1 + 4, file.Length);
+    }
+
     [Fact]
     public void AVersionOneFileWithoutTagsIsStillRead()
     {

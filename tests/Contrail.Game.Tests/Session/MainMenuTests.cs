@@ -7,7 +7,7 @@ namespace Contrail.Game.Tests;
 public sealed class MainMenuTests
 {
     /// <summary>Loads the menu with the privacy notice already dismissed and waits until it shows the menu.</summary>
-    private static MainMenu ReadyMenu()
+    internal static MainMenu ReadyMenu()
     {
         PlayerPrefsHelper.GDPRShown = true;
         var menu = GameHarness.LoadMenu();

@@ -8,12 +8,26 @@ namespace Contrail.Game.Tests;
 [Collection(EngineCollection.NAME)]
 public sealed class OnlineTroubleTests
 {
-    private static MainMenu ReadyMenu()
+    private static MainMenu ReadyMenu() => MainMenuTests.ReadyMenu();
+
+    /// <summary>
+    /// Presses Start in the menu and has another player join, so that the match is played through the server; answers
+    /// the other player's client, which the steps must service.
+    /// </summary>
+    private static RoomClient StartNetworkedMatch(GameHarness harness)
     {
-        PlayerPrefsHelper.GDPRShown = true;
-        var menu = GameHarness.LoadMenu();
-        GameHarness.StepUntil(() => menu.IsMenuShown, "the menu");
-        return menu;
+        MatchLauncher.NetworkTransportFactory = MatchLauncher.RelayTransport;
+        var menu = ReadyMenu();
+        menu.OnStrartMatchClicked();
+        GameHarness.StepUntil(() => RoomSession.Instance.IsInRoom, "the room", dt: 0.01f);
+        var other = new RoomClient(a => a());
+        other.Connect("127.0.0.1", harness.Rooms.Port, harness.NewTicket(), MatchContent.HashForMatchSeconds);
+        GameHarness.StepUntil(() => { other.Service(); return other.IsInLobby; }, "another client in the lobby", dt: 0f);
+        other.JoinRandomRoom();
+        GameHarness.StepUntil(() => { other.Service(); return menu.IsMatchStarted; }, "the match start", 0.1f);
+        GameHarness.StepUntil(() => { other.Service(); return MatchLauncher.Current!.PredictedFrame is { Number: > 0 }; }, "the first tick");
+        Assert.True(MatchLauncher.Current!.IsNetworked);
+        return other;
     }
 
     public static TheoryData<string, string, bool> Refusals => new()
@@ -84,26 +98,15 @@ public sealed class OnlineTroubleTests
         // Regression: when the server was killed mid-match the picture froze for good, with no words and no way out.
         const int GRACE = 2;
         await using var harness = await GameHarness.WithServerAsync(roomOptions: o => o.RejoinGraceSeconds = GRACE);
-        MatchLauncher.NetworkTransportFactory = MatchLauncher.RelayTransport;
-        var menu = ReadyMenu();
+        using var other = StartNetworkedMatch(harness);
         var trophies = BackendSession.Instance.Trophies;
-        menu.OnStrartMatchClicked();
-        GameHarness.StepUntil(() => RoomSession.Instance.IsInRoom, "the room", dt: 0.01f);
-        // A second player, so that the match is played through the server.
-        using var other = new RoomClient(a => a());
-        other.Connect("127.0.0.1", harness.Rooms.Port, harness.NewTicket(), MatchContent.HashForMatchSeconds);
-        GameHarness.StepUntil(() => { other.Service(); return other.IsInLobby; }, "another client in the lobby", dt: 0f);
-        other.JoinRandomRoom();
-        GameHarness.StepUntil(() => { other.Service(); return menu.IsMatchStarted; }, "the match start", 0.1f);
-        GameHarness.StepUntil(() => { other.Service(); return MatchLauncher.Current!.PredictedFrame is { Number: > 0 }; }, "the first tick");
-        Assert.True(MatchLauncher.Current!.IsNetworked);
 
         var died = Stopwatch.GetTimestamp();
         harness.Rooms.Stop();
         GameHarness.StepUntil(() => RoomSession.Instance.IsReconnecting, "the reconnecting notice");
         var status = GameObject.FindObjectsOfType<ConnectionStatus>().Single();
         Assert.True(status.ReconnectingObject!.ActiveSelf);
-        GameHarness.StepUntil(() => status.IsLostShown, "the lost-match panel", limitSeconds: GRACE + 5);
+        GameHarness.StepUntil(() => { other.Service(); return status.IsLostShown; }, "the lost-match panel", limitSeconds: GRACE + 5);
         Assert.Equal(SeatRecovery.LOST_CONNECTION, status.LostTitle!.Value);
         Assert.Contains(GRACE + " s", status.LostDetail!.Value, StringComparison.Ordinal);
         Assert.False(status.ReconnectingObject.ActiveSelf);
@@ -115,5 +118,45 @@ public sealed class OnlineTroubleTests
         // The match the server never finished costs nothing, now or at the next start.
         Assert.Equal(trophies, BackendSession.Instance.Trophies);
         Assert.Equal(0, PlayerPrefsHelper.DeltaTrophies);
+    }
+
+    [Fact]
+    public async Task AConnectionThatDropsMidMatchShowsReconnectingAndTakesTheSeatBack()
+    {
+        // Regression: the drop reached the seat recovery a frame late, through the main-thread queue, and the session's
+        // ordinary retry connected first, naming no match, which gave the seat up for good.
+        await using var harness = await GameHarness.WithServerAsync(roomOptions: o => o.DisconnectTimeoutMs = 1000);
+        using var other = StartNetworkedMatch(harness);
+        var session = RoomSession.Instance;
+        var rejoined = 0;
+        session.MatchRejoined += () => rejoined++;
+        var left = 0;
+        other.PlayerLeft += _ => left++;
+
+        // The game stalls (no frame runs, its network is not serviced) until the server has dropped it, then goes on.
+        var stall = Stopwatch.GetTimestamp() + 15 * Stopwatch.Frequency;
+        while (left == 0)
+        {
+            Assert.True(Stopwatch.GetTimestamp() < stall, "the server did not drop the stalled game");
+            other.Service();
+            Thread.Sleep(1);
+        }
+        GameHarness.StepUntil(() => { other.Service(); return session.IsReconnecting; }, "the reconnecting notice");
+        var status = GameObject.FindObjectsOfType<ConnectionStatus>().Single();
+        GameHarness.Step(1);
+        Assert.True(status.ReconnectingObject!.ActiveSelf);
+        Assert.Contains("flown by a bot", status.ReconnectingText!.Value, StringComparison.Ordinal);
+
+        GameHarness.StepUntil(() => { other.Service(); return rejoined > 0; }, "the seat taken back", limitSeconds: 20);
+        Assert.Equal(1, rejoined);
+        Assert.False(session.IsReconnecting);
+        Assert.Null(session.MatchLostReason);
+        Assert.True(session.IsInRoom);
+        GameHarness.Step(1);
+        Assert.False(status.ReconnectingObject.ActiveSelf);
+        Assert.False(status.IsLostShown);
+        // The match plays on from the snapshot (its recording too, which once threw at the first tick after it).
+        var at = MatchLauncher.Current!.PredictedFrame!.Number;
+        GameHarness.StepUntil(() => { other.Service(); return MatchLauncher.Current!.PredictedFrame!.Number > at + 60; }, "the match going on", dt: 0.02f);
     }
 }

@@ -12,6 +12,9 @@ public sealed class ReplayRecorder : IDisposable
     private int mPlayerCount;
     private int mNextTick;
     private int mTickCount;
+    private int mLastChecksumTick = -1;
+    private bool mRestored;
+    private bool mBroken;
     private Action? mDetach;
 
     public ReplayRecorder(Stream output, bool leaveOpen = false)
@@ -41,6 +44,7 @@ public sealed class ReplayRecorder : IDisposable
         }
         void OnTick(TickInputs inputs) => WriteTick(inputs);
         void OnChecksum(int tick, ulong checksum) => WriteChecksum(tick, checksum);
+        void OnRestored(SnapshotRestore restore) => Restored(restore.Tick);
         if (runner.IsStarted)
         {
             var verified = runner.VerifiedFrame!;
@@ -53,11 +57,13 @@ public sealed class ReplayRecorder : IDisposable
         }
         runner.TickVerified += OnTick;
         runner.ChecksumComputed += OnChecksum;
+        runner.SnapshotRestored += OnRestored;
         mDetach = () =>
         {
             runner.MatchStarted -= OnStarted;
             runner.TickVerified -= OnTick;
             runner.ChecksumComputed -= OnChecksum;
+            runner.SnapshotRestored -= OnRestored;
         };
     }
 
@@ -81,9 +87,27 @@ public sealed class ReplayRecorder : IDisposable
         mWriter.Write(snapshot ?? Array.Empty<byte>());
     }
 
+    /// <summary>
+    /// The runner restored an authority's snapshot of <paramref name="tick"/>. At or before the ticks recorded, the
+    /// runner verifies some of them again with the same confirmed inputs, which are not written twice. Past them (a
+    /// client that was away and took its seat back) the ticks in between were never played here: the recording
+    /// stops at the last tick it holds.
+    /// </summary>
+    public void Restored(int tick)
+    {
+        if (tick >= mNextTick)
+        {
+            mBroken = true;
+        }
+        else
+        {
+            mRestored = true;
+        }
+    }
+
     public void WriteTick(TickInputs inputs)
     {
-        if (!mHeaderWritten || mCompleted)
+        if (!mHeaderWritten || mCompleted || mBroken || (mRestored && inputs.Tick < mNextTick))
         {
             return;
         }
@@ -118,10 +142,11 @@ public sealed class ReplayRecorder : IDisposable
 
     public void WriteChecksum(int tick, ulong checksum)
     {
-        if (!mHeaderWritten || mCompleted || tick >= mNextTick)
+        if (!mHeaderWritten || mCompleted || tick >= mNextTick || tick <= mLastChecksumTick)
         {
             return;
         }
+        mLastChecksumTick = tick;
         mWriter.Write(ReplayFormat.RECORD_CHECKSUM);
         mWriter.Write(tick);
         mWriter.Write(checksum);

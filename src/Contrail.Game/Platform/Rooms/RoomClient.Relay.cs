@@ -30,6 +30,12 @@ public sealed partial class RoomClient
     /// </summary>
     public RelayMatchStart? InterruptedMatch { get; private set; }
 
+    /// <summary>
+    /// The server that <see cref="InterruptedMatch"/> ran on (in a fleet, the node this client was sent to for its
+    /// room): the seat can be taken back only there.
+    /// </summary>
+    public (string Host, int Port)? InterruptedNode { get; private set; }
+
     /// <summary>The referee's snapshot of the match arrived: to take the seat back after a drop, or to repair a divergence.</summary>
     public event Action<SnapshotMessage>? SnapshotReceived;
 
@@ -167,14 +173,17 @@ public sealed partial class RoomClient
         return Send(message, DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Acknowledges received ticks when no input has carried the acknowledgement for a tick period.</summary>
+    /// <summary>
+    /// Acknowledges received ticks when no input has carried the acknowledgement for two tick periods: inputs go out
+    /// every tick and carry it, and a wait of one period sent an extra packet whenever an input came a little late.
+    /// </summary>
     private void ServiceRelay()
     {
         if (Match is null || LastConfirmedTick <= mAckSent)
         {
             return;
         }
-        if (Stopwatch.GetElapsedTime(mLastRelaySend).TotalMilliseconds >= 1000.0 / Match.TicksPerSecond)
+        if (Stopwatch.GetElapsedTime(mLastRelaySend).TotalMilliseconds >= 2000.0 / Match.TicksPerSecond)
         {
             SendRelay(new InputMessage { AckTick = LastConfirmedTick, PlayerIndex = 0, FirstTick = 1 });
         }

@@ -28,6 +28,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private string mTicket = string.Empty;
     private Func<int, byte[]>? mContentHashFor;
     private string? mRejoining;
+    private (string Host, int Port) mNode;
     private RoomElsewhereMessage? mMove;
     private string? mSeatToken;
     private string mGameVersion = ProtocolConstants.GAME_VERSION;
@@ -83,8 +84,11 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// </summary>
     public long DisconnectedAt { get; private set; }
 
-    /// <summary>Milliseconds between two latency measurements (LiteNetLib's pings); short so a match's time sync follows the link.</summary>
-    public const int PING_INTERVAL_MS = 250;
+    /// <summary>
+    /// Milliseconds between two latency measurements (LiteNetLib's pings): short so a match's time sync follows the
+    /// link, and longer than the round trips players have, since a pong that comes after the next ping measures nothing.
+    /// </summary>
+    public const int PING_INTERVAL_MS = 500;
 
     // LiteNetLib reports half the measured round trip as the latency.
     private const int LATENCY_TO_ROUND_TRIP = 2;
@@ -158,6 +162,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// <summary>Starts a connection to a node with the connection key; false (with the reason) when it cannot start.</summary>
     private bool Open(string host, int port)
     {
+        mNode = (host, port);
         mNet?.Stop();
         mNet = new NetManager(this)
         {
@@ -410,6 +415,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (Match is not null)
         {
             InterruptedMatch = Match;
+            InterruptedNode = mNode;
         }
         ResetRelay();
         var watching = SpectatedRoom is not null;

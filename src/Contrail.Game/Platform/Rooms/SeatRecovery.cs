@@ -57,6 +57,14 @@ public sealed class SeatRecovery
     /// <summary>The connection dropped during the match and the seat is being taken back.</summary>
     public bool IsReconnecting { get; private set; }
 
+    /// <summary>
+    /// The recovery has the connection in hand: it is reconnecting, or the connection has just dropped in a running
+    /// match and the news of it has not reached <see cref="IsReconnecting"/> yet (events come through the owner's
+    /// dispatcher). The owner makes no connection of its own meanwhile: one that names no match gives the seat up.
+    /// </summary>
+    public bool TakesOver => IsReconnecting
+        || (LostReason is null && mRoom.InterruptedMatch is not null && !mRoom.IsConnected && !mRoom.IsConnecting && mMatchRunning());
+
     /// <summary>Seconds left of the server's grace while <see cref="IsReconnecting"/>.</summary>
     public double SecondsLeft => IsReconnecting ? Math.Max(0, (mDeadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency) : 0;
 

@@ -41,6 +41,7 @@ public sealed unsafe class MatchRecorder
         runner.MatchStarted += OnMatchStarted;
         runner.TickVerified += OnTickVerified;
         runner.ChecksumComputed += OnChecksum;
+        runner.SnapshotRestored += OnRestored;
         runner.ShutDownCompleted += Finish;
         if (runner.IsStarted)
         {
@@ -132,6 +133,8 @@ public sealed unsafe class MatchRecorder
 
     private void OnChecksum(int tick, ulong checksum) => Guard(() => mRecorder!.WriteChecksum(tick, checksum));
 
+    private void OnRestored(SnapshotRestore restore) => mRecorder?.Restored(restore.Tick);
+
     private void Guard(Action write)
     {
         if (mRecorder is null)
@@ -191,6 +194,7 @@ public sealed unsafe class MatchRecorder
         mRunner.MatchStarted -= OnMatchStarted;
         mRunner.TickVerified -= OnTickVerified;
         mRunner.ChecksumComputed -= OnChecksum;
+        mRunner.SnapshotRestored -= OnRestored;
         mRunner.ShutDownCompleted -= Finish;
     }
 
