@@ -321,10 +321,16 @@ public sealed partial class RoomServer
         {
             if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now, thread))
             {
-                Post(() => peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match")));
+                DropFallenBehind(peer);
             }
         }
     }
+
+    /// <summary>
+    /// Ends the connection of a peer that lacks ticks the history no longer holds, on the room thread. Apart from the
+    /// loop over the peers, so that the loop captures nothing: a captured loop variable costs an allocation per peer and tick.
+    /// </summary>
+    private void DropFallenBehind(RoomPeer peer) => Post(() => peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match")));
 
     /// <summary>
     /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
