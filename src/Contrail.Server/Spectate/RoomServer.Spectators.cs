@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using Contrail.Framework;
 using Contrail.Protocol;
 using LiteNetLib;
@@ -102,7 +101,7 @@ public sealed partial class RoomServer
                 return;
             }
             var snapshot = done.Result;
-            var compressed = Compress(snapshot.Snapshot);
+            var compressed = SnapshotCompression.Compress(snapshot.Snapshot);
             Post(() =>
             {
                 lock (relay.Room.Gate)
@@ -239,15 +238,5 @@ public sealed partial class RoomServer
         {
             StopSpectating(relay.Spectators[i], reason);
         }
-    }
-
-    private static byte[] Compress(byte[] snapshot)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            gzip.Write(snapshot);
-        }
-        return output.ToArray();
     }
 }

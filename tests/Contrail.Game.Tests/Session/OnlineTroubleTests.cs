@@ -14,14 +14,16 @@ public sealed class OnlineTroubleTests
     /// Presses Start in the menu and has another player join, so that the match is played through the server; answers
     /// the other player's client, which the steps must service.
     /// </summary>
-    private static RoomClient StartNetworkedMatch(GameHarness harness)
+    private static RoomClient StartNetworkedMatch(GameHarness harness) => StartNetworkedMatch(harness, harness.NewTicket());
+
+    private static RoomClient StartNetworkedMatch(GameHarness harness, string otherTicket)
     {
         MatchLauncher.NetworkTransportFactory = MatchLauncher.RelayTransport;
         var menu = ReadyMenu();
         menu.OnStrartMatchClicked();
         GameHarness.StepUntil(() => RoomSession.Instance.IsInRoom, "the room", dt: 0.01f);
         var other = new RoomClient(a => a());
-        other.Connect("127.0.0.1", harness.Rooms.Port, harness.NewTicket(), MatchContent.HashForMatchSeconds);
+        other.Connect("127.0.0.1", harness.Rooms.Port, otherTicket, MatchContent.HashForMatchSeconds);
         GameHarness.StepUntil(() => { other.Service(); return other.IsInLobby; }, "another client in the lobby", dt: 0f);
         other.JoinRandomRoom();
         GameHarness.StepUntil(() => { other.Service(); return menu.IsMatchStarted; }, "the match start", 0.1f);
@@ -158,5 +160,27 @@ public sealed class OnlineTroubleTests
         // The match plays on from the snapshot (its recording too, which once threw at the first tick after it).
         var at = MatchLauncher.Current!.PredictedFrame!.Number;
         GameHarness.StepUntil(() => { other.Service(); return MatchLauncher.Current!.PredictedFrame!.Number > at + 60; }, "the match going on", dt: 0.02f);
+    }
+
+    [Fact]
+    public async Task ThePingShowsAndTheKillFeedSaysWhoLostTheConnectionThatABotTookOverAndWhoCameBack()
+    {
+        // Regression: the other players got no notice when someone dropped and a bot took the plane, nor when they came back.
+        await using var harness = await GameHarness.WithServerAsync(roomOptions: o => o.DisconnectTimeoutMs = 1000);
+        var ticket = harness.NewTicket();
+        using var other = StartNetworkedMatch(harness, ticket);
+        var status = GameObject.FindObjectsOfType<ConnectionStatus>().Single();
+        GameHarness.StepUntil(() => { other.Service(); return status.PingText!.Value.StartsWith("Ping ", StringComparison.Ordinal); }, "the ping");
+        Assert.EndsWith(" ms", status.PingText!.Value, StringComparison.Ordinal);
+        var name = RoomSession.Instance.Client.CurrentRoom!.Players.Single(p => !p.IsLocal).NickName;
+        bool Says(string line) => GameUI.Instance!.KillFeed!.ConsoleMessages.Any(m => m.Msg == line);
+
+        // The other player stalls until the server drops it.
+        GameHarness.StepUntil(() => Says(name + " lost the connection"), "the drop in the kill feed");
+        Assert.True(Says("A bot took over " + name + "'s plane"));
+        other.Service();
+        GameHarness.StepUntil(() => { other.Service(); return other.State == RoomClientState.Disconnected; }, "the other client noticing", dt: 0f);
+        Assert.True(other.Connect("127.0.0.1", harness.Rooms.Port, ticket, MatchContent.HashForMatchSeconds, rejoin: other.InterruptedMatch!.MatchId));
+        GameHarness.StepUntil(() => { other.Service(); return Says(name + " is back"); }, "the return in the kill feed", dt: 0.02f);
     }
 }

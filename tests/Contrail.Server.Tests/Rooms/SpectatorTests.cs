@@ -32,10 +32,7 @@ public sealed class SpectatorTests
         RawPeer.PumpUntil(() => spectator.Received.OfType<SnapshotPartMessage>().Count() >= started.SnapshotParts, spectator);
         var packed = spectator.Received.OfType<SnapshotPartMessage>().OrderBy(p => p.Index).SelectMany(p => p.Bytes).ToArray();
         Assert.Equal(started.SnapshotBytes, packed.Length);
-        using var gzip = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
-        using var snapshot = new MemoryStream();
-        gzip.CopyTo(snapshot);
-        return snapshot.ToArray();
+        return SnapshotCompression.Decompress(packed, int.MaxValue)!;
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using Contrail.Protocol;
+using Contrail.Server;
 using LiteNetLib;
 
 namespace Contrail.Game;
@@ -153,7 +153,7 @@ public sealed partial class RoomClient
             filled += part.Bytes.Length;
         }
         mSnapshotParts.Clear();
-        if (filled != packed.Length || Unpack(packed) is not { } snapshot)
+        if (filled != packed.Length || SnapshotCompression.Decompress(packed, MAX_SNAPSHOT_BYTES) is not { } snapshot)
         {
             ResetSpectating();
             Send(new StopSpectatingMessage());
@@ -163,29 +163,5 @@ public sealed partial class RoomClient
         Spectated = new SpectatorStart(start.RoomName, start.PlayerCount, start.RuntimeConfig, start.SnapshotTick, snapshot, start.DelayTicks);
         LastSpectatedTick = start.SnapshotTick;
         Raise(SpectateStarted, Spectated);
-    }
-
-    private static byte[]? Unpack(byte[] packed)
-    {
-        try
-        {
-            using var gzip = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
-            using var snapshot = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = gzip.Read(buffer)) > 0)
-            {
-                if (snapshot.Length + read > MAX_SNAPSHOT_BYTES)
-                {
-                    return null;
-                }
-                snapshot.Write(buffer, 0, read);
-            }
-            return snapshot.ToArray();
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
     }
 }
