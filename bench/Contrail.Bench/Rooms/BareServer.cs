@@ -20,6 +20,8 @@ internal sealed class BareServer : INetEventListener, IDisposable
     public const string KEY = "bare";
     private const int PLAYERS = 6;
     private const double PERIOD_MS = 1000.0 / RunnerSettings.TICK_RATE;
+    // As the room service's tick threads.
+    private const int MATCHES_PER_HAND_OFF = 32;
 
     private readonly NetManager mNet;
     private readonly List<Match> mMatches = [];
@@ -118,6 +120,8 @@ internal sealed class BareServer : INetEventListener, IDisposable
                 spinner.SpinOnce(-1);
             }
             BitConverter.TryWriteBytes(payload, (int)tick);
+            // The send thread is woken every few matches, as the relay's tick threads do.
+            var queued = 0;
             foreach (var match in mine)
             {
                 lock (match.Lock)
@@ -127,16 +131,29 @@ internal sealed class BareServer : INetEventListener, IDisposable
                         peer.Send(payload, DeliveryMethod.Unreliable);
                     }
                 }
+                if (++queued == MATCHES_PER_HAND_OFF)
+                {
+                    WakeSendThread(due, queued);
+                    queued = 0;
+                }
             }
-            mNet.TriggerUpdate();
-            var sent = Stopwatch.GetTimestamp();
-            var delay = (sent - due) * 1000.0 / Stopwatch.Frequency;
-            foreach (var _ in mine)
-            {
-                HandOff.Record(delay, PERIOD_MS);
-            }
+            WakeSendThread(due, queued);
             // A sender that fell a whole period behind sends the ticks it missed, as the relay does, as fast as it can.
             tick++;
+        }
+    }
+
+    private void WakeSendThread(long due, int matches)
+    {
+        if (matches == 0)
+        {
+            return;
+        }
+        mNet.TriggerUpdate();
+        var delay = (Stopwatch.GetTimestamp() - due) * 1000.0 / Stopwatch.Frequency;
+        for (var i = 0; i < matches; i++)
+        {
+            HandOff.Record(delay, PERIOD_MS);
         }
     }
 

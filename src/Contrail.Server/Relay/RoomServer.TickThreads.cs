@@ -11,8 +11,11 @@ namespace Contrail.Server;
 // only the room thread also takes (when players or spectators of that match come and go).
 public sealed partial class RoomServer
 {
-    /// <summary>The tick thread count when the setting says 0: a quarter of the cores, one to eight.</summary>
-    public static int DefaultTickThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+    /// <summary>Matches whose packets a tick thread queues before it wakes the send thread.</summary>
+    private const int MATCHES_PER_HAND_OFF = 32;
+
+    /// <summary>The tick thread count when the setting says 0: a quarter of the cores rounded up, one to eight.</summary>
+    public static int DefaultTickThreads => Math.Clamp((Environment.ProcessorCount + 3) / 4, 1, 8);
 
     /// <summary>Threads that confirm and send ticks.</summary>
     public int TickThreadCount => mTickThreads.Length;
@@ -98,7 +101,7 @@ public sealed partial class RoomServer
             mThread = new Thread(Run) { IsBackground = true, Name = "Contrail tick " + index };
         }
 
-        /// <summary>Due timestamps of the ticks confirmed in the current pass, for the hand-off delays.</summary>
+        /// <summary>Due timestamps of the ticks confirmed since the last wake of the send thread, for the hand-off delays.</summary>
         public List<long> SentDue { get; } = [];
 
         /// <summary>The matches that confirmed ticks in the current pass.</summary>
@@ -167,6 +170,26 @@ public sealed partial class RoomServer
             }
         }
 
+        /// <summary>
+        /// Wakes the send thread for the packets queued since the last wake and records their ticks' delays: every few
+        /// matches rather than once a pass, so the send thread starts on the first matches' packets while the others
+        /// are being built.
+        /// </summary>
+        private void HandOff()
+        {
+            if (SentDue.Count == 0)
+            {
+                return;
+            }
+            mServer.FlushSends();
+            var sent = Stopwatch.GetTimestamp();
+            foreach (var due in SentDue)
+            {
+                mServer.Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS, mTag);
+            }
+            SentDue.Clear();
+        }
+
         /// <summary>Ticks every match of this thread that is due; returns when the next one will be.</summary>
         private long RunDueTicks()
         {
@@ -184,16 +207,12 @@ public sealed partial class RoomServer
                     continue;
                 }
                 next = Math.Min(next, relay.NextTickDue);
-            }
-            if (SentDue.Count > 0)
-            {
-                mServer.FlushSends();
-                var sent = Stopwatch.GetTimestamp();
-                foreach (var due in SentDue)
+                if (SentDue.Count >= MATCHES_PER_HAND_OFF)
                 {
-                    mServer.Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS, mTag);
+                    HandOff();
                 }
             }
+            HandOff();
             foreach (var relay in Confirmed)
             {
                 mServer.RefereeMatch(relay);

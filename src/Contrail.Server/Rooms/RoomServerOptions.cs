@@ -67,7 +67,7 @@ public sealed class RoomServerOptions
 
     /// <summary>
     /// Threads that confirm and send the matches' ticks, each owning its share of the matches; 0 takes a quarter of the
-    /// cores, one to eight. Rooms and the lobby stay on the room service's own thread.
+    /// cores rounded up, one to eight. Rooms and the lobby stay on the room service's own thread.
     /// </summary>
     public int TickThreads { get; set; }
 
