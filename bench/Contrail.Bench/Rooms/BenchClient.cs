@@ -10,9 +10,10 @@ namespace Contrail.Bench;
 
 /// <summary>
 /// A headless raw client for the load generator: joins the lobby with its account's ticket, joins a room, sends its
-/// player data once the match starts, then a scripted pilot's input every tick and a checksum every 60 ticks (not the
-/// real one: it runs no simulation, so the relay names it diverged once). Sent to another node of a fleet for its
-/// room, it connects there and claims the seat.
+/// player data once the match starts, then with every new tick the scripted pilot's inputs the relay has not acknowledged
+/// up to four ticks ahead, and a checksum every 60 ticks until the relay names it diverged (the checksum is not the real
+/// one: it runs no simulation), which it does once. Sent to another node of a fleet for its room, it connects there and
+/// claims the seat.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
@@ -29,6 +30,7 @@ internal sealed class BenchClient : INetEventListener
     private readonly byte[] mInput = new byte[CompactInput.FULL_BYTES];
     private readonly byte[] mInputs = new byte[MAX_UNACKED];
     private int mInputAck;
+    private bool mDiverged;
     private long mLastUpdate = Stopwatch.GetTimestamp();
     private int mLastSentTick;
     private int mLastChecksumTick;
@@ -62,6 +64,16 @@ internal sealed class BenchClient : INetEventListener
 
     public long TicksReceived { get; private set; }
 
+    /// <summary>Tick packets received and their bytes, for the bare-transport baseline's packet size.</summary>
+    public long TickPackets { get; private set; }
+
+    public long TickPacketBytes { get; private set; }
+
+    /// <summary>Input messages sent and their bytes.</summary>
+    public long InputsSent { get; private set; }
+
+    public long InputBytes { get; private set; }
+
     /// <summary>Bytes this client's socket sent and received so far, each datagram with its IPv4 and UDP headers.</summary>
     public (long Up, long Down) WireBytes
     {
@@ -90,7 +102,13 @@ internal sealed class BenchClient : INetEventListener
 
     private (NetManager, NetPeer) Open(string host, int port)
     {
-        var net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
+        var net = new NetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            EnableStatistics = true,
+            DisconnectTimeout = RoomLoadGenerator.DISCONNECT_TIMEOUT_MS,
+        };
         net.StartInManualMode(0);
         var key = new NetDataWriter();
         key.Put(ProtocolConstants.GAME_VERSION);
@@ -113,6 +131,8 @@ internal sealed class BenchClient : INetEventListener
     /// </summary>
     private void OnTicks(ReadOnlySpan<byte> packet)
     {
+        TickPackets++;
+        TickPacketBytes += packet.Length;
         var reader = new WireReader(packet[1..]);
         var players = reader.ReadByteInRange(1, ProtocolConstants.MAX_ROOM_PLAYERS);
         var baseTick = reader.ReadVarUInt(int.MaxValue);
@@ -168,8 +188,10 @@ internal sealed class BenchClient : INetEventListener
             mWriter.WriteByte((byte)WriteRuns(first, target, false));
             WriteRuns(first, target, true);
             Server.Send(mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+            InputsSent++;
+            InputBytes += mWriter.Length;
         }
-        if (LastTick - mLastChecksumTick >= 60)
+        if (!mDiverged && LastTick - mLastChecksumTick >= 60)
         {
             mLastChecksumTick = LastTick - LastTick % 60;
             Server.Send(MessageCodec.Encode(new ChecksumMessage { Tick = mLastChecksumTick, Checksum = (ulong)mLastChecksumTick * 2654435761UL }), DeliveryMethod.ReliableOrdered);
@@ -229,6 +251,10 @@ internal sealed class BenchClient : INetEventListener
                     mSeatToken = null;
                     Send(new ClaimSeatMessage { SeatToken = token });
                 }
+                break;
+            case DesyncMessage:
+                // The relay would send the referee's snapshot again every few seconds to a client that keeps diverging.
+                mDiverged = true;
                 break;
             case RoomElsewhereMessage m:
                 mMove = m;

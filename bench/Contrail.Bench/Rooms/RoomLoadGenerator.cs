@@ -10,19 +10,29 @@ namespace Contrail.Bench;
 /// Load generator for the room service, relay and referees: N concurrent matches of six raw clients (each signed in
 /// as an account of its own) against one in-process server, reporting the server threads' CPU, the referees' CPU and
 /// how far behind the relay they are, memory, confirmed ticks per second, the delay from a tick's due time to its
-/// broadcast, and missed ticks.
+/// broadcast, and missed ticks. Beside each size it runs the bare transport (<see cref="BareServer"/>) with as many
+/// clients, sending the packet sizes and rates the relay's run had, so both are measured in the same minutes.
 /// </summary>
 public static class RoomLoadGenerator
 {
     private const int PLAYERS = 6;
     private const int PUMP_THREADS = 8;
-    private static readonly string[] mServerThreads = ["Contrail room", "LogicThread", "ReceiveThread"];
+    private const double GOAL_P99_MS = 5;
+
+    /// <summary>
+    /// Silence after which the load's connections end, on both sides: with thousands of clients pumped by a few threads on
+    /// a machine that others share, a pump can fall seconds behind while the server still serves its matches.
+    /// </summary>
+    internal const int DISCONNECT_TIMEOUT_MS = 30_000;
+    private static readonly string[] mServerThreads = ["Contrail room", "Contrail tick", "LogicThread", "ReceiveThread"];
+    private static readonly string[] mBareThreads = ["Bare", "LogicThread", "ReceiveThread"];
     // /proc shows at most 15 characters of a thread name.
     private static readonly string[] mRefereeThreads = ["Contrail refere"];
 
     /// <summary>
     /// Arguments: --matches N[,N...] --seconds S [--tick-nice N] (the server's tick thread nice value; 0 leaves it)
-    /// [--referee-threads N] (0: the server's default).
+    /// [--referee-threads N] [--tick-threads N] (0: the server's defaults) [--baseline on|off|only] (the bare transport
+    /// beside each size; on by default).
     /// </summary>
     public static void Run(string[] args)
     {
@@ -30,6 +40,8 @@ public static class RoomLoadGenerator
         var seconds = 10;
         var nice = new RoomServerOptions().TickThreadNice;
         var refereeThreads = 0;
+        var tickThreads = 0;
+        var baseline = "on";
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -46,19 +58,61 @@ public static class RoomLoadGenerator
                 case "--referee-threads":
                     refereeThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
+                case "--tick-threads":
+                    tickThreads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--baseline" when args[i + 1] is "on" or "off" or "only":
+                    baseline = args[i + 1];
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S [--tick-nice N] [--referee-threads N]");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --matches N[,N...] --seconds S [--tick-nice N] [--referee-threads N] " +
+                        "[--tick-threads N] [--baseline on|off|only]");
                     return;
             }
         }
-        Console.WriteLine("matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s up-B/s down-B/s");
+        var threads = tickThreads == 0 ? RoomServer.DefaultTickThreads : tickThreads;
+        Console.WriteLine($"tick threads {threads} (the baseline sends from as many), referee threads {(refereeThreads == 0 ? RefereePool.DefaultThreads : refereeThreads)}");
+        Console.WriteLine("run    matches clients server-cpu% referee-cpu% behind-p99 behind-max refereed/s rss-MB gc-heap-MB ticks/s p50-ms p99-ms max-ms a50-ms a99-ms missed malformed rejected rate-limited gc0  gc2 alloc-MB/s packet-B input-B shared% up-B/s down-B/s");
+        var held = new Dictionary<string, int> { ["relay"] = 0, ["bare"] = 0 };
+        // Until a relay run has measured them: a six-player tick packet with the newest tick and a few repeated, an input with eight.
+        var packetBytes = 240;
+        var inputBytes = 100;
         foreach (var n in matches)
         {
-            RunOnce(n, seconds, nice, refereeThreads);
+            if (baseline != "only")
+            {
+                var relay = RunRelay(n, seconds, nice, refereeThreads, tickThreads);
+                Print(relay);
+                packetBytes = relay.PacketBytes;
+                inputBytes = relay.InputBytes;
+                Hold(held, relay);
+            }
+            if (baseline != "off")
+            {
+                var bare = RunBare(n, seconds, nice, threads, packetBytes, inputBytes);
+                Print(bare);
+                Hold(held, bare);
+            }
+        }
+        Console.WriteLine($"largest size run within p99 {GOAL_P99_MS} ms and no missed tick: relay {held["relay"]} matches, bare transport {held["bare"]}" +
+            (held["bare"] > 0 ? string.Create(CultureInfo.InvariantCulture, $" (relay / bare {(double)held["relay"] / held["bare"]:F2})") : ""));
+    }
+
+    private static void Hold(Dictionary<string, int> held, Result result)
+    {
+        if (result.P99 <= GOAL_P99_MS && result.Missed == 0)
+        {
+            held[result.Run] = Math.Max(held[result.Run], result.Matches);
         }
     }
 
-    private static void RunOnce(int matchCount, int seconds, int nice, int refereeThreads)
+    private static void Print(Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{r.Run,-6} {r.Matches,7} {r.Clients,7} {r.Cpu,11:F1} {r.RefereeCpu,12:F1} {r.Behind99,10} {r.BehindMax,10} {r.Refereed,10:F0} {r.Rss,6:F0} {r.Heap,10:F0} {r.TicksPerSecond,7:F0} {r.P50,6:F2} {r.P99,6:F2} {r.Max,6:F2} {r.A50,6:F2} {r.A99,6:F2} {r.Missed,6} {r.Malformed,9} {r.Rejected,8} {r.RateLimited,12} {r.Gen0,4} {r.Gen2,4} {r.Allocated,10:F1} {r.PacketBytes,8} {r.InputBytes,7} {r.SharedPercent,7:F1} {r.Up,6:F0} {r.Down,8:F0}"));
+
+    /// <summary>Waits for every client to have connected or joined the lobby: a few seconds, and more for many clients.</summary>
+    private static int SetupSeconds(int clients) => 20 + clients / 50;
+
+    private static Result RunRelay(int matchCount, int seconds, int nice, int refereeThreads, int tickThreads)
     {
         var folder = Directory.CreateTempSubdirectory("contrail-rooms-load-").FullName;
         var store = new SqlitePlayerStore(Path.Combine(folder, "contrail.db"));
@@ -76,7 +130,9 @@ public static class RoomLoadGenerator
             MaxRooms = 10000,
             TickThreadNice = nice,
             RefereeThreads = refereeThreads,
-            JoinLobbyTimeoutMs = 60_000,
+            TickThreads = tickThreads,
+            JoinLobbyTimeoutMs = 1000 * SetupSeconds(matchCount * PLAYERS),
+            DisconnectTimeoutMs = DISCONNECT_TIMEOUT_MS,
         }, new RoomServices { Seats = new SessionSeatChecker(sessions, store), Matches = store });
         var hash = ContentHash.Of(server.Content);
         var config = RuntimeConfig.ToByteArray(GameContent.CreateRuntimeConfig(server.Content));
@@ -84,19 +140,8 @@ public static class RoomLoadGenerator
         var arrivals = new ArrivalRecorder { Epoch = server.TickEpochTimestamp };
         var clients = Enumerable.Range(0, matchCount * PLAYERS).Select(i => new BenchClient(server.Port, arrivals, tickets[i], hash, i)).ToArray();
         using var stop = new CancellationTokenSource();
-        var pumps = Enumerable.Range(0, PUMP_THREADS).Select(t => StartBackground(() =>
-        {
-            var mine = clients.Where((_, i) => i % PUMP_THREADS == t).ToArray();
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var c in mine)
-                {
-                    c.Pump();
-                }
-                Thread.Sleep(1);
-            }
-        })).ToList();
-        WaitUntil(() => clients.All(c => c.InLobby));
+        var pumps = StartPumps(clients, c => c.Pump(), stop.Token);
+        WaitUntil(() => clients.All(c => c.InLobby), SetupSeconds(clients.Length));
         for (var m = 0; m < matchCount; m++)
         {
             var group = clients[(m * PLAYERS)..((m + 1) * PLAYERS)];
@@ -111,45 +156,47 @@ public static class RoomLoadGenerator
             WaitUntil(() => group.All(c => c.PlayerIndex >= 0));
         }
 
-        Thread.Sleep(2000);
+        // Long enough for the last matches' first checksums, their desyncs and the snapshots sent for them.
+        Thread.Sleep(4000);
         server.Metrics.ResetTickTiming();
         server.RefereeMetrics.ResetTiming();
         arrivals.Enabled = true;
-        var cpuBefore = ThreadCpu(mServerThreads);
+        var window = Window.Start(mServerThreads);
         var refereeCpuBefore = ThreadCpu(mRefereeThreads);
-        var gen0Before = GC.CollectionCount(0);
-        var gen2Before = GC.CollectionCount(2);
-        var allocBefore = GC.GetTotalAllocatedBytes();
+        var packetsBefore = clients.Sum(c => c.TickPackets);
+        var packetBytesBefore = clients.Sum(c => c.TickPacketBytes);
+        var inputsBefore = clients.Sum(c => c.InputsSent);
+        var inputBytesBefore = clients.Sum(c => c.InputBytes);
+        var (builtBefore, sharedBefore) = server.TickPackets;
         var bytesBefore = clients.Select(c => c.WireBytes).ToArray();
-        var wall = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        var elapsed = wall.Elapsed.TotalSeconds;
+        var (built, shared) = server.TickPackets;
         var bytesAfter = clients.Select(c => c.WireBytes).ToArray();
-        // Per client, IP and UDP headers included.
-        var up = bytesAfter.Select((b, i) => b.Up - bytesBefore[i].Up).Average() / elapsed;
-        var down = bytesAfter.Select((b, i) => b.Down - bytesBefore[i].Down).Average() / elapsed;
-        var cpu = (ThreadCpu(mServerThreads) - cpuBefore) / elapsed * 100;
-        var refereeCpu = (ThreadCpu(mRefereeThreads) - refereeCpuBefore) / elapsed * 100;
-        var behind99 = server.RefereeMetrics.TicksBehindPercentile(99);
-        var behindMax = server.RefereeMetrics.TicksBehindPercentile(100);
-        var refereed = server.RefereeMetrics.TicksSimulated / elapsed;
-        var confirmed = server.Metrics.ConfirmedTicks;
-        var p50 = server.Metrics.TickDelayPercentileMs(50);
-        var p99 = server.Metrics.TickDelayPercentileMs(99);
-        var max = server.Metrics.TickDelayPercentileMs(100);
-        var missed = server.Metrics.MissedTicks;
-        var gen0 = GC.CollectionCount(0) - gen0Before;
-        var gen2 = GC.CollectionCount(2) - gen2Before;
-        var allocated = (GC.GetTotalAllocatedBytes() - allocBefore) / elapsed / (1024.0 * 1024.0);
-        var a50 = arrivals.PercentileMs(50);
-        var a99 = arrivals.PercentileMs(99);
-        var rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
-        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        var result = window.End("relay", matchCount, clients.Length) with
+        {
+            Up = bytesAfter.Select((b, i) => b.Up - bytesBefore[i].Up).Average() / window.Elapsed,
+            Down = bytesAfter.Select((b, i) => b.Down - bytesBefore[i].Down).Average() / window.Elapsed,
+            SharedPercent = 100.0 * (shared - sharedBefore) / Math.Max(1, built - builtBefore + shared - sharedBefore),
+            RefereeCpu = (ThreadCpu(mRefereeThreads) - refereeCpuBefore) / window.Elapsed * 100,
+            Behind99 = server.RefereeMetrics.TicksBehindPercentile(99),
+            BehindMax = server.RefereeMetrics.TicksBehindPercentile(100),
+            Refereed = server.RefereeMetrics.TicksSimulated / window.Elapsed,
+            TicksPerSecond = server.Metrics.ConfirmedTicks / window.Elapsed,
+            P50 = server.Metrics.TickDelayPercentileMs(50),
+            P99 = server.Metrics.TickDelayPercentileMs(99),
+            Max = server.Metrics.TickDelayPercentileMs(100),
+            A50 = arrivals.PercentileMs(50),
+            A99 = arrivals.PercentileMs(99),
+            Missed = server.Metrics.MissedTicks,
+            Malformed = server.Metrics.MalformedMessages,
+            Rejected = server.Metrics.RejectedMessages,
+            RateLimited = server.Metrics.RateLimitedMessages,
+            PacketBytes = (int)((clients.Sum(c => c.TickPacketBytes) - packetBytesBefore) / Math.Max(1, clients.Sum(c => c.TickPackets) - packetsBefore)),
+            InputBytes = (int)((clients.Sum(c => c.InputBytes) - inputBytesBefore) / Math.Max(1, clients.Sum(c => c.InputsSent) - inputsBefore)),
+        };
         stop.Cancel();
         pumps.ForEach(p => p.Join());
         var stuck = clients.Count(c => c.LastTick < 60);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{matchCount,7} {clients.Length,7} {cpu,11:F1} {refereeCpu,12:F1} {behind99,10} {behindMax,10} {refereed,10:F0} {rss,6:F0} {heap,10:F0} {confirmed / elapsed,7:F0} {p50,6:F2} {p99,6:F2} {max,6:F2} {a50,6:F2} {a99,6:F2} {missed,6} {server.Metrics.MalformedMessages,9} {server.Metrics.RejectedMessages,8} {server.Metrics.RateLimitedMessages,12} {gen0,4} {gen2,4} {allocated,10:F1} {up,6:F0} {down,8:F0}"));
         if (stuck > 0)
         {
             Console.WriteLine($"warning: {stuck} clients received fewer than 60 ticks");
@@ -165,6 +212,141 @@ public static class RoomLoadGenerator
         server.Stop();
         store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(folder, recursive: true);
+        return result;
+    }
+
+    /// <summary>The bare transport with as many clients, sending packets of the relay run's sizes at its rates.</summary>
+    private static Result RunBare(int matchCount, int seconds, int nice, int threads, int packetBytes, int inputBytes)
+    {
+        using var server = new BareServer(matchCount * PLAYERS, threads, packetBytes, nice);
+        server.Start();
+        var arrivals = new ArrivalRecorder { Epoch = server.Epoch };
+        using var stop = new CancellationTokenSource();
+        // The server makes a match of every six connections in the order they arrive.
+        var all = new BareClient[matchCount * PLAYERS];
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i] = new BareClient(server.Port, arrivals, inputBytes);
+        }
+        var pumps = StartPumps(all, c => c.Pump(), stop.Token);
+        WaitUntil(() => all.All(c => c.Connected), SetupSeconds(all.Length));
+        server.StartSending();
+        Thread.Sleep(2000);
+        server.HandOff.Reset();
+        arrivals.Enabled = true;
+        var window = Window.Start(mBareThreads);
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var result = window.End("bare", matchCount, all.Length) with
+        {
+            TicksPerSecond = server.HandOff.Count / window.Elapsed,
+            P50 = server.HandOff.PercentileMs(50),
+            P99 = server.HandOff.PercentileMs(99),
+            Max = server.HandOff.PercentileMs(100),
+            A50 = arrivals.PercentileMs(50),
+            A99 = arrivals.PercentileMs(99),
+            Missed = server.HandOff.OverPeriod,
+            PacketBytes = packetBytes,
+            InputBytes = inputBytes,
+        };
+        if (server.Lost > 0)
+        {
+            Console.WriteLine($"warning: the bare server lost {server.Lost} peers");
+        }
+        stop.Cancel();
+        pumps.ForEach(p => p.Join());
+        foreach (var c in all)
+        {
+            c.Stop();
+        }
+        return result;
+    }
+
+    private static List<Thread> StartPumps<T>(T[] clients, Action<T> pump, CancellationToken stop) =>
+        Enumerable.Range(0, PUMP_THREADS).Select(t => StartBackground(() =>
+        {
+            var mine = clients.Where((_, i) => i % PUMP_THREADS == t).ToArray();
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var c in mine)
+                {
+                    pump(c);
+                }
+                Thread.Sleep(1);
+            }
+        })).ToList();
+
+    /// <summary>One measurement window: wall time, the named threads' CPU and the process's collections and allocations.</summary>
+    private sealed class Window
+    {
+        private readonly string[] mThreads;
+        private readonly double mCpuBefore;
+        private readonly int mGen0Before = GC.CollectionCount(0);
+        private readonly int mGen2Before = GC.CollectionCount(2);
+        private readonly long mAllocatedBefore = GC.GetTotalAllocatedBytes();
+        private readonly Stopwatch mWall = Stopwatch.StartNew();
+
+        private Window(string[] threads)
+        {
+            mThreads = threads;
+            mCpuBefore = ThreadCpu(threads);
+        }
+
+        public double Elapsed => mWall.Elapsed.TotalSeconds;
+
+        public static Window Start(string[] threads) => new(threads);
+
+        public Result End(string run, int matches, int clients)
+        {
+            var elapsed = Elapsed;
+            return new Result
+            {
+                Run = run,
+                Matches = matches,
+                Clients = clients,
+                Cpu = (ThreadCpu(mThreads) - mCpuBefore) / elapsed * 100,
+                Rss = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0),
+                Heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0),
+                Gen0 = GC.CollectionCount(0) - mGen0Before,
+                Gen2 = GC.CollectionCount(2) - mGen2Before,
+                Allocated = (GC.GetTotalAllocatedBytes() - mAllocatedBefore) / elapsed / (1024.0 * 1024.0),
+            };
+        }
+    }
+
+    /// <summary>One row of the report.</summary>
+    private sealed record Result
+    {
+        public string Run { get; init; } = "";
+        public int Matches { get; init; }
+        public int Clients { get; init; }
+        public double Cpu { get; init; }
+        public double RefereeCpu { get; init; }
+        public int Behind99 { get; init; }
+        public int BehindMax { get; init; }
+        public double Refereed { get; init; }
+        public double Rss { get; init; }
+        public double Heap { get; init; }
+        public double TicksPerSecond { get; init; }
+        public double P50 { get; init; }
+        public double P99 { get; init; }
+        public double Max { get; init; }
+        public double A50 { get; init; }
+        public double A99 { get; init; }
+        public long Missed { get; init; }
+        public long Malformed { get; init; }
+        public long Rejected { get; init; }
+        public long RateLimited { get; init; }
+        public int Gen0 { get; init; }
+        public int Gen2 { get; init; }
+        public double Allocated { get; init; }
+        public int PacketBytes { get; init; }
+        public int InputBytes { get; init; }
+        public double SharedPercent { get; init; }
+
+        /// <summary>Bytes each client sent and received per second, IP and UDP headers included.</summary>
+        public double Up { get; init; }
+
+        public double Down { get; init; }
     }
 
     internal static Thread StartBackground(ThreadStart work)

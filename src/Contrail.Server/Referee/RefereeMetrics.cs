@@ -4,7 +4,7 @@ namespace Contrail.Server;
 
 /// <summary>
 /// Counters of the referees; safe to read from any thread. How far behind the relay the referees are is sampled
-/// by the relay's thread once per match and tick, in ticks. The lag and the referees given up or failed are also
+/// by the tick threads once per match and tick, in ticks. The lag and the referees given up or failed are also
 /// instruments of the room service's meter (<see cref="RoomServerMetrics.METER_NAME"/>), which the scrape exports.
 /// </summary>
 public sealed class RefereeMetrics
@@ -66,11 +66,11 @@ public sealed class RefereeMetrics
         Interlocked.Exchange(ref mBusyTimestampTicks, 0);
     }
 
-    /// <summary>Relay thread only (one writer), so a plain increment serves.</summary>
+    /// <summary>Any tick thread, for one of its matches.</summary>
     internal void RecordBehind(int ticks)
     {
         var bucket = ticks < 0 ? 0 : ticks > MAX_BEHIND_BUCKET ? MAX_BEHIND_BUCKET : ticks;
-        Volatile.Write(ref mBehind[bucket], mBehind[bucket] + 1);
+        Interlocked.Increment(ref mBehind[bucket]);
         mLagHistogram.Record(bucket);
     }
 

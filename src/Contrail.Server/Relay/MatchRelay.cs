@@ -21,6 +21,12 @@ internal sealed partial class MatchRelay
     public const int BEHIND_REPORT_TICKS = 60;
 
     /// <summary>
+    /// Ticks one pass of its tick thread confirms at most: a match that fell further behind (its thread stalled) catches
+    /// up over the next passes, so it does not hold back the other matches of that thread.
+    /// </summary>
+    public const int MAX_TICKS_PER_PASS = 4;
+
+    /// <summary>
     /// A flag bit of the relay's own in a confirmed tick's record, beside the wire bits: the player's seat was given up
     /// for good (it left, or did not come back within the grace), which the referee judges as leaving the match. A
     /// player who is only away is flagged not present without it. The bit never reaches a client.
@@ -99,6 +105,12 @@ internal sealed partial class MatchRelay
 
     public Room Room { get; }
 
+    /// <summary>Input messages read off the network for this match, waiting for its tick thread.</summary>
+    public MatchInbox Inbox { get; } = new();
+
+    /// <summary>Set (under the room's gate) when the room emptied: its tick thread drops the match.</summary>
+    public bool Ended { get; set; }
+
     /// <summary>The peers that watch this match (or wait for their snapshot); they hold no player index.</summary>
     public List<RoomPeer> Spectators { get; } = [];
 
@@ -129,6 +141,9 @@ internal sealed partial class MatchRelay
 
     /// <summary>The actor number that owns each player index (0 for none), in the order the match started with.</summary>
     public ReadOnlySpan<int> Owners => mOwners;
+
+    /// <summary>How many ticks to confirm now, at <paramref name="now"/>: those due, at most <see cref="MAX_TICKS_PER_PASS"/>.</summary>
+    public int DueTicks(long now) => now < NextTickDue ? 0 : (int)Math.Min(MAX_TICKS_PER_PASS, (now - NextTickDue) / Period + 1);
 
     public int OldestHistoryTick => Math.Max(1, NextTick - HISTORY);
 

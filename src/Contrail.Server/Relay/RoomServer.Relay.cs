@@ -14,9 +14,6 @@ public sealed partial class RoomServer
     /// <summary>Fewest seconds between two snapshots sent to one diverged peer.</summary>
     private const int RESYNC_INTERVAL_SECONDS = 10;
 
-    private readonly TicksPacketWriter mPacket = new();
-    private readonly List<long> mSentDue = [];
-
     private void StartMatch(RoomPeer peer, StartMatchMessage message)
     {
         var room = MasterRoomOrFail(peer, MessageType.StartMatch, "only the master client starts the match");
@@ -63,6 +60,7 @@ public sealed partial class RoomServer
         room.Relay = relay;
         mRelays.Add(relay);
         mReferees.Add(referee);
+        AddToTickThread(relay);
         MatchCount = mRelays.Count;
         // A running match takes no one new: there would be no player index for them.
         if (room.IsOpen)
@@ -131,49 +129,76 @@ public sealed partial class RoomServer
         return relay;
     }
 
-    private void ReceiveInput(RoomPeer peer, InputMessageReader message)
+    /// <summary>Room thread: an input message goes whole into its match's inbox, for the match's tick thread.</summary>
+    private void ReceiveInput(RoomPeer peer, ReadOnlySpan<byte> message)
     {
-        var relay = peer.Room?.Relay;
-        if (relay is null)
+        if (peer.Room?.Relay is not { } relay)
         {
             Metrics.CountRejected();
             return;
         }
-        peer.Ticks.Heard(Math.Min(message.AckTick, relay.LastConfirmedTick), Stopwatch.GetTimestamp());
-        if (message.Count == 0)
+        if (!relay.Inbox.TryPost(peer, message))
         {
-            return;
+            // More than a tick's share arrived before the match's thread took any: the sender is over its rate.
+            Metrics.CountRateLimited();
         }
-        if (RelayOf(peer, message.PlayerIndex) is null)
+    }
+
+    /// <summary>Tick thread, under the room's gate: applies the input messages that arrived since the last pass.</summary>
+    private void TakeInputs(MatchRelay relay, long now)
+    {
+        var batch = relay.Inbox.Take();
+        for (var i = 0; i < batch.Count; i++)
         {
-            return;
-        }
-        if (!relay.AddInputs(message))
-        {
-            Metrics.CountRejected();
+            var peer = batch.PeerAt(i);
+            // The sender left the match since: nothing of it is taken any more.
+            if (peer.Room?.Relay != relay || !InputMessageReader.TryParse(batch.MessageAt(i), out var message))
+            {
+                Metrics.CountRejected();
+                continue;
+            }
+            peer.Ticks.Heard(Math.Min(message.AckTick, relay.LastConfirmedTick), now);
+            if (message.Count == 0)
+            {
+                continue;
+            }
+            if (!relay.Owns(peer.ActorNumber, message.PlayerIndex) || !relay.AddInputs(message))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
     private void ReceivePlayerData(RoomPeer peer, PlayerDataMessage message)
     {
-        var relay = RelayOf(peer, message.PlayerIndex);
-        if (relay is not null && !relay.AddPlayerData(message.PlayerIndex, message.Data))
+        if (peer.Room is not { } room)
         {
             Metrics.CountRejected();
+            return;
+        }
+        lock (room.Gate)
+        {
+            var relay = RelayOf(peer, message.PlayerIndex);
+            if (relay is not null && !relay.AddPlayerData(message.PlayerIndex, message.Data))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
     private void ReceiveChecksum(RoomPeer peer, ChecksumMessage message)
     {
-        var relay = peer.Room?.Relay;
-        if (relay is null)
+        if (peer.Room is not { Relay: { } relay } room)
         {
             Metrics.CountRejected();
             return;
         }
-        if (!relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum))
+        lock (room.Gate)
         {
-            Metrics.CountRejected();
+            if (!relay.ReportChecksum(peer.ActorNumber, message.Tick, message.Checksum))
+            {
+                Metrics.CountRejected();
+            }
         }
     }
 
@@ -261,7 +286,10 @@ public sealed partial class RoomServer
         }
         if (reason == SnapshotReason.Rejoin)
         {
-            peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());
+            lock (relay.Room.Gate)
+            {
+                peer.Ticks.Reset(snapshot.Tick, Stopwatch.GetTimestamp());
+            }
         }
         if (MayLog(peer, LogLevel.Information))
         {
@@ -285,63 +313,34 @@ public sealed partial class RoomServer
         Send(peer, new LeftRoomMessage());
     }
 
-    /// <summary>Confirms and sends every tick that is due; returns when the next one will be.</summary>
-    private long RunDueTicks()
-    {
-        var now = Stopwatch.GetTimestamp();
-        var next = long.MaxValue;
-        mSentDue.Clear();
-        foreach (var relay in mRelays)
-        {
-            var confirmed = false;
-            while (relay.NextTickDue <= now)
-            {
-                mSentDue.Add(relay.NextTickDue);
-                relay.ConfirmTick(mWriter);
-                SendTicks(relay);
-                SendSpectatorTicks(relay);
-                confirmed = true;
-            }
-            if (confirmed)
-            {
-                relay.FeedReferee(RefereeMetrics, mLog);
-                AnnounceDivergences(relay);
-            }
-            next = Math.Min(next, relay.NextTickDue);
-        }
-        if (mSentDue.Count > 0)
-        {
-            FlushSends();
-            var sent = Stopwatch.GetTimestamp();
-            foreach (var due in mSentDue)
-            {
-                Metrics.RecordTick((sent - due) * 1000.0 / Stopwatch.Frequency, TICK_PERIOD_MS);
-            }
-        }
-        return next;
-    }
-
     /// <summary>Sends each present peer the ticks it lacks, up to the newest; one that fell out of the history is dropped.</summary>
-    private void SendTicks(MatchRelay relay)
+    private void SendTicks(MatchRelay relay, TickThread thread)
     {
         var now = Stopwatch.GetTimestamp();
         foreach (var peer in relay.Room.Players)
         {
-            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now))
+            if (!SendTicksTo(peer, relay, relay.LastConfirmedTick, now, thread))
             {
-                peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match"));
+                DropFallenBehind(peer);
             }
         }
     }
 
     /// <summary>
+    /// Ends the connection of a peer that lacks ticks the history no longer holds, on the room thread. Apart from the
+    /// loop over the peers, so that the loop captures nothing: a captured loop variable costs an allocation per peer and tick.
+    /// </summary>
+    private void DropFallenBehind(RoomPeer peer) => Post(() => peer.Peer.Disconnect(Encoding.UTF8.GetBytes("fell too far behind the match")));
+
+    /// <summary>
     /// Sends a peer one packet with the ticks it lacks up to <paramref name="current"/>: the newest few (as many of
     /// <c>RedundantTicks</c> as it has not acknowledged), and older unacknowledged ones once a round trip and a margin
     /// have passed since they were last sent, as many as fit. Every packet says up to which tick the relay holds each
-    /// player's inputs. A peer that has gone silent gets a packet only every few ticks. A packet never passes the
-    /// unreliable limit. False, sending nothing, when the peer lacks ticks the history no longer holds.
+    /// player's inputs. A peer owed no resend gets the packet built for the first peer that lacked the same ticks. A
+    /// peer that has gone silent gets a packet only every few ticks. A packet never passes the unreliable limit.
+    /// False, sending nothing, when the peer lacks ticks the history no longer holds.
     /// </summary>
-    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now)
+    private bool SendTicksTo(RoomPeer peer, MatchRelay relay, int current, long now, TickThread thread)
     {
         ref var state = ref peer.Ticks;
         if (state.AwaitingSnapshot)
@@ -356,30 +355,47 @@ public sealed partial class RoomServer
         {
             return true;
         }
+        var packet = thread.Packet;
         var window = Math.Max(1, mOptions.RedundantTicks);
         var budget = Math.Min(TICK_PACKET_BUDGET, peer.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable));
+        var requested = Math.Max(state.AckTick + 1, current - window + 1);
+        var wait = TickSendState.ResendWait(peer.Peer.RoundTripTime);
+        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
+        var resendWindow = window + relay.LastConfirmedTick - current;
+        if (thread.Shared.TryGet(relay, current, requested, budget, out var first, out var shared)
+            && state.ResendFrom(relay, first, resendWindow, now, wait) == 0)
+        {
+            thread.CountPacket(true);
+            TrySend(peer, shared, DeliveryMethod.Unreliable);
+            return true;
+        }
         // The newest tick goes first and always fits; the repeated ones before it give way when the records are large.
-        var windowStart = Math.Max(state.AckTick + 1, current - window + 1);
-        while (!AppendRange(relay, current, windowStart, current, budget, true))
+        var windowStart = requested;
+        while (!AppendRange(thread.Packet, relay, current, windowStart, current, budget, true))
         {
             windowStart++;
         }
-        // A spectator sees each tick some ticks after it was confirmed; its resends wait from then.
-        var resendFrom = state.ResendFrom(relay, Math.Max(windowStart, current - window + 1), window + relay.LastConfirmedTick - current, now,
-            TickSendState.ResendWait(peer.Peer.RoundTripTime));
+        var resendFrom = state.ResendFrom(relay, windowStart, resendWindow, now, wait);
         if (resendFrom > 0)
         {
-            var before = mPacket.Records;
-            var end = Math.Max(windowStart, current - window + 1) - 1;
-            AppendRange(relay, current, resendFrom, end, budget, false);
-            if (mPacket.Records > before)
+            var before = packet.Records;
+            var end = windowStart - 1;
+            AppendRange(thread.Packet, relay, current, resendFrom, end, budget, false);
+            if (packet.Records > before)
             {
-                state.Resent(resendFrom + mPacket.Records - before - 1, now);
+                state.Resent(resendFrom + packet.Records - before - 1, now);
             }
         }
-        mWriter.Reset();
-        mPacket.WriteTo(mWriter);
-        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.Unreliable);
+        var writer = Writer;
+        writer.Reset();
+        packet.WriteTo(writer);
+        if (resendFrom == 0)
+        {
+            // Caught up apart from the newest few: every peer that lacks the same ticks gets these bytes.
+            thread.Shared.Add(relay, current, requested, budget, windowStart, writer.WrittenSpan);
+        }
+        thread.CountPacket(false);
+        TrySend(peer, writer.WrittenSpan, DeliveryMethod.Unreliable);
         return true;
     }
 
@@ -388,15 +404,15 @@ public sealed partial class RoomServer
     /// <paramref name="fresh"/> the packet is started anew at <paramref name="current"/> first and false means not all
     /// of them fitted (nothing useful was kept); otherwise what fits stays and the answer is true.
     /// </summary>
-    private bool AppendRange(MatchRelay relay, int current, int from, int to, int budget, bool fresh)
+    private static bool AppendRange(TicksPacketWriter packet, MatchRelay relay, int current, int from, int to, int budget, bool fresh)
     {
         if (fresh)
         {
-            mPacket.Begin(current, relay.InputAcks);
+            packet.Begin(current, relay.InputAcks);
         }
         for (var t = from; t <= to; t++)
         {
-            if (!mPacket.TryAppend(relay.GetEncodedTick(t), budget))
+            if (!packet.TryAppend(relay.GetEncodedTick(t), budget))
             {
                 return !fresh || from >= to;
             }

@@ -6,7 +6,7 @@ namespace Contrail.Server;
 /// Raises the calling thread's scheduling priority on Linux, where .NET ignores <see cref="Thread.Priority"/>:
 /// on a busy machine the tick thread otherwise waits behind every other runnable thread when it wakes.
 /// </summary>
-internal static class TickThreadPriority
+public static class TickThreadPriority
 {
     private const int PRIO_PROCESS = 0;
 

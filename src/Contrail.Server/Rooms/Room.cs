@@ -44,6 +44,12 @@ internal sealed class Room
 
     public MatchRelay? Relay { get; set; }
 
+    /// <summary>
+    /// Held by the room service's thread while it changes this room's running match (its players, spectators and seats)
+    /// and by the match's tick thread while it ticks it; only these two ever take it, so a tick never waits for another match.
+    /// </summary>
+    public Lock Gate { get; } = new();
+
     public bool CanBeJoined => IsOpen && Relay is null && Players.Count < MaxPlayers;
 
     public RoomListing ToListing() => new(Name, CreatedOrder, Players.Count, MaxPlayers, IsOpen, IsVisible, Relay?.Referee?.Setup.MatchId);

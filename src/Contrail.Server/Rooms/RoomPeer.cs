@@ -68,5 +68,12 @@ internal sealed class RoomPeer
     public bool TryTakeMessageToken(long now) => mMessages.TryTake(now);
 
     /// <summary>True when one more log line about this peer may be written now.</summary>
-    public bool TryTakeLogLine(long now) => mLogLines.TryTake(now);
+    /// <remarks>The room service's thread and the match's tick thread both log about a player.</remarks>
+    public bool TryTakeLogLine(long now)
+    {
+        lock (mLogLines)
+        {
+            return mLogLines.TryTake(now);
+        }
+    }
 }

@@ -128,9 +128,9 @@ public sealed partial class RoomServer
         // Inputs are most of the traffic: they are read in place rather than decoded into objects.
         if (data.Length > 0 && data[0] == (byte)MessageType.Input && roomPeer.Stage == PeerStage.SignedIn)
         {
-            if (InputMessageReader.TryParse(data, out var input))
+            if (InputMessageReader.TryParse(data, out _))
             {
-                ReceiveInput(roomPeer, input);
+                ReceiveInput(roomPeer, data);
             }
             else
             {

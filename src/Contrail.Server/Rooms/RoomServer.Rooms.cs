@@ -238,13 +238,17 @@ public sealed partial class RoomServer
     private void RemoveFromRoom(RoomPeer peer)
     {
         var room = peer.Room!;
-        TakeOut(peer);
-        room.Relay?.PlayerLeft(peer.ActorNumber);
-        if (MayLog(peer, LogLevel.Information))
+        // The match's tick thread reads the players, their acknowledgements and seats; they change while it waits.
+        lock (room.Gate)
         {
-            mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+            TakeOut(peer);
+            room.Relay?.PlayerLeft(peer.ActorNumber);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} left room {Room}", peer.ActorNumber, room.Name);
+            }
+            AfterDeparture(room, peer, false);
         }
-        AfterDeparture(room, peer, false);
     }
 
     /// <summary>
@@ -264,35 +268,41 @@ public sealed partial class RoomServer
     {
         var room = peer.Room!;
         var account = peer.Account!;
-        TakeOut(peer);
-        var seat = new AwaySeat(room, account, peer.ActorNumber, peer.NickName, new Dictionary<string, PropertyValue?>(peer.Properties, StringComparer.Ordinal),
-            Stopwatch.GetTimestamp() + mOptions.RejoinGraceSeconds * Stopwatch.Frequency - silentMs * Stopwatch.Frequency / 1000);
-        room.Away.Add(seat);
-        mAwaySeats[account.PlayerId] = seat;
-        room.Relay!.PlayerAway(peer.ActorNumber);
-        if (MayLog(peer, LogLevel.Information))
+        lock (room.Gate)
         {
-            mLog.LogInformation("Actor {Actor} (player {Player}) dropped from the match of room {Room}; the seat is kept for {Seconds} s",
-                peer.ActorNumber, account.PlayerId, room.Name, mOptions.RejoinGraceSeconds);
+            TakeOut(peer);
+            var seat = new AwaySeat(room, account, peer.ActorNumber, peer.NickName, new Dictionary<string, PropertyValue?>(peer.Properties, StringComparer.Ordinal),
+                Stopwatch.GetTimestamp() + mOptions.RejoinGraceSeconds * Stopwatch.Frequency - silentMs * Stopwatch.Frequency / 1000);
+            room.Away.Add(seat);
+            mAwaySeats[account.PlayerId] = seat;
+            room.Relay!.PlayerAway(peer.ActorNumber);
+            if (MayLog(peer, LogLevel.Information))
+            {
+                mLog.LogInformation("Actor {Actor} (player {Player}) dropped from the match of room {Room}; the seat is kept for {Seconds} s",
+                    peer.ActorNumber, account.PlayerId, room.Name, mOptions.RejoinGraceSeconds);
+            }
+            AfterDeparture(room, peer, true);
         }
-        AfterDeparture(room, peer, true);
     }
 
     /// <summary>A kept seat is given up: its player has left the match for good and the referee judges it so.</summary>
     private void GiveUpSeat(AwaySeat seat, string why)
     {
         var room = seat.Room;
-        room.Away.Remove(seat);
-        if (mAwaySeats.TryGetValue(seat.Account.PlayerId, out var kept) && kept == seat)
+        lock (room.Gate)
         {
-            mAwaySeats.Remove(seat.Account.PlayerId);
-        }
-        room.Relay?.PlayerLeft(seat.ActorNumber);
-        mLog.LogInformation("Room {Room}: the seat of actor {Actor} (player {Player}) is given up: {Why}", room.Name, seat.ActorNumber,
-            seat.Account.PlayerId, why);
-        if (room.IsEmpty)
-        {
-            RemoveRoom(room, null);
+            room.Away.Remove(seat);
+            if (mAwaySeats.TryGetValue(seat.Account.PlayerId, out var kept) && kept == seat)
+            {
+                mAwaySeats.Remove(seat.Account.PlayerId);
+            }
+            room.Relay?.PlayerLeft(seat.ActorNumber);
+            mLog.LogInformation("Room {Room}: the seat of actor {Actor} (player {Player}) is given up: {Why}", room.Name, seat.ActorNumber,
+                seat.Account.PlayerId, why);
+            if (room.IsEmpty)
+            {
+                RemoveRoom(room, null);
+            }
         }
     }
 
@@ -304,22 +314,25 @@ public sealed partial class RoomServer
     {
         var room = seat.Room;
         var relay = room.Relay!;
-        room.Away.Remove(seat);
-        mAwaySeats.Remove(seat.Account.PlayerId);
-        peer.ActorNumber = seat.ActorNumber;
-        foreach (var (key, value) in seat.Properties)
+        lock (room.Gate)
         {
-            peer.Properties[key] = value;
+            room.Away.Remove(seat);
+            mAwaySeats.Remove(seat.Account.PlayerId);
+            peer.ActorNumber = seat.ActorNumber;
+            foreach (var (key, value) in seat.Properties)
+            {
+                peer.Properties[key] = value;
+            }
+            if (room.Players.Count == 0)
+            {
+                room.MasterActorNumber = peer.ActorNumber;
+            }
+            Seat(peer, room, false);
+            Send(peer, StartedMessage(relay));
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
+            peer.Ticks.AwaitingSnapshot = true;
+            relay.PlayerReturning(peer.ActorNumber);
         }
-        if (room.Players.Count == 0)
-        {
-            room.MasterActorNumber = peer.ActorNumber;
-        }
-        Seat(peer, room, false);
-        Send(peer, StartedMessage(relay));
-        peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
-        peer.Ticks.AwaitingSnapshot = true;
-        relay.PlayerReturning(peer.ActorNumber);
         SendSnapshot(peer, relay, SnapshotReason.Rejoin);
         if (MayLog(peer, LogLevel.Information))
         {
@@ -374,6 +387,8 @@ public sealed partial class RoomServer
         room.Away.Clear();
         if (room.Relay is not null)
         {
+            // Under the room's gate (every caller holds it): the match's tick thread drops it on its next pass.
+            room.Relay.Ended = true;
             mRelays.Remove(room.Relay);
             EndSpectators(room.Relay, "the match is over: its players have left");
             room.Relay.Referee?.Close();

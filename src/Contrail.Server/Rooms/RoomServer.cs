@@ -12,10 +12,12 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Contrail.Server;
 
 /// <summary>
-/// The room service and match relay on one UDP port. One thread owns all room and match state: it handles
-/// the messages that LiteNetLib's receive thread has queued, confirms every running match's ticks on one
-/// absolute 60 Hz schedule, hands them to the match's referee, and wakes LiteNetLib's send thread right after
-/// each tick's sends. A connection joins the lobby only with a live session ticket and the server's content.
+/// The room service and match relay on one UDP port. The room service's thread owns the lobby and the rooms: it
+/// handles the messages that LiteNetLib's receive thread has queued, and puts each input into its match's inbox.
+/// The running matches are spread over the tick threads, each owning its share: on one absolute 60 Hz schedule a
+/// tick thread confirms its matches' ticks, sends them, hands them to each match's referee, and wakes LiteNetLib's
+/// send thread right after its sends. A connection joins the lobby only with a live session ticket and the
+/// server's content.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
@@ -32,8 +34,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly TokenBucket mRefusalLogLines;
     private readonly List<Room> mRooms = [];
     private readonly List<MatchRelay> mRelays = [];
-    private readonly WireWriter mWriter = new(2048);
+    // Every thread that sends (the room service's and the tick threads) encodes into its own writer.
+    private readonly ThreadLocal<WireWriter> mWriters = new(() => new WireWriter(2048));
     private readonly Thread mThread;
+    private readonly TickThread[] mTickThreads;
     private readonly RoomServices mServices;
     private readonly IRoomDirectory mDirectory;
     private readonly AssetDatabase mContent;
@@ -88,6 +92,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         mRefusalLogLines = new TokenBucket(options.LogLinesPerPeerPerMinute / 60.0, options.LogLinesPerPeerPerMinute,
             Stopwatch.GetTimestamp());
         mThread = new Thread(Run) { IsBackground = true, Name = "Contrail room service", Priority = ThreadPriority.AboveNormal };
+        mTickThreads = new TickThread[options.TickThreads == 0 ? DefaultTickThreads : options.TickThreads];
+        for (var i = 0; i < mTickThreads.Length; i++)
+        {
+            mTickThreads[i] = new TickThread(this, i);
+        }
     }
 
     /// <summary>The bound UDP port.</summary>
@@ -146,12 +155,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         server.mNextCounterLog = server.mEpoch + options.CounterLogSeconds * Stopwatch.Frequency;
         server.mDirectory.Open(server);
         server.mThread.Start();
-        server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}, content {Content}, {Threads} referee threads",
-            address, server.Port, ProtocolConstants.GAME_VERSION, ContentHash.Describe(server.mContentHash), server.mReferees.Threads);
+        foreach (var thread in server.mTickThreads)
+        {
+            thread.Start();
+        }
+        server.mLog.LogInformation("Room service listening on UDP {Address}:{Port}, version {Version}, content {Content}, {TickThreads} tick threads, {Threads} referee threads",
+            address, server.Port, ProtocolConstants.GAME_VERSION, ContentHash.Describe(server.mContentHash), server.mTickThreads.Length,
+            server.mReferees.Threads);
         return server;
     }
 
-    /// <summary>Disconnects every peer with a reason, stops the thread and closes the socket.</summary>
+    /// <summary>Disconnects every peer with a reason, stops the threads and closes the socket.</summary>
     public void Stop()
     {
         if (mStopping)
@@ -163,12 +177,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             mThread.Join();
         }
+        foreach (var thread in mTickThreads)
+        {
+            thread.Join();
+        }
         mNet.Stop(true);
         mStopChecks.Cancel();
         mReferees.Dispose();
         // What the referees decided before the stop is still written.
         Task.Run(() => mResults.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         mStopChecks.Dispose();
+        mWriters.Dispose();
         if (mOwnsMeter)
         {
             mMeter.Dispose();
@@ -180,19 +199,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Run()
     {
-        if (mOptions.TickThreadNice != 0)
-        {
-            var raised = TickThreadPriority.TrySetNice(mOptions.TickThreadNice);
-            mLog.LogInformation("Room service tick thread nice {Nice}: {Result}", mOptions.TickThreadNice, raised ? "set" : "not permitted, normal priority");
-        }
+        RaisePriority("room");
         while (!mStopping)
         {
             try
             {
                 mNet.PollEvents();
                 RunPosted();
-                WaitUntil(RunDueTicks());
                 LogCountersWhenDue();
+                Thread.Sleep(1);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -203,6 +218,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var reason = Encoding.UTF8.GetBytes("server shutting down");
         mNet.DisconnectAll(reason, 0, reason.Length);
     }
+
+    /// <summary>Sets the calling thread's nice value from the settings: inputs and ticks should not wait behind other work.</summary>
+    private void RaisePriority(string thread)
+    {
+        if (mOptions.TickThreadNice != 0)
+        {
+            var raised = TickThreadPriority.TrySetNice(mOptions.TickThreadNice);
+            mLog.LogInformation("Room service {Thread} thread nice {Nice}: {Result}", thread, mOptions.TickThreadNice, raised ? "set" : "not permitted, normal priority");
+        }
+    }
+
+    /// <summary>The calling thread's own encoder.</summary>
+    private WireWriter Writer => mWriters.Value!;
 
     /// <summary>Hands work from another thread (a ticket check, a stored result) to this server's thread.</summary>
     private void Post(Action work)
@@ -264,20 +292,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Send(RoomPeer peer, WireMessage message)
     {
-        mWriter.Reset();
-        MessageCodec.Encode(message, mWriter);
-        TrySend(peer, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+        var writer = Writer;
+        writer.Reset();
+        MessageCodec.Encode(message, writer);
+        TrySend(peer, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
     }
 
     private void SendToRoom(Room room, WireMessage message, RoomPeer? except = null)
     {
-        mWriter.Reset();
-        MessageCodec.Encode(message, mWriter);
+        var writer = Writer;
+        writer.Reset();
+        MessageCodec.Encode(message, writer);
         foreach (var p in room.Players)
         {
             if (p != except)
             {
-                TrySend(p, mWriter.WrittenSpan, DeliveryMethod.ReliableOrdered);
+                TrySend(p, writer.WrittenSpan, DeliveryMethod.ReliableOrdered);
             }
         }
     }

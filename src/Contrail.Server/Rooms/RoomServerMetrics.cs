@@ -42,7 +42,7 @@ public sealed class RoomServerMetrics
         meter.CreateObservableGauge("contrail.rooms.peers", peers, "{peer}", "Connected clients.");
         meter.CreateObservableGauge("contrail.rooms.matches", matches, "{match}", "Matches the relay runs now.");
         mConfirmedCounter = meter.CreateCounter<long>("contrail.rooms.ticks.confirmed", "{tick}",
-            "Ticks the relay confirmed, over all matches; its rate is the confirmed ticks per second.");
+            "Ticks the relay confirmed, over all matches, by tick thread; its rate is the confirmed ticks per second.");
         mDroppedCounter = meter.CreateCounter<long>("contrail.rooms.messages.dropped", "{message}",
             "Client messages dropped, by reason: malformed, oversized, rejected (not allowed or out of range), rate_limited.");
         mDesyncCounter = meter.CreateCounter<long>("contrail.rooms.desyncs", "{desync}", "Desyncs announced.");
@@ -51,7 +51,7 @@ public sealed class RoomServerMetrics
         mSuppressedLogCounter = meter.CreateCounter<long>("contrail.rooms.log.suppressed", "{line}",
             "Log lines about one client left out because it passed its log rate.");
         mDelayHistogram = meter.CreateHistogram("contrail.rooms.tick.handoff_delay", "ms",
-            "From a tick's due time until its packets for every client are queued and the send thread is woken.",
+            "From a tick's due time until its packets for every client are queued and the send thread is woken, by tick thread.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 3, 4, 5, 6, 8, 16.7, 33.3, 66.7, 100, 250] });
     }
 
@@ -127,11 +127,12 @@ public sealed class RoomServerMetrics
         mSuppressedLogCounter.Add(1);
     }
 
-    internal void RecordTick(double delayMs, double periodMs)
+    /// <summary>Any tick thread: one tick handed to the send thread <paramref name="delayMs"/> after it fell due; <paramref name="thread"/> tags the instruments.</summary>
+    internal void RecordTick(double delayMs, double periodMs, KeyValuePair<string, object?> thread)
     {
         Interlocked.Increment(ref mConfirmedTicks);
-        mConfirmedCounter.Add(1);
-        mDelayHistogram.Record(delayMs);
+        mConfirmedCounter.Add(1, thread);
+        mDelayHistogram.Record(delayMs, thread);
         if (delayMs > periodMs)
         {
             Interlocked.Increment(ref mMissedTicks);

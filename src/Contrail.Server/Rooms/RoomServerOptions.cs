@@ -42,7 +42,7 @@ public sealed class RoomServerOptions
     public int MatchStartDelayMs { get; set; } = 100;
 
     /// <summary>
-    /// Linux nice value the tick thread asks for (-20 to 19; 0 leaves it). Lowering it needs root or CAP_SYS_NICE;
+    /// Linux nice value the room service's thread and the tick threads ask for (-20 to 19; 0 leaves it). Lowering it needs root or CAP_SYS_NICE;
     /// without either the thread keeps the normal priority.
     /// </summary>
     public int TickThreadNice { get; set; } = -10;
@@ -64,6 +64,12 @@ public sealed class RoomServerOptions
 
     /// <summary>Worker threads that run the referees; 0 takes a quarter of the cores, at least one.</summary>
     public int RefereeThreads { get; set; }
+
+    /// <summary>
+    /// Threads that confirm and send the matches' ticks, each owning its share of the matches; 0 takes a quarter of the
+    /// cores rounded up, one to eight. Rooms and the lobby stay on the room service's own thread.
+    /// </summary>
+    public int TickThreads { get; set; }
 
     /// <summary>Milliseconds a new connection has to join the lobby (ticket and content hash) before it is closed.</summary>
     public int JoinLobbyTimeoutMs { get; set; } = 10_000;
@@ -125,6 +131,10 @@ public sealed class RoomServerOptions
         if (RefereeThreads is < 0 or > 256)
         {
             throw new ServerConfigurationException($"Rooms:RefereeThreads must be 0 (automatic) … 256, not {RefereeThreads}.");
+        }
+        if (TickThreads is < 0 or > 64)
+        {
+            throw new ServerConfigurationException($"Rooms:TickThreads must be 0 (automatic) … 64, not {TickThreads}.");
         }
         if (MaxSpectatorsPerMatch is < 0 or > 255 || SpectatorDelaySeconds is < 1 or > 20)
         {

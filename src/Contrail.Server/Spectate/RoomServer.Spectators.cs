@@ -12,8 +12,10 @@ public sealed partial class RoomServer
 {
     private int SpectatorDelayTicks => mOptions.SpectatorDelaySeconds * RunnerSettings.TICK_RATE;
 
-    /// <summary>Spectators of every running match now (updated by the server thread).</summary>
-    public int SpectatorCount { get; private set; }
+    private int mSpectatorCount;
+
+    /// <summary>Spectators of every running match now (updated by the room service's thread and the tick threads).</summary>
+    public int SpectatorCount => Volatile.Read(ref mSpectatorCount);
 
     // A match may be watched while its referee runs: the snapshot comes from it.
     private bool IsWatchable(MatchRelay relay) =>
@@ -33,6 +35,13 @@ public sealed partial class RoomServer
                 continue;
             }
             var setup = relay.Referee!.Setup;
+            int tick;
+            int spectators;
+            lock (relay.Room.Gate)
+            {
+                tick = relay.LastConfirmedTick;
+                spectators = relay.Spectators.Count;
+            }
             // Every plane of the match, the computer pilots of the seats nobody took included.
             var names = new string[ProtocolConstants.MAX_ROOM_PLAYERS];
             var bots = new int[names.Length];
@@ -44,8 +53,8 @@ public sealed partial class RoomServer
             matches.Add(new RunningMatchInfo
             {
                 RoomName = relay.Room.Name,
-                Tick = Math.Max(0, relay.LastConfirmedTick - SpectatorDelayTicks),
-                Spectators = relay.Spectators.Count,
+                Tick = Math.Max(0, tick - SpectatorDelayTicks),
+                Spectators = spectators,
                 MaxSpectators = mOptions.MaxSpectatorsPerMatch,
                 Names = names,
                 BotNames = bots,
@@ -68,16 +77,21 @@ public sealed partial class RoomServer
             Fail(peer, MessageType.Spectate, ErrorCode.NoSuchMatch, "no match of that room is running");
             return;
         }
-        if (relay.Spectators.Count >= mOptions.MaxSpectatorsPerMatch)
-        {
-            Fail(peer, MessageType.Spectate, ErrorCode.SpectatorsFull, "the match has all the spectators it may have");
-            return;
-        }
         var state = new SpectatorState(relay);
-        peer.Spectating = state;
-        peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
-        relay.Spectators.Add(peer);
-        SpectatorCount++;
+        int spectators;
+        lock (relay.Room.Gate)
+        {
+            if (relay.Spectators.Count >= mOptions.MaxSpectatorsPerMatch)
+            {
+                Fail(peer, MessageType.Spectate, ErrorCode.SpectatorsFull, "the match has all the spectators it may have");
+                return;
+            }
+            peer.Spectating = state;
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
+            relay.Spectators.Add(peer);
+            spectators = relay.Spectators.Count;
+        }
+        Interlocked.Increment(ref mSpectatorCount);
         // The referee answers on its worker; the snapshot is compressed there too, off this thread.
         _ = relay.Referee!.RequestSnapshotAsync().ContinueWith(done =>
         {
@@ -90,33 +104,44 @@ public sealed partial class RoomServer
             var compressed = SnapshotCompression.Compress(snapshot.Snapshot);
             Post(() =>
             {
-                if (peer.Spectating == state)
+                lock (relay.Room.Gate)
                 {
-                    state.SnapshotTick = snapshot.Tick;
-                    state.Snapshot = compressed;
+                    if (peer.Spectating == state)
+                    {
+                        state.SnapshotTick = snapshot.Tick;
+                        state.Snapshot = compressed;
+                    }
                 }
             });
         }, TaskScheduler.Default);
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Actor {Actor} watches room {Room} ({Spectators} of {Max} spectators)", peer.ActorNumber, relay.Room.Name,
-                relay.Spectators.Count, mOptions.MaxSpectatorsPerMatch);
+                spectators, mOptions.MaxSpectatorsPerMatch);
         }
     }
 
     private void ReceiveSpectatorAck(RoomPeer peer, SpectatorAckMessage message)
     {
-        if (peer.Spectating is not { Started: true } state)
+        if (peer.Spectating is not { } watched)
         {
             Metrics.CountRejected();
             return;
         }
-        var visible = state.Relay.LastConfirmedTick - SpectatorDelayTicks;
-        peer.Ticks.Heard(Math.Min(message.AckTick, visible), Stopwatch.GetTimestamp());
+        lock (watched.Relay.Room.Gate)
+        {
+            if (peer.Spectating is not { Started: true } state)
+            {
+                Metrics.CountRejected();
+                return;
+            }
+            var visible = state.Relay.LastConfirmedTick - SpectatorDelayTicks;
+            peer.Ticks.Heard(Math.Min(message.AckTick, visible), Stopwatch.GetTimestamp());
+        }
     }
 
-    /// <summary>Starts the spectators whose snapshot the match is far enough past, and sends every spectator its ticks.</summary>
-    private void SendSpectatorTicks(MatchRelay relay)
+    /// <summary>Tick thread: starts the spectators whose snapshot the match is far enough past, and sends every spectator its ticks.</summary>
+    private void SendSpectatorTicks(MatchRelay relay, TickThread thread)
     {
         if (relay.Spectators.Count == 0)
         {
@@ -141,7 +166,7 @@ public sealed partial class RoomServer
                 }
                 SendStart(peer, state);
             }
-            if (!SendTicksTo(peer, relay, visible, now))
+            if (!SendTicksTo(peer, relay, visible, now, thread))
             {
                 EndSpectating(peer, state, "fell too far behind the match");
             }
@@ -186,16 +211,20 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>From the room service's thread or the match's tick thread.</summary>
     private void EndSpectating(RoomPeer peer, SpectatorState state, string? reason)
     {
-        if (peer.Spectating != state)
+        lock (state.Relay.Room.Gate)
         {
-            return;
+            if (peer.Spectating != state)
+            {
+                return;
+            }
+            state.Relay.Spectators.Remove(peer);
+            peer.Spectating = null;
+            peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
         }
-        state.Relay.Spectators.Remove(peer);
-        SpectatorCount--;
-        peer.Spectating = null;
-        peer.Ticks.Reset(0, Stopwatch.GetTimestamp());
+        Interlocked.Decrement(ref mSpectatorCount);
         if (reason is not null && peer.Peer.ConnectionState == ConnectionState.Connected)
         {
             Send(peer, new SpectateEndedMessage { Reason = reason });

@@ -40,7 +40,9 @@ public sealed class SpectatorTests
     {
         using var f = Fixture();
         var players = f.StartMatch(2);
-        RawPeer.PumpUntil(() => players[0].LastTick >= 120, players);
+        // Some ticks past the delay: the room thread answers the listing within the tick a spectator signs in, and
+        // the listed tick, the delay behind the newest, must be one the match has reached.
+        RawPeer.PumpUntil(() => players[0].LastTick >= DELAY_TICKS + 10, players);
         var spectator = f.Connect("Watcher");
         spectator.WaitConnected();
 
