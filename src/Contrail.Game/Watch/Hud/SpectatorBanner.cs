@@ -28,7 +28,7 @@ public sealed class SpectatorBanner : HudElement
         Show(CountdownObject, state == GameState.Tutorial);
         if (state == GameState.Tutorial && CountdownText is not null)
         {
-            CountdownText.Value = "MATCH STARTS IN " + ((int)(Driver?.TutorialTime ?? 0f)).ToString(CultureInfo.InvariantCulture) + "s";
+            CountdownText.Value = "MATCH STARTS IN " + StartScreen.WholeSecondsLeft(Driver?.TutorialTime ?? 0f).ToString(CultureInfo.InvariantCulture) + "s";
         }
         var ended = state == GameState.Ended && PlanePrefab.AllPlanePrefabs.Count == PlanePrefab.PLANE_COUNT;
         Show(EndObject, ended);
