@@ -56,11 +56,10 @@ public sealed class SpectatorBanner : HudElement
                 _ => Color.White,
             };
         }
-        var standings = PlanePrefab.AllPlanePrefabs.Select(p => new EndScreen.Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
+        var standings = EndScreen.Standings(PlanePrefab.AllPlanePrefabs);
         for (var side = 0; side < Rows.Length; side++)
         {
-            var team = side == 0 ? Team.Blue : Team.Red;
-            var ordered = EndScreen.OrderStandings(standings.Where(s => (s.Team == Team.Blue) == (team == Team.Blue)));
+            var ordered = EndScreen.TeamStandings(standings, side == 0 ? Team.Blue : Team.Red);
             var rows = Rows[side];
             for (var i = 0; i < rows.Length; i++)
             {
