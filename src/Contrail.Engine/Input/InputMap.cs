@@ -32,14 +32,20 @@ public sealed class InputMap
         mActions.Add(action);
         mDefaults[action] = defaults;
         mBindings[action] = [];
-        foreach (var binding in defaults)
+        AddDefaults(action);
+        return this;
+    }
+
+    // An action's default controls, less those an earlier action already holds.
+    private void AddDefaults(string action)
+    {
+        foreach (var binding in mDefaults[action])
         {
             if (!binding.IsNone && FindOwner(binding) is null)
             {
                 mBindings[action].Add(binding);
             }
         }
-        return this;
     }
 
     public IReadOnlyList<InputBinding> Bindings(string action) => mBindings[action];
@@ -148,13 +154,7 @@ public sealed class InputMap
         }
         foreach (var action in mActions)
         {
-            foreach (var binding in mDefaults[action])
-            {
-                if (!binding.IsNone && FindOwner(binding) is null)
-                {
-                    mBindings[action].Add(binding);
-                }
-            }
+            AddDefaults(action);
         }
     }
 

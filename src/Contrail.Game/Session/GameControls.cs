@@ -30,6 +30,10 @@ public static class GameControls
     public static IReadOnlyList<RadioMessage> SendableRadioMessages { get; } =
         Enum.GetValues<RadioMessage>().Where(m => m != RadioMessage.Empty).ToArray();
 
+    // Made once: the local input asks for every one of them each frame.
+    private static readonly string[] mRadioMessageActions = Enumerable.Range(1, SendableRadioMessages.Count)
+        .Select(n => RADIO_MESSAGE_PREFIX + n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     /// <summary>The bindings in use, read from the preferences on first use.</summary>
     public static InputMap Map
     {
@@ -47,7 +51,11 @@ public static class GameControls
         }
     }
 
-    public static string RadioMessageAction(int number) => RADIO_MESSAGE_PREFIX + number.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The action that sends radio message <paramref name="number"/> (1 for the first).</summary>
+    public static string RadioMessageAction(int number) =>
+        number >= 1 && number <= mRadioMessageActions.Length
+            ? mRadioMessageActions[number - 1]
+            : RADIO_MESSAGE_PREFIX + number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>What the settings show for an action.</summary>
     public static string Caption(string action) => action switch

@@ -21,6 +21,7 @@ public sealed class ConnectionStatus : HudElement
     private bool mLostShown;
     private bool mWasReconnecting;
     private bool mLeaving;
+    private int mShownSecondsLeft = -1;
 
     public Text? PingText { get; set; }
 
@@ -48,8 +49,13 @@ public sealed class ConnectionStatus : HudElement
         Show(ReconnectingObject, reconnecting);
         if (reconnecting && ReconnectingText is not null)
         {
-            ReconnectingText.Value = "Your plane is flown by a bot until you are back ("
-                + ((int)MathF.Ceiling(session!.ReconnectSecondsLeft)).ToString(CultureInfo.InvariantCulture) + " s)";
+            // The line is built again only when the whole seconds it shows change.
+            var left = (int)MathF.Ceiling(session!.ReconnectSecondsLeft);
+            if (left != mShownSecondsLeft)
+            {
+                mShownSecondsLeft = left;
+                ReconnectingText.Value = "Your plane is flown by a bot until you are back (" + left.ToString(CultureInfo.InvariantCulture) + " s)";
+            }
         }
         if (reconnecting != mWasReconnecting)
         {

@@ -73,6 +73,14 @@ public sealed class EndScreen : HudElement
     public static List<Standing> OrderStandings(IEnumerable<Standing> team) =>
         team.OrderByDescending(s => s.Kills).ThenBy(s => s.Deaths).ToList();
 
+    /// <summary>Every plane's line, read from its view.</summary>
+    public static List<Standing> Standings(IEnumerable<PlanePrefab> views) =>
+        views.Select(p => new Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
+
+    /// <summary>The ordered lines of <paramref name="team"/>; any team but Blue counts as Red.</summary>
+    public static List<Standing> TeamStandings(IEnumerable<Standing> all, Team team) =>
+        OrderStandings(all.Where(s => (s.Team == Team.Blue) == (team == Team.Blue)));
+
     public void UpdateEndStandings()
     {
         var local = PlanePrefab.LocalPlanePrefabOrNull;
@@ -91,7 +99,7 @@ public sealed class EndScreen : HudElement
         {
             GameOverScreen.ShowResult(GameOverText, mWinner, won);
         }
-        var standings = views.Select(p => new Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
+        var standings = Standings(views);
         var blue = standings.Where(s => s.Team == Team.Blue).ToList();
         var red = standings.Where(s => s.Team != Team.Blue).ToList();
         var (blueLeft, redLeft) = PlanesLeftPanel.PlanesLeft(standings.Select(s => (s.Team, s.Deaths)), Driver?.PlaneCount ?? 20);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Contrail.Engine;
 using Contrail.Simulation;
 
@@ -22,7 +23,7 @@ public sealed class RespawnCountdown : HudElement
         if (show && RespawnTimerText is not null)
         {
             // Rounded up like the start countdown: truncated, the last second read "0s".
-            RespawnTimerText.Value = "RESPAWN\nIN: " + Math.Max(1, (int)MathF.Ceiling(local.RespawnTimer)) + "s";
+            RespawnTimerText.Value = "RESPAWN\nIN: " + StartScreen.WholeSecondsLeft(local.RespawnTimer).ToString(CultureInfo.InvariantCulture) + "s";
         }
         Show(RespawnTimer, show);
     }

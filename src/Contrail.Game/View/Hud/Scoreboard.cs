@@ -31,9 +31,9 @@ public sealed class Scoreboard : HudElement
         {
             return;
         }
-        var standings = views.Select(p => new EndScreen.Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
-        var own = EndScreen.OrderStandings(standings.Where(s => (s.Team == Team.Blue) == (local.Team == Team.Blue)));
-        var other = EndScreen.OrderStandings(standings.Where(s => (s.Team == Team.Blue) != (local.Team == Team.Blue)));
+        var standings = EndScreen.Standings(views);
+        var own = EndScreen.TeamStandings(standings, local.Team);
+        var other = EndScreen.TeamStandings(standings, local.Team == Team.Blue ? Team.Red : Team.Blue);
         Fill(own, LeftNames, LeftScores);
         Fill(other, RightNames, RightScores);
     }
@@ -47,11 +47,11 @@ public sealed class Scoreboard : HudElement
             n.Append(NameOf(s.Index)).Append('\n');
             k.Append(s.Kills.ToString(CultureInfo.InvariantCulture)).Append("   ").Append(s.Deaths.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
-        if (names is not null && names.Value != n.ToString())
+        if (names is not null)
         {
             names.Value = n.ToString();
         }
-        if (scores is not null && scores.Value != k.ToString())
+        if (scores is not null)
         {
             scores.Value = k.ToString();
         }

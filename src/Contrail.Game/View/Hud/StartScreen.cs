@@ -61,7 +61,10 @@ public sealed class StartScreen : HudElement
 
     /// <summary>The countdown in whole seconds rounded up, so the last second reads 1 and never "0s".</summary>
     public static string CountdownText(float secondsLeft) =>
-        "GAME STARTS IN:\n" + Math.Max(1, (int)MathF.Ceiling(secondsLeft)).ToString(CultureInfo.InvariantCulture) + "s";
+        "GAME STARTS IN:\n" + WholeSecondsLeft(secondsLeft).ToString(CultureInfo.InvariantCulture) + "s";
+
+    /// <summary>Seconds left as a HUD countdown shows them: rounded up and at least 1, so no countdown reads 0.</summary>
+    public static int WholeSecondsLeft(float secondsLeft) => Math.Max(1, (int)MathF.Ceiling(secondsLeft));
 
     /// <summary>Fills the start screen: each player index in its team's list (even Blue, odd Red), the local team on the left.</summary>
     public void SetStartScreen()

@@ -35,6 +35,9 @@ public sealed class ReplayControls : HudElement
     private Vector2 mWorldPressedAt;
     private Vector2 mWorldLast;
     private bool mDragging;
+    private (int Now, int Length) mShownSeconds = (-1, -1);
+    private double mLabelledSpeed = double.NaN;
+    private string mSpeedLabel = "";
 
     public Button? SeekBar { get; set; }
 
@@ -229,9 +232,19 @@ public sealed class ReplayControls : HudElement
         {
             MarkKills(viewer, length);
         }
-        SetText(TimeText, MatchClock.SecondsToString((viewer.Tick - viewer.FirstTick) / Framework.RunnerSettings.TICK_RATE) + " / "
-            + MatchClock.SecondsToString(length / Framework.RunnerSettings.TICK_RATE));
-        SetText(SpeedText, SpeedLabel(viewer.Speed));
+        // The texts are built again only when the whole seconds or the speed they show change, not every frame.
+        var seconds = (Now: (viewer.Tick - viewer.FirstTick) / Framework.RunnerSettings.TICK_RATE, Length: length / Framework.RunnerSettings.TICK_RATE);
+        if (seconds != mShownSeconds)
+        {
+            mShownSeconds = seconds;
+            SetText(TimeText, MatchClock.SecondsToString(seconds.Now) + " / " + MatchClock.SecondsToString(seconds.Length));
+        }
+        if (viewer.Speed != mLabelledSpeed)
+        {
+            mLabelledSpeed = viewer.Speed;
+            mSpeedLabel = SpeedLabel(viewer.Speed);
+        }
+        SetText(SpeedText, mSpeedLabel);
         if (PauseIcon is not null)
         {
             PauseIcon.Texture = viewer.Paused ? WatchIcons.Play : WatchIcons.Pause;
@@ -241,7 +254,7 @@ public sealed class ReplayControls : HudElement
             Show(part, !viewer.IsLive);
         }
         SetText(KeysText, viewer.IsLive ? LIVE_KEYS : REPLAY_KEYS);
-        var status = viewer.Problem is not null ? "STOPPED" : viewer.Paused ? "PAUSED" : viewer.AtEnd ? "END" : SpeedLabel(viewer.Speed);
+        var status = viewer.Problem is not null ? "STOPPED" : viewer.Paused ? "PAUSED" : viewer.AtEnd ? "END" : mSpeedLabel;
         SetText(StatusText, viewer.IsLive ? (viewer.LiveEnded is null ? "LIVE · SPECTATING" : "LIVE · OVER") : "REPLAY · " + status);
         if (Camera is { } camera)
         {

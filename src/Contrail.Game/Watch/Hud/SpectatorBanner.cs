@@ -28,7 +28,7 @@ public sealed class SpectatorBanner : HudElement
         Show(CountdownObject, state == GameState.Tutorial);
         if (state == GameState.Tutorial && CountdownText is not null)
         {
-            CountdownText.Value = "MATCH STARTS IN " + ((int)(Driver?.TutorialTime ?? 0f)).ToString(CultureInfo.InvariantCulture) + "s";
+            CountdownText.Value = "MATCH STARTS IN " + StartScreen.WholeSecondsLeft(Driver?.TutorialTime ?? 0f).ToString(CultureInfo.InvariantCulture) + "s";
         }
         var ended = state == GameState.Ended && PlanePrefab.AllPlanePrefabs.Count == PlanePrefab.PLANE_COUNT;
         Show(EndObject, ended);
@@ -56,11 +56,10 @@ public sealed class SpectatorBanner : HudElement
                 _ => Color.White,
             };
         }
-        var standings = PlanePrefab.AllPlanePrefabs.Select(p => new EndScreen.Standing(p.EntityIndex, p.Team, p.Kills, p.Deaths)).ToList();
+        var standings = EndScreen.Standings(PlanePrefab.AllPlanePrefabs);
         for (var side = 0; side < Rows.Length; side++)
         {
-            var team = side == 0 ? Team.Blue : Team.Red;
-            var ordered = EndScreen.OrderStandings(standings.Where(s => (s.Team == Team.Blue) == (team == Team.Blue)));
+            var ordered = EndScreen.TeamStandings(standings, side == 0 ? Team.Blue : Team.Red);
             var rows = Rows[side];
             for (var i = 0; i < rows.Length; i++)
             {
