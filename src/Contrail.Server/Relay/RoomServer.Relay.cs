@@ -238,18 +238,26 @@ public sealed partial class RoomServer
         {
             return;
         }
+        RequestCompressedSnapshot(referee, () => SnapshotFailed(peer, relay, reason),
+            (snapshot, data) => DeliverSnapshot(peer, relay, reason, snapshot, data));
+    }
+
+    /// <summary>
+    /// Asks the referee for its newest verified Frame and compresses it off this thread; then, back on this thread,
+    /// <paramref name="ready"/> gets it, or <paramref name="failed"/> runs when the referee has stopped.
+    /// </summary>
+    private void RequestCompressedSnapshot(MatchReferee referee, Action failed, Action<RefereeSnapshot, byte[]> ready) =>
         _ = referee.RequestSnapshotAsync().ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
-                Post(() => SnapshotFailed(peer, relay, reason));
+                Post(failed);
                 return;
             }
             var snapshot = task.Result;
             var data = SnapshotCompression.Compress(snapshot.Snapshot);
-            Post(() => DeliverSnapshot(peer, relay, reason, snapshot, data));
+            Post(() => ready(snapshot, data));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
 
     private void DeliverSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason, RefereeSnapshot snapshot, byte[] data)
     {
