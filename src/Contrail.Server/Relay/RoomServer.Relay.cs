@@ -86,33 +86,23 @@ public sealed partial class RoomServer
     };
 
     /// <summary>The trophies the master client shows for the bots, by player index (0 where it gave none).</summary>
-    private static int[] BotTrophies(Room room, int playerCount)
-    {
-        var trophies = new int[Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)];
-        if (room.Properties.TryGetValue(RefereeConstants.BOT_TROPHIES_PROPERTY, out var value) && value is not null
-            && value.TryGetIntArray(out var shown))
-        {
-            for (var i = 0; i < trophies.Length && i < shown.Length; i++)
-            {
-                trophies[i] = Math.Max(0, shown[i]);
-            }
-        }
-        return trophies;
-    }
+    private static int[] BotTrophies(Room room, int playerCount) => IntsByPlayer(room, RefereeConstants.BOT_TROPHIES_PROPERTY, playerCount, 0);
 
     /// <summary>The bots' name numbers the master client gave the room, by player index (−1 where it gave none).</summary>
-    private static int[] BotNames(Room room, int playerCount)
+    private static int[] BotNames(Room room, int playerCount) => IntsByPlayer(room, RefereeConstants.BOT_NAMES_PROPERTY, playerCount, -1);
+
+    /// <summary>A room property's int array by player index, each value at least <paramref name="floor"/>, which also fills the indices it lacks.</summary>
+    private static int[] IntsByPlayer(Room room, string key, int playerCount, int floor)
     {
-        var names = Enumerable.Repeat(-1, Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)).ToArray();
-        if (room.Properties.TryGetValue(RefereeConstants.BOT_NAMES_PROPERTY, out var value) && value is not null
-            && value.TryGetIntArray(out var given))
+        var values = Enumerable.Repeat(floor, Math.Max(ProtocolConstants.MAX_ROOM_PLAYERS, playerCount)).ToArray();
+        if (room.Properties.TryGetValue(key, out var value) && value is not null && value.TryGetIntArray(out var given))
         {
-            for (var i = 0; i < names.Length && i < given.Length; i++)
+            for (var i = 0; i < values.Length && i < given.Length; i++)
             {
-                names[i] = Math.Max(-1, given[i]);
+                values[i] = Math.Max(floor, given[i]);
             }
         }
-        return names;
+        return values;
     }
 
     private static string Shorten(string text) =>
@@ -248,18 +238,26 @@ public sealed partial class RoomServer
         {
             return;
         }
+        RequestCompressedSnapshot(referee, () => SnapshotFailed(peer, relay, reason),
+            (snapshot, data) => DeliverSnapshot(peer, relay, reason, snapshot, data));
+    }
+
+    /// <summary>
+    /// Asks the referee for its newest verified Frame and compresses it off this thread; then, back on this thread,
+    /// <paramref name="ready"/> gets it, or <paramref name="failed"/> runs when the referee has stopped.
+    /// </summary>
+    private void RequestCompressedSnapshot(MatchReferee referee, Action failed, Action<RefereeSnapshot, byte[]> ready) =>
         _ = referee.RequestSnapshotAsync().ContinueWith(task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
-                Post(() => SnapshotFailed(peer, relay, reason));
+                Post(failed);
                 return;
             }
             var snapshot = task.Result;
             var data = SnapshotCompression.Compress(snapshot.Snapshot);
-            Post(() => DeliverSnapshot(peer, relay, reason, snapshot, data));
+            Post(() => ready(snapshot, data));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-    }
 
     private void DeliverSnapshot(RoomPeer peer, MatchRelay relay, SnapshotReason reason, RefereeSnapshot snapshot, byte[] data)
     {

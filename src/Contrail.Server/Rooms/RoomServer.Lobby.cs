@@ -59,7 +59,7 @@ public sealed partial class RoomServer
 
     private void CompleteJoin(RoomPeer peer, SeatCheck check, string rejoinMatchId)
     {
-        if (!mPeers.TryGetValue(peer.Peer.Id, out var current) || current != peer)
+        if (!IsCurrent(peer))
         {
             return;
         }

@@ -22,7 +22,7 @@ public sealed partial class RoomServer
             return;
         }
         // Peers accepted in this poll are not connected yet; counting only connected ones let a burst past the limit.
-        var peers = mPeers.Count + mPendingPeers.Count;
+        var peers = mCountedAddresses.Count;
         if (peers >= mOptions.MaxPeers)
         {
             request.Reject(Encoding.UTF8.GetBytes(RefusalReasons.SERVER_FULL));
@@ -44,14 +44,12 @@ public sealed partial class RoomServer
             return;
         }
         var peer = request.Accept();
-        mPendingPeers.Add(peer.Id);
         mPeersPerAddress[address] = fromAddress + 1;
         mCountedAddresses[peer.Id] = address;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        mPendingPeers.Remove(peer.Id);
         var roomPeer = new RoomPeer(peer, mNextActorNumber++, mOptions, Stopwatch.GetTimestamp());
         mPeers[peer.Id] = roomPeer;
         PeerCount = mPeers.Count;
@@ -65,7 +63,6 @@ public sealed partial class RoomServer
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        mPendingPeers.Remove(peer.Id);
         if (mCountedAddresses.Remove(peer.Id, out var address) && mPeersPerAddress.TryGetValue(address, out var count))
         {
             if (count <= 1)

@@ -51,7 +51,7 @@ public sealed partial class RoomServer
         _ = pending.ContinueWith(done => Post(() =>
         {
             peer.Placing = false;
-            if (!mPeers.TryGetValue(peer.Peer.Id, out var current) || current != peer)
+            if (!IsCurrent(peer))
             {
                 return;
             }

@@ -110,6 +110,9 @@ public sealed partial class RoomServer
 
     private long MasterTimeout => mOptions.MasterTimeoutSeconds * Stopwatch.Frequency;
 
+    /// <summary>When a player who has just become master must have started the match: a few seconds on at least, and not before its own room wait is over.</summary>
+    private long HandoverDeadline(RoomPeer master, long now) => Math.Max(now + MASTER_HANDOVER_SECONDS * Stopwatch.Frequency, master.JoinedRoomAt + MasterTimeout);
+
     /// <summary>
     /// Once a second: a master client that has not started its room's match within the room wait and a margin hands
     /// the part on to the next player in join order (whose own wait is then over or soon will be), so an idle master
@@ -133,7 +136,7 @@ public sealed partial class RoomServer
                 var next = room.Players[(at + 1) % room.Players.Count];
                 var idle = room.MasterActorNumber;
                 room.MasterActorNumber = next.ActorNumber;
-                room.MasterDeadline = Math.Max(now + MASTER_HANDOVER_SECONDS * Stopwatch.Frequency, next.JoinedRoomAt + MasterTimeout);
+                room.MasterDeadline = HandoverDeadline(next, now);
                 SendToRoom(room, new MasterChangedMessage { MasterActorNumber = next.ActorNumber });
                 if (MayLog(next, LogLevel.Information))
                 {
@@ -365,7 +368,7 @@ public sealed partial class RoomServer
         {
             var master = room.Players[0];
             room.MasterActorNumber = master.ActorNumber;
-            room.MasterDeadline = Math.Max(Stopwatch.GetTimestamp() + MASTER_HANDOVER_SECONDS * Stopwatch.Frequency, master.JoinedRoomAt + MasterTimeout);
+            room.MasterDeadline = HandoverDeadline(master, Stopwatch.GetTimestamp());
             if (MayLog(peer, LogLevel.Information))
             {
                 mLog.LogInformation("Room {Room} master client is now actor {Actor}", room.Name, room.MasterActorNumber);

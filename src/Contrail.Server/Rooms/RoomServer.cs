@@ -28,8 +28,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly ILogger mLog;
     private readonly NetManager mNet;
     private readonly Dictionary<int, RoomPeer> mPeers = [];
-    private readonly HashSet<int> mPendingPeers = [];
     private readonly Dictionary<IPAddress, int> mPeersPerAddress = [];
+    // Every accepted connection, connected or not yet, with the address it counts against.
     private readonly Dictionary<int, IPAddress> mCountedAddresses = [];
     private readonly TokenBucket mRefusalLogLines;
     private readonly List<Room> mRooms = [];

@@ -92,17 +92,9 @@ public sealed partial class RoomServer
             spectators = relay.Spectators.Count;
         }
         Interlocked.Increment(ref mSpectatorCount);
-        // The referee answers on its worker; the snapshot is compressed there too, off this thread.
-        _ = relay.Referee!.RequestSnapshotAsync().ContinueWith(done =>
-        {
-            if (!done.IsCompletedSuccessfully)
-            {
-                Post(() => EndSpectating(peer, state, "the match cannot be watched: its referee has stopped"));
-                return;
-            }
-            var snapshot = done.Result;
-            var compressed = SnapshotCompression.Compress(snapshot.Snapshot);
-            Post(() =>
+        // The referee answers on its worker; the snapshot is compressed off this thread too.
+        RequestCompressedSnapshot(relay.Referee!, () => EndSpectating(peer, state, "the match cannot be watched: its referee has stopped"),
+            (snapshot, compressed) =>
             {
                 lock (relay.Room.Gate)
                 {
@@ -113,7 +105,6 @@ public sealed partial class RoomServer
                     }
                 }
             });
-        }, TaskScheduler.Default);
         if (MayLog(peer, LogLevel.Information))
         {
             mLog.LogInformation("Actor {Actor} watches room {Room} ({Spectators} of {Max} spectators)", peer.ActorNumber, relay.Room.Name,
