@@ -8,7 +8,7 @@ namespace Contrail.Server;
 /// when they saw the leave, so taking it again would count it twice.
 /// </summary>
 public sealed class GetInitialDataFunction(IPlayerStore store, ServerStatusProvider status,
-    LeaderboardService leaderboards, ServerOptions options, TimeProvider time)
+    LeaderboardService leaderboards, ServerOptions options)
 {
     /// <summary>Places of the leaderboard in the answer, as many as the game shows.</summary>
     public const int LEADERBOARD_PLACES = 20;
@@ -23,8 +23,7 @@ public sealed class GetInitialDataFunction(IPlayerStore store, ServerStatusProvi
         }
         var playerId = PlayerSession.From(http).PlayerId;
         var cancel = http.RequestAborted;
-        var player = await store.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, null,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
+        var player = await store.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, cancel);
         if (player is null)
         {
             return ApiErrors.Unauthorized("The account of this session no longer exists; log in again.");

@@ -17,7 +17,7 @@ public sealed class SaveTrophiesFunction(IPlayerStore store)
             return ApiErrors.BadRequest("InvalidParameter",
                 $"SaveTrophies needs the parameter {{\"trophies\": n}} with n a whole number from 0 to {int.MaxValue}.");
         }
-        var player = await store.ReadPlayerAsync(PlayerSession.From(http).PlayerId, BackendNames.TROPHIES_STATISTIC, null, 0,
+        var player = await store.ReadPlayerAsync(PlayerSession.From(http).PlayerId, BackendNames.TROPHIES_STATISTIC,
             http.RequestAborted);
         if (player is null)
         {

@@ -38,7 +38,7 @@ public abstract class SeatChecker(IPlayerStore players)
     /// <summary>The name the room shows for an account: its display name, or a stand-in while it has none; null without the account.</summary>
     public async Task<string?> ReadDisplayNameAsync(string playerId, CancellationToken cancellationToken)
     {
-        var player = await Players.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, null, 0, cancellationToken);
+        var player = await Players.ReadPlayerAsync(playerId, BackendNames.TROPHIES_STATISTIC, cancellationToken);
         return player is null ? null : player.DisplayName.Length > 0 ? player.DisplayName : "Pilot" + playerId[..Math.Min(4, playerId.Length)];
     }
 

@@ -35,12 +35,10 @@ public interface IPlayerStore : IAsyncDisposable
     Task<bool> ExtendSessionAsync(string ticketHash, long expiresAt, long now, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Reads the player's display name and the value of <paramref name="statistic"/> (0 when unset). A
-    /// <paramref name="statisticChange"/> is added first, in the same transaction, never taking the value below 0.
-    /// Null when the player does not exist.
+    /// Reads the player's display name and the value of <paramref name="statistic"/> (0 when unset). Null when the
+    /// player does not exist.
     /// </summary>
-    Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, long? statisticChange, long now,
-        CancellationToken cancellationToken);
+    Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, CancellationToken cancellationToken);
 
     Task SetStatisticAsync(string playerId, string statistic, long value, long now, CancellationToken cancellationToken);
 

@@ -37,15 +37,9 @@ public abstract partial class SqlPlayerStore : IPlayerStore
     private const string RECORD_MIGRATION =
         "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @now)";
 
-    private readonly string mApplyStatisticChange;
-
     protected SqlPlayerStore(SqlDialect dialect)
     {
         Dialect = dialect;
-        var greatest = dialect == SqlDialect.Sqlite ? "MAX" : "GREATEST";
-        mApplyStatisticChange =
-            $"UPDATE statistics SET value = {greatest}(0, value + @change), updated_at = @now " +
-            "WHERE name = @statistic AND player_id = @id";
     }
 
     public SqlDialect Dialect { get; }
@@ -84,22 +78,10 @@ public abstract partial class SqlPlayerStore : IPlayerStore
         await c.Command(READ_SCHEMA_VERSION).ExecuteScalarAsync(cancellationToken);
     }
 
-    public async Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, long? statisticChange, long now,
-        CancellationToken cancellationToken)
+    public async Task<PlayerData?> ReadPlayerAsync(string playerId, string statistic, CancellationToken cancellationToken)
     {
-        if (statisticChange is not { } change)
-        {
-            await using var reader = await OpenReaderAsync(cancellationToken);
-            return await ReadPlayerAsync(reader, playerId, statistic, cancellationToken);
-        }
-        await using var c = await OpenWriterAsync(cancellationToken);
-        await c.BeginAsync(cancellationToken);
-        var apply = Bound(c, mApplyStatisticChange, ("@change", change), ("@now", now), ("@statistic", statistic),
-            ("@id", playerId));
-        await apply.ExecuteNonQueryAsync(cancellationToken);
-        var data = await ReadPlayerAsync(c, playerId, statistic, cancellationToken);
-        await c.CommitAsync(cancellationToken);
-        return data;
+        await using var reader = await OpenReaderAsync(cancellationToken);
+        return await ReadPlayerAsync(reader, playerId, statistic, cancellationToken);
     }
 
     public async Task SetStatisticAsync(string playerId, string statistic, long value, long now,

@@ -69,7 +69,7 @@ public sealed class TestServer : IDisposable
 
     /// <summary>The stored trophy total of a player.</summary>
     public int TrophiesOf(string playerId) =>
-        (int)Task.Run(() => Store.ReadPlayerAsync(playerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, null, 0, CancellationToken.None))
+        (int)Task.Run(() => Store.ReadPlayerAsync(playerId, Contrail.Protocol.BackendNames.TROPHIES_STATISTIC, CancellationToken.None))
             .GetAwaiter().GetResult()!.StatisticValue;
 
     public void Dispose()

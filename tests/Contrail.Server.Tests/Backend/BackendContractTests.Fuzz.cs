@@ -101,7 +101,7 @@ public abstract partial class BackendContractTests
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (var player in players)
         {
-            var stored = await store.ReadPlayerAsync(player.PlayerId, BackendNames.TROPHIES_STATISTIC, null, now, CancellationToken.None);
+            var stored = await store.ReadPlayerAsync(player.PlayerId, BackendNames.TROPHIES_STATISTIC, CancellationToken.None);
             Assert.Equal(player.Trophies, stored!.StatisticValue);
             Assert.Equal(player.Name, stored.DisplayName);
             Assert.Equal(player.Events, (await store.ReadEventsAsync(player.PlayerId, CancellationToken.None)).Count);
