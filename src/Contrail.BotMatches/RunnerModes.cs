@@ -101,8 +101,7 @@ public static unsafe class RunnerModes
                 output.WriteLine($"cannot replay {options.ReplayPath}: {problem}");
                 return 1;
             }
-            result = new ReplayPlayer<Frame>(start =>
-                new GameSimulation(RuntimeConfig.FromByteArray(start.RuntimeConfig), start.PlayerCount, content)).Verify(replay);
+            result = new ReplayPlayer<Frame>(start => GameRunner.CreateSimulation(start, content, null)).Verify(replay);
         }
         catch (IOException e)
         {

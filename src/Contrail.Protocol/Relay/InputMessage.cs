@@ -60,7 +60,7 @@ public sealed class InputMessage : WireMessage
     }
 
     /// <summary>Writes the run count and the runs; each header holds the run's length less one in its low six bits.</summary>
-    internal static void WriteRuns(WireWriter writer, List<(int Header, byte Value)> runs)
+    private static void WriteRuns(WireWriter writer, List<(int Header, byte Value)> runs)
     {
         writer.WriteByte((byte)runs.Count);
         foreach (var (header, value) in runs)
@@ -99,7 +99,7 @@ public sealed class InputMessage : WireMessage
                 inputs.Add(RunHasInput(run) ? CompactInput.Unpack(value) : []);
             }
         }
-        InputMessageReader.CheckTotal(ref reader, total, first);
+        InputMessageReader.CheckTotal(ref reader, total);
         return new() { AckTick = ack, PlayerIndex = index, FirstTick = first, Flags = flags.ToArray(), Inputs = inputs.ToArray() };
     }
 }

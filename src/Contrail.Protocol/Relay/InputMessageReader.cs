@@ -52,7 +52,7 @@ public ref struct InputMessageReader
             }
             count += InputMessage.RunLength(run);
         }
-        CheckTotal(ref wire, count, first);
+        CheckTotal(ref wire, count);
         if (!wire.Ok || !wire.AtEnd)
         {
             return false;
@@ -99,9 +99,9 @@ public ref struct InputMessageReader
         return reader.Ok;
     }
 
-    internal static void CheckTotal(ref WireReader reader, int count, int first)
+    internal static void CheckTotal(ref WireReader reader, int count)
     {
-        if (count > ProtocolConstants.MAX_INPUTS_PER_MESSAGE || first < 1)
+        if (count > ProtocolConstants.MAX_INPUTS_PER_MESSAGE)
         {
             reader.Fail();
         }

@@ -14,8 +14,9 @@ public sealed unsafe class BotMatch
     private readonly BotMatchProbe mProbe = new();
     private readonly TickInputs mInputs;
     private readonly byte[][] mPlayerData;
-    private readonly ScriptedPilot[] mPilots;
-    private readonly ByteStream mInputStream = new(TickInputs.INPUT_SIZE);
+    private readonly int mHumans;
+    private readonly ScriptedPilotInput mPilots;
+    private readonly byte[] mInput = new byte[TickInputs.INPUT_SIZE];
     private readonly bool[] mWasStalling = new bool[_entities_.PLANE_CAPACITY];
     private int mLastDeathTick;
     private int mMinesPresent;
@@ -32,16 +33,13 @@ public sealed unsafe class BotMatch
         mSimulation = new GameSimulation(config, players, GameContent.Shared, null, mProbe);
         mInputs = new TickInputs(players);
         mPlayerData = new byte[players][];
-        mPilots = new ScriptedPilot[humans];
+        mHumans = humans;
+        mPilots = new ScriptedPilotInput(seed, humans, skill ?? ScriptedPilotSkill.Practised, () => Frame);
         for (var i = 0; i < players; i++)
         {
             var controller = i < humans ? Controller.Human : Controller.AI;
             var player = new RuntimePlayer { Team = Helpers.GetTeamOfPlayer(i), Controller = controller };
             mPlayerData[i] = RuntimePlayer.ToByteArray(player);
-            if (i < humans)
-            {
-                mPilots[i] = new ScriptedPilot(seed, i, skill ?? ScriptedPilotSkill.Practised);
-            }
         }
         Frame = mSimulation.CreateFrame();
         mSimulation.Initialize(Frame);
@@ -76,11 +74,9 @@ public sealed unsafe class BotMatch
         mInputs.IsVerified = true;
         for (var i = 0; i < mInputs.PlayerCount; i++)
         {
-            if (i < mPilots.Length)
+            if (i < mHumans)
             {
-                mInputStream.Reset();
-                Input.Write(mInputStream, mPilots[i].NextInput(Frame, Frame.Number));
-                mInputs.SetInput(i, mInputStream.Data, InputFlags.Repeatable);
+                mInputs.SetInput(i, mInput, mPilots.PollInput(i, Frame.Number, mInput));
             }
             else
             {
@@ -159,7 +155,7 @@ public sealed unsafe class BotMatch
                 Stats.Stalls++;
             }
             mWasStalling[slot] = p->IsStalling;
-            if (running && p->Alive && p->Player < mPilots.Length)
+            if (running && p->Alive && p->Player < mHumans)
             {
                 Stats.HumanAliveTicks++;
             }
@@ -186,7 +182,7 @@ public sealed unsafe class BotMatch
         {
             Stats.Crashes++;
         }
-        if (!killed && destroy.Plane._index < mPilots.Length)
+        if (!killed && destroy.Plane._index < mHumans)
         {
             Stats.HumanCrashes++;
         }
@@ -227,7 +223,7 @@ public sealed unsafe class BotMatch
             {
                 Stats.RedDeaths += p->Deaths;
             }
-            if (p->Player < mPilots.Length)
+            if (p->Player < mHumans)
             {
                 Stats.HumanDeaths += p->Deaths;
                 Stats.HumanKills += p->Kills;

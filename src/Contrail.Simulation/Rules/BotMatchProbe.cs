@@ -121,11 +121,7 @@ internal sealed unsafe class BotMatchProbe : SystemBase,
     private static bool BulletActsOn(Frame f, Bullet* bullet, Plane* plane)
     {
         var shooter = f.GetPlane(bullet->Source);
-        if (plane == shooter)
-        {
-            return false;
-        }
-        return shooter == null || shooter->Team != plane->Team || GameHelperMethods.GetGameSpec(f).FriendlyFireOn;
+        return plane != shooter && !BulletSystem.SparesTeammate(f, shooter, plane);
     }
 
     private void Note(Plane* p, DeathCause cause)

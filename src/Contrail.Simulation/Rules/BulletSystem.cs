@@ -106,7 +106,7 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
         }
         if (plane != null && plane != shooter)
         {
-            if (shooter != null && shooter->Team == plane->Team && !GameHelperMethods.GetGameSpec(f).FriendlyFireOn)
+            if (SparesTeammate(f, shooter, plane))
             {
                 return;
             }
@@ -132,6 +132,10 @@ public sealed unsafe class BulletSystem : SystemBase, ISignalOnTriggerStatic, IS
             b->Destroy = true;
         }
     }
+
+    /// <summary>Whether a bullet of <paramref name="shooter"/> passes through <paramref name="plane"/> as a teammate: without friendly fire.</summary>
+    internal static bool SparesTeammate(Frame f, Plane* shooter, Plane* plane) =>
+        shooter != null && shooter->Team == plane->Team && !GameHelperMethods.GetGameSpec(f).FriendlyFireOn;
 
     /// <summary>Shows the hit at <paramref name="h"/> and flags the bullet for removal.</summary>
     public static void OnBulletHit(Frame f, Bullet* b, FPVector2 h)

@@ -159,7 +159,7 @@ public sealed class ReplayRecorder : IDisposable
         var nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
         if (nameBytes.Length > ReplayFormat.MAX_TAG_NAME_BYTES || value.Length > ReplayFormat.MAX_TAG_VALUE_SIZE)
         {
-            throw new ArgumentOutOfRangeException(nameof(name), "A tag name is at most 64 bytes and its value at most 4096.");
+            throw new ArgumentOutOfRangeException(nameof(name), $"A tag name is at most {ReplayFormat.MAX_TAG_NAME_BYTES} bytes and its value at most {ReplayFormat.MAX_TAG_VALUE_SIZE}.");
         }
         if (!mHeaderWritten || mCompleted)
         {

@@ -68,9 +68,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         if (keepPrevious)
         {
             mPrevious = mSimulation.CreateFrame();
-            mPrevious.CopyFrom(Frame);
-            mPrevious.Number = Frame.Number;
-            mPrevious.IsVerified = true;
+            KeepPrevious();
         }
     }
 
@@ -101,7 +99,6 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
     /// <summary>Snapshots kept so far.</summary>
     public int KeyframeCount => mKeyframes.Count(k => k != null);
 
-
     /// <summary>Ticks simulated since the start, by steps and seeks together.</summary>
     public long TicksSimulated { get; private set; }
 
@@ -118,13 +115,7 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         {
             return false;
         }
-        if (mPrevious != null)
-        {
-            mPrevious.ReleaseEvents();
-            mPrevious.CopyFrom(Frame);
-            mPrevious.Number = Frame.Number;
-            mPrevious.IsVerified = true;
-        }
+        KeepPrevious();
         Simulate();
         return true;
     }
@@ -158,16 +149,9 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         }
         while (Tick < target)
         {
-            Frame.ReleaseEvents();
             Simulate();
         }
-        if (mPrevious != null)
-        {
-            mPrevious.ReleaseEvents();
-            mPrevious.CopyFrom(Frame);
-            mPrevious.Number = Frame.Number;
-            mPrevious.IsVerified = true;
-        }
+        KeepPrevious();
     }
 
     /// <summary>Takes the snapshots another timeline of the same recording kept (a pass over the whole of it) where this one has none.</summary>
@@ -191,6 +175,19 @@ public sealed class ReplayTimeline<TFrame> : IDisposable where TFrame : class, I
         (Frame as IDisposable)?.Dispose();
         mPrevious?.ReleaseEvents();
         (mPrevious as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Copies the Frame as it is now into the kept previous Frame, when one is kept.</summary>
+    private void KeepPrevious()
+    {
+        if (mPrevious == null)
+        {
+            return;
+        }
+        mPrevious.ReleaseEvents();
+        mPrevious.CopyFrom(Frame);
+        mPrevious.Number = Frame.Number;
+        mPrevious.IsVerified = true;
     }
 
     // Slot 0 always holds the start.

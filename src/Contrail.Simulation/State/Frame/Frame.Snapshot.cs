@@ -111,9 +111,7 @@ public sealed unsafe partial class Frame
     public byte[] SerializeGlobals()
     {
         var section = new byte[mGlobalsLength];
-        var writer = new BitWriter(section);
-        _globals_.Write(mGlobals, ref writer);
-        writer.Flush();
+        WriteGlobals(section);
         return section;
     }
 
@@ -121,9 +119,7 @@ public sealed unsafe partial class Frame
     public byte[] SerializeEntities()
     {
         var section = new byte[mEntitiesLength];
-        var writer = new BitWriter(section);
-        _entities_.Write(mEntities, ref writer);
-        writer.Flush();
+        WriteEntities(section);
         return section;
     }
 
@@ -154,13 +150,23 @@ public sealed unsafe partial class Frame
         var rest = StartSection(destination, players.Length);
         players.CopyTo(rest);
         rest = StartSection(rest[players.Length..], mGlobalsLength);
-        var globals = new BitWriter(rest[..mGlobalsLength]);
-        _globals_.Write(mGlobals, ref globals);
-        globals.Flush();
+        WriteGlobals(rest[..mGlobalsLength]);
         rest = StartSection(rest[mGlobalsLength..], mEntitiesLength);
-        var entities = new BitWriter(rest[..mEntitiesLength]);
-        _entities_.Write(mEntities, ref entities);
-        entities.Flush();
+        WriteEntities(rest[..mEntitiesLength]);
+    }
+
+    private void WriteGlobals(Span<byte> section)
+    {
+        var writer = new BitWriter(section);
+        _globals_.Write(mGlobals, ref writer);
+        writer.Flush();
+    }
+
+    private void WriteEntities(Span<byte> section)
+    {
+        var writer = new BitWriter(section);
+        _entities_.Write(mEntities, ref writer);
+        writer.Flush();
     }
 
     private static Span<byte> StartSection(Span<byte> destination, int length)
