@@ -42,7 +42,7 @@ public static partial class DeviceInput
     /// <summary>Characters typed this frame, for input fields.</summary>
     public static IReadOnlyList<char> TypedCharacters => mTyped;
 
-    /// <summary>Keys that went down this frame, in the order they were pressed (for rebinding).</summary>
+    /// <summary>Keys that went down this frame, in no particular order (for rebinding).</summary>
     public static IReadOnlyList<KeyCode> KeysPressedThisFrame => mPressedThisFrame;
 
     public static Vector2 MousePosition { get; private set; }
