@@ -54,9 +54,20 @@ public sealed class OnlineRecordingTests : IDisposable
         var seen = new Dictionary<int, ulong>();
         launcher.Runner!.ChecksumComputed += (tick, checksum) => seen[tick] = checksum;
         var recorder = launcher.Recording!;
+        // The runner may verify more ticks in the same frame after the recording ends, so the end is taken in the
+        // tick the recorder finished in (its listener runs before this one).
+        (int Kills, int Deaths)[]? played = null;
+        var lastTick = 0;
+        launcher.Runner.TickVerified += _ =>
+        {
+            if (recorder.IsFinished && played is null)
+            {
+                played = Standings(launcher.Runner.VerifiedFrame!);
+                lastTick = launcher.Runner.VerifiedFrame!.Number;
+            }
+        };
         GameHarness.StepUntil(() => recorder.IsFinished, "the match and its recording to end", 1f / 60f, 60);
-        var played = Standings(launcher.Runner.VerifiedFrame!);
-        var lastTick = launcher.Runner.VerifiedFrame!.Number;
+        Assert.NotNull(played);
         Assert.True(recorder.IsKept);
         Assert.True(LocalRecordings.ReadSummary(Path.ChangeExtension(recorder.Path, LocalRecordings.SUMMARY_EXTENSION))!.Online);
 
