@@ -33,6 +33,9 @@ internal sealed class RoomPeer
     /// <summary>A display-name read for this peer is under way.</summary>
     public bool RefreshingName { get; set; }
 
+    /// <summary>The name was asked for again while a read was under way, which may have read it before it changed.</summary>
+    public bool NameAskedAgain { get; set; }
+
     public NetPeer Peer { get; }
 
     /// <summary>The network id; a connection that takes a dropped seat back takes that seat's id.</summary>

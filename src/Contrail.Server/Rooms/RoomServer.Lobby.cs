@@ -142,8 +142,13 @@ public sealed partial class RoomServer
     /// </summary>
     private void RefreshNickName(RoomPeer peer)
     {
-        if (peer.RefreshingName || peer.Account is not { } account)
+        if (peer.Account is not { } account)
         {
+            return;
+        }
+        if (peer.RefreshingName)
+        {
+            peer.NameAskedAgain = true;
             return;
         }
         peer.RefreshingName = true;
@@ -166,14 +171,22 @@ public sealed partial class RoomServer
                     mLog.LogWarning(failure, "Reading the display name of player {Player} failed", account.PlayerId);
                 }
                 peer.RefreshingName = false;
-                if (name is null || name == peer.NickName || peer.Account != account)
+                if (peer.Account != account)
                 {
                     return;
                 }
-                peer.NickName = name;
-                if (peer.Room is { } room)
+                if (name is not null && name != peer.NickName)
                 {
-                    SendToRoom(room, new PlayerPropertiesChangedMessage { ActorNumber = peer.ActorNumber, NickName = name });
+                    peer.NickName = name;
+                    if (peer.Room is { } room)
+                    {
+                        SendToRoom(room, new PlayerPropertiesChangedMessage { ActorNumber = peer.ActorNumber, NickName = name });
+                    }
+                }
+                if (peer.NameAskedAgain)
+                {
+                    peer.NameAskedAgain = false;
+                    RefreshNickName(peer);
                 }
             });
         });

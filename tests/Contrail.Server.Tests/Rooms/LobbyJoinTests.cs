@@ -1,3 +1,4 @@
+using System.Reflection;
 using Contrail.Protocol;
 using LiteNetLib;
 
@@ -78,6 +79,77 @@ public sealed class LobbyJoinTests
         peer.Send(new SetPlayerPropertiesMessage { NickName = "After" });
 
         owner.WaitFor<PlayerPropertiesChangedMessage>(m => m.NickName == "After");
+    }
+
+    // Regression: a second ask while the first read was under way was dropped, so a name saved on the back-end just
+    // after the first read never reached the room (the game asks again once its save is confirmed).
+    [Fact]
+    public async Task ANameAskedForAgainWhileTheFirstReadIsUnderWayIsReadAgain()
+    {
+        HeldReads? reads = null;
+        using var f = new RoomServerFixture(new RoomServerOptions(), seatStore: store => (IPlayerStore)(reads = HeldReads.Over(store)));
+        var (ticket, playerId) = f.NewAccount("Before");
+        var owner = f.Connect();
+        owner.WaitConnected();
+        owner.Send(new CreateRoomMessage());
+        owner.WaitFor<JoinedRoomMessage>();
+        var peer = f.Connect(ticket, f.ContentHash);
+        peer.WaitConnected();
+        peer.Send(new JoinRandomRoomMessage());
+        peer.WaitFor<JoinedRoomMessage>();
+
+        var release = reads!.HoldNextRead();
+        peer.Send(new SetPlayerPropertiesMessage { NickName = "After" });
+        Assert.True(reads.ReadHeld.Wait(TimeSpan.FromSeconds(10)), "the name was never read");
+        await f.Store.SetDisplayNameAsync(playerId, "After", CancellationToken.None);
+        peer.Send(new SetPlayerPropertiesMessage { NickName = "After" });
+        // Both asks have reached the room (each is passed on with the name it still shows) before the read answers.
+        RawPeer.PumpUntil(() => owner.Received.OfType<PlayerPropertiesChangedMessage>().Count(m => m.NickName == "Before") == 2, owner);
+        release.SetResult();
+
+        owner.WaitFor<PlayerPropertiesChangedMessage>(m => m.NickName == "After");
+    }
+
+    /// <summary>A store whose next player read, once held, answers what it read only when released.</summary>
+    public class HeldReads : DispatchProxy
+    {
+        private IPlayerStore mInner = null!;
+        private TaskCompletionSource? mHold;
+
+        public ManualResetEventSlim ReadHeld { get; } = new();
+
+        public static HeldReads Over(IPlayerStore inner)
+        {
+            var proxy = Create<IPlayerStore, HeldReads>();
+            var reads = (HeldReads)(object)proxy;
+            reads.mInner = inner;
+            return reads;
+        }
+
+        public TaskCompletionSource HoldNextRead()
+        {
+            var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            mHold = hold;
+            return hold;
+        }
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            var answer = targetMethod!.Invoke(mInner, args);
+            if (targetMethod.Name != nameof(IPlayerStore.ReadPlayerAsync) || Interlocked.Exchange(ref mHold, null) is not { } hold)
+            {
+                return answer;
+            }
+            ReadHeld.Set();
+            return AfterRelease((Task<PlayerData?>)answer!, hold.Task);
+        }
+
+        private static async Task<PlayerData?> AfterRelease(Task<PlayerData?> read, Task released)
+        {
+            var data = await read;
+            await released;
+            return data;
+        }
     }
 
     [Fact]

@@ -24,7 +24,9 @@ public sealed class RoomServerFixture : IDisposable
 
     /// <summary>A server with these settings (its port is made 0), logging to <paramref name="logger"/> when given.</summary>
     /// <param name="ticketsThroughDatabase">Check tickets by reading the stored sessions instead of through the session service.</param>
-    public RoomServerFixture(RoomServerOptions options, ILogger? logger = null, bool ticketsThroughDatabase = false)
+    /// <param name="seatStore">What the seat checker reads accounts through, given the fixture's store; the store itself when null.</param>
+    public RoomServerFixture(RoomServerOptions options, ILogger? logger = null, bool ticketsThroughDatabase = false,
+        Func<IPlayerStore, IPlayerStore>? seatStore = null)
     {
         Store = new SqlitePlayerStore(Path.Combine(mFolder, "contrail.db"));
         Task.Run(() => Store.MigrateAsync(CancellationToken.None)).GetAwaiter().GetResult();
@@ -32,7 +34,7 @@ public sealed class RoomServerFixture : IDisposable
         options.Port = 0;
         var services = ticketsThroughDatabase
             ? RoomServices.FromDatabase(Store)
-            : new RoomServices { Seats = new SessionSeatChecker(Sessions, Store), Matches = Store };
+            : new RoomServices { Seats = new SessionSeatChecker(Sessions, seatStore?.Invoke(Store) ?? Store), Matches = Store };
         Server = RoomServer.Start(options, services, logger);
     }
 
