@@ -37,6 +37,7 @@ public sealed class RoomFuzzTests
         var everyone = honest.Concat(attackers).ToArray();
         var random = new Random(SEED);
         var nextInput = new int[honest.Length];
+        var resentAt = new int[honest.Length];
         var reported = new int[honest.Length];
         var referees = honest.Select(_ => new LocalReferee(honest.Length)).ToArray();
         var started = Stopwatch.GetTimestamp();
@@ -46,7 +47,7 @@ public sealed class RoomFuzzTests
         {
             for (var i = 0; i < honest.Length; i++)
             {
-                PlayHonestly(honest[i], i, ref nextInput[i], referees[i], ref reported[i]);
+                PlayHonestly(honest[i], i, ref nextInput[i], ref resentAt[i], referees[i], ref reported[i]);
             }
             foreach (var attacker in attackers)
             {
@@ -76,7 +77,7 @@ public sealed class RoomFuzzTests
         {
             for (var i = 0; i < honest.Length; i++)
             {
-                PlayHonestly(honest[i], i, ref nextInput[i], referees[i], ref reported[i]);
+                PlayHonestly(honest[i], i, ref nextInput[i], ref resentAt[i], referees[i], ref reported[i]);
             }
             return honest.All(p => p.LastTick >= end);
         }, everyone);
@@ -101,8 +102,12 @@ public sealed class RoomFuzzTests
         }
     }
 
-    /// <summary>What a real client does: inputs a second ahead with the newest acknowledgement, and the checksums of its simulation.</summary>
-    private static void PlayHonestly(RawPeer peer, int index, ref int nextInput, LocalReferee simulation, ref int reported)
+    /// <summary>
+    /// What a real client does: inputs a second ahead with the newest acknowledgement, those the relay does not hold
+    /// yet sent again once per confirmed tick (a datagram the flood crowds out of the socket is lost), and the
+    /// checksums of its simulation.
+    /// </summary>
+    private static void PlayHonestly(RawPeer peer, int index, ref int nextInput, ref int resentAt, LocalReferee simulation, ref int reported)
     {
         var confirmed = peer.LastTick;
         if (nextInput == 0)
@@ -111,15 +116,14 @@ public sealed class RoomFuzzTests
         }
         while (nextInput <= confirmed + 60)
         {
-            peer.Send(new InputMessage
-            {
-                AckTick = confirmed,
-                PlayerIndex = index,
-                FirstTick = nextInput,
-                Flags = Enumerable.Repeat((byte)1, 16).ToArray(),
-                Inputs = Enumerable.Repeat(CompactInput.Unpack((byte)(0x30 + index)), 16).ToArray(),
-            }, DeliveryMethod.Unreliable);
+            SendInputs(peer, index, confirmed, nextInput, 16);
             nextInput += 16;
+        }
+        var held = index < peer.InputAcks.Length ? peer.InputAcks[index] : 0;
+        if (confirmed > resentAt && held + 1 < nextInput)
+        {
+            resentAt = confirmed;
+            SendInputs(peer, index, confirmed, held + 1, Math.Min(16, nextInput - held - 1));
         }
         simulation.Follow(peer.Ticks);
         while (simulation.Checksums.TryGetValue(reported + RefereeConstants.CHECKSUM_INTERVAL, out var checksum))
@@ -128,6 +132,16 @@ public sealed class RoomFuzzTests
             peer.Send(new ChecksumMessage { Tick = reported, Checksum = checksum });
         }
     }
+
+    private static void SendInputs(RawPeer peer, int index, int confirmed, int first, int count) =>
+        peer.Send(new InputMessage
+        {
+            AckTick = confirmed,
+            PlayerIndex = index,
+            FirstTick = first,
+            Flags = Enumerable.Repeat((byte)1, count).ToArray(),
+            Inputs = Enumerable.Repeat(CompactInput.Unpack((byte)(0x30 + index)), count).ToArray(),
+        }, DeliveryMethod.Unreliable);
 
     /// <summary>
     /// One attack: a message of any type, client's or server's, with fields in and out of range, ticks from the past
